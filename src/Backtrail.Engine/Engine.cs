@@ -1,0 +1,426 @@
+using System.Collections.Concurrent;
+using Backtrail.Engine.Configuration;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Input;
+using Backtrail.Engine.Persistence;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Platform;
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.Timing;
+
+namespace Backtrail.Engine;
+
+/// <summary>
+/// The engine: owns the frame loop, the scenes, time, delayed routines, the preference store, the log,
+/// settings, input and application services. One instance per running game (tests make their own).
+/// Everything here runs on the thread that calls <see cref="Frame"/>, the main thread; other threads hand
+/// work over with <see cref="RunOnMainThread"/>.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    private readonly CallbackList _physicsStep = new(CallbackMask.PhysicsStep);
+    private readonly CallbackList _frame = new(CallbackMask.Frame);
+    private readonly CallbackList _afterFrame = new(CallbackMask.AfterFrame);
+    private readonly CallbackList _gui = new(CallbackMask.Gui);
+    private readonly List<Component> _pendingStart = new(64);
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentRemovals = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private bool _disposed;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new EngineLog();
+        Time = new GameClock();
+        Routines = new RoutineScheduler(Time, Log);
+        Scenes = new SceneDirector(this);
+        Settings = options.Settings ?? new SettingsRegistry();
+        Preferences = options.PreferencesPath == null
+            ? PreferenceStore.InMemory(Log)
+            : PreferenceStore.Open(options.PreferencesPath, Log);
+        App = new AppServices(this, options.Web ?? new HttpWebClient());
+        Input = new InputState();
+        Scenes.GoLivePersistent();
+    }
+
+    public EngineLog Log { get; }
+
+    public GameClock Time { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public SettingsRegistry Settings { get; }
+
+    public AppServices App { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>The physics simulation stepped every fixed step, or null for none.</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Extra services plugged in by hosts and packages (renderer, audio, touch controls), by type.</summary>
+    public ServiceSet Services { get; } = new();
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Number of delayed routines currently waiting.</summary>
+    public int RoutineCount => Routines.RoutineCount;
+
+    /// <summary>True once <see cref="AppServices.Quit"/> was called; hosts stop their loops.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Queues <paramref name="action"/> to run at the start of the next frame on the main thread. Any thread.</summary>
+    public void RunOnMainThread(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> real time: main-thread queue, starts, physics steps,
+    /// frame updates, delayed routines and calls, after-frame updates, the GUI pass, then
+    /// <paramref name="render"/>, then end-of-frame work (destruction, scene loads, saving progress).
+    /// </summary>
+    public void Frame(float realSeconds, Action? render = null)
+    {
+        Time.BeginFrame(realSeconds);
+        Input.BeginFrame();
+        while (_mainThreadQueue.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"main-thread callback failed: {e}");
+            }
+        }
+
+        RunPendingStarts();
+
+        int steps = 0;
+        while (Time.TryBeginStep(steps))
+        {
+            steps++;
+            Run(_physicsStep, static c => c.CallEveryPhysicsStep());
+            try
+            {
+                Physics?.Step(Time.FixedStep);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"physics step failed: {e}");
+            }
+
+            Time.EndStep();
+            RunPendingStarts();
+        }
+
+        Scenes.StepBackground();
+        RunPendingStarts();
+        Run(_frame, static c => c.CallEveryFrame());
+        Routines.Run();
+        Run(_afterFrame, static c => c.CallAfterFrame());
+        RunGuiPass();
+        render?.Invoke();
+        EndOfFrame();
+    }
+
+    /// <summary>Loads the first scene (build index 0 unless told otherwise) outside the loop.</summary>
+    public void Start(int buildIndex = 0) => Scenes.LoadNow(buildIndex);
+
+    private void RunGuiPass() => Run(_gui, static c => c.CallDrawGui());
+
+    private void EndOfFrame()
+    {
+        if (_componentRemovals.Count > 0)
+        {
+            foreach (var c in _componentRemovals)
+                c.SceneObject.RemoveDestroyedComponent(c);
+            _componentRemovals.Clear();
+        }
+
+        if (_destroyQueue.Count > 0)
+        {
+            var queue = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in queue)
+                obj.FinishDestroy();
+        }
+
+        Scenes.ApplyPending();
+        Preferences.SaveIfChanged();
+        Input.EndFrame();
+    }
+
+    internal void OnSceneUnloaded()
+    {
+        _pendingStart.RemoveAll(static c => c.Destroyed);
+        Routines.RemoveFinished();
+        Physics?.SceneUnloaded();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Components enabled during a start are started in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.IsLive)
+                continue;
+            c.Started = true;
+            Invoke(c, static x => x.CallWhenStarted(), "started");
+        }
+
+        // Keep the ones that were disabled before they could start.
+        _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+    }
+
+    private void Run(CallbackList list, Action<Component> call)
+    {
+        var items = list.Items;
+        int count = items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = items[i];
+            if (!c.IsLive)
+                continue;
+            if (!c.Started && (list.Mask & (CallbackMask.Frame | CallbackMask.AfterFrame | CallbackMask.PhysicsStep)) != 0)
+                continue; // not started yet: it gets its start first, in the next pass
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e}");
+            }
+        }
+
+        list.Compact();
+    }
+
+    internal void Invoke(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed when {what}: {e}");
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        var mask = c.Callbacks;
+        if ((mask & CallbackMask.PhysicsStep) != 0) _physicsStep.Add(c);
+        if ((mask & CallbackMask.Frame) != 0) _frame.Add(c);
+        if ((mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
+        if ((mask & CallbackMask.Gui) != 0) _gui.Add(c);
+        if (!c.Started)
+            _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        // Lists drop components that are no longer live when they are next compacted.
+        var mask = c.Callbacks;
+        if ((mask & CallbackMask.PhysicsStep) != 0) _physicsStep.MarkDirty();
+        if ((mask & CallbackMask.Frame) != 0) _frame.MarkDirty();
+        if ((mask & CallbackMask.AfterFrame) != 0) _afterFrame.MarkDirty();
+        if ((mask & CallbackMask.Gui) != 0) _gui.MarkDirty();
+    }
+
+    internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    internal void QueueComponentRemoval(Component c) => _componentRemovals.Add(c);
+
+    /// <summary>
+    /// Delivers a trigger report to every live component of both objects (and of the objects carrying their
+    /// rigid bodies, given as <paramref name="triggerOwner"/> and <paramref name="otherOwner"/> when different).
+    /// A collider removed during the report stops reporting at once.
+    /// </summary>
+    public void DispatchTrigger(TriggerPhase phase, Collider trigger, Collider other, SceneObject? triggerOwner = null, SceneObject? otherOwner = null)
+    {
+        DeliverTo(trigger.SceneObject, phase, other, trigger);
+        if (triggerOwner != null && triggerOwner != trigger.SceneObject)
+            DeliverTo(triggerOwner, phase, other, trigger);
+        DeliverTo(other.SceneObject, phase, trigger, other);
+        if (otherOwner != null && otherOwner != other.SceneObject)
+            DeliverTo(otherOwner, phase, trigger, other);
+    }
+
+    private void DeliverTo(SceneObject obj, TriggerPhase phase, Collider argument, Collider own)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsLive || (c.Callbacks & CallbackMask.Trigger) == 0)
+                continue;
+            if ((phase != TriggerPhase.Left) && (argument.Destroyed || own.Destroyed))
+                return;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Entered: c.CallTriggerEntered(argument); break;
+                    case TriggerPhase.Staying: c.CallTriggerStaying(argument); break;
+                    default: c.CallTriggerLeft(argument); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on {obj.Name} failed in a trigger report: {e}");
+            }
+        }
+    }
+
+    // ---- finding things ----
+
+    /// <summary>The first active object with that name in the current scene or among the survivors, or null.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in LiveScenes())
+            foreach (var o in scene.AllObjects)
+                if (o.ActiveInHierarchy && o.Name == name)
+                    return o;
+        return null;
+    }
+
+    /// <summary>All active objects with that tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var scene in LiveScenes())
+            foreach (var o in scene.AllObjects)
+                if (o.ActiveInHierarchy && o.Tag == tag)
+                    found.Add(o);
+        found.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+        return found;
+    }
+
+    /// <summary>The first active object with that tag in creation order, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        SceneObject? best = null;
+        foreach (var scene in LiveScenes())
+            foreach (var o in scene.AllObjects)
+                if (o.ActiveInHierarchy && o.Tag == tag && (best == null || o.Serial < best.Serial))
+                    best = o;
+        return best;
+    }
+
+    /// <summary>The first live (enabled, on an active object) component of that type, in object creation order.</summary>
+    public T? FindFirstComponent<T>() where T : class
+    {
+        foreach (var scene in LiveScenes())
+            foreach (var o in scene.AllObjects)
+            {
+                if (!o.ActiveInHierarchy)
+                    continue;
+                foreach (var c in o.Components)
+                    if (c.IsLive && c is T t)
+                        return t;
+            }
+
+        return null;
+    }
+
+    /// <summary>All live components of that type.</summary>
+    public List<T> FindAllComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var scene in LiveScenes())
+            foreach (var o in scene.AllObjects)
+                if (o.ActiveInHierarchy)
+                    foreach (var c in o.Components)
+                        if (c.IsLive && c is T t)
+                            found.Add(t);
+        return found;
+    }
+
+    private IEnumerable<Scene> LiveScenes()
+    {
+        if (Scenes.Current != null)
+            yield return Scenes.Current;
+        yield return Scenes.Persistent;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Scenes.UnloadAll();
+        Preferences.SaveIfChanged();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Components registered for one callback, in registration order, tolerant of changes while iterating.</summary>
+internal sealed class CallbackList
+{
+    private readonly List<Component> _items = new(256);
+    private readonly HashSet<Component> _members = new(ReferenceEqualityComparer.Instance);
+    private bool _dirty;
+
+    public CallbackList(CallbackMask mask) => Mask = mask;
+
+    public CallbackMask Mask { get; }
+
+    public List<Component> Items => _items;
+
+    public void Add(Component c)
+    {
+        if (_members.Add(c))
+            _items.Add(c);
+        else
+            _dirty = true;
+    }
+
+    public void MarkDirty() => _dirty = true;
+
+    public void Compact()
+    {
+        // Only compacts when something may have left; a steady frame does no work here.
+        if (!_dirty)
+            return;
+        _dirty = false;
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var c = _items[i];
+            if (!c.IsLive)
+            {
+                _items.RemoveAt(i);
+                _members.Remove(c);
+            }
+        }
+    }
+}
+
+/// <summary>Options for a new engine.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Where saved progress lives; null keeps it in memory (tests).</summary>
+    public string? PreferencesPath { get; init; }
+
+    public EngineLog? Log { get; init; }
+
+    public SettingsRegistry? Settings { get; init; }
+
+    /// <summary>The web client for GET requests; null uses HttpClient.</summary>
+    public IWebClient? Web { get; init; }
+}
+
+/// <summary>Services plugged in by hosts and packages, found by type.</summary>
+public sealed class ServiceSet
+{
+    private readonly Dictionary<Type, object> _services = new();
+
+    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+
+namespace Backtrail.Engine.Platform;
+
+/// <summary>A finished or running web request. <see cref="Error"/> is empty on success.</summary>
+public sealed class WebRequest
+{
+    internal WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    /// <summary>True once the request has completed, well or badly. Set on the main thread.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Empty on success, otherwise why it failed.</summary>
+    public string Error { get; internal set; } = "";
+
+    /// <summary>HTTP status code, 0 when no response arrived.</summary>
+    public int StatusCode { get; internal set; }
+
+    public string Body { get; internal set; } = "";
+}
+
+/// <summary>Performs HTTP GET requests; swapped for a fake in tests.</summary>
+public interface IWebClient
+{
+    /// <summary>Sends a GET. Completes with status code and body, or throws on a network failure.</summary>
+    Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel);
+}
+
+/// <summary>The real web client on HttpClient, with a short timeout.</summary>
+public sealed class HttpWebClient : IWebClient
+{
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public async Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel)
+    {
+        using var response = await Client.GetAsync(url, cancel).ConfigureAwait(false);
+        string body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        return ((int)response.StatusCode, body);
+    }
+}
+
+/// <summary>
+/// Application services the game calls: quit, open a web address, frame-rate and screen settings,
+/// the global audio volume and web GET requests. Main thread.
+/// </summary>
+public sealed class AppServices
+{
+    private readonly GameEngine _engine;
+    private readonly IWebClient _web;
+    private float _volume = 1f;
+
+    internal AppServices(GameEngine engine, IWebClient web)
+    {
+        _engine = engine;
+        _web = web;
+    }
+
+    /// <summary>Target frame rate; 0 or less means uncapped. Hosts apply it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Vertical synchronisation count; 0 is off. Hosts apply it.</summary>
+    public int VSyncCount { get; set; } = 1;
+
+    /// <summary>True keeps the screen from sleeping while the game runs.</summary>
+    public bool NeverSleep { get; set; }
+
+    /// <summary>Global audio volume, 0 to 1; multiplies every audio source.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Addresses opened so far, in order (hosts and tests read it).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>When false (headless runs, tests) addresses are recorded but no browser is started.</summary>
+    public bool LaunchBrowser { get; set; }
+
+    /// <summary>Asks the host to quit after this frame.</summary>
+    public void Quit()
+    {
+        _engine.Log.Info("quit requested");
+        _engine.QuitRequested = true;
+    }
+
+    /// <summary>
+    /// Opens an http or https address in the user's browser, started directly without a shell.
+    /// Anything else is refused with a log line. Returns whether it was accepted.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _engine.Log.Warning($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+
+        OpenedUrls.Add(uri.AbsoluteUri);
+        if (!LaunchBrowser)
+            return true;
+        try
+        {
+            var start = new ProcessStartInfo { UseShellExecute = false };
+            if (OperatingSystem.IsWindows())
+            {
+                start.FileName = "rundll32";
+                start.ArgumentList.Add("url.dll,FileProtocolHandler");
+            }
+            else
+            {
+                start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            }
+
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _engine.Log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Starts a GET request in the background. The returned request completes on the main thread
+    /// (at the start of a frame), with <see cref="WebRequest.Error"/> empty on success.
+    /// </summary>
+    public WebRequest Get(string url, Action<WebRequest>? completed = null)
+    {
+        var request = new WebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Error = $"not an http or https address: '{url}'";
+            request.IsDone = true;
+            completed?.Invoke(request);
+            return request;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            int status = 0;
+            string body = "";
+            string error;
+            try
+            {
+                (status, body) = await _web.GetAsync(url, CancellationToken.None).ConfigureAwait(false);
+                error = status is >= 200 and < 300 ? "" : $"HTTP {status}";
+            }
+            catch (Exception e)
+            {
+                error = e.Message.Length > 0 ? e.Message : e.GetType().Name;
+            }
+
+            _engine.RunOnMainThread(() =>
+            {
+                request.StatusCode = status;
+                request.Body = body;
+                request.Error = error;
+                request.IsDone = true;
+                completed?.Invoke(request);
+            });
+        });
+        return request;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Collections;
+using System.Reflection;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Timing;
+
+namespace Backtrail.Engine.Scenes;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the lifecycle methods below at fixed moments,
+/// all on the main thread:
+/// <list type="bullet">
+/// <item><see cref="WhenCreated"/> once, the first time the object is active in the hierarchy;</item>
+/// <item><see cref="WhenEnabled"/> each time the component becomes enabled on an active object, inside the activating call;</item>
+/// <item><see cref="WhenStarted"/> once, before its first frame update and after the enables of that frame;</item>
+/// <item><see cref="EveryPhysicsStep"/>, <see cref="EveryFrame"/>, <see cref="AfterFrame"/> while enabled;</item>
+/// <item><see cref="TriggerEntered"/>, <see cref="TriggerStaying"/> (every physics step) and <see cref="TriggerLeft"/> for trigger volumes;</item>
+/// <item><see cref="DrawGui"/> in the immediate-mode GUI pass;</item>
+/// <item><see cref="WhenDisabled"/> and <see cref="WhenDestroyed"/>.</item>
+/// </list>
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool IsLive; // enabled on an active object, receiving callbacks
+    internal bool Destroyed;
+    internal CallbackMask Callbacks;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    /// <summary>The engine that runs this component's scene.</summary>
+    public GameEngine Engine => SceneObject.Engine;
+
+    /// <summary>The engine log.</summary>
+    public EngineLog Log => SceneObject.Engine.Log;
+
+    /// <summary>The engine's clock.</summary>
+    public GameClock Time => SceneObject.Engine.Time;
+
+    /// <summary>The component's own enabled flag. Changing it on an active object calls <see cref="WhenEnabled"/> or <see cref="WhenDisabled"/> at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || Destroyed)
+                return;
+            _enabled = value;
+            SceneObject?.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>True when the component is enabled, not destroyed, and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>True once <see cref="Destroy"/> was called.</summary>
+    public bool IsDestroyed => Destroyed;
+
+    protected virtual void WhenCreated() { }
+
+    internal void CallWhenCreated() => WhenCreated();
+
+    protected virtual void WhenEnabled() { }
+
+    internal void CallWhenEnabled() => WhenEnabled();
+
+    protected virtual void WhenStarted() { }
+
+    internal void CallWhenStarted() => WhenStarted();
+
+    protected virtual void EveryPhysicsStep() { }
+
+    internal void CallEveryPhysicsStep() => EveryPhysicsStep();
+
+    protected virtual void EveryFrame() { }
+
+    internal void CallEveryFrame() => EveryFrame();
+
+    protected virtual void AfterFrame() { }
+
+    internal void CallAfterFrame() => AfterFrame();
+
+    protected virtual void TriggerEntered(Collider other) { }
+
+    internal void CallTriggerEntered(Collider other) => TriggerEntered(other);
+
+    protected virtual void TriggerStaying(Collider other) { }
+
+    internal void CallTriggerStaying(Collider other) => TriggerStaying(other);
+
+    protected virtual void TriggerLeft(Collider other) { }
+
+    internal void CallTriggerLeft(Collider other) => TriggerLeft(other);
+
+    protected virtual void DrawGui() { }
+
+    internal void CallDrawGui() => DrawGui();
+
+    protected virtual void WhenDisabled() { }
+
+    internal void CallWhenDisabled() => WhenDisabled();
+
+    protected virtual void WhenDestroyed() { }
+
+    internal void CallWhenDestroyed() => WhenDestroyed();
+
+    /// <summary>
+    /// Removes the component. It stops receiving callbacks at once (a removed trigger collider stops reporting
+    /// inside the callback that removed it) and is detached from its object at the end of the frame.
+    /// </summary>
+    public void Destroy() => SceneObject?.DestroyComponent(this);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on the same object, or null.</summary>
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    // ---- delayed routines ----
+
+    /// <summary>Starts a delayed routine on this component. Its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine) =>
+        Engine.Routines.Start(this, routine, null);
+
+    /// <summary>
+    /// Starts the routine returned by this component's method <paramref name="methodName"/>
+    /// (a method without parameters returning <c>IEnumerator&lt;Wait&gt;</c>).
+    /// An unknown name logs an error and returns null.
+    /// </summary>
+    public Routine? StartRoutine(string methodName)
+    {
+        var method = MethodTable.For(GetType()).FindRoutine(methodName);
+        if (method == null)
+        {
+            Log.Error($"{GetType().Name} has no routine named '{methodName}'");
+            return null;
+        }
+
+        var body = (IEnumerator<Wait>)method.Invoke(this, null)!;
+        return Engine.Routines.Start(this, body, methodName);
+    }
+
+    /// <summary>Stops one routine of this component. Stopping a finished routine does nothing.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this)
+            routine.Stop();
+    }
+
+    /// <summary>Stops every routine of this component started by the method name.</summary>
+    public void StopRoutine(string methodName) => Engine.Routines.StopByName(this, methodName);
+
+    /// <summary>Stops every routine of this component.</summary>
+    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
+
+    /// <summary>
+    /// Calls this component's own method <paramref name="methodName"/> (no parameters) after
+    /// <paramref name="seconds"/> of scaled game time. An unknown name logs an error and schedules nothing.
+    /// </summary>
+    public void CallLater(string methodName, float seconds)
+    {
+        var action = MethodTable.For(GetType()).BindAction(this, methodName);
+        if (action == null)
+        {
+            Log.Error($"{GetType().Name} has no method named '{methodName}' to call");
+            return;
+        }
+
+        Engine.Routines.Schedule(new DelayedCall
+        {
+            Owner = this,
+            MethodName = methodName,
+            Method = action,
+            DueAt = Time.Time + seconds,
+        });
+    }
+
+    /// <summary>Cancels this component's pending delayed calls of one method, or of all methods when null.</summary>
+    public void CancelCalls(string? methodName = null) => Engine.Routines.CancelCalls(this, methodName);
+
+    /// <summary>True when a delayed call of <paramref name="methodName"/> is pending on this component.</summary>
+    public bool IsCallPending(string methodName) => Engine.Routines.HasPendingCall(this, methodName);
+
+    /// <summary>
+    /// Calls a public method of this component by name, with no argument or with one integer, string,
+    /// float or bool argument (buttons use this). An unknown name logs an error and returns false.
+    /// </summary>
+    public bool CallByName(string methodName, object? argument = null)
+    {
+        var method = MethodTable.For(GetType()).FindCallable(methodName, argument);
+        if (method == null)
+        {
+            Log.Error($"{GetType().Name} has no method named '{methodName}' taking {(argument == null ? "no argument" : argument.GetType().Name)}");
+            return false;
+        }
+
+        method.Invoke(this, argument == null ? null : new[] { argument });
+        return true;
+    }
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}
+
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    PhysicsStep = 1,
+    Frame = 2,
+    AfterFrame = 4,
+    Gui = 8,
+    Trigger = 16,
+}
+
+/// <summary>Per-type reflection cache: which callbacks a component type overrides, and its methods by name.</summary>
+internal sealed class MethodTable
+{
+    private static readonly Dictionary<Type, MethodTable> Tables = new();
+    private static readonly object Gate = new();
+    private readonly Type _type;
+    private readonly Dictionary<string, MethodInfo?> _routines = new();
+    private readonly Dictionary<string, MethodInfo?> _actions = new();
+
+    public CallbackMask Callbacks { get; }
+
+    private MethodTable(Type type)
+    {
+        _type = type;
+        if (Overrides("EveryPhysicsStep")) Callbacks |= CallbackMask.PhysicsStep;
+        if (Overrides("EveryFrame")) Callbacks |= CallbackMask.Frame;
+        if (Overrides("AfterFrame")) Callbacks |= CallbackMask.AfterFrame;
+        if (Overrides("DrawGui")) Callbacks |= CallbackMask.Gui;
+        if (Overrides("TriggerEntered") || Overrides("TriggerStaying") || Overrides("TriggerLeft"))
+            Callbacks |= CallbackMask.Trigger;
+    }
+
+    public static MethodTable For(Type type)
+    {
+        lock (Gate)
+        {
+            if (!Tables.TryGetValue(type, out var table))
+            {
+                table = new MethodTable(type);
+                Tables[type] = table;
+            }
+
+            return table;
+        }
+    }
+
+    private bool Overrides(string name)
+    {
+        var m = _type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public MethodInfo? FindRoutine(string name)
+    {
+        lock (_routines)
+        {
+            if (!_routines.TryGetValue(name, out var m))
+            {
+                m = _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && x.GetParameters().Length == 0
+                    && (typeof(IEnumerator<Wait>).IsAssignableFrom(x.ReturnType) || x.ReturnType == typeof(IEnumerator)));
+                _routines[name] = m;
+            }
+
+            return m;
+        }
+    }
+
+    public Action? BindAction(Component target, string name)
+    {
+        MethodInfo? m;
+        lock (_actions)
+        {
+            if (!_actions.TryGetValue(name, out m))
+            {
+                m = _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && x.GetParameters().Length == 0);
+                _actions[name] = m;
+            }
+        }
+
+        if (m == null)
+            return null;
+        if (m.ReturnType == typeof(void))
+            return m.CreateDelegate<Action>(target);
+        return () => m.Invoke(target, null);
+    }
+
+    public MethodInfo? FindCallable(string name, object? argument)
+    {
+        foreach (var m in _type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name)
+                continue;
+            var ps = m.GetParameters();
+            if (argument == null && ps.Length == 0)
+                return m;
+            if (argument != null && ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(argument))
+                return m;
+        }
+
+        return null;
+    }
+}

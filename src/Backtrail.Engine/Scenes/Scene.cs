@@ -1,0 +1,78 @@
+namespace Backtrail.Engine.Scenes;
+
+/// <summary>
+/// A loaded scene: the root objects built for one build index. Objects can be built into a scene before it
+/// goes live (scene assembly, background loads); their components are created and enabled when it does.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _all = new();
+
+    internal Scene(GameEngine engine, int buildIndex, string name)
+    {
+        Engine = engine;
+        BuildIndex = buildIndex;
+        Name = name;
+    }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>The build index this scene was loaded from; -1 for the persistent scene of survivors.</summary>
+    public int BuildIndex { get; }
+
+    public string Name { get; }
+
+    /// <summary>True once the scene has been activated and until it is unloaded.</summary>
+    public bool IsLive { get; private set; }
+
+    internal List<SceneObject> Roots { get; } = new();
+
+    /// <summary>Root objects in order.</summary>
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Every object of the scene in creation order, active or not.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => _all;
+
+    /// <summary>Creates a root object. In a live scene it is active at once.</summary>
+    public SceneObject CreateObject(string name)
+    {
+        var obj = new SceneObject(this, name);
+        _all.Add(obj);
+        Roots.Add(obj);
+        if (IsLive)
+            obj.UpdateActivation();
+        return obj;
+    }
+
+    internal void Adopt(SceneObject obj)
+    {
+        _all.Add(obj);
+        Roots.Add(obj);
+        _all.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+    }
+
+    internal void Release(SceneObject root)
+    {
+        Roots.Remove(root);
+        root.VisitHierarchy(o => _all.Remove(o));
+    }
+
+    internal void Forget(SceneObject obj) => _all.Remove(obj);
+
+    /// <summary>Brings the scene live: creates and enables every active object's components in hierarchy order.</summary>
+    internal void GoLive()
+    {
+        IsLive = true;
+        foreach (var root in Roots.ToArray())
+            root.UpdateActivation();
+    }
+
+    internal void Unload()
+    {
+        foreach (var root in Roots.ToArray())
+            root.FinishDestroy();
+        IsLive = false;
+        Roots.Clear();
+        _all.Clear();
+    }
+}

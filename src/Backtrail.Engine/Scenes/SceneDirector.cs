@@ -1,0 +1,193 @@
+using System.Diagnostics;
+
+namespace Backtrail.Engine.Scenes;
+
+/// <summary>
+/// A scene loading in the background. Its content is built over the frames that follow the request;
+/// <see cref="Progress"/> rises to 0.9 while it builds and holds there until <see cref="AllowActivation"/> is set,
+/// then the scene replaces the current one at the end of a frame and <see cref="IsDone"/> becomes true.
+/// </summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(int buildIndex) => BuildIndex = buildIndex;
+
+    public int BuildIndex { get; }
+
+    /// <summary>Load progress, 0 to 1. 0.9 means built and waiting for activation.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>When false the built scene waits and does not replace the current one.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    /// <summary>True once the scene has replaced the current one.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal Scene? Built;
+    internal int FramesElapsed;
+}
+
+/// <summary>Loads scenes by build index. All loads take effect at the end of a frame.</summary>
+public sealed class SceneDirector
+{
+    private readonly GameEngine _engine;
+    private int? _pendingLoad;
+    private SceneLoad? _background;
+
+    internal SceneDirector(GameEngine engine)
+    {
+        _engine = engine;
+        Persistent = new Scene(engine, -1, "persistent");
+    }
+
+    /// <summary>The scene table; fill it before the first load.</summary>
+    public SceneTable Table { get; } = new();
+
+    /// <summary>The current scene, or null before the first load.</summary>
+    public Scene? Current { get; private set; }
+
+    /// <summary>The scene that holds objects kept across loads.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>Build index of the current scene, or -1 before the first load.</summary>
+    public int CurrentBuildIndex => Current?.BuildIndex ?? -1;
+
+    /// <summary>Number of scene activations so far.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>How many frames a background load takes at least; gives loading screens something to show.</summary>
+    public int BackgroundLoadFrames { get; set; } = 20;
+
+    /// <summary>Milliseconds spent building and activating the last scene.</summary>
+    public double LastLoadMilliseconds { get; private set; }
+
+    /// <summary>Raised after a scene has gone live.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>
+    /// Requests that the scene at <paramref name="buildIndex"/> replace the current one at the end of this frame.
+    /// An index that is not in the table logs an error and changes nothing.
+    /// </summary>
+    public void Load(int buildIndex)
+    {
+        if (!Table.Contains(buildIndex))
+        {
+            _engine.Log.Error($"no scene with build index {buildIndex} in the build");
+            return;
+        }
+
+        _pendingLoad = buildIndex;
+    }
+
+    /// <summary>Starts loading a scene in the background. Returns null (and logs) for an unknown index.</summary>
+    public SceneLoad? LoadInBackground(int buildIndex)
+    {
+        if (!Table.Contains(buildIndex))
+        {
+            _engine.Log.Error($"no scene with build index {buildIndex} in the build");
+            return null;
+        }
+
+        _background = new SceneLoad(buildIndex);
+        return _background;
+    }
+
+    /// <summary>Loads a scene right away, outside the frame loop (start-up and tests).</summary>
+    public void LoadNow(int buildIndex)
+    {
+        Load(buildIndex);
+        ApplyPending();
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.Scene == Persistent)
+            return;
+        root.Scene.Release(root);
+        root.MoveToScene(Persistent);
+        Persistent.Adopt(root);
+    }
+
+    internal void GoLivePersistent()
+    {
+        if (!Persistent.IsLive)
+            Persistent.GoLive();
+    }
+
+    /// <summary>Advances a background load by one frame. Called once per frame by the engine.</summary>
+    internal void StepBackground()
+    {
+        var load = _background;
+        if (load == null)
+            return;
+        load.FramesElapsed++;
+        if (load.Built == null && load.FramesElapsed >= BackgroundLoadFrames / 2)
+            load.Built = Build(load.BuildIndex, out _);
+        float built = load.Built == null ? 0.5f : 1f;
+        float frames = MathF.Min(1f, load.FramesElapsed / (float)Math.Max(1, BackgroundLoadFrames));
+        load.Progress = 0.9f * MathF.Min(built, frames);
+    }
+
+    /// <summary>Applies a pending load at the end of a frame. Returns true when a scene changed.</summary>
+    internal bool ApplyPending()
+    {
+        if (_pendingLoad is int index)
+        {
+            _pendingLoad = null;
+            _background = null; // an immediate load wins over one in the background
+            var scene = Build(index, out double buildMs);
+            Activate(scene, buildMs);
+            return true;
+        }
+
+        var load = _background;
+        if (load != null && load.Built != null && load.AllowActivation && load.Progress >= 0.9f)
+        {
+            _background = null;
+            Activate(load.Built, 0);
+            load.Progress = 1f;
+            load.IsDone = true;
+            return true;
+        }
+
+        return false;
+    }
+
+    private Scene Build(int buildIndex, out double milliseconds)
+    {
+        var watch = Stopwatch.StartNew();
+        Table.TryGet(buildIndex, out string name, out var build);
+        var scene = new Scene(_engine, buildIndex, name);
+        try
+        {
+            build(scene);
+        }
+        catch (Exception e)
+        {
+            // A broken scene builder leaves what it built so far; the log says why.
+            _engine.Log.Error($"building scene {buildIndex} ({name}) failed: {e}");
+        }
+
+        milliseconds = watch.Elapsed.TotalMilliseconds;
+        return scene;
+    }
+
+    private void Activate(Scene scene, double buildMs)
+    {
+        var watch = Stopwatch.StartNew();
+        var old = Current;
+        old?.Unload();
+        _engine.OnSceneUnloaded();
+        Current = scene;
+        LoadCount++;
+        scene.GoLive();
+        LastLoadMilliseconds = buildMs + watch.Elapsed.TotalMilliseconds;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal void UnloadAll()
+    {
+        Current?.Unload();
+        Current = null;
+        Persistent.Unload();
+    }
+}

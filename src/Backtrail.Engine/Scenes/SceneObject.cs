@@ -1,0 +1,392 @@
+using System.Numerics;
+
+namespace Backtrail.Engine.Scenes;
+
+/// <summary>
+/// A scene object: a named, tagged node of the scene hierarchy with a transform and components.
+/// Axes follow the game's convention: +X right, +Y up, +Z forward; rotations are quaternions,
+/// angles in degrees. Activation and its callbacks happen inside the calls that change it.
+/// </summary>
+public sealed partial class SceneObject
+{
+    private static long s_nextSerial;
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new(2);
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        Serial = Interlocked.Increment(ref s_nextSerial);
+    }
+
+    /// <summary>The object's name.</summary>
+    public string Name { get; set; }
+
+    /// <summary>The object's tag; "Untagged" unless set.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Creation order across the whole process; searches by tag return objects in this order.</summary>
+    public long Serial { get; }
+
+    /// <summary>The scene the object belongs to.</summary>
+    public Scene Scene { get; internal set; }
+
+    /// <summary>The engine running the object's scene.</summary>
+    public GameEngine Engine => Scene.Engine;
+
+    /// <summary>The parent object, or null for a root.</summary>
+    public SceneObject? Parent { get; private set; }
+
+    /// <summary>Children in order.</summary>
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    /// <summary>Components in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own active flag, whatever its parents.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when the object and all its parents are active and its scene is live.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>True once <see cref="Destroy"/> was called.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    // ---- hierarchy ----
+
+    /// <summary>Creates a child object at the local origin.</summary>
+    public SceneObject CreateChild(string name)
+    {
+        var child = Scene.CreateObject(name);
+        child.SetParent(this, keepWorldPose: false);
+        return child;
+    }
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (null makes it a root). With
+    /// <paramref name="keepWorldPose"/> the world position and rotation stay as they were.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent)
+            return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this)
+                throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {parent!.Name}");
+        if (parent != null && parent.Scene != Scene)
+            throw new InvalidOperationException($"{Name} and {parent.Name} belong to different scenes");
+
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+
+        if (Parent != null)
+            Parent._children.Remove(this);
+        else
+            Scene.Roots.Remove(this);
+
+        Parent = parent;
+        if (parent != null)
+            parent._children.Add(this);
+        else
+            Scene.Roots.Add(this);
+
+        if (keepWorldPose)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+
+        UpdateActivation();
+    }
+
+    /// <summary>The child at <paramref name="index"/>, or null when there is none.</summary>
+    public SceneObject? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;
+
+    /// <summary>The first direct child with that name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+            if (c.Name == name)
+                return c;
+        return null;
+    }
+
+    /// <summary>The first descendant (depth first) with that name, active or not, or null.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+                return c;
+            var found = c.FindDescendant(name);
+            if (found != null)
+                return found;
+        }
+
+        return null;
+    }
+
+    /// <summary>Calls <paramref name="visit"/> on this object and every descendant, depth first.</summary>
+    public void VisitHierarchy(Action<SceneObject> visit)
+    {
+        visit(this);
+        foreach (var c in _children)
+            c.VisitHierarchy(visit);
+    }
+
+    // ---- components ----
+
+    /// <summary>Adds a component. On an active object of a live scene it is created and enabled at once.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component instance built by the caller (scene assembly fills its fields first).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.SceneObject != null)
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.SceneObject.Name}");
+        component.SceneObject = this;
+        component.Callbacks = MethodTable.For(component.GetType()).Callbacks;
+        _components.Add(component);
+        if (_activeInHierarchy)
+        {
+            CreateIfNeeded(component);
+            RefreshComponent(component);
+        }
+
+        return component;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t)
+                return t;
+        return null;
+    }
+
+    /// <summary>All components of type <typeparamref name="T"/> that are not destroyed.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t)
+                into.Add(t);
+    }
+
+    /// <summary>The first component of that type on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && Scene.IsLive)
+            return null;
+        var own = GetComponent<T>();
+        if (own != null)
+            return own;
+        foreach (var c in _children)
+        {
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of that type on this object or a parent.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var found = o.GetComponent<T>();
+            if (found != null)
+                return found;
+        }
+
+        return null;
+    }
+
+    // ---- activation ----
+
+    /// <summary>
+    /// Sets the object's own active flag. Components of objects that become active in the hierarchy are
+    /// created and enabled before this call returns; those that become inactive are disabled, and their
+    /// delayed routines and delayed calls are stopped.
+    /// </summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+            return;
+        _activeSelf = active;
+        UpdateActivation();
+    }
+
+    internal void UpdateActivation()
+    {
+        bool should = _activeSelf && !IsDestroyed && Scene.IsLive && (Parent == null || Parent._activeInHierarchy);
+        if (should == _activeInHierarchy)
+            return;
+        if (should)
+        {
+            // Created for the whole newly active subtree first, then enabled, so enables can see created state.
+            var list = new List<SceneObject>();
+            CollectBecomingActive(list);
+            foreach (var o in list)
+                o._activeInHierarchy = true;
+            foreach (var o in list)
+                foreach (var c in o._components.ToArray())
+                    if (!c.Destroyed)
+                        o.CreateIfNeeded(c);
+            foreach (var o in list)
+                if (o._activeInHierarchy)
+                    foreach (var c in o._components.ToArray())
+                        o.RefreshComponent(c);
+        }
+        else
+        {
+            Deactivate();
+        }
+    }
+
+    private void CollectBecomingActive(List<SceneObject> into)
+    {
+        into.Add(this);
+        foreach (var c in _children)
+            if (c._activeSelf && !c.IsDestroyed)
+                c.CollectBecomingActive(into);
+    }
+
+    private void Deactivate()
+    {
+        if (!_activeInHierarchy)
+            return;
+        _activeInHierarchy = false;
+        foreach (var c in _components.ToArray())
+            RefreshComponent(c);
+        Engine.Routines.StopAllOf(this);
+        foreach (var child in _children.ToArray())
+            child.Deactivate();
+    }
+
+    private void CreateIfNeeded(Component c)
+    {
+        if (c.Created)
+            return;
+        c.Created = true;
+        Engine.Invoke(c, static x => x.CallWhenCreated(), "created");
+    }
+
+    /// <summary>Brings a component's live state in line with its enabled flag and the object's activity.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        bool live = _activeInHierarchy && c.Enabled && !c.Destroyed;
+        if (live == c.IsLive)
+            return;
+        if (live)
+        {
+            CreateIfNeeded(c);
+            if (!_activeInHierarchy || !c.Enabled || c.Destroyed)
+                return; // the created callback changed its mind
+            c.IsLive = true;
+            Engine.Register(c);
+            Engine.Invoke(c, static x => x.CallWhenEnabled(), "enabled");
+        }
+        else
+        {
+            c.IsLive = false;
+            Engine.Unregister(c);
+            Engine.Invoke(c, static x => x.CallWhenDisabled(), "disabled");
+        }
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object and its children at the end of the frame; they are deactivated at once.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+        Deactivate();
+        MarkDestroyed();
+        Engine.QueueDestroy(this);
+    }
+
+    private void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        foreach (var c in _children)
+            c.MarkDestroyed();
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.Destroyed)
+            return;
+        bool wasCreated = c.Created;
+        if (c.IsLive)
+        {
+            c.IsLive = false;
+            Engine.Unregister(c);
+            Engine.Invoke(c, static x => x.CallWhenDisabled(), "disabled");
+        }
+
+        c.Destroyed = true;
+        Engine.Routines.StopAllOf(c);
+        Engine.Routines.CancelCalls(c, null);
+        if (wasCreated)
+            Engine.Invoke(c, static x => x.CallWhenDestroyed(), "destroyed");
+        Engine.QueueComponentRemoval(c);
+    }
+
+    internal void RemoveDestroyedComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Runs destroyed callbacks for this subtree and detaches it. Called at the end of the frame or on scene unload.</summary>
+    internal void FinishDestroy()
+    {
+        foreach (var child in _children.ToArray())
+            child.FinishDestroy();
+        foreach (var c in _components)
+        {
+            if (c.IsLive)
+            {
+                c.IsLive = false;
+                Engine.Unregister(c);
+            }
+
+            if (!c.Destroyed)
+            {
+                c.Destroyed = true;
+                if (c.Created)
+                    Engine.Invoke(c, static x => x.CallWhenDestroyed(), "destroyed");
+            }
+        }
+
+        Engine.Routines.StopAllOf(this);
+        if (Parent != null)
+            Parent._children.Remove(this);
+        else
+            Scene.Roots.Remove(this);
+        Scene.Forget(this);
+    }
+
+    /// <summary>Keeps this root object alive across scene loads.</summary>
+    public void KeepAcrossLoads()
+    {
+        if (Parent != null)
+            throw new InvalidOperationException($"only a root object can survive scene loads; {Name} has a parent");
+        Engine.Scenes.MoveToPersistent(this);
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _children)
+            c.MoveToScene(scene);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,72 @@
+using Backtrail;
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Hosting;
+
+var options = CommandLine.Parse(args, out string parseError);
+if (options == null)
+{
+    Console.Error.WriteLine("Backtrail: " + parseError);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
+var log = new EngineLog();
+log.OpenFile(options.LogFile ?? Path.Combine(dataDir, "logs", "backtrail.log"));
+
+var settings = new Backtrail.Engine.Configuration.SettingsRegistry();
+GameSetup.DefineSettings(settings);
+var settingErrors = new List<string>();
+string defaultSettingsFile = Path.Combine(dataDir, "settings.json");
+if (options.SettingsFile != null)
+    settingErrors.AddRange(settings.ApplyFile(options.SettingsFile));
+else if (File.Exists(defaultSettingsFile))
+    settingErrors.AddRange(settings.ApplyFile(defaultSettingsFile));
+settingErrors.AddRange(settings.ApplyAssignments(options.Assignments));
+if (settingErrors.Count > 0)
+{
+    foreach (string e in settingErrors)
+        Console.Error.WriteLine("Backtrail: " + e);
+    return 2;
+}
+
+if (options.ListSettings)
+{
+    foreach (var (key, value, description) in settings.Describe())
+        Console.WriteLine($"{key}={value}    # {description}");
+    return 0;
+}
+
+using var engine = new GameEngine(new EngineOptions
+{
+    Log = log,
+    Settings = settings,
+    PreferencesPath = Path.Combine(dataDir, "progress.json"),
+});
+log.Info($"Backtrail starting; data in {dataDir}");
+
+if (!GameSetup.Install(engine, options, out string setupError))
+{
+    Console.Error.WriteLine("Backtrail: " + setupError);
+    return 2;
+}
+
+if (!engine.Scenes.Table.Contains(options.Scene))
+{
+    Console.Error.WriteLine($"Backtrail: no scene with build index {options.Scene}; the build has {string.Join(", ", engine.Scenes.Table.BuildIndices)}");
+    return 2;
+}
+
+engine.Start(options.Scene);
+var host = new HeadlessHost(engine);
+double limit = options.Seconds ?? double.PositiveInfinity;
+while (!engine.QuitRequested && host.Seconds < limit)
+    host.Step();
+log.Info($"Backtrail stopping after {host.Frames} frames ({host.Seconds:0.##} s)");
+return 0;
