@@ -1,0 +1,15 @@
+namespace Backtrail.Game.Level;
+
+/// <summary>The follow distance and height of the vehicle camera, in world units.</summary>
+public interface ICameraFollowRig
+{
+    float FollowDistance { get; set; }
+
+    float FollowHeight { get; set; }
+}
+
+/// <summary>Shakes the gameplay camera for a time with an amount.</summary>
+public interface ICameraShaker
+{
+    void Shake(float seconds, float amount);
+}
