@@ -113,7 +113,7 @@ public sealed partial class GameEngine : IDisposable
         while (Time.TryBeginStep(steps))
         {
             steps++;
-            Run(_physicsStep, static c => c.CallEveryPhysicsStep());
+            Run(_physicsStep);
             try
             {
                 Physics?.Step(Time.FixedStep);
@@ -141,9 +141,9 @@ public sealed partial class GameEngine : IDisposable
             }
         }
 
-        Run(_frame, static c => c.CallEveryFrame());
+        Run(_frame);
         Routines.Run();
-        Run(_afterFrame, static c => c.CallAfterFrame());
+        Run(_afterFrame);
         RunGuiPass();
         render?.Invoke();
         EndOfFrame();
@@ -152,7 +152,7 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Loads the first scene (build index 0 unless told otherwise) outside the loop.</summary>
     public void Start(int buildIndex = 0) => Scenes.LoadNow(buildIndex);
 
-    private void RunGuiPass() => Run(_gui, static c => c.CallDrawGui());
+    private void RunGuiPass() => Run(_gui);
 
     private void EndOfFrame()
     {
@@ -199,24 +199,37 @@ public sealed partial class GameEngine : IDisposable
         _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
     }
 
-    private void Run(CallbackList list, Action<Component> call)
+    private void Run(CallbackList list)
     {
         var items = list.Items;
         int count = items.Count;
-        for (int i = 0; i < count; i++)
+        var mask = list.Mask;
+        bool needsStart = mask != CallbackMask.Gui;
+        int i = 0;
+        while (i < count)
         {
-            var c = items[i];
-            if (!c.IsLive)
-                continue;
-            if (!c.Started && (list.Mask & (CallbackMask.Frame | CallbackMask.AfterFrame | CallbackMask.PhysicsStep)) != 0)
-                continue; // not started yet: it gets its start first, in the next pass
+            // The try block wraps a run of calls so that the steady loop pays for it once, not per component.
             try
             {
-                call(c);
+                for (; i < count; i++)
+                {
+                    var c = items[i];
+                    if (!c.IsLive || (needsStart && !c.Started))
+                        continue; // not started yet: it gets its start first, in the next pass
+                    switch (mask)
+                    {
+                        case CallbackMask.Frame: c.CallEveryFrame(); break;
+                        case CallbackMask.PhysicsStep: c.CallEveryPhysicsStep(); break;
+                        case CallbackMask.AfterFrame: c.CallAfterFrame(); break;
+                        default: c.CallDrawGui(); break;
+                    }
+                }
             }
             catch (Exception e)
             {
+                var c = items[i];
                 Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e}");
+                i++;
             }
         }
 
