@@ -1,6 +1,7 @@
 using Backtrail;
 using Backtrail.Engine;
 using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Desktop;
 using Backtrail.Engine.Hosting;
 
 var options = CommandLine.Parse(args, out string parseError);
@@ -57,13 +58,39 @@ if (!GameSetup.Install(engine, options, out string setupError))
     return 2;
 }
 
-if (!engine.Scenes.Table.Contains(options.Scene))
+int firstScene = options.Scene;
+if (options.Extra.TryGetValue("--demo", out string? demo))
 {
-    Console.Error.WriteLine($"Backtrail: no scene with build index {options.Scene}; the build has {string.Join(", ", engine.Scenes.Table.BuildIndices)}");
+    if (!Backtrail.Demos.DemoScenes.TryInstall(engine, demo!, out firstScene, out string demoError))
+    {
+        Console.Error.WriteLine("Backtrail: " + demoError);
+        return 2;
+    }
+}
+
+if (!engine.Scenes.Table.Contains(firstScene))
+{
+    Console.Error.WriteLine($"Backtrail: no scene with build index {firstScene}; the build has {string.Join(", ", engine.Scenes.Table.BuildIndices)}");
     return 2;
 }
 
-engine.Start(options.Scene);
+if (!options.Headless)
+{
+    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "logs"), out var windowOptions, out string windowError))
+    {
+        Console.Error.WriteLine("Backtrail: " + windowError);
+        return 2;
+    }
+
+    engine.Start(firstScene);
+    var desktop = new DesktopHost(engine, windowOptions);
+    if (!desktop.Run())
+        return 3;
+    log.Info($"Backtrail stopping after {desktop.Frames} frames ({desktop.Seconds:0.##} s)");
+    return 0;
+}
+
+engine.Start(firstScene);
 var host = new HeadlessHost(engine);
 double limit = options.Seconds ?? double.PositiveInfinity;
 while (!engine.QuitRequested && host.Seconds < limit)

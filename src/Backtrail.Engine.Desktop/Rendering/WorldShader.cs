@@ -42,7 +42,8 @@ internal sealed class WorldShader : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // The X mirror turns windings round: our front faces reach here as OpenGL's back faces.
+            if (gl_FrontFacing) n = -n;
             vec4 base = fragColor * colDiffuse;
             float sun = max(dot(n, -sunDirection), 0.0);
             // Sky light from above, a little bounce from below.
