@@ -1,6 +1,12 @@
+using Backtrail.Bench;
 using BenchmarkDotNet.Running;
 
-// Switcher: `dotnet run -c Release --project bench/Backtrail.Bench -- --filter '*'`, or a name for a quick subset.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `dotnet run -c Release --project bench/Backtrail.Bench -- quick <name>` prints quick figures;
+// anything else goes to BenchmarkDotNet's switcher (for example `-- --filter '*FrameLoop*'`).
+if (args.Length > 0 && args[0] == "quick")
+{
+    QuickSuite.Run(args.Skip(1).ToArray());
+    return;
+}
 
-public partial class Program;
+BenchmarkSwitcher.FromAssembly(typeof(Quick).Assembly).Run(args);

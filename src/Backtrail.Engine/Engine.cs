@@ -26,6 +26,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentRemovals = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<IFrameSystem> _systems = new();
     private bool _disposed;
 
     public GameEngine(EngineOptions? options = null)
@@ -66,6 +67,16 @@ public sealed partial class GameEngine : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// Adds a system run once a frame, after the physics steps and before the components' frame updates
+    /// (the user interface reads the pointer there). Systems run in the order they were added. Main thread.
+    /// </summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system))
+            _systems.Add(system);
+    }
+
     /// <summary>Number of delayed routines currently waiting.</summary>
     public int RoutineCount => Routines.RoutineCount;
 
@@ -102,7 +113,7 @@ public sealed partial class GameEngine : IDisposable
         while (Time.TryBeginStep(steps))
         {
             steps++;
-            Run(_physicsStep, static c => c.CallEveryPhysicsStep());
+            Run(_physicsStep);
             try
             {
                 Physics?.Step(Time.FixedStep);
@@ -118,9 +129,21 @@ public sealed partial class GameEngine : IDisposable
 
         Scenes.StepBackground();
         RunPendingStarts();
-        Run(_frame, static c => c.CallEveryFrame());
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].RunFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{_systems[i].GetType().Name} failed: {e}");
+            }
+        }
+
+        Run(_frame);
         Routines.Run();
-        Run(_afterFrame, static c => c.CallAfterFrame());
+        Run(_afterFrame);
         RunGuiPass();
         render?.Invoke();
         EndOfFrame();
@@ -129,7 +152,7 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Loads the first scene (build index 0 unless told otherwise) outside the loop.</summary>
     public void Start(int buildIndex = 0) => Scenes.LoadNow(buildIndex);
 
-    private void RunGuiPass() => Run(_gui, static c => c.CallDrawGui());
+    private void RunGuiPass() => Run(_gui);
 
     private void EndOfFrame()
     {
@@ -176,24 +199,37 @@ public sealed partial class GameEngine : IDisposable
         _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
     }
 
-    private void Run(CallbackList list, Action<Component> call)
+    private void Run(CallbackList list)
     {
         var items = list.Items;
         int count = items.Count;
-        for (int i = 0; i < count; i++)
+        var mask = list.Mask;
+        bool needsStart = mask != CallbackMask.Gui;
+        int i = 0;
+        while (i < count)
         {
-            var c = items[i];
-            if (!c.IsLive)
-                continue;
-            if (!c.Started && (list.Mask & (CallbackMask.Frame | CallbackMask.AfterFrame | CallbackMask.PhysicsStep)) != 0)
-                continue; // not started yet: it gets its start first, in the next pass
+            // The try block wraps a run of calls so that the steady loop pays for it once, not per component.
             try
             {
-                call(c);
+                for (; i < count; i++)
+                {
+                    var c = items[i];
+                    if (!c.IsLive || (needsStart && !c.Started))
+                        continue; // not started yet: it gets its start first, in the next pass
+                    switch (mask)
+                    {
+                        case CallbackMask.Frame: c.CallEveryFrame(); break;
+                        case CallbackMask.PhysicsStep: c.CallEveryPhysicsStep(); break;
+                        case CallbackMask.AfterFrame: c.CallAfterFrame(); break;
+                        default: c.CallDrawGui(); break;
+                    }
+                }
             }
             catch (Exception e)
             {
+                var c = items[i];
                 Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e}");
+                i++;
             }
         }
 
@@ -413,6 +449,13 @@ public sealed class EngineOptions
 
     /// <summary>The web client for GET requests; null uses HttpClient.</summary>
     public IWebClient? Web { get; init; }
+}
+
+/// <summary>A per-frame system of the engine (user interface, particles), run before component frame updates.</summary>
+public interface IFrameSystem
+{
+    /// <summary>Runs once a frame on the main thread.</summary>
+    void RunFrame();
 }
 
 /// <summary>Services plugged in by hosts and packages, found by type.</summary>

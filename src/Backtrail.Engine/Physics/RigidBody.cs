@@ -109,7 +109,7 @@ public class RigidBody : Component
     public bool IsSimulated => Body != null;
 
     /// <summary>Linear velocity of the centre of mass, world units per second.</summary>
-    public Vector3 Velocity
+    public virtual Vector3 Velocity
     {
         get => Body != null ? (Vector3)Body.Velocity : _velocity;
         set
@@ -123,7 +123,7 @@ public class RigidBody : Component
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
-    public Vector3 AngularVelocity
+    public virtual Vector3 AngularVelocity
     {
         get => Body != null ? (Vector3)Body.AngularVelocity : _angularVelocity;
         set
@@ -140,7 +140,7 @@ public class RigidBody : Component
     /// Centre of mass in the object's local space. Unless set, it is the centre of the colliders' local bounds
     /// at the time the body enters the world. Setting it moves the point the body turns about, not the object.
     /// </summary>
-    public Vector3 CenterOfMass
+    public virtual Vector3 CenterOfMass
     {
         get => _centerOfMass;
         set
@@ -167,7 +167,7 @@ public class RigidBody : Component
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(SceneObject.TransformPoint(localPoint));
 
     /// <summary>Applies a force in world axes at the centre of mass. Non-finite values are ignored.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public virtual void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(force) || !TakesForces)
             return;
@@ -187,7 +187,7 @@ public class RigidBody : Component
         AddForce(SceneObject.TransformDirection(localForce), mode);
 
     /// <summary>Applies a force in world axes at a world point, which also turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    public virtual void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(force) || !IsFinite(worldPoint) || !TakesForces)
             return;
@@ -196,7 +196,7 @@ public class RigidBody : Component
     }
 
     /// <summary>Applies a torque in world axes (newton-metres for the mass-dependent modes).</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public virtual void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(torque) || !TakesForces)
             return;
@@ -216,7 +216,7 @@ public class RigidBody : Component
         AddTorque(SceneObject.TransformDirection(localTorque), mode);
 
     /// <summary>Moves the body's object to a world position at once (a teleport; velocity is kept).</summary>
-    public void MovePosition(Vector3 position)
+    public virtual void MovePosition(Vector3 position)
     {
         if (!IsFinite(position))
             return;
@@ -225,7 +225,7 @@ public class RigidBody : Component
     }
 
     /// <summary>Turns the body's object to a world rotation at once.</summary>
-    public void MoveRotation(Quaternion rotation)
+    public virtual void MoveRotation(Quaternion rotation)
     {
         if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f)
             return;

@@ -46,7 +46,7 @@ public sealed class Scene
 
     internal void Adopt(SceneObject obj)
     {
-        _all.Add(obj);
+        obj.VisitHierarchy(o => _all.Add(o));
         Roots.Add(obj);
         _all.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
     }

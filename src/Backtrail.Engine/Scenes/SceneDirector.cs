@@ -105,6 +105,8 @@ public sealed class SceneDirector
         root.Scene.Release(root);
         root.MoveToScene(Persistent);
         Persistent.Adopt(root);
+        // Kept from a scene still being built: it goes live with the persistent scene now.
+        root.UpdateActivation();
     }
 
     internal void GoLivePersistent()

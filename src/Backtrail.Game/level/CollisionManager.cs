@@ -1,6 +1,10 @@
 using Backtrail.Engine.Audio;
+using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
+using Backtrail.Engine.Timing;
 using Backtrail.Engine.UI;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Vehicle;
 
 namespace Backtrail.Game.Level;
 
@@ -24,4 +28,230 @@ public partial class CollisionManager : Component
     public SceneObject geep = null!;
     public SceneObject? vehicle_trolli;
     public float timercount;
+    public LookatTarget? arrow;
+
+    /// <summary>Hazard hits that lose the level.</summary>
+    internal const int Lives = 3;
+
+    /// <summary>Seconds in fail zones, summed over the load, that lose the level.</summary>
+    internal const float FailZoneSeconds = 3f;
+
+    /// <summary>Seconds from a hazard hit that does not lose the level to the automatic restart.</summary>
+    internal const float RestartDelay = 3.5f;
+
+    /// <summary>Level number from which the trolley rides on the vehicle from the start.</summary>
+    internal const int TrolleyFromLevel = 5;
+
+    /// <summary>Level index of the level where the trolley is picked up at the "trolly" trigger.</summary>
+    internal const int TrolleyPickupLevelIndex = 3;
+
+    internal const float StoneShakeTime = 0.5f;
+    internal const float StoneShakeAmount = 0.5f;
+
+    internal const float TrolleyCameraDistance = 3f;
+    internal const float TrolleyCameraHeight = 1f;
+
+    // The stay time keeps adding up after it reaches the limit; the wreck and fail flow runs only the first
+    // time, so one stay cannot start a second fail panel and a second fail event.
+    private bool _failZoneLost;
+
+    protected override void WhenEnabled()
+    {
+        instance = this;
+        arrow = Engine.FindFirstComponent<LookatTarget>();
+    }
+
+    protected override void WhenStarted()
+    {
+        if (GameManager.currentlevel < TrolleyFromLevel)
+        {
+            vehicle_trolli?.SetActive(false);
+            return;
+        }
+
+        if (vehicle_trolli == null)
+            return;
+        vehicle_trolli.SetActive(true);
+        WidenCameraForTrolley();
+    }
+
+    protected override void TriggerEntered(Collider other)
+    {
+        var obj = other.SceneObject;
+        var game = GameManager.instance;
+        switch (obj.Tag)
+        {
+            case "coin":
+                if (obj.ActiveInHierarchy)
+                    PickCoin(obj);
+                break;
+            case "fail":
+                other.Destroy();
+                HitHazard();
+                break;
+            case "complete":
+                other.Destroy();
+                if (game != null)
+                {
+                    game.win = true;
+                    game.complete();
+                }
+
+                failscount = 0;
+                break;
+            case "choki":
+                other.Destroy();
+                game?.cuton();
+                break;
+            case "stcut":
+                other.Destroy();
+                game?.cuton2();
+                break;
+            case "chokii":
+                GameManager.PlayChokiAnimation(Engine);
+                other.Destroy();
+                break;
+            case "stone":
+                game?.stones_?.SetActive(true);
+                // The shake belongs to the camera-shake object, not to the vehicle.
+                var shaker = CameraShake.Instance;
+                shaker?.StartRoutine(shaker.CameraShakeSequence(StoneShakeTime, StoneShakeAmount));
+                other.Destroy();
+                break;
+            case "cam":
+                var button = cam_button?.GetComponent<ButtonWidget>();
+                if (button != null)
+                    button.Interactable = true;
+                break;
+            case "checkpoint":
+                PassCheckpoint(other);
+                break;
+            case "trolly":
+                other.Destroy();
+                if (MainManager.current_level == TrolleyPickupLevelIndex)
+                {
+                    Log.Info("camera");
+                    WidenCameraForTrolley();
+                }
+
+                vehicle_trolli?.SetActive(true);
+                game?.trolypick();
+                break;
+            case "cutthree":
+                other.Destroy();
+                game?.cuton3();
+                break;
+            case "cutfour":
+                other.Destroy();
+                game?.cuton4();
+                TrolleyInner()?.SetActive(true);
+                break;
+            case "cutfive":
+                other.Destroy();
+                game?.cuton5();
+                TrolleyInner()?.SetActive(false);
+                break;
+        }
+    }
+
+    protected override void TriggerStaying(Collider other)
+    {
+        if (other.SceneObject.Tag != "fails")
+            return;
+        timercount += Time.DeltaTime;
+        if (timercount < FailZoneSeconds || _failZoneLost)
+            return;
+        _failZoneLost = true;
+        Wreck();
+        GameManager.instance?.fail();
+    }
+
+    private void PickCoin(SceneObject coin)
+    {
+        scorePoint++;
+        var prefs = Engine.Preferences;
+        int total = prefs.GetInt("Tcoins") + 1;
+        prefs.SetInt("Tcoins", total);
+        if (ScoreText != null)
+            ScoreText.Text = prefs.GetInt("Tcoins").ToString();
+        if (coin_explosion != null)
+        {
+            // Off and on again restarts the effect.
+            coin_explosion.SetActive(false);
+            coin_explosion.SetActive(true);
+        }
+
+        coin.SetActive(false);
+    }
+
+    private void HitHazard()
+    {
+        failscount++;
+        Log.Info(failscount.ToString());
+        Wreck();
+        if (failscount >= Lives)
+        {
+            Log.Info("panel");
+            failscount = 0;
+            GameManager.instance?.fail();
+            return;
+        }
+
+        StartRoutine("faildel");
+        GameManager.instance?.heartff();
+    }
+
+    private void Wreck()
+    {
+        explosion?.SetActive(true);
+        mygeep?.SetActive(false);
+        geep?.SetActive(true);
+    }
+
+    private IEnumerator<Wait> faildel()
+    {
+        yield return Wait.Seconds(RestartDelay);
+        GameManager.instance?.restart();
+    }
+
+    private void PassCheckpoint(Collider other)
+    {
+        var checkpoint = other.SceneObject;
+        sound?.Play();
+        other.Destroy();
+        checkpoint.Parent?.SetActive(false);
+
+        var pointer = arrow;
+        if (pointer == null || pointer.Checkpoints.Count == 0)
+            return; // the pointer has not found its checkpoints yet
+        var list = pointer.Checkpoints;
+        int position = list.IndexOf(checkpoint);
+        if (position < list.Count - 1)
+            position++;
+        else
+            pointer.can_track = false;
+        pointer.Target = list[position];
+    }
+
+    /// <summary>The vehicle camera sits farther back and higher while it pulls the trolley.</summary>
+    private void WidenCameraForTrolley()
+    {
+        var rig = GameManager.instance?.back_cam?.Parent?.GetComponent<ICameraFollowRig>();
+        if (rig == null)
+        {
+            Log.Warning("CollisionManager: no vehicle camera controller above the default camera to move back for the trolley");
+            return;
+        }
+
+        rig.FollowDistance += TrolleyCameraDistance;
+        rig.FollowHeight += TrolleyCameraHeight;
+    }
+
+    private SceneObject? TrolleyInner()
+    {
+        var inner = vehicle_trolli?.GetChild(0)?.GetChild(0);
+        if (inner == null)
+            Log.Warning("CollisionManager: the trolley has no inner object to show or hide");
+        return inner;
+    }
 }

@@ -4,34 +4,201 @@ namespace Backtrail.Engine.Tests.Lifecycle;
 
 public class LifecycleTests
 {
+    /// <summary>Records every callback into a shared journal so orders across components can be checked.</summary>
     private sealed class Recorder : Component
     {
-        public List<string> Events = new();
+        public List<string> Journal = new();
+        public string Id = "";
+        public Action<Recorder>? OnEnabledDo;
 
-        protected override void WhenCreated() => Events.Add("created");
+        private void Note(string what) => Journal.Add(Id.Length == 0 ? what : $"{Id}.{what}");
 
-        protected override void WhenEnabled() => Events.Add("enabled");
+        protected override void WhenCreated() => Note("created");
 
-        protected override void WhenStarted() => Events.Add("started");
+        protected override void WhenEnabled()
+        {
+            Note("enabled");
+            OnEnabledDo?.Invoke(this);
+        }
 
-        protected override void EveryFrame() => Events.Add("frame");
+        protected override void WhenStarted() => Note("started");
 
-        protected override void WhenDisabled() => Events.Add("disabled");
+        protected override void EveryPhysicsStep() => Note("step");
+
+        protected override void EveryFrame() => Note("frame");
+
+        protected override void AfterFrame() => Note("after");
+
+        protected override void DrawGui() => Note("gui");
+
+        protected override void WhenDisabled() => Note("disabled");
+
+        protected override void WhenDestroyed() => Note("destroyed");
     }
 
     [Fact]
-    public void Enable_runs_inside_activation_and_start_before_first_frame()
+    public void Activation_creates_and_enables_inside_the_call_and_starts_before_the_first_frame()
     {
         using var t = new TestEngine();
         var obj = t.Scene.CreateObject("thing");
         obj.SetActive(false);
         var rec = obj.AddComponent<Recorder>();
-        Assert.Empty(rec.Events);
+        Assert.Empty(rec.Journal);
 
         obj.SetActive(true);
-        Assert.Equal(new[] { "created", "enabled" }, rec.Events);
+        Assert.Equal(new[] { "created", "enabled" }, rec.Journal);
 
         t.Host.Step();
-        Assert.Equal(new[] { "created", "enabled", "started", "frame" }, rec.Events);
+        Assert.Equal("started", rec.Journal[2]);
+        Assert.Contains("frame", rec.Journal);
+        Assert.True(rec.Journal.IndexOf("frame") < rec.Journal.IndexOf("after") && rec.Journal.IndexOf("after") < rec.Journal.IndexOf("gui"),
+            "frame, after-frame and GUI pass run in that order: " + string.Join(",", rec.Journal));
+    }
+
+    [Fact]
+    public void Created_runs_once_and_started_once_across_reactivation()
+    {
+        using var t = new TestEngine();
+        var obj = t.Scene.CreateObject("thing");
+        var rec = obj.AddComponent<Recorder>();
+        t.Host.Step();
+        obj.SetActive(false);
+        obj.SetActive(true);
+        t.Host.Step();
+
+        Assert.Equal(1, rec.Journal.Count(e => e == "created"));
+        Assert.Equal(1, rec.Journal.Count(e => e == "started"));
+        Assert.Equal(2, rec.Journal.Count(e => e == "enabled"));
+        Assert.Equal(1, rec.Journal.Count(e => e == "disabled"));
+    }
+
+    [Fact]
+    public void Starts_of_a_frame_come_after_all_enables_of_that_frame()
+    {
+        var journal = new List<string>();
+        using var t = new TestEngine(scene =>
+        {
+            scene.CreateObject("a").AddComponent(new Recorder { Id = "a", Journal = journal });
+            scene.CreateObject("b").AddComponent(new Recorder { Id = "b", Journal = journal });
+        });
+        t.Host.Step();
+
+        int lastEnable = Math.Max(journal.IndexOf("a.enabled"), journal.IndexOf("b.enabled"));
+        int firstStart = Math.Min(journal.IndexOf("a.started"), journal.IndexOf("b.started"));
+        Assert.True(lastEnable < firstStart, string.Join(",", journal));
+    }
+
+    [Fact]
+    public void A_component_enabled_by_another_enable_sees_its_effects_on_the_next_line()
+    {
+        // The level controller activates the vehicle and reads what the vehicle's handler published.
+        string? seen = null;
+        Recorder? vehicleHandler = null;
+        using var t = new TestEngine(scene =>
+        {
+            var vehicle = scene.CreateObject("vehicle");
+            vehicle.SetActive(false);
+            vehicleHandler = vehicle.AddComponent(new Recorder { Id = "handler" });
+            var controller = scene.CreateObject("controller").AddComponent(new Recorder { Id = "controller" });
+            controller.OnEnabledDo = _ =>
+            {
+                vehicle.SetActive(true);
+                seen = vehicleHandler.Journal.LastOrDefault();
+            };
+        });
+
+        Assert.Equal("handler.enabled", seen);
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_and_keep_their_own_flag()
+    {
+        using var t = new TestEngine();
+        var parent = t.Scene.CreateObject("parent");
+        var child = parent.CreateChild("child");
+        var rec = child.AddComponent<Recorder>();
+        child.SetActive(false);
+        parent.SetActive(false);
+        rec.Journal.Clear();
+        child.SetActive(true);
+
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Empty(rec.Journal);
+
+        parent.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Equal("enabled", rec.Journal.Last());
+    }
+
+    [Fact]
+    public void Disabled_component_gets_no_frame_callbacks_and_is_not_found()
+    {
+        using var t = new TestEngine();
+        var obj = t.Scene.CreateObject("thing");
+        var rec = obj.AddComponent<Recorder>();
+        t.Host.Step();
+        rec.Journal.Clear();
+        rec.Enabled = false;
+        t.Host.RunFrames(3);
+
+        Assert.Equal(new[] { "disabled" }, rec.Journal);
+        Assert.Null(t.Engine.FindFirstComponent<Recorder>());
+    }
+
+    [Fact]
+    public void Destroy_deactivates_at_once_and_detaches_at_the_end_of_the_frame()
+    {
+        using var t = new TestEngine();
+        var obj = t.Scene.CreateObject("thing");
+        var rec = obj.AddComponent<Recorder>();
+        t.Host.Step();
+
+        obj.Destroy();
+        Assert.False(obj.ActiveInHierarchy);
+        Assert.Contains(obj, t.Scene.AllObjects);
+        t.Host.Step();
+
+        Assert.DoesNotContain(obj, t.Scene.AllObjects);
+        Assert.Equal(new[] { "disabled", "destroyed" }, rec.Journal.TakeLast(2));
+    }
+
+    [Fact]
+    public void Destroyed_component_is_gone_from_lookups_at_once()
+    {
+        using var t = new TestEngine();
+        var obj = t.Scene.CreateObject("thing");
+        var rec = obj.AddComponent<Recorder>();
+        rec.Destroy();
+
+        Assert.Null(obj.GetComponent<Recorder>());
+        Assert.True(rec.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_and_the_others_go_on()
+    {
+        using var t = new TestEngine();
+        t.Scene.CreateObject("bad").AddComponent(new Recorder { OnEnabledDo = _ => throw new InvalidOperationException("boom") });
+        var good = t.Scene.CreateObject("good").AddComponent<Recorder>();
+        t.Host.Step();
+
+        Assert.Contains(t.Log.Texts, l => l.Contains("boom"));
+        Assert.Contains("frame", good.Journal);
+    }
+
+    [Fact]
+    public void Physics_steps_run_at_the_fixed_step_of_scaled_time()
+    {
+        using var t = new TestEngine();
+        var rec = t.Scene.CreateObject("thing").AddComponent<Recorder>();
+        t.Host.RunSeconds(1);
+        Assert.Equal(50, rec.Journal.Count(e => e == "step"));
+
+        t.Engine.Time.Scale = 0;
+        rec.Journal.Clear();
+        t.Host.RunSeconds(1);
+        Assert.DoesNotContain("step", rec.Journal);
+        Assert.Equal(60, rec.Journal.Count(e => e == "frame"));
     }
 }

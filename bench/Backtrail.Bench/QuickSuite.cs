@@ -1,0 +1,45 @@
+using Backtrail.Bench.Engine;
+
+namespace Backtrail.Bench;
+
+/// <summary>The quick figures, by name. Other benchmark owners add their entries here.</summary>
+public static class QuickSuite
+{
+    private static readonly Dictionary<string, Action> Entries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["engine"] = EngineFigures,
+    };
+
+    public static void Register(string name, Action run) => Entries[name] = run;
+
+    public static void Run(string[] names)
+    {
+        var chosen = names.Length == 0 ? Entries.Keys.ToArray() : names;
+        foreach (string name in chosen)
+        {
+            if (!Entries.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown quick benchmark '{name}'; known: {string.Join(", ", Entries.Keys)}");
+                continue;
+            }
+
+            Console.WriteLine($"== {name}");
+            run();
+        }
+    }
+
+    private static void EngineFigures()
+    {
+        var b = new FrameLoopBenchmarks { Components = 10_000 };
+        b.SetupBare();
+        var bare = Quick.Measure("bare loop, 10,000 objects", b.BareLoopFrame);
+        b.SetupCallbacks();
+        var callbacks = Quick.Measure("engine frame, 10,000 components", b.CallbacksFrame);
+        var r = new FrameLoopBenchmarks { Components = 10_000 };
+        r.SetupRoutines();
+        var routines = Quick.Measure("engine frame, 10,000 waiting routines", r.WaitingRoutinesFrame);
+        Quick.Print(bare);
+        Quick.Print(callbacks, bare);
+        Quick.Print(routines, bare);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Text;
+using System.Text.Json;
+using Backtrail.Engine.Diagnostics;
+
+namespace Backtrail.Analytics;
+
+/// <summary>
+/// Keeps analytics on this machine: every event is written to the engine log and appended to an events file,
+/// one JSON object a line with the UTC time, the session id and the event name. A write that fails is reported
+/// once as a warning and the file is left alone from then on; logging an event never throws.
+/// Thread-safe, though the game only sends from the main thread.
+/// </summary>
+public sealed class LocalAnalytics : IAnalyticsSdk
+{
+    /// <summary>File name of the events file inside the data folder.</summary>
+    public const string EventsFileName = "analytics-events.jsonl";
+
+    private readonly object _gate = new();
+    private readonly EngineLog _log;
+    private readonly TimeProvider _clock;
+    private readonly bool _enabled;
+    private bool _fileBroken;
+
+    /// <param name="dataFolder">Folder that holds the events file; created when missing.</param>
+    /// <param name="log">Engine log that receives one line per event.</param>
+    /// <param name="enabled">False drops events without writing them anywhere.</param>
+    /// <param name="clock">Source of the wall-clock time written with each event; the system clock when null.</param>
+    public LocalAnalytics(string dataFolder, EngineLog log, bool enabled = true, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        DataFolder = dataFolder;
+        EventsFile = Path.Combine(dataFolder, EventsFileName);
+        _log = log;
+        _enabled = enabled;
+        _clock = clock ?? TimeProvider.System;
+        SessionId = Guid.NewGuid().ToString("N");
+    }
+
+    public string DataFolder { get; }
+
+    public string EventsFile { get; }
+
+    /// <summary>Identifies the events of this run in the events file.</summary>
+    public string SessionId { get; }
+
+    public void LogEvent(string name)
+    {
+        if (!_enabled)
+            return;
+        name ??= "";
+        _log.Info("[analytics] " + name);
+        string line = FormatLine(_clock.GetUtcNow(), SessionId, name);
+        lock (_gate)
+        {
+            if (_fileBroken)
+                return;
+            try
+            {
+                Directory.CreateDirectory(DataFolder);
+                File.AppendAllText(EventsFile, line, Encoding.UTF8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _fileBroken = true;
+                _log.Warning($"analytics events cannot be written to {EventsFile}: {e.Message}; they stay in the log only");
+            }
+        }
+    }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        if (!_enabled)
+            return Task.FromResult(DependencyStatus.Disabled);
+        return Task.Run(Check);
+    }
+
+    private DependencyStatus Check()
+    {
+        try
+        {
+            try
+            {
+                Directory.CreateDirectory(DataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return DependencyStatus.DataFolderMissing;
+            }
+
+            try
+            {
+                using var stream = new FileStream(EventsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return DependencyStatus.EventsFileUnwritable;
+            }
+
+            lock (_gate)
+                _fileBroken = false; // fixed: a folder that was missing before exists now
+            return DependencyStatus.Available;
+        }
+        catch (Exception)
+        {
+            return DependencyStatus.CheckFailed;
+        }
+    }
+
+    /// <summary>One line of the events file, ending in a newline.</summary>
+    internal static string FormatLine(DateTimeOffset time, string session, string name)
+    {
+        using var buffer = new MemoryStream(96);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteString("session", session);
+            json.WriteString("event", name);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+}

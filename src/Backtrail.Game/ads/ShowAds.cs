@@ -1,0 +1,68 @@
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.Timing;
+using Backtrail.Game.Level;
+
+namespace Backtrail.Game.Ads;
+
+/// <summary>
+/// An ad placement on a screen: when the screen is shown it can hide banners, show a banner after a short
+/// real-time delay, show an interstitial and, on a win screen, light the stars; when hidden it hides banners.
+/// </summary>
+public class ShowAds : Component
+{
+    /// <summary>Real seconds between showing the screen and showing its banner.</summary>
+    public const float BannerDelay = 0.15f;
+
+    public bool gameplay;
+    public bool banner;
+
+    /// <summary>0 picks the top banner for the delayed show, anything else the big banner.</summary>
+    public int sceneIndex;
+
+    public bool interstitial;
+    public bool win;
+    public bool hide_small_banner;
+    public bool hide_Big_banner;
+
+    protected override void WhenEnabled()
+    {
+        if (gameplay)
+            hide_banner();
+        if (banner)
+            StartRoutine("show_banner_delay");
+        if (interstitial)
+            AdController.Instance?.Show_interstisial();
+        if (win)
+            texthandler.instance?.show_stars();
+    }
+
+    protected override void WhenDisabled() => hide_banner();
+
+    public void hide_banner()
+    {
+        var ads = AdController.Instance;
+        if (ads == null)
+            return;
+        if (hide_small_banner)
+            ads.closeBanner();
+        if (hide_Big_banner)
+            ads.closeBannerBig();
+    }
+
+    private IEnumerator<Wait> show_banner_delay()
+    {
+        // Real time, so the banner also comes up on screens that pause the game.
+        yield return Wait.RealSeconds(BannerDelay);
+        if (sceneIndex == 0)
+        {
+            Log.Info("show banner");
+            AdController.Instance?.ShowBanner();
+        }
+        else
+        {
+            AdController.Instance?.ShowBigBanner();
+        }
+
+        Log.Info("show banner");
+    }
+}

@@ -1,0 +1,26 @@
+using Backtrail.Analytics;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Game.Analytics;
+
+/// <summary>Asks the analytics layer to check its dependencies when it starts, and logs an error if they are not all there.</summary>
+public class AnalyticsStartup : Component
+{
+    /// <summary>The check in flight (tests wait on it).</summary>
+    public Task? Check { get; private set; }
+
+    protected override void WhenStarted()
+    {
+        EngineLog log = Log;
+        // The continuation may run on a worker thread: it touches nothing but the log, which takes lines from any thread.
+        Check = AnalyticsService.For(Engine).CheckAndFixDependenciesAsync().ContinueWith(
+            t =>
+            {
+                var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.CheckFailed;
+                if (status != DependencyStatus.Available)
+                    log.Error("Could not resolve all analytics dependencies: " + status);
+            },
+            TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,157 @@
+using Backtrail.Analytics;
+using Backtrail.Engine.Timing;
+using Backtrail.Game.Analytics;
+using Backtrail.Game.Frontend;
+
+namespace Backtrail.Game.Level;
+
+// Completion, failure and unlocking. All waits are in scaled game time, so pausing stretches them.
+public partial class GameManager
+{
+    /// <summary>Levels per mode, by mode index.</summary>
+    internal static readonly int[] LevelsPerMode = { 24, 10, 5, 7 };
+
+    /// <summary>Unlock progress key per mode, by mode index.</summary>
+    internal static readonly string[] UnlockKeys =
+    {
+        "mode1_levels_Unlocked", "mode2_levels_Unlocked", "mode3_levels_Unlocked", "mode4_levels_Unlocked",
+    };
+
+    /// <summary>Build index of the second mode's gameplay scene, where the first mode's last level leads.</summary>
+    internal const int SecondModeScene = 3;
+
+    /// <summary>The finish was reached (the trigger handler has set <see cref="win"/>).</summary>
+    public void complete()
+    {
+        int mode = MainManager.mode_index;
+        if (mode == 0)
+        {
+            confett?.SetActive(true);
+            StartRoutine("compltedelay");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(0, currentlevel), AnalyticsEvents.LevelCompleteLine(0, currentlevel));
+        }
+        else if (mode == 1)
+        {
+            StartRoutine("compltedelay1");
+            StartRoutine("endpint");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(1, currentlevel), AnalyticsEvents.LevelCompleteLine(1, currentlevel));
+        }
+        else if (mode == 2)
+        {
+            confett?.SetActive(true);
+            StartRoutine("complete2");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(2, currentlevel), AnalyticsEvents.LevelCompleteLine(2, currentlevel));
+        }
+        else if (mode == 3)
+        {
+            confett?.SetActive(true);
+            StartRoutine("complete3");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(3, currentlevel), AnalyticsEvents.LevelCompleteLine(3, currentlevel));
+        }
+
+        controls?.SetActive(false);
+        if (totalco_ != null)
+            totalco_.Text = (CollisionManager.instance?.scorePoint ?? 0).ToString();
+        unlock_level();
+    }
+
+    /// <summary>The level is lost: third hazard hit or too long in fail zones.</summary>
+    public void fail()
+    {
+        StartRoutine("failedelay");
+        controls?.SetActive(false);
+        // One fail event name serves every mode.
+        SendLevelEvent(AnalyticsEvents.LevelFail(currentlevel), AnalyticsEvents.LevelFailLine(currentlevel));
+    }
+
+    /// <summary>Records the level after the one just completed as unlocked; the stored value only ever rises.</summary>
+    public void unlock_level()
+    {
+        int mode = MainManager.mode_index;
+        if (mode < 0 || mode >= UnlockKeys.Length)
+            return;
+        string key = UnlockKeys[mode];
+        var prefs = Engine.Preferences;
+        int stored = prefs.GetInt(key);
+        int unlocked = MainManager.current_level + 1;
+        if (currentlevel < stored || unlocked < stored)
+            return;
+        prefs.SetInt(key, unlocked);
+        if (mode == 0)
+            Log.Info(prefs.GetInt(key).ToString());
+    }
+
+    private IEnumerator<Wait> compltedelay()
+    {
+        yield return Wait.Seconds(3f);
+        if (currentlevel >= LevelsPerMode[0])
+        {
+            // The first mode's last level leads straight on to the second mode's first level.
+            Log.Info("next");
+            complete_panel.SetActive(true);
+            MainManager.mode_index = 1;
+            currentlevel = 1;
+            MainManager.current_level = 0;
+            Log.Info("1");
+            Engine.Scenes.Load(SecondModeScene);
+        }
+        else
+        {
+            complete_panel.SetActive(true);
+            CallLater("next", 4f);
+        }
+
+        gameplay_sound?.SetActive(false);
+    }
+
+    private IEnumerator<Wait> compltedelay1()
+    {
+        yield return Wait.Seconds(4.5f);
+        complete_panel.SetActive(true);
+        CallLater(currentlevel >= LevelsPerMode[1] ? "home" : "next", 4f);
+        gameplay_sound?.SetActive(false);
+    }
+
+    private IEnumerator<Wait> endpint()
+    {
+        yield return Wait.Seconds(1f);
+        endpoint_?.SetActive(true);
+        vehiclecam_?.SetActive(false);
+        geep_?.SetActive(false);
+    }
+
+    private IEnumerator<Wait> complete2() => LastLevelOr(LevelsPerMode[2]);
+
+    private IEnumerator<Wait> complete3() => LastLevelOr(LevelsPerMode[3]);
+
+    private IEnumerator<Wait> LastLevelOr(int levels)
+    {
+        yield return Wait.Seconds(3f);
+        if (currentlevel <= levels - 1)
+        {
+            Log.Info("complete");
+            complete_panel.SetActive(true);
+            CallLater("next", 4f);
+        }
+        else
+        {
+            complete_panel.SetActive(true);
+            CallLater("home", 4f);
+        }
+
+        gameplay_sound?.SetActive(false);
+    }
+
+    private IEnumerator<Wait> failedelay()
+    {
+        yield return Wait.Seconds(3.5f);
+        fail_panel.SetActive(true);
+        geep_?.SetActive(false);
+    }
+
+    private void SendLevelEvent(string eventName, string logLine)
+    {
+        AnalyticsService.For(Engine).LogEvent(eventName);
+        Log.Info(logLine);
+    }
+}

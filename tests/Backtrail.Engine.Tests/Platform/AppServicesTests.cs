@@ -1,0 +1,86 @@
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Hosting;
+using Backtrail.Engine.Platform;
+
+namespace Backtrail.Engine.Tests.Platform;
+
+public class AppServicesTests
+{
+    private sealed class FakeWeb : IWebClient
+    {
+        public Func<string, (int, string)> Respond = _ => (200, "ok");
+
+        public Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel) => Task.FromResult(Respond(url));
+    }
+
+    private static (GameEngine, HeadlessHost, FakeWeb) Make()
+    {
+        var web = new FakeWeb();
+        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false }, Web = web });
+        engine.Scenes.Table.Add(0, "empty", _ => { });
+        engine.Start(0);
+        return (engine, new HeadlessHost(engine), web);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/store", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("; rm -rf /", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_are_opened(string url, bool opened)
+    {
+        var (engine, _, _) = Make();
+        using (engine)
+        {
+            Assert.Equal(opened, engine.App.OpenUrl(url));
+            Assert.Equal(opened ? 1 : 0, engine.App.OpenedUrls.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData(200, "")]
+    [InlineData(503, "HTTP 503")]
+    public void Get_completes_on_the_main_thread_with_an_error_text_empty_on_success(int status, string error)
+    {
+        var (engine, host, web) = Make();
+        using (engine)
+        {
+            web.Respond = _ => (status, "body");
+            int mainThread = Environment.CurrentManagedThreadId;
+            int completedOn = -1;
+            var request = engine.App.Get("https://probe.example/", r => completedOn = Environment.CurrentManagedThreadId);
+
+            Assert.True(SpinWait.SpinUntil(() => { host.Step(); return request.IsDone; }, TimeSpan.FromSeconds(10)));
+            Assert.Equal(error, request.Error);
+            Assert.Equal(mainThread, completedOn);
+        }
+    }
+
+    [Fact]
+    public void Get_reports_a_network_failure_as_an_error_text()
+    {
+        var (engine, host, web) = Make();
+        using (engine)
+        {
+            web.Respond = _ => throw new HttpRequestException("no route to host");
+            var request = engine.App.Get("https://probe.example/");
+            Assert.True(SpinWait.SpinUntil(() => { host.Step(); return request.IsDone; }, TimeSpan.FromSeconds(10)));
+            Assert.Equal("no route to host", request.Error);
+        }
+    }
+
+    [Fact]
+    public void Volume_is_kept_within_zero_and_one()
+    {
+        var (engine, _, _) = Make();
+        using (engine)
+        {
+            engine.App.Volume = 3f;
+            Assert.Equal(1f, engine.App.Volume);
+            engine.App.Volume = float.NaN;
+            Assert.Equal(0f, engine.App.Volume);
+        }
+    }
+}
