@@ -197,9 +197,6 @@ public class VehicleController : Component
                 float compression = 1f - length / h.SuspensionLength;
                 float closingSpeed = -Vector3.Dot(body.GetPointVelocity(mount), up);
                 float spring = h.SpringStiffness * (h.SuspensionLength - length) + h.SpringDamping * closingSpeed;
-                // Normal contact would not hold the vehicle up when the spring is compressed to the end; a stiff stop does.
-                if (hit.Distance < h.WheelRadius)
-                    spring += (h.WheelRadius - hit.Distance) * h.SpringStiffness * 4f;
                 w.Load = MathF.Max(0f, spring);
                 w.Grounded = true;
                 w.Compression = Math.Clamp(compression, 0f, 1f);

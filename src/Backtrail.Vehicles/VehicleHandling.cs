@@ -88,7 +88,7 @@ public sealed class VehicleHandling
 
     public float ReverseRatio { get; set; } = 3.1f;
 
-    public float FinalDrive { get; set; } = 8.0f;
+    public float FinalDrive { get; set; } = 9.2f;
 
     /// <summary>Share of the engine's torque that reaches the wheels.</summary>
     public float DriveEfficiency { get; set; } = 0.8f;
