@@ -28,7 +28,7 @@ public static class GameSetup
         DefineSettings(engine.Settings);
         string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
         bool analytics = engine.Settings.Define(AnalyticsEnabledKey, true, "").Value;
-        AnalyticsService.Install(engine, new LocalAnalytics(dataDir, engine.Log, analytics));
+        AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
         GameplayScene.ShowFrameRate = engine.Settings.Define(ShowFrameRateKey, false, "").Value || options.Extra.ContainsKey("--fps");
 
