@@ -4,6 +4,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.Timing;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Vehicle;
 
 namespace Backtrail.Game.Level;
 
@@ -43,6 +44,9 @@ public partial class CollisionManager : Component
 
     /// <summary>Level index of the level where the trolley is picked up at the "trolly" trigger.</summary>
     internal const int TrolleyPickupLevelIndex = 3;
+
+    internal const float StoneShakeTime = 0.5f;
+    internal const float StoneShakeAmount = 0.5f;
 
     internal const float TrolleyCameraDistance = 3f;
     internal const float TrolleyCameraHeight = 1f;
@@ -109,7 +113,9 @@ public partial class CollisionManager : Component
                 break;
             case "stone":
                 game?.stones_?.SetActive(true);
-                Engine.FindFirstComponent<ICameraShaker>()?.Shake(0.5f, 0.5f);
+                // The shake belongs to the camera-shake object, not to the vehicle.
+                var shaker = CameraShake.Instance;
+                shaker?.StartRoutine(shaker.CameraShakeSequence(StoneShakeTime, StoneShakeAmount));
                 other.Destroy();
                 break;
             case "cam":
@@ -192,7 +198,7 @@ public partial class CollisionManager : Component
         }
 
         StartRoutine("faildel");
-        GameManager.instance?.CallByName("heartff");
+        GameManager.instance?.heartff();
     }
 
     private void Wreck()
@@ -205,7 +211,7 @@ public partial class CollisionManager : Component
     private IEnumerator<Wait> faildel()
     {
         yield return Wait.Seconds(RestartDelay);
-        GameManager.instance?.CallByName("restart");
+        GameManager.instance?.restart();
     }
 
     private void PassCheckpoint(Collider other)

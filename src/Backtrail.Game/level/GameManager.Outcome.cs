@@ -1,4 +1,6 @@
+using Backtrail.Analytics;
 using Backtrail.Engine.Timing;
+using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 
 namespace Backtrail.Game.Level;
@@ -26,25 +28,25 @@ public partial class GameManager
         {
             confett?.SetActive(true);
             StartRoutine("compltedelay");
-            SendLevelEvent("Mode1levelcomplete");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(0, currentlevel), AnalyticsEvents.LevelCompleteLine(0, currentlevel));
         }
         else if (mode == 1)
         {
             StartRoutine("compltedelay1");
             StartRoutine("endpint");
-            SendLevelEvent("Mode2levelcomplete");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(1, currentlevel), AnalyticsEvents.LevelCompleteLine(1, currentlevel));
         }
         else if (mode == 2)
         {
             confett?.SetActive(true);
             StartRoutine("complete2");
-            SendLevelEvent("Mode3levelcomplete");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(2, currentlevel), AnalyticsEvents.LevelCompleteLine(2, currentlevel));
         }
         else if (mode == 3)
         {
             confett?.SetActive(true);
             StartRoutine("complete3");
-            SendLevelEvent("Mode4levelcomplete");
+            SendLevelEvent(AnalyticsEvents.LevelComplete(3, currentlevel), AnalyticsEvents.LevelCompleteLine(3, currentlevel));
         }
 
         controls?.SetActive(false);
@@ -59,7 +61,7 @@ public partial class GameManager
         StartRoutine("failedelay");
         controls?.SetActive(false);
         // One fail event name serves every mode.
-        SendLevelEvent("Mode1levelfail");
+        SendLevelEvent(AnalyticsEvents.LevelFail(currentlevel), AnalyticsEvents.LevelFailLine(currentlevel));
     }
 
     /// <summary>Records the level after the one just completed as unlocked; the stored value only ever rises.</summary>
@@ -147,10 +149,9 @@ public partial class GameManager
         geep_?.SetActive(false);
     }
 
-    /// <summary>Sends "name" + level number to analytics and writes "name-" + level number to the log.</summary>
-    private void SendLevelEvent(string name)
+    private void SendLevelEvent(string eventName, string logLine)
     {
-        Engine.Services.Get<ILevelEventSink>()?.Send(name + currentlevel);
-        Log.Info(name + "-" + currentlevel);
+        AnalyticsService.For(Engine).LogEvent(eventName);
+        Log.Info(logLine);
     }
 }

@@ -7,9 +7,3 @@ public interface ICameraFollowRig
 
     float FollowHeight { get; set; }
 }
-
-/// <summary>Shakes the gameplay camera for a time with an amount.</summary>
-public interface ICameraShaker
-{
-    void Shake(float seconds, float amount);
-}
