@@ -82,7 +82,13 @@ public static class VehicleFactory
             var dust = forward.CreateChild(side == 0 ? "dust left" : "dust right");
             dust.LocalPosition = new Vector3((side == 0 ? -1 : 1) * look.Track / 2, -look.WheelRadius * 0.7f, -look.WheelBase / 2 - look.WheelRadius);
             dust.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            dust.AddComponent(new ParticleSystem { RateOverTime = 0f });
+            dust.AddComponent(new ParticleSystem
+            {
+                RateOverTime = 0f, Lifetime = 1.2f, StartSpeed = 1.5f, StartSize = 0.35f, EndSize = 1.4f,
+                StartColor = new Color4(0.62f, 0.52f, 0.38f, 0.55f), EndColor = new Color4(0.7f, 0.62f, 0.5f, 0f),
+                Direction = Vector3.Normalize(new Vector3(0, 0.6f, -1f)), SpreadAngle = 30f, Gravity = new Vector3(0, 0.4f, 0),
+                Seed = (uint)(index * 2 + side + 1),
+            });
         }
 
         var wreck = root.CreateChild("geep");
@@ -96,7 +102,11 @@ public static class VehicleFactory
         fire.Ball(Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 1.2f, 1.6f), Palette.Orange, fine: true, jitter: 0.3f, seed: 3);
         fire.Ball(Matrix4x4.Identity, new Vector3(0, 0.6f, 0), new Vector3(1.1f), Palette.Hex(0xFFD23A), jitter: 0.3f, seed: 4);
         Meshes.Attach(explosion.CreateChild("fireball"), fire, isStatic: false);
-        explosion.CreateChild("sparks").AddComponent(new ParticleSystem { RateOverTime = 80f });
+        explosion.CreateChild("sparks").AddComponent(new ParticleSystem
+        {
+            RateOverTime = 60f, Lifetime = 1.4f, StartSpeed = 6f, StartSize = 0.5f, EndSize = 1.8f, SpreadAngle = 70f,
+            StartColor = new Color4(1f, 0.7f, 0.2f, 0.9f), EndColor = new Color4(0.25f, 0.25f, 0.25f, 0f), Gravity = new Vector3(0, -2f, 0),
+        });
         explosion.SetActive(false);
 
         var hitch = root.CreateChild("hitch");
