@@ -26,6 +26,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentRemovals = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<IFrameSystem> _systems = new();
     private bool _disposed;
 
     public GameEngine(EngineOptions? options = null)
@@ -65,6 +66,16 @@ public sealed partial class GameEngine : IDisposable
     public ServiceSet Services { get; } = new();
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>
+    /// Adds a system run once a frame, after the physics steps and before the components' frame updates
+    /// (the user interface reads the pointer there). Systems run in the order they were added. Main thread.
+    /// </summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system))
+            _systems.Add(system);
+    }
 
     /// <summary>Number of delayed routines currently waiting.</summary>
     public int RoutineCount => Routines.RoutineCount;
@@ -118,6 +129,18 @@ public sealed partial class GameEngine : IDisposable
 
         Scenes.StepBackground();
         RunPendingStarts();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].RunFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{_systems[i].GetType().Name} failed: {e}");
+            }
+        }
+
         Run(_frame);
         Routines.Run();
         Run(_afterFrame);
@@ -426,6 +449,13 @@ public sealed class EngineOptions
 
     /// <summary>The web client for GET requests; null uses HttpClient.</summary>
     public IWebClient? Web { get; init; }
+}
+
+/// <summary>A per-frame system of the engine (user interface, particles), run before component frame updates.</summary>
+public interface IFrameSystem
+{
+    /// <summary>Runs once a frame on the main thread.</summary>
+    void RunFrame();
 }
 
 /// <summary>Services plugged in by hosts and packages, found by type.</summary>

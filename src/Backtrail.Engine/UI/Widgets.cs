@@ -3,36 +3,112 @@ using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Engine.UI;
 
-/// <summary>A text widget. Drawn by the host on its canvas.</summary>
+/// <summary>Horizontal placement of text in its rectangle.</summary>
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>Vertical placement of text in its rectangle.</summary>
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>Shapes an image widget draws.</summary>
+public enum ImageShape
+{
+    Rectangle,
+    Rounded,
+    Circle,
+    Triangle,
+
+    /// <summary>An arrow pointing up (towards -Y on the canvas); turn it with the object's rotation about Z.</summary>
+    Arrow,
+
+    /// <summary>The generated <see cref="ImageWidget.Texture"/>, tinted by the colour.</summary>
+    Texture,
+}
+
+/// <summary>A text widget, drawn in its rectangle with a TrueType font where the host has one.</summary>
 public class TextWidget : Component
 {
     private string _text = "";
 
     /// <summary>The text shown; null is taken as empty.</summary>
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text)
+                return;
+            _text = value;
+            Version++;
+        }
+    }
 
-    /// <summary>Font size in canvas pixels.</summary>
+    /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 28;
 
     public Color4 Color { get; set; } = Color4.White;
+
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+
+    /// <summary>When true the text catches the pointer like an image would; off by default so labels never hide their buttons.</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Moves when the text changes; hosts cache encoded text by it.</summary>
+    internal int Version { get; private set; }
+
+    internal object? HostCache;
 }
 
-/// <summary>An image widget: a coloured shape or texture with a horizontal fill amount.</summary>
+/// <summary>An image widget: a coloured shape or texture, filled horizontally from the left by <see cref="FillAmount"/>.</summary>
 public class ImageWidget : Component
 {
     private float _fill = 1f;
 
     public Color4 Color { get; set; } = Color4.White;
 
-    /// <summary>Horizontal fill, kept within 0..1.</summary>
+    /// <summary>Horizontal fill from the left, kept within 0..1 (not a number counts as 0).</summary>
     public float FillAmount
     {
         get => _fill;
-        set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : (float.IsPositiveInfinity(value) ? 1f : 0f);
     }
+
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+
+    /// <summary>Corner radius of <see cref="ImageShape.Rounded"/>, in canvas units.</summary>
+    public float CornerRadius { get; set; } = 14f;
+
+    /// <summary>The picture for <see cref="ImageShape.Texture"/>; setting one selects that shape.</summary>
+    public ImageTexture? Texture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            if (value != null)
+                Shape = ImageShape.Texture;
+        }
+    }
+
+    private ImageTexture? _texture;
+
+    /// <summary>When true (the default) the image catches the pointer, so a panel hides the buttons behind it.</summary>
+    public bool BlocksPointer { get; set; } = true;
 }
 
-/// <summary>A button: calls its actions when clicked while interactable.</summary>
+/// <summary>A button: calls its actions when the pointer is pressed and released over it while interactable.</summary>
 public class ButtonWidget : Component
 {
     /// <summary>When false the button shows dimmed and takes no clicks.</summary>
@@ -41,39 +117,83 @@ public class ButtonWidget : Component
     /// <summary>What a click does, in order.</summary>
     public List<Action> OnClick { get; } = new();
 
-    /// <summary>Adds a call of <paramref name="method"/> by name on <paramref name="target"/>, with an optional constant argument.</summary>
+    /// <summary>True while the pointer holds the button down over it; hosts draw the press feedback from it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Scale of the button while pressed.</summary>
+    public float PressedScale { get; set; } = 0.94f;
+
+    /// <summary>Brightness factor of the button's image while pressed.</summary>
+    public float PressedTint { get; set; } = 0.75f;
+
+    /// <summary>Adds a call of <paramref name="method"/> by name on <paramref name="target"/>, with an optional constant argument (an int for level and mode buttons).</summary>
     public ButtonWidget Calls(Component target, string method, object? argument = null)
     {
+        ArgumentNullException.ThrowIfNull(target);
         OnClick.Add(() => target.CallByName(method, argument));
         return this;
     }
 
-    /// <summary>Runs the click actions, as a pointer release over the button does. Does nothing when not interactable or not live.</summary>
+    /// <summary>Runs the click actions, as a release over the button does. Does nothing and returns false when not interactable or not live.</summary>
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled)
             return false;
         foreach (var action in OnClick.ToArray())
-            action();
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                // One broken action must not stop the others or the frame.
+                Log.Error($"button {SceneObject.Name} action failed: {e}");
+            }
+        }
+
         return true;
     }
 }
 
-/// <summary>A slider whose value is kept within its range.</summary>
+/// <summary>A horizontal slider whose value is kept within its range; the pointer drags it while interactable.</summary>
 public class SliderWidget : Component
 {
     private float _value;
+    private float _min;
+    private float _max = 1f;
 
-    public float MinValue { get; set; }
+    public float MinValue
+    {
+        get => _min;
+        set
+        {
+            _min = float.IsFinite(value) ? value : 0f;
+            if (_max < _min)
+                _max = _min;
+            Value = _value;
+        }
+    }
 
-    public float MaxValue { get; set; } = 1f;
+    public float MaxValue
+    {
+        get => _max;
+        set
+        {
+            _max = float.IsFinite(value) ? value : 1f;
+            if (_min > _max)
+                _min = _max;
+            Value = _value;
+        }
+    }
 
+    /// <summary>The value, kept within MinValue..MaxValue (not a number counts as MinValue). Setting a new value raises <see cref="ValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set
         {
-            float v = float.IsFinite(value) ? Math.Clamp(value, MinValue, MaxValue) : MinValue;
+            float v = float.IsNaN(value) ? _min : Math.Clamp(value, _min, _max);
             if (v == _value)
                 return;
             _value = v;
@@ -81,10 +201,33 @@ public class SliderWidget : Component
         }
     }
 
+    /// <summary>The value as 0..1 of the range (0 for an empty range).</summary>
+    public float Normalized
+    {
+        get => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+        set => Value = _min + (float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f) * (_max - _min);
+    }
+
+    /// <summary>When false the pointer does not move the slider (progress bars).</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Draws the round handle at the value.</summary>
+    public bool ShowHandle { get; set; } = true;
+
+    public Color4 TrackColor { get; set; } = new(0.1f, 0.1f, 0.12f, 0.7f);
+
+    public Color4 FillColor { get; set; } = new(0.35f, 0.75f, 0.3f);
+
+    public Color4 HandleColor { get; set; } = Color4.White;
+
     public event Action<float>? ValueChanged;
 }
 
-/// <summary>A horizontal scroll view whose normalized position runs 0 (left) to 1 (right).</summary>
+/// <summary>
+/// A horizontal scroll view: its rectangle is the visible window onto <see cref="Content"/>, a wider child
+/// rectangle. The normalized position runs 0 (content's left edge at the view's left) to 1 (right edges
+/// together); the pointer drags it. Content outside the view is clipped.
+/// </summary>
 public class ScrollView : Component
 {
     private float _position;
@@ -94,9 +237,10 @@ public class ScrollView : Component
         get => _position;
         set => _position = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
-}
 
-/// <summary>Plays simple looping animations on its object while enabled.</summary>
-public class Animator : Component
-{
+    /// <summary>The scrolled child; without one nothing moves.</summary>
+    public UiRect? Content { get; set; }
+
+    /// <summary>When false the pointer does not scroll it (tweens still can).</summary>
+    public bool Draggable { get; set; } = true;
 }

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Engine.UI;
+
+/// <summary>
+/// An anchored rectangle within the parent's rectangle (or the canvas), in canvas units with Y downwards.
+/// Anchors and pivot run 0..1 from the parent's top left. The rectangle spans the anchors plus
+/// <see cref="Size"/>, and its pivot sits at <see cref="Position"/> from the anchors' point under the pivot.
+/// The object's local position (X, Y) adds to that offset and its local scale (X, Y) scales the rectangle
+/// about its pivot, which is how animations move and pulse widgets. An object with widgets but no rectangle
+/// fills its parent.
+/// </summary>
+public class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Offset of the pivot from the anchors' reference point, in canvas units.</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>Size added to the span between the anchors (the whole size when both anchors are equal).</summary>
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Places a rectangle of <paramref name="size"/> at one anchor point; its pivot defaults to the same point, so (0, 0) puts the top-left corner at <paramref name="position"/> from the parent's top left.</summary>
+    public UiRect Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        Position = position;
+        Size = size;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent, inset by the margins (left, top, right, bottom).</summary>
+    public UiRect Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        Size = new Vector2(-(left + right), -(top + bottom));
+        Position = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
+        return this;
+    }
+
+    /// <summary>
+    /// This rectangle inside <paramref name="parent"/> with <paramref name="scale"/> (the parents' accumulated
+    /// scale), before the object's own local scale.
+    /// </summary>
+    public CanvasRect Resolve(CanvasRect parent, Vector2 scale)
+    {
+        var pMin = new Vector2(parent.X, parent.Y) + AnchorMin * parent.Size;
+        var pMax = new Vector2(parent.X, parent.Y) + AnchorMax * parent.Size;
+        var size = pMax - pMin + Size * scale;
+        var reference = Vector2.Lerp(pMin, pMax, Pivot);
+        var pivot = reference + Position * scale;
+        var corner = pivot - size * Pivot;
+        return new CanvasRect(corner.X, corner.Y, size.X, size.Y);
+    }
+}

@@ -1,0 +1,403 @@
+using System.Numerics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Engine.UI;
+
+/// <summary>One widget to draw, in draw order, with its laid-out rectangle.</summary>
+public struct UiElement
+{
+    public Component Widget;
+    public Canvas Canvas;
+
+    /// <summary>Rectangle in canvas units after anchors, offsets and scale.</summary>
+    public CanvasRect Rect;
+
+    /// <summary>Accumulated scale of the widget and its parents (fonts scale by Y).</summary>
+    public Vector2 Scale;
+
+    /// <summary>Rotation about the canvas Z axis in degrees, from the object's own rotation.</summary>
+    public float Rotation;
+
+    /// <summary>Clip rectangle of the nearest scroll view, if any.</summary>
+    public CanvasRect Clip;
+
+    public bool Clipped;
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float CanvasScale;
+}
+
+/// <summary>
+/// Lays out every canvas each frame and routes the pointer to widgets: the topmost widget that catches the
+/// pointer under it wins, and the press goes to the nearest button, slider or scroll view at or above it.
+/// Hidden widgets and widgets outside a scroll view's window take no pointer; a button that is not
+/// interactable swallows the press and does nothing. A button clicks when the pointer goes down and up over
+/// it; a slider follows the pointer while held; a scroll view is dragged, also from a button inside it once
+/// the pointer has moved more than <see cref="DragThreshold"/> canvas units. Runs before components' frame
+/// updates, so clicks are handled in the frame of the release. One per engine.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private readonly GameEngine _engine;
+    private readonly RenderRegistry _registry;
+    private readonly List<UiElement> _elements = new(512);
+    private readonly List<Canvas> _sorted = new(8);
+    private Component? _pressed;
+    private ScrollView? _dragging;
+    private Vector2 _pressPoint;
+    private float _dragStartPosition;
+    private float _dragRange;
+
+    private UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        _registry = RenderRegistry.Of(engine);
+    }
+
+    /// <summary>The system of <paramref name="engine"/>, created and added to its frame on first use.</summary>
+    public static UiSystem Of(GameEngine engine)
+    {
+        var s = engine.Services.Get<UiSystem>();
+        if (s == null)
+        {
+            s = new UiSystem(engine);
+            engine.Services.Set(s);
+            engine.AddSystem(s);
+        }
+
+        return s;
+    }
+
+    /// <summary>Canvas units the pointer must travel before a press on a button in a scroll view becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    /// <summary>Widgets in draw order as laid out by the last <see cref="Layout"/>.</summary>
+    public IReadOnlyList<UiElement> Elements => _elements;
+
+    /// <summary>Raised after a button's click actions ran (the host plays the click sound).</summary>
+    public event Action<ButtonWidget>? ButtonClicked;
+
+    public void RunFrame()
+    {
+        Layout();
+        HandlePointer();
+    }
+
+    /// <summary>Lays out every live canvas for the current window size. Hosts call it again just before drawing.</summary>
+    public void Layout()
+    {
+        _elements.Clear();
+        _sorted.Clear();
+        foreach (var c in _registry.Canvases)
+            _sorted.Add(c);
+        // Insertion sort: few canvases, no allocation, stable by enable order.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && Later(_sorted[j], c))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+
+            _sorted[j + 1] = c;
+        }
+
+        var window = _engine.Input.WindowSize;
+        foreach (var canvas in _sorted)
+        {
+            float scale = canvas.ScaleFor(window);
+            Visit(canvas.SceneObject, canvas, canvas.RectFor(window), Vector2.One, default, false, scale);
+        }
+    }
+
+    private static bool Later(Canvas a, Canvas b) =>
+        a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableSequence > b.EnableSequence);
+
+    private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped, float canvasScale)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        var rectComponent = obj.GetComponent<UiRect>();
+        CanvasRect rect;
+        if (rectComponent != null && rectComponent.IsActiveAndEnabled && obj.GetComponent<Canvas>() == null)
+            rect = rectComponent.Resolve(parent, parentScale);
+        else
+            rect = parent;
+
+        // Animation offsets and scale: local position moves, local scale scales about the pivot.
+        bool isRoot = obj == canvas.SceneObject;
+        var pivot = rectComponent?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var own = isRoot ? Vector2.One : new Vector2(obj.LocalScale.X, obj.LocalScale.Y);
+        var offset = isRoot ? Vector2.Zero : new Vector2(obj.LocalPosition.X, obj.LocalPosition.Y) * parentScale;
+        if (rectComponent != null && obj.Parent != null)
+        {
+            var scroll = obj.Parent.GetComponent<ScrollView>();
+            if (scroll != null && scroll.Content == rectComponent && scroll.IsActiveAndEnabled)
+            {
+                float range = MathF.Max(0f, rect.Width - parent.Width);
+                offset.X += parent.X - rect.X - scroll.HorizontalPosition * range;
+            }
+        }
+
+        var pivotPoint = new Vector2(rect.X, rect.Y) + rect.Size * pivot + offset;
+        var size = rect.Size * own;
+        rect = new CanvasRect(pivotPoint.X - size.X * pivot.X, pivotPoint.Y - size.Y * pivot.Y, size.X, size.Y);
+        var scale = parentScale * own;
+        float rotation = isRoot ? 0f : RotationAboutZ(obj.LocalRotation);
+
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            if (c is ImageWidget or TextWidget or SliderWidget or ButtonWidget or ScrollView)
+            {
+                _elements.Add(new UiElement
+                {
+                    Widget = c,
+                    Canvas = canvas,
+                    Rect = rect,
+                    Scale = scale,
+                    Rotation = rotation,
+                    Clip = clip,
+                    Clipped = clipped,
+                    CanvasScale = canvasScale,
+                });
+            }
+        }
+
+        var view = obj.GetComponent<ScrollView>();
+        if (view != null && view.IsActiveAndEnabled)
+        {
+            clip = clipped ? clip.Intersect(rect) : rect;
+            clipped = true;
+        }
+
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], canvas, rect, scale, clip, clipped, canvasScale);
+    }
+
+    private static float RotationAboutZ(Quaternion q)
+    {
+        if (q.X == 0 && q.Y == 0)
+            return q.Z == 0 ? 0f : 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+        // General rotations: the angle of the turned X axis in the canvas plane.
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+    }
+
+    /// <summary>The widget that would take the pointer at <paramref name="windowPoint"/> (the button, slider or scroll view), or null.</summary>
+    public Component? HandlerAt(Vector2 windowPoint)
+    {
+        var window = _engine.Input.WindowSize;
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (!CatchesPointer(e.Widget))
+                continue;
+            var p = e.Canvas.WindowToCanvas(windowPoint, window);
+            if (!e.Rect.Contains(p) || (e.Clipped && !e.Clip.Contains(p)))
+                continue;
+            return FindHandler(e.Widget.SceneObject, e.Canvas.SceneObject);
+        }
+
+        return null;
+    }
+
+    private static bool CatchesPointer(Component c) => c switch
+    {
+        ImageWidget image => image.BlocksPointer,
+        TextWidget text => text.BlocksPointer,
+        _ => true,
+    };
+
+    private static Component? FindHandler(SceneObject from, SceneObject canvasRoot)
+    {
+        for (var o = from; o != null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsActiveAndEnabled && c is ButtonWidget or SliderWidget or ScrollView)
+                    return c;
+            }
+
+            if (o == canvasRoot)
+                break;
+        }
+
+        return null;
+    }
+
+    /// <summary>The laid-out rectangle of a widget's object in canvas units, or null when it is not shown.</summary>
+    public CanvasRect? RectOf(Component widget)
+    {
+        foreach (var e in _elements)
+            if (e.Widget.SceneObject == widget.SceneObject)
+                return e.Rect;
+        return null;
+    }
+
+    /// <summary>The window pixel at the centre of a widget, or null when it is not shown.</summary>
+    public Vector2? WindowCenterOf(Component widget)
+    {
+        foreach (var e in _elements)
+            if (e.Widget.SceneObject == widget.SceneObject)
+            {
+                var p = e.Rect.Center;
+                if (e.Clipped)
+                {
+                    var r = e.Rect.Intersect(e.Clip);
+                    if (r.Width <= 0 || r.Height <= 0)
+                        return null;
+                    p = r.Center;
+                }
+
+                return e.Canvas.CanvasToWindow(p, _engine.Input.WindowSize);
+            }
+
+        return null;
+    }
+
+    private void HandlePointer()
+    {
+        var input = _engine.Input;
+        var pointer = input.Pointer;
+        if (input.PointerWentDown)
+        {
+            Release();
+            var target = HandlerAt(pointer);
+            _pressed = target;
+            _pressPoint = pointer;
+            switch (target)
+            {
+                case ButtonWidget b when b.Interactable:
+                    b.IsPressed = true;
+                    break;
+                case SliderWidget s when s.Interactable:
+                    DragSlider(s, pointer);
+                    break;
+                case ScrollView v:
+                    BeginScroll(v, pointer);
+                    break;
+            }
+        }
+        else if (input.PointerHeld && _pressed != null)
+        {
+            if (!_pressed.IsActiveAndEnabled)
+            {
+                Release();
+                return;
+            }
+
+            switch (_pressed)
+            {
+                case ButtonWidget b:
+                    var inScroll = b.SceneObject.Parent?.GetComponentInParent<ScrollView>();
+                    float moved = CanvasDistance(b, pointer, _pressPoint);
+                    if (inScroll != null && inScroll.IsActiveAndEnabled && inScroll.Draggable && moved > DragThreshold)
+                    {
+                        b.IsPressed = false;
+                        _pressed = inScroll;
+                        BeginScroll(inScroll, _pressPoint);
+                        Scroll(inScroll, pointer);
+                    }
+                    else
+                    {
+                        b.IsPressed = b.Interactable && HandlerAt(pointer) == b;
+                    }
+
+                    break;
+                case SliderWidget s when s.Interactable:
+                    DragSlider(s, pointer);
+                    break;
+                case ScrollView v:
+                    Scroll(v, pointer);
+                    break;
+            }
+        }
+        else if (input.PointerWentUp && _pressed != null)
+        {
+            if (_pressed is ButtonWidget b && b.IsActiveAndEnabled && b.Interactable && HandlerAt(pointer) == b)
+            {
+                b.IsPressed = false;
+                _pressed = null;
+                if (b.Click())
+                    ButtonClicked?.Invoke(b);
+            }
+
+            Release();
+        }
+        else if (!input.PointerHeld && _pressed != null)
+        {
+            Release();
+        }
+    }
+
+    private void Release()
+    {
+        if (_pressed is ButtonWidget b)
+            b.IsPressed = false;
+        _pressed = null;
+        _dragging = null;
+    }
+
+    private float CanvasDistance(Component widget, Vector2 a, Vector2 b)
+    {
+        var canvas = widget.SceneObject.GetComponentInParent<Canvas>();
+        float s = canvas?.ScaleFor(_engine.Input.WindowSize) ?? 1f;
+        return Vector2.Distance(a, b) / s;
+    }
+
+    private void DragSlider(SliderWidget s, Vector2 pointer)
+    {
+        foreach (var e in _elements)
+        {
+            if (e.Widget != s)
+                continue;
+            var p = e.Canvas.WindowToCanvas(pointer, _engine.Input.WindowSize);
+            if (e.Rect.Width > 0)
+                s.Normalized = (p.X - e.Rect.X) / e.Rect.Width;
+            return;
+        }
+    }
+
+    private void BeginScroll(ScrollView v, Vector2 pointer)
+    {
+        _dragging = v;
+        _pressPoint = pointer;
+        _dragStartPosition = v.HorizontalPosition;
+        _dragRange = 0;
+        if (v.Content == null)
+            return;
+        CanvasRect? view = null, content = null;
+        foreach (var e in _elements)
+        {
+            if (e.Widget == v)
+                view = e.Rect;
+        }
+
+        if (view == null)
+            return;
+        // The content's own width, whatever its scroll offset.
+        var parentScale = Vector2.One;
+        content = v.Content.Resolve(view.Value, parentScale);
+        var canvas = v.SceneObject.GetComponentInParent<Canvas>();
+        float s = canvas?.ScaleFor(_engine.Input.WindowSize) ?? 1f;
+        _dragRange = MathF.Max(0f, content.Value.Width - view.Value.Width) * s;
+    }
+
+    private void Scroll(ScrollView v, Vector2 pointer)
+    {
+        if (_dragging != v || !v.Draggable || _dragRange <= 0)
+            return;
+        // Dragging the content left reveals its right side: the position grows.
+        v.HorizontalPosition = _dragStartPosition - (pointer.X - _pressPoint.X) / _dragRange;
+    }
+}
