@@ -58,7 +58,7 @@ if (!GameSetup.Install(engine, options, out string setupError))
     return 2;
 }
 
-int firstScene = options.Scene;
+int firstScene = GameSetup.StartScene(options);
 if (options.Extra.TryGetValue("--demo", out string? demo))
 {
     if (!Backtrail.Demos.DemoScenes.TryInstall(engine, demo!, out firstScene, out string demoError))
