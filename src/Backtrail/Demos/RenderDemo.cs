@@ -204,7 +204,7 @@ public static class RenderDemo
         dust.StartSpeed = 1.5f;
         dust.StartSize = 0.5f;
         dust.EndSize = 2.6f;
-        dust.StartColor = new Color4(0.62f, 0.55f, 0.45f, 0.35f);
+        dust.StartColor = new Color4(0.66f, 0.58f, 0.48f, 0.6f);
         dust.EndColor = new Color4(0.7f, 0.65f, 0.55f, 0f);
         dust.Gravity = new Vector3(0, 0.4f, 0);
         driver.Dust = dust;

@@ -69,6 +69,7 @@ internal sealed class DemoHud : Component
     private float _fuel = 1f;
     private float _fpsTime;
     private int _fpsFrames;
+    private int _shownPercent = -1;
 
     public TextWidget? Info;
     public ImageWidget? Fuel;
@@ -109,8 +110,12 @@ internal sealed class DemoHud : Component
             _fuel = 1f;
         if (Fuel != null)
             Fuel.FillAmount = _fuel;
-        if (FuelLabel != null)
-            FuelLabel.Text = $"Fuel {(int)(_fuel * 100)}%";
+        int percent = (int)(_fuel * 100);
+        if (FuelLabel != null && percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            FuelLabel.Text = $"Fuel {percent}%";
+        }
         if (Pointer != null)
             Pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f * MathF.Sin((float)Time.Time * 0.8f));
     }
