@@ -69,8 +69,8 @@ public sealed class GameplayHud
         PauseIcon(hud.Pause.SceneObject);
         hud.CameraSwitch = Button(root, "cam_button", TopRight, new(-104, 20), new(66, 66), Blue);
         CameraIcon(hud.CameraSwitch.SceneObject);
-        hud.SteeringSwitch = Button(root, "steering switch", TopRight, new(-184, 20), new(66, 66), PanelDark);
-        Picture(hud.SteeringSwitch.SceneObject, "wheel icon", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(48, 48));
+        hud.SteeringSwitch = Button(root, "steering switch", TopRight, new(-184, 20), new(66, 66), PanelLight);
+        Picture(hud.SteeringSwitch.SceneObject, "wheel icon", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(52, 52));
     }
 
     private static void BuildDrivingControls(GameplayHud hud, SceneObject root)
@@ -107,8 +107,8 @@ public sealed class GameplayHud
         hud.StoryTexts = new SceneObject[count];
         for (int i = 0; i < count; i++)
         {
-            var panel = Panel(root, "story " + (i + 1), BottomCenter, new(0, -250), new(760, 150), PanelLight, 22);
-            Label(panel, "story text", StoryLine(i), 28, Ink, Center, Vector2.Zero, new(700, 130));
+            var panel = Panel(root, "story " + (i + 1), TopCenter, new(0, 112), new(760, 120), PanelLight, 22);
+            Label(panel, "story text", StoryLine(i), 28, Ink, Center, Vector2.Zero, new(720, 110));
             panel.SetActive(false);
             hud.StoryTexts[i] = panel;
         }
@@ -116,11 +116,12 @@ public sealed class GameplayHud
 
     private static string StoryLine(int levelIndex) => levelIndex switch
     {
-        0 => "The ranger's radio is dead. Drive up to the lookout and find out why.",
-        1 => "A rockslide closed the old mine road. Find another way across the ridge.",
-        2 => "Supplies for the camp are waiting at the ford. Mind the deep water.",
-        3 => "Night is coming. Get the trolley to the sawmill before the light goes.",
-        _ => "Follow the arrow and reach the finish.",
+        // Two short lines each: the text widget does not wrap.
+        0 => "The ranger's radio is dead.\nDrive up to the lookout and find out why.",
+        1 => "A rockslide closed the old mine road.\nFind another way across the ridge.",
+        2 => "Supplies for the camp wait at the ford.\nMind the deep water.",
+        3 => "Night is coming. Get the trolley\nto the sawmill before the light goes.",
+        _ => "Follow the arrow\nand reach the finish.",
     };
 
     private static void BuildFrameRate(GameplayHud hud, SceneObject root, bool show)

@@ -131,13 +131,13 @@ internal static class HudKit
     private static ImageTexture? s_heart, s_coin, s_wheel;
 
     /// <summary>A white heart with a soft edge; the image colour tints it, so a faded heart is the same picture at low alpha.</summary>
-    public static ImageTexture Heart => s_heart ??= ImageTexture.FromFunction(64, 64, (u, v) =>
+    public static ImageTexture Heart => s_heart ??= ImageTexture.FromFunction(96, 96, (u, v) =>
     {
         // The classic implicit heart, (x²+y²−1)³ − x²y³ ≤ 0, scaled into the square.
         float x = (u - 0.5f) * 2.6f, y = (0.45f - v) * 2.6f;
         float a = x * x + y * y - 1f;
         float f = a * a * a - x * x * y * y * y;
-        float alpha = Math.Clamp(0.5f - f * 12f, 0f, 1f);
+        float alpha = Math.Clamp(0.5f - f * 18f, 0f, 1f);
         float shine = (u - 0.34f) * (u - 0.34f) + (v - 0.32f) * (v - 0.32f) < 0.006f ? 1f : 0.86f;
         return new Color4(shine, shine, shine, alpha);
     });
