@@ -88,9 +88,9 @@ public sealed class GameplayHud
         // ... or two arrow buttons.
         var arrows = Box(controls, "arrows", BottomLeft, new(36, -40), new(300, 150));
         var left = Button(arrows, "left", TopLeft, Vector2.Zero, new(136, 136), PanelDark, round: true);
-        Shape(left.SceneObject, "arrow", ImageShape.Arrow, Color4.White, Vector2.Zero, new(60, 60), degrees: -90f);
+        Picture(left.SceneObject, "arrow", HudKit.Arrow(right: false), Color4.White, new(-4, 0), new(64, 64));
         var right = Button(arrows, "right", TopRight, Vector2.Zero, new(136, 136), PanelDark, round: true);
-        Shape(right.SceneObject, "arrow", ImageShape.Arrow, Color4.White, Vector2.Zero, new(60, 60), degrees: 90f);
+        Picture(right.SceneObject, "arrow", HudKit.Arrow(right: true), Color4.White, new(4, 0), new(64, 64));
         arrows.SetActive(false);
         hud.Steering = arrows;
 

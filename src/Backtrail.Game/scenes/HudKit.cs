@@ -128,7 +128,21 @@ internal static class HudKit
 
     // ---- generated pictures, made once per process ----
 
-    private static ImageTexture? s_heart, s_coin, s_wheel;
+    private static ImageTexture? s_heart, s_coin, s_wheel, s_left, s_right;
+
+    /// <summary>A white arrow head pointing left or right.</summary>
+    public static ImageTexture Arrow(bool right) => right
+        ? s_right ??= ArrowPicture(right: true)
+        : s_left ??= ArrowPicture(right: false);
+
+    private static ImageTexture ArrowPicture(bool right) => ImageTexture.FromFunction(64, 64, (u, v) =>
+    {
+        float x = right ? u : 1f - u;
+        // A filled triangle from the left edge's middle third to the point on the right, with a soft edge.
+        float half = 0.34f * (0.86f - x) / 0.66f;
+        float inside = MathF.Min(MathF.Min((x - 0.2f) * 64f, (0.86f - x) * 64f), (half - MathF.Abs(v - 0.5f)) * 64f);
+        return new Color4(1f, 1f, 1f, Math.Clamp(inside, 0f, 1f));
+    });
 
     /// <summary>A white heart with a soft edge; the image colour tints it, so a faded heart is the same picture at low alpha.</summary>
     public static ImageTexture Heart => s_heart ??= ImageTexture.FromFunction(96, 96, (u, v) =>
