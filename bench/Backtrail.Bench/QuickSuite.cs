@@ -1,4 +1,5 @@
 using Backtrail.Bench.Engine;
+using Backtrail.Bench.Game;
 
 namespace Backtrail.Bench;
 
@@ -8,6 +9,7 @@ public static class QuickSuite
     private static readonly Dictionary<string, Action> Entries = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineFigures,
+        ["scene"] = SceneFigures,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;
@@ -41,5 +43,19 @@ public static class QuickSuite
         Quick.Print(bare);
         Quick.Print(callbacks, bare);
         Quick.Print(routines, bare);
+    }
+
+    private static void SceneFigures()
+    {
+        var b = new GameplaySceneLoadBenchmarks();
+        var cold = System.Diagnostics.Stopwatch.StartNew();
+        b.Setup(); // the first load pays for code generation
+        Console.WriteLine($"first gameplay scene load (cold, with setup) {cold.Elapsed.TotalMilliseconds,8:0.0} ms");
+        var bare = Quick.Measure($"bare scene, {b.ObjectCount} objects", b.BareObjects, runs: 40, warmup: 5);
+        var scene = Quick.Measure("gameplay scene, mode 1, all levels", b.GameplaySceneWithLevels, runs: 40, warmup: 5);
+        Quick.Print(bare);
+        Quick.Print(scene, bare);
+        Console.WriteLine($"gameplay scene load {scene.MedianMicroseconds / 1000.0:0.0} ms (goal: under 150 ms)");
+        b.Cleanup();
     }
 }

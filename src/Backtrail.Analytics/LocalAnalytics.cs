@@ -13,7 +13,10 @@ namespace Backtrail.Analytics;
 public sealed class LocalAnalytics : IAnalyticsSdk
 {
     /// <summary>File name of the events file inside the data folder.</summary>
-    public const string EventsFileName = "analytics-events.jsonl";
+    public const string EventsFileName = "events.jsonl";
+
+    // A byte-order mark would make the first line of a new file unreadable as JSON to line-by-line readers.
+    private static readonly Encoding Utf8NoMark = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     private readonly object _gate = new();
     private readonly EngineLog _log;
@@ -57,7 +60,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk
             try
             {
                 Directory.CreateDirectory(DataFolder);
-                File.AppendAllText(EventsFile, line, Encoding.UTF8);
+                File.AppendAllText(EventsFile, line, Utf8NoMark);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {

@@ -296,7 +296,7 @@ public sealed partial class GameEngine : IDisposable
             var c = components[i];
             if (!c.IsLive || (c.Callbacks & CallbackMask.Trigger) == 0)
                 continue;
-            if ((phase != TriggerPhase.Left) && (argument.Destroyed || own.Destroyed))
+            if ((phase != TriggerPhase.Left) && (argument.Destroyed || own.Destroyed || !argument.IsLive || !own.IsLive))
                 return;
             try
             {

@@ -1,25 +1,63 @@
+using Backtrail.Analytics;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
+using Backtrail.Game.Analytics;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Scenes;
 
 namespace Backtrail;
 
 /// <summary>Puts the game into an engine: settings, the scene table and the services the scenes need.</summary>
 public static class GameSetup
 {
+    public const string ShowFrameRateKey = "hud.show_fps";
+    public const string AnalyticsEnabledKey = "analytics.enabled";
+
     public static void DefineSettings(SettingsRegistry settings)
     {
+        settings.Define(ShowFrameRateKey, false, "show the frame-rate read-out when a level starts (F3 shows or hides it in play)");
+        settings.Define(AnalyticsEnabledKey, true, "keep analytics events in the data folder's events file");
     }
 
+    /// <summary>
+    /// Registers the scenes, installs analytics and applies <c>--mode</c>, <c>--level</c> and <c>--vehicle</c>.
+    /// Returns false with <paramref name="error"/> for a bad selection.
+    /// </summary>
     public static bool Install(GameEngine engine, CommandLine options, out string error)
     {
-        error = "";
+        DefineSettings(engine.Settings);
+        string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
+        bool analytics = engine.Settings.Define(AnalyticsEnabledKey, true, "").Value;
+        AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
+        CustomAnalytics.Attach(engine);
+        GameplayScene.ShowFrameRate = engine.Settings.Define(ShowFrameRateKey, false, "").Value || options.Extra.ContainsKey("--fps");
+
         var table = engine.Scenes.Table;
-        // Placeholders until the real scenes land: startup goes straight on to the menu.
+        // Until the privacy gate and the menu exist: startup goes straight on to the level chooser.
         table.Add(0, "startup", scene => scene.CreateObject("startup").AddComponent(new LoadNextScene { Target = 1 }));
-        table.Add(1, "main menu", scene => scene.CreateObject("menu"));
-        for (int i = 2; i <= 5; i++)
-            table.Add(i, $"gameplay mode {i - 1}", scene => scene.CreateObject("gameplay"));
+        table.Add(1, "level chooser", LevelChooserScene.Build);
+        for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
+            table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
+
+        var selection = Selection(options, out error);
+        if (error.Length > 0)
+            return false;
+        selection?.Apply();
         return true;
+    }
+
+    /// <summary>The build index to start at: the selected mode's gameplay scene when a level was asked for, else <c>--scene</c>.</summary>
+    public static int StartScene(CommandLine options) => Selection(options, out _)?.BuildIndex ?? options.Scene;
+
+    private static GameSelection? Selection(CommandLine options, out string error)
+    {
+        error = "";
+        options.Extra.TryGetValue("--mode", out string? mode);
+        options.Extra.TryGetValue("--level", out string? level);
+        options.Extra.TryGetValue("--vehicle", out string? vehicle);
+        if (mode == null && level == null && vehicle == null)
+            return null;
+        return GameSelection.Parse(mode, level, vehicle, GameplayScene.LevelCount, GameplayScene.VehicleCount, out error);
     }
 }
 

@@ -57,13 +57,14 @@ if (!GameSetup.Install(engine, options, out string setupError))
     return 2;
 }
 
-if (!engine.Scenes.Table.Contains(options.Scene))
+int firstScene = GameSetup.StartScene(options);
+if (!engine.Scenes.Table.Contains(firstScene))
 {
-    Console.Error.WriteLine($"Backtrail: no scene with build index {options.Scene}; the build has {string.Join(", ", engine.Scenes.Table.BuildIndices)}");
+    Console.Error.WriteLine($"Backtrail: no scene with build index {firstScene}; the build has {string.Join(", ", engine.Scenes.Table.BuildIndices)}");
     return 2;
 }
 
-engine.Start(options.Scene);
+engine.Start(firstScene);
 var host = new HeadlessHost(engine);
 double limit = options.Seconds ?? double.PositiveInfinity;
 while (!engine.QuitRequested && host.Seconds < limit)

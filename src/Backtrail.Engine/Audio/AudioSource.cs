@@ -67,8 +67,6 @@ public class AudioSource : Component
     /// <summary>Called by the host when a clip that does not loop has finished.</summary>
     public void MarkFinished() => IsPlaying = false;
 
-    internal object? HostCache;
-
     protected override void WhenEnabled()
     {
         if (!_registered)

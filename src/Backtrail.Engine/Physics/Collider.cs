@@ -1,15 +1,78 @@
+using System.Numerics;
 using Backtrail.Engine.Scenes;
+using Jitter2.Collision.Shapes;
 
 namespace Backtrail.Engine.Physics;
 
 /// <summary>
 /// Base of all colliders. A collider flagged as a trigger volume reports entry, stay and exit to the
-/// components of both objects involved and has no contact response.
+/// components of both objects involved and has no contact response. A collider belongs to the nearest
+/// <see cref="RigidBody"/> on its object or a parent; without one it is static and follows its object when
+/// game code moves it. Colliders of inactive objects take no part. Main thread only.
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>True for a trigger volume.</summary>
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private int _layer;
+
+    internal PhysicsWorld? World;
+    internal RigidBody? Owner;                       // the body it is part of, or null when static
+    internal Jitter2.Dynamics.RigidBody? StaticBody; // its own static body when it has no owner
+    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal long WrittenPoseStamp = -1;
+    internal int StaticIndex = -1;
+
+    /// <summary>True for a trigger volume. Changing it on a live collider rebuilds it.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+                return;
+            _isTrigger = value;
+            World?.Rebuild(this);
+        }
+    }
+
+    /// <summary>Layer 0..31, matched against the layer masks of queries.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = Math.Clamp(value, 0, 31);
+    }
+
+    /// <summary>The rigid body this collider is part of, or null for a static collider.</summary>
+    public RigidBody? AttachedBody => Owner ?? SceneObject?.GetComponentInParent<RigidBody>();
+
+    /// <summary>The world-space axis-aligned box around the collider, from its object's current pose.</summary>
+    public BoundingBox WorldBounds
+    {
+        get
+        {
+            var local = LocalBounds();
+            return local.Transformed(SceneObject.LocalToWorld);
+        }
+    }
+
+    /// <summary>The box around the collider in its object's local space, before scale.</summary>
+    public abstract BoundingBox LocalBounds();
+
+    /// <summary>
+    /// Builds the collision shapes in the object's local space with <paramref name="scale"/> applied,
+    /// each with its offset from the object's origin. Returns false when the collider cannot be simulated
+    /// (after logging why).
+    /// </summary>
+    internal abstract bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into);
+
+    /// <summary>Called by subclasses when a size changes.</summary>
+    protected void ShapeChanged() => World?.Rebuild(this);
+
+    protected override void WhenEnabled() => PhysicsWorld.Of(Engine)?.AddCollider(this);
+
+    protected override void WhenDisabled() => World?.RemoveCollider(this);
+
+    protected override void WhenDestroyed() => World?.RemoveCollider(this);
 }
 
 /// <summary>The physics simulation the engine steps; supplied by the physics layer.</summary>

@@ -20,60 +20,253 @@ public enum ForceMode
 }
 
 /// <summary>
-/// A rigid body simulated by the physics layer. Until the physics layer owns the body, values are kept here
-/// so that components can be set up in scene assembly.
+/// A rigid body simulated by the physics world (<see cref="PhysicsWorld"/>). The colliders on its object and on
+/// descendants without a body of their own make up its shape. Without a physics world installed the values are
+/// only kept, so that scenes can be assembled and tested without simulation.
+/// Units: metres (world units), kilograms, seconds, radians. Main thread only.
 /// </summary>
 public class RigidBody : Component
 {
-    public float Mass { get; set; } = 1f;
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private Vector3 _centerOfMass;
+    private bool _centerOfMassSet;
+    private bool _continuous;
 
-    /// <summary>Linear drag per second.</summary>
-    public float Drag { get; set; }
+    // Continuous forces and torques gathered during the step, applied by the world just before it steps.
+    internal Vector3 PendingAcceleration;
+    internal Vector3 PendingAngularAcceleration;
 
-    /// <summary>Angular drag per second.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    internal PhysicsWorld? World;
+    internal Jitter2.Dynamics.RigidBody? Body;
+    internal long WrittenPoseStamp = -1;
+    internal int Index = -1;
+    internal int TriggerContacts;
 
-    public bool UseGravity { get; set; } = true;
+    /// <summary>Mass in kilograms; values at or below zero are refused with a log warning.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                SceneObject?.Engine.Log.Warning($"RigidBody on {SceneObject?.Name}: mass must be positive, not {value}; kept {_mass}");
+                return;
+            }
 
-    public bool IsKinematic { get; set; }
+            _mass = value;
+            World?.MassChanged(this);
+        }
+    }
 
-    /// <summary>Linear velocity in world units per second.</summary>
-    public virtual Vector3 Velocity { get; set; }
+    /// <summary>Linear drag per second: the velocity loses this fraction per second (exponentially).</summary>
+    public float Drag { get => _drag; set => _drag = float.IsFinite(value) ? Math.Max(0, value) : 0; }
+
+    /// <summary>Angular drag per second, like <see cref="Drag"/>.</summary>
+    public float AngularDrag { get => _angularDrag; set => _angularDrag = float.IsFinite(value) ? Math.Max(0, value) : 0; }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body != null)
+                Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>A kinematic body is moved by code only; it pushes dynamic bodies but takes no forces.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            _isKinematic = value;
+            World?.MotionChanged(this);
+        }
+    }
+
+    /// <summary>Sweeps fast movement so that the body cannot pass through thin ground in one step.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Body != null)
+                Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>True while the physics world simulates this body.</summary>
+    public bool IsSimulated => Body != null;
+
+    /// <summary>Linear velocity of the centre of mass, world units per second.</summary>
+    public virtual Vector3 Velocity
+    {
+        get => Body != null ? (Vector3)Body.Velocity : _velocity;
+        set
+        {
+            if (!IsFinite(value))
+                return;
+            _velocity = value;
+            if (Body != null)
+                Body.Velocity = value;
+        }
+    }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
-    public virtual Vector3 AngularVelocity { get; set; }
+    public virtual Vector3 AngularVelocity
+    {
+        get => Body != null ? (Vector3)Body.AngularVelocity : _angularVelocity;
+        set
+        {
+            if (!IsFinite(value))
+                return;
+            _angularVelocity = value;
+            if (Body != null)
+                Body.AngularVelocity = value;
+        }
+    }
 
-    /// <summary>Centre of mass in the object's local space.</summary>
-    public virtual Vector3 CenterOfMass { get; set; }
+    /// <summary>
+    /// Centre of mass in the object's local space. Unless set, it is the centre of the colliders' local bounds
+    /// at the time the body enters the world. Setting it moves the point the body turns about, not the object.
+    /// </summary>
+    public virtual Vector3 CenterOfMass
+    {
+        get => _centerOfMass;
+        set
+        {
+            if (!IsFinite(value))
+                return;
+            _centerOfMass = value;
+            _centerOfMassSet = true;
+            World?.CenterOfMassChanged(this);
+        }
+    }
+
+    internal bool CenterOfMassSet => _centerOfMassSet;
+
+    internal void SetAutomaticCenterOfMass(Vector3 local) => _centerOfMass = local;
 
     /// <summary>Centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => SceneObject.TransformPoint(CenterOfMass);
+    public Vector3 WorldCenterOfMass => Body != null ? (Vector3)Body.Position : SceneObject.TransformPoint(_centerOfMass);
 
     /// <summary>Velocity of the body at a world point: linear plus rotational part.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
-    /// <summary>Applies a force in world axes at the centre of mass.</summary>
+    /// <summary>Velocity at a point given in the object's local space.</summary>
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(SceneObject.TransformPoint(localPoint));
+
+    /// <summary>Applies a force in world axes at the centre of mass. Non-finite values are ignored.</summary>
     public virtual void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (!IsFinite(force) || !TakesForces)
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingAcceleration += force / _mass; break;
+            case ForceMode.Acceleration: PendingAcceleration += force; break;
+            case ForceMode.Impulse: Velocity += force / _mass; break;
+            default: Velocity += force; break;
+        }
+
+        Wake();
     }
 
-    /// <summary>Applies a force in the body's local axes.</summary>
+    /// <summary>Applies a force given in the body's local axes.</summary>
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
         AddForce(SceneObject.TransformDirection(localForce), mode);
 
-    /// <summary>Applies a force in world axes at a world point.</summary>
+    /// <summary>Applies a force in world axes at a world point, which also turns the body.</summary>
     public virtual void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
+        if (!IsFinite(force) || !IsFinite(worldPoint) || !TakesForces)
+            return;
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(worldPoint - WorldCenterOfMass, force), mode);
     }
 
-    /// <summary>Applies a torque in world axes.</summary>
+    /// <summary>Applies a torque in world axes (newton-metres for the mass-dependent modes).</summary>
     public virtual void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        if (!IsFinite(torque) || !TakesForces)
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingAngularAcceleration += ApplyInverseInertia(torque); break;
+            case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
+            case ForceMode.Impulse: AngularVelocity += ApplyInverseInertia(torque); break;
+            default: AngularVelocity += torque; break;
+        }
+
+        Wake();
     }
 
-    /// <summary>Moves the body to a world position (teleport for dynamic bodies, swept move for kinematic).</summary>
-    public virtual void MovePosition(Vector3 position) => SceneObject.Position = position;
+    /// <summary>Applies a torque given in the body's local axes.</summary>
+    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
+        AddTorque(SceneObject.TransformDirection(localTorque), mode);
 
-    /// <summary>Turns the body to a world rotation.</summary>
-    public virtual void MoveRotation(Quaternion rotation) => SceneObject.Rotation = rotation;
+    /// <summary>Moves the body's object to a world position at once (a teleport; velocity is kept).</summary>
+    public virtual void MovePosition(Vector3 position)
+    {
+        if (!IsFinite(position))
+            return;
+        SceneObject.Position = position;
+        World?.PushPose(this);
+    }
+
+    /// <summary>Turns the body's object to a world rotation at once.</summary>
+    public virtual void MoveRotation(Quaternion rotation)
+    {
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f)
+            return;
+        SceneObject.Rotation = rotation;
+        World?.PushPose(this);
+    }
+
+    /// <summary>Keeps the body from falling asleep for now (it sleeps again after about a second at rest).</summary>
+    public void Wake()
+    {
+        if (Body != null && !Body.IsActive)
+            Body.SetActivationState(true);
+    }
+
+    /// <summary>True when the simulation has put the body to sleep.</summary>
+    public bool IsSleeping => Body != null && !Body.IsActive;
+
+    private bool TakesForces => !_isKinematic;
+
+    private Vector3 ApplyInverseInertia(Vector3 torque)
+    {
+        if (Body == null)
+            return torque / _mass; // a unit-radius guess until the world knows the shape
+        var inv = Body.Data.InverseInertiaWorld;
+        return new Vector3(
+            inv.M11 * torque.X + inv.M12 * torque.Y + inv.M13 * torque.Z,
+            inv.M21 * torque.X + inv.M22 * torque.Y + inv.M23 * torque.Z,
+            inv.M31 * torque.X + inv.M32 * torque.Y + inv.M33 * torque.Z);
+    }
+
+    internal void KeepState(Vector3 velocity, Vector3 angularVelocity)
+    {
+        _velocity = velocity;
+        _angularVelocity = angularVelocity;
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    protected override void WhenEnabled() => PhysicsWorld.Of(Engine)?.AddBody(this);
+
+    protected override void WhenDisabled() => World?.RemoveBody(this);
+
+    protected override void WhenDestroyed() => World?.RemoveBody(this);
 }

@@ -48,8 +48,6 @@ public sealed class MeshData
     /// <summary>Bumped by <see cref="MarkChanged"/>; hosts re-upload when it moves.</summary>
     public int Version { get; private set; }
 
-    internal object? HostCache;
-
     /// <summary>Tells hosts that the arrays were edited in place.</summary>
     public void MarkChanged() => Version++;
 

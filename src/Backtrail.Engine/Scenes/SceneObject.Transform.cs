@@ -5,13 +5,47 @@ namespace Backtrail.Engine.Scenes;
 public sealed partial class SceneObject
 {
     /// <summary>Position relative to the parent, in world units.</summary>
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; TouchPose(); } }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); TouchPose(); } }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; TouchPose(); } }
+
+    private static long s_poseClock;
+    private long _poseStamp;
+
+    /// <summary>
+    /// A stamp that grows whenever this object's or a parent's pose changes, so that the physics layer can tell
+    /// cheaply whether an object was moved by game code since it last looked. Main thread.
+    /// </summary>
+    internal long HierarchyPoseStamp
+    {
+        get
+        {
+            long stamp = _poseStamp;
+            for (var p = Parent; p != null; p = p.Parent)
+                if (p._poseStamp > stamp)
+                    stamp = p._poseStamp;
+            return stamp;
+        }
+    }
+
+    private void TouchPose() => _poseStamp = ++s_poseClock;
+
+    /// <summary>World scale from the local-to-world matrix (lengths of its axes; no shear).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var m = LocalToWorld;
+            return new Vector3(
+                new Vector3(m.M11, m.M12, m.M13).Length(),
+                new Vector3(m.M21, m.M22, m.M23).Length(),
+                new Vector3(m.M31, m.M32, m.M33).Length());
+        }
+    }
 
     /// <summary>Matrix from this object's local space to world space (row vectors, System.Numerics convention).</summary>
     public Matrix4x4 LocalToWorld
@@ -31,12 +65,12 @@ public sealed partial class SceneObject
         {
             if (Parent == null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            _localPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
         }
     }
 
@@ -47,7 +81,7 @@ public sealed partial class SceneObject
         set
         {
             var q = Quaternion.Normalize(value);
-            _localRotation = Parent == null ? q : Quaternion.Normalize(Quaternion.Concatenate(q, Quaternion.Inverse(Parent.Rotation)));
+            LocalRotation = Parent == null ? q : Quaternion.Concatenate(q, Quaternion.Inverse(Parent.Rotation));
         }
     }
 

@@ -102,6 +102,8 @@ public sealed partial class SceneObject
             Rotation = worldRot;
         }
 
+        TouchPose();
+
         UpdateActivation();
     }
 

@@ -25,8 +25,6 @@ public sealed class ImageTexture
 
     public void MarkChanged() => Version++;
 
-    internal object? HostCache;
-
     public void Set(int x, int y, Color4 c) => Pixels[y * Width + x] = c;
 
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>

@@ -27,7 +27,7 @@ public enum ImageShape
     Circle,
     Triangle,
 
-    /// <summary>An arrow pointing up (towards -Y on the canvas); turn it with the object's rotation about Z.</summary>
+    /// <summary>An arrow pointing up (towards -Y on the canvas); turn it with the object's rotation about Z (a positive angle turns it counter-clockwise on screen).</summary>
     Arrow,
 
     /// <summary>The generated <see cref="ImageWidget.Texture"/>, tinted by the colour.</summary>

@@ -154,6 +154,9 @@ public sealed class MeshParts
         }
     }
 
+    /// <summary>The renderer's mesh of these triangles (arrays are copied).</summary>
+    public MeshData ToMeshData() => new(Positions.ToArray(), Normals.ToArray(), Indices.ToArray(), Colors.ToArray());
+
     /// <summary>Appends another mesh, transformed.</summary>
     public void Append(MeshParts other, in Matrix4x4 m)
     {

@@ -30,6 +30,7 @@ public sealed class LocalAnalyticsTests : IDisposable
         sdk.LogEvent("Mode1levelStart1");
         sdk.LogEvent("say \"hi\"\nthere");
 
+        Assert.Equal((byte)'{', File.ReadAllBytes(sdk.EventsFile)[0]); // no byte-order mark before the first object
         var lines = File.ReadAllLines(sdk.EventsFile);
         Assert.Equal(2, lines.Length);
         var records = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();

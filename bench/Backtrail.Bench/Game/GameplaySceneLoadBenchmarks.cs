@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using Backtrail.Analytics;
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Scenes;
+
+namespace Backtrail.Bench.Game;
+
+/// <summary>
+/// Loading the first mode's gameplay scene with all its levels, the vehicles, cameras and display, from the
+/// request to the first frame's starts, against loading a scene of as many bare objects in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class GameplaySceneLoadBenchmarks
+{
+    private GameEngine _engine = null!;
+    private int _objects;
+
+    /// <summary>Objects in the gameplay scene, for the baseline.</summary>
+    public int ObjectCount => _objects;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
+        AnalyticsService.Install(_engine, new ScriptedAnalytics());
+        _engine.Scenes.Table.Add(0, "empty", _ => { });
+        _engine.Scenes.Table.Add(2, "gameplay mode 1", Backtrail.Game.Scenes.GameplayScene.For(0));
+        _engine.Scenes.Table.Add(9, "bare objects", scene =>
+        {
+            for (int i = 0; i < _objects; i++)
+                scene.CreateObject("object");
+        });
+        StaticSelections.Reset();
+        _engine.Start(2);
+        _objects = _engine.Scenes.Current!.AllObjects.Count;
+        _engine.Scenes.LoadNow(0);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+
+    [Benchmark]
+    public void GameplaySceneWithLevels() => LoadAndStart(2);
+
+    [Benchmark(Baseline = true)]
+    public void BareObjects() => LoadAndStart(9);
+
+    private void LoadAndStart(int buildIndex)
+    {
+        _engine.Scenes.LoadNow(buildIndex);
+        _engine.Frame(1f / 60f);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Text;
+using Backtrail.Engine.Desktop.Audio;
+using Backtrail.Engine.Desktop.Rendering;
+using Backtrail.Engine.Input;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop;
+
+/// <summary>How the desktop window is opened and when it closes by itself.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>4× multisampling; smooth edges, but it costs fill rate under software rendering.</summary>
+    public bool Multisample { get; init; }
+
+    public string Title { get; init; } = "Backtrail";
+
+    /// <summary>Write a PNG of the window here once <see cref="ScreenshotAt"/> seconds of real time have passed.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAt { get; init; } = 1;
+
+    /// <summary>Close after this many seconds of real time; null runs until the window closes or the game quits.</summary>
+    public double? QuitAfter { get; init; }
+
+    /// <summary>Where the F12 screenshots go (the log folder).</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>Open no audio device (benchmarks, tests).</summary>
+    public bool Silent { get; init; }
+
+    /// <summary>Called after each frame is drawn, with the frame's real duration in seconds (benchmarks, tests).</summary>
+    public Action<double>? AfterFrame { get; init; }
+}
+
+/// <summary>
+/// Runs an engine in a native window through raylib: real time, the keyboard, mouse and gamepad 0 as input,
+/// the 3D world and the user interface drawn each frame, sound. Applies the application's target frame rate
+/// and vertical-sync count, toggles fullscreen with F11, and stops on closing the window or on the game's quit.
+/// Without OpenGL 3.3 or an audio device it says so in one line and goes on where it can.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly GameEngine _engine;
+    private readonly DesktopOptions _options;
+    private int _appliedFps = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+
+    public DesktopHost(GameEngine engine, DesktopOptions? options = null)
+    {
+        _engine = engine;
+        _options = options ?? new DesktopOptions();
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Real seconds since the window opened.</summary>
+    public double Seconds { get; private set; }
+
+    /// <summary>True once the screenshot asked for was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Opens the window and runs until it closes. Returns false (after saying why) when no window could be opened.</summary>
+    public bool Run()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Multisample)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (_engine.App.VSyncCount > 0)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+
+        // raylib writes its own F12 screenshots into the folder that is current when the window opens: make that the log folder.
+        string previous = Directory.GetCurrentDirectory();
+        string? shots = _options.ScreenshotFolder;
+        try
+        {
+            if (shots != null)
+            {
+                Directory.CreateDirectory(shots);
+                Directory.SetCurrentDirectory(shots);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Warning($"screenshots stay in {previous}: {e.Message}");
+        }
+
+        Raylib.InitWindow(Math.Max(320, _options.Width), Math.Max(240, _options.Height), _options.Title);
+        Directory.SetCurrentDirectory(previous);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Backtrail: could not open a window (no display or no OpenGL); try --headless");
+            return false;
+        }
+
+        var gl = Rlgl.GetVersion();
+        if (gl is GlVersion.OpenGl11 or GlVersion.OpenGl21)
+            Console.Error.WriteLine($"Backtrail: OpenGL 3.3 is not available ({gl}); drawing without lighting");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+
+        AudioPlayer? audio = null;
+        if (!_options.Silent)
+        {
+            audio = new AudioPlayer(_engine);
+            if (!audio.Ready)
+                Console.Error.WriteLine("Backtrail: no audio device; playing silent");
+        }
+
+        var world = new WorldRenderer(_engine);
+        var ui = new UiRenderer(_engine);
+        _engine.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {gl}, font {ui.FontName}, audio {(audio?.Ready == true ? "on" : "off")}");
+        Action render = () => Draw(world, ui);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+            {
+                ApplyFrameSettings();
+                InputReader.Read(_engine.Input);
+                if (_engine.Input.WentDown(Key.F11))
+                    Raylib.ToggleBorderlessWindowed();
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(now - last, 0, 0.25);
+                last = now;
+                Seconds = now;
+                _engine.Frame(dt, render);
+                audio?.Update();
+                Frames++;
+                _options.AfterFrame?.Invoke(dt);
+                if (_options.QuitAfter is { } q && Seconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
+                    break;
+            }
+        }
+        finally
+        {
+            ui.Dispose();
+            world.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return true;
+    }
+
+    private void Draw(WorldRenderer world, UiRenderer ui)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        world.Draw(w, h);
+        ui.Draw(w, h);
+        if (_options.ScreenshotPath != null && !ScreenshotWritten && Seconds >= _options.ScreenshotAt)
+        {
+            // Flush what is batched so the picture holds the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private unsafe bool WriteScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null)
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"screenshot not written to {path}: {e.Message}");
+            return true; // do not try again every frame
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        var bytes = Encoding.UTF8.GetBytes(Path.GetFullPath(path) + "\0");
+        bool ok;
+        fixed (byte* p = bytes)
+            ok = Raylib.ExportImage(image, (sbyte*)p);
+        Raylib.UnloadImage(image);
+        if (ok)
+            _engine.Log.Info($"screenshot written to {path} at {Seconds:0.00} s");
+        else
+            _engine.Log.Error($"screenshot not written to {path}");
+        return true;
+    }
+
+    private void ApplyFrameSettings()
+    {
+        int fps = _engine.App.TargetFrameRate;
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            Raylib.SetTargetFPS(Math.Max(0, fps));
+        }
+
+        int vsync = _engine.App.VSyncCount;
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            if (vsync > 0)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+}

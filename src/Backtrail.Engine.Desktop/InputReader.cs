@@ -1,0 +1,101 @@
+using System.Numerics;
+using Backtrail.Engine.Input;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop;
+
+/// <summary>Copies keyboard, mouse and gamepad 0 into the engine's input state before each frame.</summary>
+internal static class InputReader
+{
+    /// <summary>Stick values below this are taken as rest; above it they are rescaled to start from 0.</summary>
+    public const float DeadZone = 0.18f;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] Buttons =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++)
+            list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++)
+            list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++)
+            list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        });
+        return list.ToArray();
+    }
+
+    public static void Read(InputState input)
+    {
+        foreach (var (key, rl) in Keys)
+            input.SetKey(key, Raylib.IsKeyDown(rl));
+        input.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Pointer = Raylib.GetMousePosition();
+        input.SetPointerDown(Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.Wheel = Raylib.GetMouseWheelMove();
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.PadConnected = pad;
+        if (!pad)
+        {
+            for (int i = 0; i < (int)PadAxis.Count; i++)
+                input.SetAxis((PadAxis)i, 0);
+            foreach (var (button, _) in Buttons)
+                input.SetButton(button, false);
+            return;
+        }
+
+        input.SetAxis(PadAxis.LeftX, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)));
+        input.SetAxis(PadAxis.LeftY, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        input.SetAxis(PadAxis.RightX, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)));
+        input.SetAxis(PadAxis.RightY, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+        input.SetAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
+        input.SetAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+        foreach (var (button, rl) in Buttons)
+            input.SetButton(button, Raylib.IsGamepadButtonDown(0, rl));
+    }
+
+    /// <summary>A stick axis with the dead zone cut out and the rest rescaled to 0..1.</summary>
+    public static float Stick(float raw)
+    {
+        if (!float.IsFinite(raw))
+            return 0;
+        float a = MathF.Abs(raw);
+        if (a <= DeadZone)
+            return 0;
+        return MathF.Sign(raw) * MathF.Min(1f, (a - DeadZone) / (1f - DeadZone));
+    }
+
+    /// <summary>A trigger, which rests at -1, as 0 (released) to 1 (fully pressed), with a small dead zone.</summary>
+    public static float Trigger(float raw)
+    {
+        if (!float.IsFinite(raw))
+            return 0;
+        float t = (raw + 1f) * 0.5f;
+        return t < 0.05f ? 0f : MathF.Min(1f, (t - 0.05f) / 0.95f);
+    }
+}

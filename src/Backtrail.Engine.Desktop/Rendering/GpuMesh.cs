@@ -1,0 +1,153 @@
+using System.Numerics;
+using Backtrail.Engine.Rendering;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop.Rendering;
+
+/// <summary>
+/// A mesh on the graphics card, split into chunks of at most 65,535 vertices because raylib's indices are
+/// 16-bit. Positions and normals are mirrored in X on upload: our world is left-handed (+X right, +Z forward)
+/// and OpenGL's is right-handed, so the mirror makes the screen show the world the right way round.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    /// <summary>Most vertices in one chunk.</summary>
+    public const int MaxChunkVertices = 65535;
+
+    private readonly List<Chunk> _chunks = new();
+
+    public readonly struct Chunk
+    {
+        public Chunk(Mesh mesh, Vector3 center, float radius)
+        {
+            Mesh = mesh;
+            Center = center;
+            Radius = radius;
+        }
+
+        public Mesh Mesh { get; }
+
+        /// <summary>Bounding sphere in the mesh's own (unmirrored) space.</summary>
+        public Vector3 Center { get; }
+
+        public float Radius { get; }
+    }
+
+    public IReadOnlyList<Chunk> Chunks => _chunks;
+
+    /// <summary>Version of the source mesh when uploaded.</summary>
+    public int Version { get; init; }
+
+    /// <summary>Bounding sphere of the whole mesh in its own space.</summary>
+    public Vector3 Center { get; private set; }
+
+    public float Radius { get; private set; }
+
+    public int TriangleCount { get; private set; }
+
+    /// <summary>Uploads <paramref name="data"/>, chunked as needed. An empty mesh gives no chunks.</summary>
+    public static GpuMesh Upload(MeshData data)
+    {
+        var gpu = new GpuMesh { Version = data.Version };
+        var (min, max) = data.Bounds();
+        gpu.Center = (min + max) * 0.5f;
+        gpu.Radius = (max - min).Length() * 0.5f;
+        gpu.TriangleCount = data.TriangleCount;
+        if (data.TriangleCount == 0)
+            return gpu;
+        if (data.VertexCount <= MaxChunkVertices)
+        {
+            gpu.AddChunk(data.Positions, data.Normals, data.Colors, data.Indices, data.VertexCount, data.Indices.Length);
+            return gpu;
+        }
+
+        // Split by triangles, remapping each vertex into the chunk that first uses it.
+        var map = new int[data.VertexCount];
+        var stamp = new int[data.VertexCount];
+        int chunkId = 1;
+        var p = new Vector3[MaxChunkVertices];
+        var n = new Vector3[MaxChunkVertices];
+        var c = data.Colors == null ? null : new Color4[MaxChunkVertices];
+        var idx = new int[Math.Min(data.Indices.Length, MaxChunkVertices * 6)];
+        int vc = 0, ic = 0;
+        var src = data.Indices;
+        for (int t = 0; t < src.Length; t += 3)
+        {
+            if (vc + 3 > MaxChunkVertices || ic + 3 > idx.Length)
+            {
+                gpu.AddChunk(p, n, c, idx, vc, ic);
+                chunkId++;
+                vc = 0;
+                ic = 0;
+            }
+
+            for (int k = 0; k < 3; k++)
+            {
+                int v = src[t + k];
+                if (stamp[v] != chunkId)
+                {
+                    stamp[v] = chunkId;
+                    map[v] = vc;
+                    p[vc] = data.Positions[v];
+                    n[vc] = data.Normals[v];
+                    if (c != null)
+                        c[vc] = data.Colors![v];
+                    vc++;
+                }
+
+                idx[ic++] = map[v];
+            }
+        }
+
+        if (ic > 0)
+            gpu.AddChunk(p, n, c, idx, vc, ic);
+        return gpu;
+    }
+
+    private void AddChunk(Vector3[] positions, Vector3[] normals, Color4[]? colors, int[] indices, int vertexCount, int indexCount)
+    {
+        var mesh = new Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = indexCount / 3,
+        };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var v = positions[i];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+            mesh.Vertices[i * 3] = -v.X;
+            mesh.Vertices[i * 3 + 1] = v.Y;
+            mesh.Vertices[i * 3 + 2] = v.Z;
+            var nn = normals[i];
+            mesh.Normals[i * 3] = -nn.X;
+            mesh.Normals[i * 3 + 1] = nn.Y;
+            mesh.Normals[i * 3 + 2] = nn.Z;
+            var col = colors == null ? Color4.White : colors[i];
+            mesh.Colors[i * 4] = ToByte(col.R);
+            mesh.Colors[i * 4 + 1] = ToByte(col.G);
+            mesh.Colors[i * 4 + 2] = ToByte(col.B);
+            mesh.Colors[i * 4 + 3] = ToByte(col.A);
+        }
+
+        for (int i = 0; i < indexCount; i++)
+            mesh.Indices[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        _chunks.Add(new Chunk(mesh, (min + max) * 0.5f, (max - min).Length() * 0.5f));
+    }
+
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var c in _chunks)
+            Raylib.UnloadMesh(c.Mesh);
+        _chunks.Clear();
+    }
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+using System.Text;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.UI;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the user interface laid out by the engine's <see cref="UiSystem"/>: images, text, sliders, in
+/// hierarchy order over the 3D world, with press feedback on buttons and clipping inside scroll views.
+/// Text uses a TrueType font found on the system, or raylib's built-in font when there is none.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    /// <summary>Where TrueType fonts are looked for, best first.</summary>
+    public static readonly string[] FontCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    private const int FontPixels = 64;
+    private readonly GameEngine _engine;
+    private readonly UiSystem _ui;
+    private readonly Dictionary<ImageTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Font _font;
+    private readonly bool _ownFont;
+
+    public UiRenderer(GameEngine engine)
+    {
+        _engine = engine;
+        _ui = UiSystem.Of(engine);
+        string? path = FontCandidates.FirstOrDefault(File.Exists);
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            fixed (int* cp = codepoints)
+            {
+                var bytes = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes)
+                    _font = Raylib.LoadFontEx((sbyte*)p, FontPixels, cp, codepoints.Length);
+            }
+
+            if (_font.Texture.Id != 0 && _font.GlyphCount > 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                _ownFont = true;
+                var texture = _font.Texture;
+                Raylib.GenTextureMipmaps(ref texture);
+                _font.Texture = texture;
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                FontName = Path.GetFileName(path);
+            }
+        }
+
+        if (!_ownFont)
+        {
+            _font = Raylib.GetFontDefault();
+            FontName = "raylib built-in";
+        }
+    }
+
+    /// <summary>Which font the text uses.</summary>
+    public string FontName { get; } = "";
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x00D7, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D });
+        return list.Distinct().ToArray();
+    }
+
+    public void Draw(int width, int height)
+    {
+        _engine.Input.WindowSize = new Vector2(width, height);
+        _ui.Layout();
+        var elements = _ui.Elements;
+        bool scissor = false;
+        CanvasRect currentClip = default;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (e.Clipped != scissor || (e.Clipped && e.Clip != currentClip))
+            {
+                if (scissor)
+                    Raylib.EndScissorMode();
+                scissor = e.Clipped;
+                currentClip = e.Clip;
+                if (scissor)
+                {
+                    var c = ToWindow(e.Clip, e.CanvasScale);
+                    Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+                }
+            }
+
+            switch (e.Widget)
+            {
+                case ImageWidget image:
+                    DrawImage(image, e, scissor ? ToWindow(currentClip, e.CanvasScale) : (Rectangle?)null);
+                    break;
+                case TextWidget text:
+                    DrawText(text, e);
+                    break;
+                case SliderWidget slider:
+                    DrawSlider(slider, e);
+                    break;
+            }
+        }
+
+        if (scissor)
+            Raylib.EndScissorMode();
+    }
+
+    private static Rectangle ToWindow(CanvasRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
+    private void DrawImage(ImageWidget image, UiElement e, Rectangle? clip)
+    {
+        var tint = image.Color;
+        var rect = ToWindow(e.Rect, e.CanvasScale);
+        var button = image.SceneObject.GetComponent<ButtonWidget>();
+        if (button != null && button.IsActiveAndEnabled)
+        {
+            if (!button.Interactable)
+                tint = new Color4(tint.R * 0.6f, tint.G * 0.6f, tint.B * 0.6f, tint.A * 0.75f);
+            else if (button.IsPressed)
+            {
+                tint = new Color4(tint.R * button.PressedTint, tint.G * button.PressedTint, tint.B * button.PressedTint, tint.A);
+                rect = ScaleAbout(rect, button.PressedScale);
+            }
+        }
+
+        if (tint.A <= 0.002f || rect.Width <= 0 || rect.Height <= 0 || image.FillAmount <= 0)
+            return;
+        var color = WorldRenderer.ToColor(tint);
+        float fill = image.FillAmount;
+        switch (image.Shape)
+        {
+            case ImageShape.Rectangle:
+                rect.Width *= fill;
+                if (e.Rotation != 0)
+                    Raylib.DrawRectanglePro(new Rectangle(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, rect.Width, rect.Height), new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), -e.Rotation, color);
+                else
+                    Raylib.DrawRectangleRec(rect, color);
+                return;
+            case ImageShape.Texture when image.Texture != null:
+                var tex = TextureFor(image.Texture);
+                var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+                var dst = new Rectangle(rect.X + rect.Width * fill * 0.5f, rect.Y + rect.Height * 0.5f, rect.Width * fill, rect.Height);
+                Raylib.DrawTexturePro(tex, src, dst, new Vector2(dst.Width * 0.5f, dst.Height * 0.5f), -e.Rotation, color);
+                return;
+        }
+
+        // Other shapes fill through a scissor on the filled part.
+        bool partial = fill < 0.999f;
+        if (partial)
+        {
+            var part = new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
+            if (clip is { } c)
+                part = Intersect(part, c);
+            Raylib.BeginScissorMode((int)part.X, (int)part.Y, Math.Max(0, (int)MathF.Ceiling(part.Width)), Math.Max(0, (int)part.Height));
+        }
+
+        var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        switch (image.Shape)
+        {
+            case ImageShape.Rounded:
+                float radius = image.CornerRadius * e.CanvasScale * e.Scale.Y;
+                float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+                Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width * 0.5f, rect.Height * 0.5f, color);
+                break;
+            case ImageShape.Triangle:
+                DrawTriangleTurned(centre, rect, e.Rotation, new Vector2(0, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f), color);
+                break;
+            case ImageShape.Arrow:
+                DrawTriangleTurned(centre, rect, e.Rotation, new Vector2(0, -0.5f), new Vector2(-0.5f, 0.05f), new Vector2(0.5f, 0.05f), color);
+                DrawTriangleTurned(centre, rect, e.Rotation, new Vector2(-0.18f, 0.05f), new Vector2(-0.18f, 0.5f), new Vector2(0.18f, 0.5f), color);
+                DrawTriangleTurned(centre, rect, e.Rotation, new Vector2(-0.18f, 0.05f), new Vector2(0.18f, 0.5f), new Vector2(0.18f, 0.05f), color);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rect, color);
+                break;
+        }
+
+        if (partial)
+        {
+            Raylib.EndScissorMode();
+            if (clip is { } c)
+                Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+        }
+    }
+
+    /// <summary>A triangle given in fractions of the rectangle around its centre, turned by the widget's rotation.</summary>
+    private static void DrawTriangleTurned(Vector2 centre, Rectangle rect, float rotation, Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // Canvas rotation is counter-clockwise on screen for a positive angle about +Z.
+        float rad = -rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var size = new Vector2(rect.Width, rect.Height);
+        Vector2 P(Vector2 f)
+        {
+            var v = f * size;
+            return centre + new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+        }
+
+        var pa = P(a);
+        var pb = P(b);
+        var pc = P(c);
+        // raylib wants counter-clockwise order as seen on screen.
+        float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+        if (cross > 0)
+            Raylib.DrawTriangle(pa, pb, pc, color);
+        else
+            Raylib.DrawTriangle(pa, pc, pb, color);
+    }
+
+    private void DrawText(TextWidget text, UiElement e)
+    {
+        if (text.Text.Length == 0 || text.Color.A <= 0.002f)
+            return;
+        var bytes = Utf8(text);
+        float size = text.FontSize * e.Scale.Y * e.CanvasScale;
+        if (size < 1f)
+            return;
+        float spacing = size / 20f;
+        var rect = ToWindow(e.Rect, e.CanvasScale);
+        fixed (byte* p = bytes)
+        {
+            var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+            float x = text.Alignment switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - measured.X,
+                _ => rect.X + (rect.Width - measured.X) * 0.5f,
+            };
+            float y = text.VerticalAlignment switch
+            {
+                VerticalAlign.Top => rect.Y,
+                VerticalAlign.Bottom => rect.Y + rect.Height - measured.Y,
+                _ => rect.Y + (rect.Height - measured.Y) * 0.5f,
+            };
+            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, WorldRenderer.ToColor(text.Color));
+        }
+    }
+
+    private static byte[] Utf8(TextWidget text)
+    {
+        if (text.HostCache is TextBytes cached && cached.Version == text.Version)
+            return cached.Bytes;
+        var cache = text.HostCache as TextBytes ?? new TextBytes();
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Text.Length) + 1;
+        if (cache.Bytes.Length < needed)
+            cache.Bytes = new byte[Math.Max(needed, 32)];
+        int n = Encoding.UTF8.GetBytes(text.Text, cache.Bytes);
+        cache.Bytes[n] = 0;
+        cache.Version = text.Version;
+        text.HostCache = cache;
+        return cache.Bytes;
+    }
+
+    private sealed class TextBytes
+    {
+        public int Version = -1;
+        public byte[] Bytes = Array.Empty<byte>();
+    }
+
+    private static void DrawSlider(SliderWidget slider, UiElement e)
+    {
+        var rect = ToWindow(e.Rect, e.CanvasScale);
+        float h = rect.Height * 0.5f;
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h);
+        Raylib.DrawRectangleRounded(track, 1f, 8, WorldRenderer.ToColor(slider.TrackColor));
+        float t = slider.Normalized;
+        if (t > 0)
+        {
+            var fill = new Rectangle(track.X, track.Y, MathF.Max(track.Height, track.Width * t), track.Height);
+            Raylib.DrawRectangleRounded(fill, 1f, 8, WorldRenderer.ToColor(slider.FillColor));
+        }
+
+        if (slider.ShowHandle)
+        {
+            var centre = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height * 0.5f);
+            Raylib.DrawCircleV(centre, rect.Height * 0.5f, new Color(0, 0, 0, 70));
+            Raylib.DrawCircleV(centre, rect.Height * 0.42f, WorldRenderer.ToColor(slider.HandleColor));
+        }
+    }
+
+    private Texture2D TextureFor(ImageTexture source)
+    {
+        if (_textures.TryGetValue(source, out var entry) && entry.Version == source.Version)
+            return entry.Texture;
+        if (entry.Texture.Id != 0)
+            Raylib.UnloadTexture(entry.Texture);
+        var image = Raylib.GenImageColor(source.Width, source.Height, new Color(0, 0, 0, 0));
+        for (int y = 0; y < source.Height; y++)
+            for (int x = 0; x < source.Width; x++)
+                Raylib.ImageDrawPixel(ref image, x, y, WorldRenderer.ToColor(source.Pixels[y * source.Width + x]));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _textures[source] = (texture, source.Version);
+        return texture;
+    }
+
+    private static Rectangle ScaleAbout(Rectangle r, float s) =>
+        new(r.X + r.Width * (1 - s) * 0.5f, r.Y + r.Height * (1 - s) * 0.5f, r.Width * s, r.Height * s);
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, _) in _textures.Values)
+            Raylib.UnloadTexture(texture);
+        _textures.Clear();
+        if (_ownFont)
+            Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,527 @@
+using System.Numerics;
+using Backtrail.Engine.Rendering;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D world of an engine from its active camera: the sky gradient, static level geometry merged into
+/// a few large meshes, moving mesh renderers, blob shadows and particles. Everything is mirrored in X on the
+/// way to OpenGL (see <see cref="GpuMesh"/>); mirroring turns windings round, so front faces are culled where
+/// OpenGL would cull back faces. Allocates nothing in a steady frame.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const int RL_CULL_FACE_FRONT = 0;
+    private const int RL_CULL_FACE_BACK = 1;
+    private const int RL_QUADS = 0x0007;
+
+    private readonly RenderRegistry _registry;
+    private readonly WorldShader _shader;
+    private Material _material;
+    private readonly Dictionary<MeshData, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GpuMesh> _staticOpaque = new();
+    private readonly List<GpuMesh> _staticTransparent = new();
+    private readonly List<MeshRenderer> _transparent = new(64);
+    private readonly GroundGrid _ground = new();
+    private readonly Texture2D _soft;
+    private int _staticVersion = -1;
+    private Frustum _frustum;
+    private Vector3 _camRightGl, _camUpGl;
+
+    public WorldRenderer(GameEngine engine)
+    {
+        _registry = RenderRegistry.Of(engine);
+        _shader = new WorldShader();
+        _material = Raylib.LoadMaterialDefault();
+        if (_shader.Valid)
+            _material.Shader = _shader.Shader;
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        _soft = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
+    }
+
+    /// <summary>False when our shader could not be compiled (no GLSL 330): objects draw unlit.</summary>
+    public bool ShaderValid => _shader.Valid;
+
+    /// <summary>Draw calls of meshes in the last frame.</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Merged static meshes (chunks) currently on the card.</summary>
+    public int StaticChunks
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in _staticOpaque) n += m.Chunks.Count;
+            foreach (var m in _staticTransparent) n += m.Chunks.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Draws the world into the current frame for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        MeshDrawCalls = 0;
+        var light = _registry.Sun?.Settings ?? SunLight.Defaults;
+        var camera = _registry.ActiveCamera;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(ToColor(light.SkyHorizon));
+            return;
+        }
+
+        if (_registry.StaticVersion != _staticVersion)
+            RebuildStatic();
+
+        float aspect = width / (float)Math.Max(1, height);
+        var pos = camera.Position;
+        var fwd = camera.Forward;
+        var up = camera.Up;
+        DrawSky(light, fwd, camera.FieldOfView, width, height);
+        _frustum = new Frustum(pos, fwd, up, camera.SceneObject.Right, camera.FieldOfView, aspect, camera.Near, camera.Far);
+        _camRightGl = Mirror(camera.SceneObject.Right);
+        _camUpGl = Mirror(up);
+
+        var cam3 = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + fwd),
+            Up = Mirror(up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01, camera.Near), Math.Max(camera.Near + 1, camera.Far));
+        Raylib.BeginMode3D(cam3);
+        if (_shader.Valid)
+            _shader.Apply(Mirror(light.Direction), Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, Mirror(pos));
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        SetColor(Color4.White);
+        foreach (var m in _staticOpaque)
+            DrawChunks(m, Matrix4x4.Identity, checkChunks: true);
+
+        _transparent.Clear();
+        var dynamic = _registry.Dynamic;
+        for (int i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (r.Color.A < 0.999f)
+            {
+                _transparent.Add(r);
+                continue;
+            }
+
+            DrawDynamic(r);
+        }
+
+        // See-through things last, without writing depth, so they do not hide each other's far sides.
+        Rlgl.DisableDepthMask();
+        SetColor(Color4.White);
+        foreach (var m in _staticTransparent)
+            DrawChunks(m, Matrix4x4.Identity, checkChunks: true);
+        foreach (var r in _transparent)
+            DrawDynamic(r);
+        Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        Rlgl.DisableBackfaceCulling();
+
+        DrawShadows();
+        DrawParticles();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawDynamic(MeshRenderer r)
+    {
+        var data = r.DrawnMesh;
+        if (data == null || data.TriangleCount == 0)
+            return;
+        var gpu = GetGpu(data);
+        var m = r.MeshToWorld;
+        var center = Vector3.Transform(gpu.Center, m);
+        float radius = gpu.Radius * MaxScale(m);
+        if (!_frustum.Sees(center, radius))
+            return;
+        SetColor(r.Color);
+        DrawChunks(gpu, MirrorModel(m), checkChunks: false);
+    }
+
+    private void DrawChunks(GpuMesh gpu, Matrix4x4 glModel, bool checkChunks)
+    {
+        // raylib takes matrices the other way round from System.Numerics.
+        var transposed = Matrix4x4.Transpose(glModel);
+        var chunks = gpu.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            // Static chunks are in world space already; the centre is unmirrored.
+            if (checkChunks && !_frustum.Sees(c.Center, c.Radius))
+                continue;
+            Raylib.DrawMesh(c.Mesh, _material, transposed);
+            MeshDrawCalls++;
+        }
+    }
+
+    private GpuMesh GetGpu(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var gpu) && gpu.Version == data.Version)
+            return gpu;
+        gpu?.Dispose();
+        gpu = GpuMesh.Upload(data);
+        _meshes[data] = gpu;
+        return gpu;
+    }
+
+    private void SetColor(Color4 c) => _material.Maps[0].Color = ToColor(c);
+
+    private void RebuildStatic()
+    {
+        _staticVersion = _registry.StaticVersion;
+        foreach (var m in _staticOpaque) m.Dispose();
+        foreach (var m in _staticTransparent) m.Dispose();
+        _staticOpaque.Clear();
+        _staticTransparent.Clear();
+        _ground.Clear();
+
+        // Group by coarse cells so that merged chunks are compact and can be culled.
+        const float cell = 96f;
+        var groups = new SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>>();
+        foreach (var r in _registry.Static)
+        {
+            var data = r.DrawnMesh;
+            if (data == null || data.TriangleCount == 0)
+                continue;
+            var m = r.MeshToWorld;
+            var (min, max) = data.Bounds();
+            var c = Vector3.Transform((min + max) * 0.5f, m);
+            bool transparent = r.Color.A < 0.999f;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), transparent);
+            if (!groups.TryGetValue(key, out var list))
+                groups[key] = list = new List<(MeshData, Matrix4x4, Color4)>();
+            list.Add((data, m, r.Color));
+            // Ground for shadows: generated surfaces (terrain, roads) and planes, not props.
+            if (!transparent && (r.Shape == MeshShape.Generated || r.Shape == MeshShape.Plane))
+                _ground.AddSurface(data, m);
+        }
+
+        foreach (var (key, parts) in groups)
+        {
+            // Keep each merged mesh to a few chunks' worth.
+            var batch = new List<(MeshData, Matrix4x4, Color4)>();
+            int vertices = 0;
+            foreach (var part in parts)
+            {
+                if (vertices > 0 && vertices + part.Item1.VertexCount > GpuMesh.MaxChunkVertices)
+                {
+                    Flush(batch, key.Item3);
+                    vertices = 0;
+                }
+
+                batch.Add(part);
+                vertices += part.Item1.VertexCount;
+            }
+
+            Flush(batch, key.Item3);
+        }
+
+        _ground.Build();
+    }
+
+    private void Flush(List<(MeshData, Matrix4x4, Color4)> batch, bool transparent)
+    {
+        if (batch.Count == 0)
+            return;
+        var merged = MeshData.Combine(batch);
+        (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged));
+        batch.Clear();
+    }
+
+    private void DrawSky(LightingSettings light, Vector3 fwd, float fov, int width, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float halfFov = fov * 0.5f * (MathF.PI / 180f);
+        float horizon = height * 0.5f + MathF.Tan(pitch) * (height * 0.5f) / MathF.Tan(halfFov);
+        var top = ToColor(light.SkyTop);
+        var low = ToColor(light.SkyHorizon);
+        Raylib.ClearBackground(ToColor(light.FogColor));
+        if (horizon > 0)
+        {
+            int h = (int)MathF.Min(horizon, height);
+            // The top colour belongs high up in the sky; when the camera looks up, the screen top is partway.
+            float skyDepth = height;
+            float t = Math.Clamp(1f - horizon / skyDepth, 0f, 1f);
+            var topShown = Lerp(top, low, t * 0.3f);
+            Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, h), topShown, low);
+        }
+    }
+
+    private void DrawShadows()
+    {
+        var dynamic = _registry.Dynamic;
+        bool any = false;
+        for (int i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (!r.CastsShadow)
+                continue;
+            var data = r.DrawnMesh;
+            if (data == null)
+                continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(_soft.Id);
+                Rlgl.Begin(RL_QUADS);
+            }
+
+            var gpu = GetGpu(data);
+            var m = r.MeshToWorld;
+            var centre = Vector3.Transform(gpu.Center, m);
+            float radius = gpu.Radius * MaxScale(m) * 0.85f;
+            float ground = _ground.HeightAt(centre.X, centre.Z) ?? (centre.Y - radius);
+            float above = centre.Y - ground;
+            if (above < -radius || above > 25f)
+                continue;
+            float alpha = Math.Clamp(0.55f * (1f - above / 25f), 0f, 0.55f);
+            float y = ground + 0.04f;
+            // Stretch along the object's heading so a car's shadow is longer than wide.
+            var f = r.SceneObject.Forward;
+            f.Y = 0;
+            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var side = new Vector3(f.Z, 0, -f.X);
+            var along = f * radius;
+            var across = side * (radius * 0.7f);
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 255));
+            Corner(centre.X, y, centre.Z, -along - across, 0, 0);
+            Corner(centre.X, y, centre.Z, -along + across, 0, 1);
+            Corner(centre.X, y, centre.Z, along + across, 1, 1);
+            Corner(centre.X, y, centre.Z, along - across, 1, 0);
+        }
+
+        if (any)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(float x, float y, float z, Vector3 d, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(-(x + d.X), y, z + d.Z);
+    }
+
+    private void DrawParticles()
+    {
+        var systems = _registry.Particles;
+        bool begun = false;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            int n = ps.ParticleCount;
+            if (n == 0)
+                continue;
+            if (!begun)
+            {
+                begun = true;
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(_soft.Id);
+                Rlgl.Begin(RL_QUADS);
+            }
+
+            var toWorld = ps.SceneObject.LocalToWorld;
+            for (int i = 0; i < n; i++)
+            {
+                ps.GetParticle(i, toWorld, out var p, out float size, out var color);
+                if (!_frustum.Sees(p, size))
+                    continue;
+                var g = Mirror(p);
+                var r = _camRightGl * (size * 0.5f);
+                var u = _camUpGl * (size * 0.5f);
+                Rlgl.Color4ub(GpuMesh.ToByte(color.R), GpuMesh.ToByte(color.G), GpuMesh.ToByte(color.B), GpuMesh.ToByte(color.A));
+                Billboard(g - r - u, 0, 1);
+                Billboard(g + r - u, 1, 1);
+                Billboard(g + r + u, 1, 0);
+                Billboard(g - r + u, 0, 0);
+            }
+        }
+
+        if (begun)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Billboard(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    internal static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>The model matrix in mirrored space: S·M·S with S the X mirror.</summary>
+    internal static Matrix4x4 MirrorModel(Matrix4x4 m)
+    {
+        m.M12 = -m.M12;
+        m.M13 = -m.M13;
+        m.M14 = -m.M14;
+        m.M21 = -m.M21;
+        m.M31 = -m.M31;
+        m.M41 = -m.M41;
+        return m;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private static Vector3 Rgb(Color4 c) => new(c.R, c.G, c.B);
+
+    internal static Color ToColor(Color4 c) => new(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), GpuMesh.ToByte(c.A));
+
+    private static Color Lerp(Color a, Color b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) m.Dispose();
+        foreach (var m in _staticOpaque) m.Dispose();
+        foreach (var m in _staticTransparent) m.Dispose();
+        _meshes.Clear();
+        _staticOpaque.Clear();
+        _staticTransparent.Clear();
+        Raylib.UnloadTexture(_soft);
+        // The material's shader is ours; detach it so that unloading the material leaves it alone.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_material);
+        _shader.Dispose();
+    }
+}
+
+/// <summary>The camera's view volume in world space, for sphere tests.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector3 _pos, _fwd, _up, _right;
+    private readonly float _tanV, _tanH, _secV, _secH, _near, _far;
+
+    public Frustum(Vector3 pos, Vector3 fwd, Vector3 up, Vector3 right, float fovDegrees, float aspect, float near, float far)
+    {
+        _pos = pos;
+        _fwd = fwd;
+        _up = up;
+        _right = right;
+        _tanV = MathF.Tan(fovDegrees * 0.5f * (MathF.PI / 180f));
+        _tanH = _tanV * aspect;
+        _secV = MathF.Sqrt(1 + _tanV * _tanV);
+        _secH = MathF.Sqrt(1 + _tanH * _tanH);
+        _near = near;
+        _far = far;
+    }
+
+    /// <summary>True when a sphere may be visible.</summary>
+    public bool Sees(Vector3 center, float radius)
+    {
+        var v = center - _pos;
+        float z = Vector3.Dot(v, _fwd);
+        if (z < _near - radius || z > _far + radius)
+            return false;
+        float x = Vector3.Dot(v, _right), y = Vector3.Dot(v, _up);
+        return MathF.Abs(x) <= z * _tanH + radius * _secH && MathF.Abs(y) <= z * _tanV + radius * _secV;
+    }
+}
+
+/// <summary>Ground heights for blob shadows, from the static level surfaces on a 1-unit grid.</summary>
+internal sealed class GroundGrid
+{
+    private const float Cell = 1f;
+    private const int MaxCells = 2048;
+    private readonly List<(MeshData Mesh, Matrix4x4 ToWorld)> _surfaces = new();
+    private float[] _heights = Array.Empty<float>();
+    private int _nx, _nz;
+    private float _x0, _z0;
+
+    public void Clear()
+    {
+        _surfaces.Clear();
+        _heights = Array.Empty<float>();
+        _nx = _nz = 0;
+    }
+
+    public void AddSurface(MeshData mesh, Matrix4x4 toWorld) => _surfaces.Add((mesh, toWorld));
+
+    public void Build()
+    {
+        if (_surfaces.Count == 0)
+            return;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (mesh, m) in _surfaces)
+            foreach (var p in mesh.Positions)
+            {
+                var w = Vector3.Transform(p, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+
+        _x0 = min.X;
+        _z0 = min.Z;
+        _nx = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / Cell) + 1, 1, MaxCells);
+        _nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / Cell) + 1, 1, MaxCells);
+        _heights = new float[_nx * _nz];
+        Array.Fill(_heights, float.NaN);
+        foreach (var (mesh, m) in _surfaces)
+        {
+            var idx = mesh.Indices;
+            for (int t = 0; t < idx.Length; t += 3)
+                Rasterize(Vector3.Transform(mesh.Positions[idx[t]], m), Vector3.Transform(mesh.Positions[idx[t + 1]], m), Vector3.Transform(mesh.Positions[idx[t + 2]], m));
+        }
+    }
+
+    private void Rasterize(Vector3 a, Vector3 b, Vector3 c)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - _x0) / Cell));
+        int x1 = Math.Min(_nx - 1, (int)MathF.Ceiling((MathF.Max(a.X, MathF.Max(b.X, c.X)) - _x0) / Cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - _z0) / Cell));
+        int z1 = Math.Min(_nz - 1, (int)MathF.Ceiling((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - _z0) / Cell));
+        float det = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+        if (MathF.Abs(det) < 1e-9f)
+            return;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = _x0 + x * Cell, pz = _z0 + z * Cell;
+                float l1 = ((b.Z - c.Z) * (px - c.X) + (c.X - b.X) * (pz - c.Z)) / det;
+                float l2 = ((c.Z - a.Z) * (px - c.X) + (a.X - c.X) * (pz - c.Z)) / det;
+                float l3 = 1 - l1 - l2;
+                if (l1 < -0.01f || l2 < -0.01f || l3 < -0.01f)
+                    continue;
+                float h = l1 * a.Y + l2 * b.Y + l3 * c.Y;
+                ref float slot = ref _heights[z * _nx + x];
+                if (float.IsNaN(slot) || h > slot)
+                    slot = h;
+            }
+    }
+
+    /// <summary>The ground height at a world X, Z, or null off the level's surfaces.</summary>
+    public float? HeightAt(float x, float z)
+    {
+        if (_nx == 0)
+            return null;
+        int ix = (int)MathF.Round((x - _x0) / Cell), iz = (int)MathF.Round((z - _z0) / Cell);
+        if ((uint)ix >= (uint)_nx || (uint)iz >= (uint)_nz)
+            return null;
+        float h = _heights[iz * _nx + ix];
+        return float.IsNaN(h) ? null : h;
+    }
+}

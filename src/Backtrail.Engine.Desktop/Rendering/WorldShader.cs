@@ -1,0 +1,88 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop.Rendering;
+
+/// <summary>Our lit shader: a directional sun with hemispheric ambient light and exp-squared distance fog (GLSL 330).</summary>
+internal sealed class WorldShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec4 base = fragColor * colDiffuse;
+            float sun = max(dot(n, -sunDirection), 0.0);
+            // Sky light from above, a little bounce from below.
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 lit = base.rgb * (ambient + sunColor * sun);
+            float d = length(viewPos - fragPosition) * fogDensity;
+            float fog = 1.0 - exp(-d * d);
+            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+        }
+        """;
+
+    private readonly int _sunDirection, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos;
+
+    public WorldShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver refused GLSL 330; raylib's default shader draws then (flat colour).</summary>
+    public bool Valid { get; }
+
+    /// <summary>Sets the lighting uniforms; directions and positions are in (mirrored) OpenGL space.</summary>
+    public void Apply(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogDensity, Vector3 viewPos)
+    {
+        Raylib.SetShaderValue(Shader, _sunDirection, sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

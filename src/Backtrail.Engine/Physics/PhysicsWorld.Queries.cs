@@ -1,0 +1,71 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Backtrail.Engine.Physics;
+
+/// <summary>What a ray hit.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
+{
+    /// <summary>The rigid body the hit collider belongs to, or null for a static collider.</summary>
+    public RigidBody? Body => Collider.Owner;
+}
+
+/// <summary>Whether a query sees trigger volumes.</summary>
+public enum TriggerQuery
+{
+    Ignore,
+    Hit,
+}
+
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private TriggerQuery _rayTriggers;
+    private RigidBody? _rayIgnore;
+    private Predicate<Collider>? _rayFilter;
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (need not be unit length) up
+    /// to <paramref name="maxDistance"/> world units and reports the nearest hit: point, normal (facing the ray),
+    /// distance and collider. Colliders on layers outside <paramref name="layerMask"/>, triggers unless asked for,
+    /// those of <paramref name="ignore"/>, and those <paramref name="filter"/> refuses are passed through.
+    /// Triangles hit from behind are not hit. A zero or non-finite direction or distance hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore, RigidBody? ignore = null, Predicate<Collider>? filter = null)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (_disposed || !(length > 1e-9f) || !(maxDistance > 0) || !RigidBody.IsFinite(origin) || !float.IsFinite(length) || float.IsNaN(maxDistance))
+            return false;
+        var dir = direction / length;
+        _rayMask = layerMask;
+        _rayTriggers = triggers;
+        _rayIgnore = ignore;
+        _rayFilter = filter;
+        bool found = _world.DynamicTree.RayCast(origin, dir, float.IsInfinity(maxDistance) ? float.MaxValue : maxDistance,
+            _rayPre, null, out var proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        _rayFilter = null;
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider))
+            return false;
+        hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal), lambda, collider);
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c))
+            return false;
+        if ((_rayMask & (1 << c.Layer)) == 0)
+            return false;
+        if (c.IsTrigger && _rayTriggers == TriggerQuery.Ignore)
+            return false;
+        if (_rayIgnore != null && c.Owner == _rayIgnore)
+            return false;
+        return _rayFilter == null || _rayFilter(c);
+    }
+}

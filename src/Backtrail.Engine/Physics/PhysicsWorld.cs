@@ -1,0 +1,489 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Backtrail.Engine.Physics;
+
+/// <summary>
+/// The engine's rigid-body simulation on Jitter2: one per engine, stepped single-threaded at the engine's
+/// fixed step of scaled time (never at time scale 0, since the engine takes no steps then). Rigid bodies and
+/// colliders join it when their components are enabled and leave when disabled or destroyed. Each step: poses
+/// moved by game code are pushed in, continuous forces and drag are applied, Jitter2 steps, poses are written
+/// back to the scene objects, then trigger volumes report. Main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+{
+    /// <summary>Every layer, for queries.</summary>
+    public const int AllLayers = ~0;
+
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(3650);
+    private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
+
+    private readonly GameEngine _engine;
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new(16);
+    private readonly List<Collider> _statics = new(256);
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(1024, ReferenceEqualityComparer.Instance);
+    private readonly List<(RigidBodyShape Shape, Vector3 Offset)> _build = new(8);
+    private readonly List<Collider> _gather = new(8);
+    private bool _disposed;
+
+    private PhysicsWorld(GameEngine engine, int substeps)
+    {
+        _engine = engine;
+        _world = new World
+        {
+            SubstepCount = substeps,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        _world.BroadPhaseFilter = new TriggerFilter(this);
+        _rayPre = RayPreFilter;
+    }
+
+    /// <summary>Creates the physics world of <paramref name="engine"/> (or returns the one it has) and plugs it in as its simulation.</summary>
+    public static PhysicsWorld Install(GameEngine engine, int substeps = 2)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Physics is PhysicsWorld existing)
+            return existing;
+        ArgumentOutOfRangeException.ThrowIfLessThan(substeps, 1);
+        var world = new PhysicsWorld(engine, substeps);
+        engine.Physics = world;
+        engine.Services.Set(world);
+        return world;
+    }
+
+    /// <summary>The physics world of <paramref name="engine"/>, or null when none is installed.</summary>
+    public static PhysicsWorld? Of(GameEngine engine) => engine.Physics as PhysicsWorld;
+
+    /// <summary>Gravity in world units per second squared; (0, -9.81, 0) unless changed.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Solver substeps per physics step (1 or more).</summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Rigid bodies currently simulated.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Static colliders currently in the world.</summary>
+    public int StaticColliderCount => _statics.Count;
+
+    /// <summary>The Jitter2 world underneath, for benchmarks and diagnostics.</summary>
+    internal World Jitter => _world;
+
+    /// <inheritdoc />
+    public void Step(float seconds)
+    {
+        if (_disposed || !(seconds > 0) || !float.IsFinite(seconds))
+            return;
+        PushMovedPoses();
+        ApplyForcesAndDrag(seconds);
+        BeginTriggerStep();
+        _world.Step(seconds, false);
+        PullPoses();
+        ReportTriggers();
+    }
+
+    /// <inheritdoc />
+    public void SceneUnloaded()
+    {
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+            if (!_bodies[i].IsLive)
+                RemoveBody(_bodies[i]);
+        for (int i = _statics.Count - 1; i >= 0; i--)
+            if (!_statics[i].IsLive)
+                RemoveCollider(_statics[i]);
+        PurgeTriggerPairs();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    private void PushMovedPoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || rb.SceneObject.HierarchyPoseStamp != rb.WrittenPoseStamp)
+                PushPose(rb);
+        }
+
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            long stamp = c.SceneObject.HierarchyPoseStamp;
+            if (stamp == c.WrittenPoseStamp)
+                continue;
+            c.WrittenPoseStamp = stamp;
+            var body = c.StaticBody!;
+            body.Position = c.SceneObject.Position;
+            body.Orientation = c.SceneObject.Rotation;
+        }
+    }
+
+    private void ApplyForcesAndDrag(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic)
+            {
+                rb.PendingAcceleration = default;
+                rb.PendingAngularAcceleration = default;
+                continue;
+            }
+
+            bool pushed = rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
+            if (!pushed && !body.IsActive)
+                continue;
+            Vector3 v = (Vector3)body.Velocity + rb.PendingAcceleration * dt;
+            Vector3 w = (Vector3)body.AngularVelocity + rb.PendingAngularAcceleration * dt;
+            if (rb.Drag > 0)
+                v *= MathF.Exp(-rb.Drag * dt);
+            if (rb.AngularDrag > 0)
+                w *= MathF.Exp(-rb.AngularDrag * dt);
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            rb.PendingAcceleration = default;
+            rb.PendingAngularAcceleration = default;
+        }
+    }
+
+    private void PullPoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic || !body.IsActive)
+                continue;
+            var obj = rb.SceneObject;
+            obj.Rotation = body.Orientation;
+            // The body's position is its centre of mass; the object sits that offset away from it.
+            Vector3 comOffset = obj.TransformPoint(rb.CenterOfMass) - obj.Position;
+            obj.Position = (Vector3)body.Position - comOffset;
+            rb.WrittenPoseStamp = obj.HierarchyPoseStamp;
+        }
+    }
+
+    /// <summary>Teleports the simulated body to its object's current pose.</summary>
+    internal void PushPose(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null)
+            return;
+        var obj = rb.SceneObject;
+        body.Position = obj.TransformPoint(rb.CenterOfMass);
+        body.Orientation = obj.Rotation;
+        rb.WrittenPoseStamp = obj.HierarchyPoseStamp;
+        if (!body.IsActive)
+            body.SetActivationState(true);
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.World != null || _disposed)
+            return;
+        var obj = rb.SceneObject;
+        rb.World = this;
+
+        // Colliders this body owns: live ones on its object and descendants without a nearer body.
+        _gather.Clear();
+        GatherOwnedColliders(obj, rb, _gather);
+        foreach (var c in _gather)
+            if (c.World != null)
+                DetachCollider(c);
+
+        if (!rb.CenterOfMassSet)
+            rb.SetAutomaticCenterOfMass(AutomaticCenterOfMass(obj, _gather));
+
+        var body = _world.CreateRigidBody();
+        body.Position = obj.TransformPoint(rb.CenterOfMass);
+        body.Orientation = obj.Rotation;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.Damping = (0f, 0f);
+        body.EnableCcd = rb.ContinuousCollision;
+        body.Tag = rb;
+        rb.Body = body;
+        rb.Index = _bodies.Count;
+        _bodies.Add(rb);
+
+        foreach (var c in _gather)
+            AttachToBody(c, rb);
+        RefreshMass(rb);
+        body.Velocity = rb.Velocity;
+        body.AngularVelocity = rb.AngularVelocity;
+        rb.WrittenPoseStamp = obj.HierarchyPoseStamp;
+        _gather.Clear();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.World != this || rb.Body == null)
+            return;
+        var body = rb.Body;
+        rb.KeepState(body.Velocity, body.AngularVelocity);
+
+        _gather.Clear();
+        foreach (var pair in _shapeOwners)
+            if (pair.Value.Owner == rb && !_gather.Contains(pair.Value))
+                _gather.Add(pair.Value);
+        foreach (var c in _gather)
+            DetachCollider(c);
+
+        _world.Remove(body);
+        rb.Body = null;
+        rb.World = null;
+        int index = _bodies.IndexOf(rb);
+        if (index >= 0)
+            _bodies.RemoveAt(index);
+        rb.PendingAcceleration = default;
+        rb.PendingAngularAcceleration = default;
+        rb.TriggerContacts = 0;
+        DropTriggerPairsOf(rb);
+
+        // Colliders that stay live fall back to the next body up or become static.
+        var orphans = _gather.ToArray();
+        _gather.Clear();
+        foreach (var c in orphans)
+            if (c.IsLive)
+                AddCollider(c);
+    }
+
+    internal void MassChanged(RigidBody rb)
+    {
+        if (rb.World == this)
+            RefreshMass(rb);
+    }
+
+    internal void MotionChanged(RigidBody rb)
+    {
+        if (rb.World == this && rb.Body != null)
+        {
+            rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!rb.IsKinematic)
+                RefreshMass(rb);
+        }
+    }
+
+    internal void CenterOfMassChanged(RigidBody rb)
+    {
+        if (rb.World != this)
+            return;
+        RemoveBody(rb);
+        AddBody(rb);
+    }
+
+    private void RefreshMass(RigidBody rb)
+    {
+        var body = rb.Body!;
+        if (body.MotionType != MotionType.Dynamic)
+            return;
+        body.SetMassInertia(rb.Mass);
+    }
+
+    private static void GatherOwnedColliders(Scenes.SceneObject obj, RigidBody rb, List<Collider> into)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
+            if (comp is RigidBody other && other != rb && other.IsLive)
+                return; // that subtree belongs to its own body
+        }
+
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.IsLive)
+                into.Add(c);
+        foreach (var child in obj.Children)
+            GatherOwnedColliders(child, rb, into);
+    }
+
+    private static Vector3 AutomaticCenterOfMass(Scenes.SceneObject obj, List<Collider> colliders)
+    {
+        if (colliders.Count == 0)
+            return Vector3.Zero;
+        Vector3 sum = Vector3.Zero;
+        float weight = 0;
+        foreach (var c in colliders)
+        {
+            var b = c.WorldBounds;
+            var s = b.Size;
+            float w = MathF.Max(1e-6f, s.X * s.Y * s.Z);
+            sum += b.Center * w;
+            weight += w;
+        }
+
+        return obj.InverseTransformPoint(sum / weight);
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World != null || _disposed || !c.IsLive)
+            return;
+        var owner = NearestSimulatedBody(c);
+        if (owner != null)
+        {
+            AttachToBody(c, owner);
+            RefreshMass(owner);
+            return;
+        }
+
+        _build.Clear();
+        var obj = c.SceneObject;
+        if (!c.BuildShapes(obj.LossyScale, _build))
+        {
+            _build.Clear();
+            return;
+        }
+
+        var body = _world.CreateRigidBody();
+        body.Position = obj.Position;
+        body.Orientation = obj.Rotation;
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        foreach (var (shape, offset) in _build)
+        {
+            var placed = offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
+            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(placed);
+            _shapeOwners[placed] = c;
+        }
+
+        _build.Clear();
+        c.World = this;
+        c.Owner = null;
+        c.StaticBody = body;
+        c.WrittenPoseStamp = obj.HierarchyPoseStamp;
+        _statics.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this)
+            return;
+        var owner = c.Owner;
+        DetachCollider(c);
+        if (owner?.Body != null)
+            RefreshMass(owner);
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (c.World != this)
+            return;
+        RemoveCollider(c);
+        if (c.IsLive)
+            AddCollider(c);
+    }
+
+    private RigidBody? NearestSimulatedBody(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody rb && rb.IsLive)
+                    return rb.World == this ? rb : null;
+        }
+
+        return null;
+    }
+
+    private void AttachToBody(Collider c, RigidBody rb)
+    {
+        if (c is MeshCollider)
+        {
+            _engine.Log.Warning($"MeshCollider on {c.SceneObject.Name} is static only and is left out of the rigid body on {rb.SceneObject.Name}");
+            return;
+        }
+
+        _build.Clear();
+        var cobj = c.SceneObject;
+        if (!c.BuildShapes(cobj.LossyScale, _build))
+        {
+            _build.Clear();
+            return;
+        }
+
+        var body = rb.Body!;
+        var bodyRotation = rb.SceneObject.Rotation;
+        var inverse = Quaternion.Inverse(bodyRotation);
+        var relativeRotation = Quaternion.Normalize(Quaternion.Concatenate(cobj.Rotation, inverse));
+        var comWorld = rb.SceneObject.TransformPoint(rb.CenterOfMass);
+        var rotation = JMatrix.CreateFromQuaternion(relativeRotation);
+        foreach (var (shape, offset) in _build)
+        {
+            var worldCentre = cobj.Position + Vector3.Transform(offset, cobj.Rotation);
+            JVector translation = Vector3.Transform(worldCentre - comWorld, inverse);
+            var placed = new TransformedShape(shape, translation, rotation);
+            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(placed);
+            _shapeOwners[placed] = c;
+        }
+
+        _build.Clear();
+        c.World = this;
+        c.Owner = rb;
+        c.StaticBody = null;
+        if (c.IsTrigger)
+            body.DeactivationTime = NeverSleep;
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        foreach (var shape in c.Shapes)
+        {
+            _shapeOwners.Remove(shape);
+            if (c.Owner?.Body != null)
+                c.Owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        c.Shapes.Clear();
+        if (c.StaticBody != null)
+        {
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _statics.Remove(c);
+        }
+
+        DropTriggerPairsOf(c);
+        var owner = c.Owner;
+        c.Owner = null;
+        c.World = null;
+        if (owner?.Body != null)
+            owner.Body.DeactivationTime = CarriesTrigger(owner) || owner.TriggerContacts > 0 ? NeverSleep : SleepAfter;
+    }
+
+    private bool CarriesTrigger(RigidBody rb)
+    {
+        foreach (var pair in _shapeOwners)
+            if (pair.Value.Owner == rb && pair.Value.IsTrigger)
+                return true;
+        return false;
+    }
+}

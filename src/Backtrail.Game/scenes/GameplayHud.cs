@@ -1,0 +1,147 @@
+using System.Numerics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.UI;
+using Backtrail.Game.Vehicle;
+using static Backtrail.Game.Scenes.HudKit;
+
+namespace Backtrail.Game.Scenes;
+
+/// <summary>The pieces of the heads-up display that the level controller and the buttons are wired to.</summary>
+public sealed class GameplayHud
+{
+    public SceneObject Canvas = null!;
+    public TextWidget LevelNumber = null!;
+    public TextWidget Coins = null!;
+    public SceneObject[] Hearts = Array.Empty<SceneObject>();
+    public SceneObject Controls = null!;
+    public SceneObject Wheel = null!;
+    public SceneObject Steering = null!;
+    public SceneObject PausePanel = null!;
+    public ButtonWidget Pause = null!, Resume = null!, Restart = null!, Home = null!;
+    public ButtonWidget CameraSwitch = null!, SteeringSwitch = null!;
+    public SceneObject[] StoryTexts = Array.Empty<SceneObject>();
+    public TextWidget FpsText = null!;
+    public FPSDisplay Fps = null!;
+
+    /// <summary>
+    /// Builds the display on its own canvas: level badge and coins top left, hearts (first mode) top centre,
+    /// pause and view buttons top right, steering bottom left, pedals bottom right, and the pause panel.
+    /// </summary>
+    public static GameplayHud Build(Scene scene, int modeIndex, int levelCount, bool showFps)
+    {
+        var hud = new GameplayHud();
+        var root = scene.CreateObject("hud");
+        root.AddComponent<Canvas>();
+        hud.Canvas = root;
+        BuildTopBar(hud, root, modeIndex == 0);
+        BuildDrivingControls(hud, root);
+        BuildStoryTexts(hud, root, modeIndex == 2 ? levelCount : 0);
+        BuildFrameRate(hud, root, showFps);
+        BuildPausePanel(hud, root);
+        return hud;
+    }
+
+    private static void BuildTopBar(GameplayHud hud, SceneObject root, bool hearts)
+    {
+        var level = Panel(root, "level badge", TopLeft, new(24, 20), new(170, 66), PanelDark);
+        Label(level, "level caption", "LEVEL", 20, new Color4(1, 1, 1, 0.75f), TopLeft, new(16, 0), new(80, 66), TextAlign.Left);
+        hud.LevelNumber = Label(level, "level number", "1", 40, Color4.White, TopRight, new(-16, 0), new(70, 66), TextAlign.Right);
+
+        var coins = Panel(root, "coin counter", TopLeft, new(210, 20), new(170, 66), PanelDark);
+        Picture(coins, "coin icon", HudKit.Coin, Color4.White, new(-52, 0), new(44, 44));
+        hud.Coins = Label(coins, "coin total", "0", 34, Gold, TopRight, new(-16, 0), new(100, 66), TextAlign.Right);
+
+        if (hearts)
+        {
+            var row = Box(root, "hearts", TopCenter, new(0, 22), new(200, 62));
+            hud.Hearts = new SceneObject[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var heart = Centered(row, "heart " + (i + 1), new(-64 + 64 * i, 0), new(56, 56));
+                // A lost heart turns into a pale ghost of itself: white at a quarter alpha over the same picture.
+                Image(heart, Red).Texture = HudKit.Heart;
+                hud.Hearts[i] = heart;
+            }
+        }
+
+        hud.Pause = Button(root, "pause button", TopRight, new(-24, 20), new(66, 66), Orange);
+        PauseIcon(hud.Pause.SceneObject);
+        hud.CameraSwitch = Button(root, "cam_button", TopRight, new(-104, 20), new(66, 66), Blue);
+        CameraIcon(hud.CameraSwitch.SceneObject);
+        hud.SteeringSwitch = Button(root, "steering switch", TopRight, new(-184, 20), new(66, 66), PanelDark);
+        Picture(hud.SteeringSwitch.SceneObject, "wheel icon", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(48, 48));
+    }
+
+    private static void BuildDrivingControls(GameplayHud hud, SceneObject root)
+    {
+        var controls = Box(root, "controls", TopLeft, Vector2.Zero, Vector2.Zero);
+        controls.GetComponent<UiRect>()!.Stretch();
+        hud.Controls = controls;
+
+        // A steering wheel ...
+        var wheel = Box(controls, "wheel", BottomLeft, new(40, -36), new(210, 210));
+        Image(wheel, new Color4(1f, 1f, 1f, 0.10f), ImageShape.Circle);
+        Picture(wheel, "wheel", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(196, 196));
+        hud.Wheel = wheel;
+
+        // ... or two arrow buttons.
+        var arrows = Box(controls, "arrows", BottomLeft, new(36, -40), new(300, 150));
+        var left = Button(arrows, "left", TopLeft, Vector2.Zero, new(136, 136), PanelDark, round: true);
+        Shape(left.SceneObject, "arrow", ImageShape.Arrow, Color4.White, Vector2.Zero, new(60, 60), degrees: -90f);
+        var right = Button(arrows, "right", TopRight, Vector2.Zero, new(136, 136), PanelDark, round: true);
+        Shape(right.SceneObject, "arrow", ImageShape.Arrow, Color4.White, Vector2.Zero, new(60, 60), degrees: 90f);
+        arrows.SetActive(false);
+        hud.Steering = arrows;
+
+        var pedals = Box(controls, "pedals", BottomRight, new(-36, -36), new(250, 190));
+        var brake = Button(pedals, "brake", BottomLeft, Vector2.Zero, new(120, 120), Red, "BRAKE", 22);
+        Shape(brake.SceneObject, "stripe", ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 34), new(80, 8), corner: 3);
+        var gas = Button(pedals, "gas", BottomRight, Vector2.Zero, new(104, 186), Green, "GAS", 24);
+        for (int i = 0; i < 3; i++)
+            Shape(gas.SceneObject, "tread " + i, ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 30 + 16 * i), new(64, 7), corner: 3);
+    }
+
+    private static void BuildStoryTexts(GameplayHud hud, SceneObject root, int count)
+    {
+        hud.StoryTexts = new SceneObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var panel = Panel(root, "story " + (i + 1), BottomCenter, new(0, -250), new(760, 150), PanelLight, 22);
+            Label(panel, "story text", StoryLine(i), 28, Ink, Center, Vector2.Zero, new(700, 130));
+            panel.SetActive(false);
+            hud.StoryTexts[i] = panel;
+        }
+    }
+
+    private static string StoryLine(int levelIndex) => levelIndex switch
+    {
+        0 => "The ranger's radio is dead. Drive up to the lookout and find out why.",
+        1 => "A rockslide closed the old mine road. Find another way across the ridge.",
+        2 => "Supplies for the camp are waiting at the ford. Mind the deep water.",
+        3 => "Night is coming. Get the trolley to the sawmill before the light goes.",
+        _ => "Follow the arrow and reach the finish.",
+    };
+
+    private static void BuildFrameRate(GameplayHud hud, SceneObject root, bool show)
+    {
+        var holder = Box(root, "frame rate", TopRight, new(-24, 96), new(226, 30));
+        hud.FpsText = Label(holder, "fps text", "", 20, new Color4(1, 1, 1, 0.85f), TopRight, Vector2.Zero, new(226, 30), TextAlign.Right);
+        hud.FpsText.SceneObject.SetActive(show);
+        hud.Fps = holder.AddComponent(new FPSDisplay { display_Text = hud.FpsText });
+    }
+
+    private static void BuildPausePanel(GameplayHud hud, SceneObject root)
+    {
+        var pause = Box(root, "pause panel", TopLeft, Vector2.Zero, Vector2.Zero);
+        pause.GetComponent<UiRect>()!.Stretch();
+        Image(pause, new Color4(0.02f, 0.03f, 0.05f, 0.55f), blocks: true);
+        var card = Panel(pause, "card", Center, Vector2.Zero, new(440, 400), PanelLight, 26);
+        Label(card, "title", "PAUSED", 46, Ink, TopCenter, new(0, 22), new(400, 70));
+        hud.Resume = Button(card, "resume", TopCenter, new(0, 112), new(320, 74), Green, "RESUME");
+        hud.Restart = Button(card, "restart", TopCenter, new(0, 200), new(320, 74), Orange, "RESTART");
+        hud.Home = Button(card, "home", TopCenter, new(0, 288), new(320, 74), Blue, "MENU");
+        pause.SetActive(false);
+        hud.PausePanel = pause;
+    }
+}

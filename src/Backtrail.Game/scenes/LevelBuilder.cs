@@ -1,0 +1,487 @@
+using System.Numerics;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Level;
+using Backtrail.Game.Vehicle;
+
+namespace Backtrail.Game.Scenes;
+
+/// <summary>What a built level offers the scene assembly.</summary>
+public sealed class BuiltLevel
+{
+    public required SceneObject Root { get; init; }
+
+    /// <summary>Where the vehicle is placed: on the road, facing along it.</summary>
+    public required SceneObject SpawnPoint { get; init; }
+
+    public required LevelData Data { get; init; }
+
+    public required LevelTerrain Terrain { get; init; }
+
+    /// <summary>The checkpoint trigger objects in course order; each one's parent is its visible gate.</summary>
+    public List<SceneObject> Checkpoints { get; } = new();
+
+    public List<SceneObject> Coins { get; } = new();
+
+    /// <summary>Every trigger volume object, in file order.</summary>
+    public List<SceneObject> Triggers { get; } = new();
+
+    /// <summary>The trolley standing at the "trolly" trigger, if the level has one.</summary>
+    public SceneObject? StandingTrolley { get; internal set; }
+
+    /// <summary>The named markers of the file, as objects under the level.</summary>
+    public Dictionary<string, SceneObject> Markers { get; } = new();
+
+    /// <summary>The story text of the file, or empty.</summary>
+    public string Story => Data.Story ?? "";
+}
+
+/// <summary>
+/// Builds one level object from level data: terrain chunks as static meshes with triangle colliders, the
+/// road ribbon, water, props merged into a few meshes with simple blocking colliders, the spawn point, the
+/// tagged trigger volumes with their visible models, and the named markers.
+/// </summary>
+public static class LevelBuilder
+{
+    private const int ChunkCells = 48;
+
+    /// <summary>Builds the level as a new root object of <paramref name="scene"/> named <paramref name="name"/>.</summary>
+    public static BuiltLevel Build(Scene scene, LevelData data, string name)
+    {
+        var terrain = new LevelTerrain(data);
+        var root = scene.CreateObject(name);
+        var built = new BuiltLevel { Root = root, Data = data, Terrain = terrain, SpawnPoint = root.CreateChild("spawnpoint") };
+
+        BuildGround(root.CreateChild("terrain"), data, terrain);
+        BuildRoad(root, terrain);
+        BuildWater(root, data, terrain);
+        BuildProps(root.CreateChild("props"), data, terrain);
+        PlaceSpawn(built.SpawnPoint, data, terrain);
+        BuildTriggers(root.CreateChild("triggers"), built);
+        var markers = root.CreateChild("markers");
+        foreach (var m in data.Markers)
+        {
+            var obj = markers.CreateChild(m.Name);
+            obj.LocalPosition = Place(m.Position, terrain, 0f);
+            obj.LocalRotation = Heading(m.Heading);
+            built.Markers[m.Name] = obj;
+        }
+
+        var route = root.AddComponent<LevelRoute>();
+        route.Width = data.Road.Width;
+        route.Points = new Vector3[terrain.RoadPoints.Length];
+        for (int i = 0; i < route.Points.Length; i++)
+            route.Points[i] = new Vector3(terrain.RoadPoints[i].X, terrain.RoadHeights[i], terrain.RoadPoints[i].Y);
+        return built;
+    }
+
+    /// <summary>Loads a level file and builds it; a broken file gives the empty level (and an error in the log).</summary>
+    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log) =>
+        Build(scene, LevelLoader.Load(path, log), name);
+
+    private static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>A file position on the ground: [x, z] or [x, y, z] with y above the ground.</summary>
+    private static Vector3 Place(float[] p, LevelTerrain terrain, float defaultLift)
+    {
+        float x = p[0], z = p[^1];
+        float lift = p.Length == 3 ? p[1] : defaultLift;
+        return new Vector3(x, terrain.HeightAt(x, z) + lift, z);
+    }
+
+    // ---- ground ----
+
+    private static void BuildGround(SceneObject parent, LevelData data, LevelTerrain t)
+    {
+        var grass = Palette.FromText(data.Terrain.Grass, Palette.Grass);
+        var dry = Palette.FromText(data.Terrain.Dry, Palette.DryGrass);
+        var rock = Palette.FromText(data.Terrain.Rock, Palette.RockGround);
+        float shoulderReach = t.RoadHalfWidth + 3.5f;
+        for (int cj = 0; cj < t.CellsZ; cj += ChunkCells)
+            for (int ci = 0; ci < t.CellsX; ci += ChunkCells)
+            {
+                int ni = Math.Min(ChunkCells, t.CellsX - ci), nj = Math.Min(ChunkCells, t.CellsZ - cj);
+                var positions = new Vector3[(ni + 1) * (nj + 1)];
+                var normals = new Vector3[positions.Length];
+                var colors = new Color4[positions.Length];
+                for (int j = 0; j <= nj; j++)
+                    for (int i = 0; i <= ni; i++)
+                    {
+                        int gi = ci + i, gj = cj + j, k = j * (ni + 1) + i;
+                        float x = t.GridX(gi), z = t.GridZ(gj), h = t.HeightAtGrid(gi, gj);
+                        positions[k] = new Vector3(x, h, z);
+                        var n = t.NormalAtGrid(gi, gj);
+                        normals[k] = n;
+                        colors[k] = GroundColor(x, z, h, n, t, data, grass, dry, rock, shoulderReach);
+                    }
+
+                var indices = new int[ni * nj * 6];
+                int w = 0;
+                for (int j = 0; j < nj; j++)
+                    for (int i = 0; i < ni; i++)
+                    {
+                        int a = j * (ni + 1) + i, b = a + 1, c = a + ni + 1, d = c + 1;
+                        // (a, c, b) and (b, c, d): up-facing, split along the c-b diagonal as the height lookup is.
+                        indices[w++] = a; indices[w++] = c; indices[w++] = b;
+                        indices[w++] = b; indices[w++] = c; indices[w++] = d;
+                    }
+
+                var chunk = parent.CreateChild($"chunk {ci / ChunkCells},{cj / ChunkCells}");
+                var parts = new MeshParts();
+                parts.Positions.AddRange(positions);
+                parts.Normals.AddRange(normals);
+                parts.Colors.AddRange(colors);
+                parts.Indices.AddRange(indices);
+                Meshes.Attach(chunk, parts, isStatic: true);
+                chunk.AddComponent(new MeshCollider { Vertices = positions, Indices = indices });
+            }
+    }
+
+    private static Color4 GroundColor(float x, float z, float h, Vector3 n, LevelTerrain t, LevelData data, Color4 grass, Color4 dry, Color4 rock, float shoulderReach)
+    {
+        // Patches of dry grass from two crossing waves, so the green is not one flat tone.
+        float patch = 0.5f + 0.25f * MathF.Sin(x * 0.045f + z * 0.013f) + 0.25f * MathF.Sin(z * 0.061f - x * 0.027f + 1.3f);
+        var c = Color4.Lerp(grass, dry, LevelTerrain.SmoothStep((patch - 0.45f) * 2.2f) * 0.75f);
+        float fine = 0.94f + 0.06f * MathF.Sin(x * 0.37f) * MathF.Sin(z * 0.41f);
+        c = Palette.Shade(c, fine);
+        float steep = LevelTerrain.SmoothStep((0.9f - n.Y) / 0.15f);
+        c = Color4.Lerp(c, rock, steep);
+        for (int k = 0; k < data.Water.Count; k++)
+        {
+            var wd = data.Water[k];
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(wd.Center[0], wd.Center[1]));
+            if (d < wd.Radius * 1.15f && h < t.WaterLevels[k] + 1.2f)
+                c = Color4.Lerp(c, Palette.Sand, LevelTerrain.SmoothStep((t.WaterLevels[k] + 1.2f - h) / 0.8f));
+        }
+
+        if (t.NearestRoad(x, z, shoulderReach, out float dist, out _, out _))
+            c = Color4.Lerp(c, Palette.Shoulder, 1f - LevelTerrain.SmoothStep((dist - t.RoadHalfWidth) / 3.5f));
+        return c;
+    }
+
+    private static void BuildRoad(SceneObject root, LevelTerrain t)
+    {
+        if (!t.HasRoad)
+            return;
+        var parts = new MeshParts();
+        var pts = t.RoadPoints;
+        float hw = t.RoadHalfWidth;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var dir = Vector2.Normalize(pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)]);
+            var right = new Vector3(dir.Y, 0, -dir.X);
+            var centre = new Vector3(pts[i].X, t.RoadHeights[i] + 0.06f, pts[i].Y);
+            float wobble = 0.95f + 0.05f * MathF.Sin(i * 0.7f);
+            parts.AddVertex(centre - right * hw, Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.9f * wobble));
+            parts.AddVertex(centre - right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.92f));
+            parts.AddVertex(centre, Vector3.UnitY, Palette.Shade(Palette.DirtLight, wobble));
+            parts.AddVertex(centre + right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.92f));
+            parts.AddVertex(centre + right * hw, Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.9f * wobble));
+            if (i == 0)
+                continue;
+            int row = (i - 1) * 5, next = i * 5;
+            for (int k = 0; k < 4; k++)
+            {
+                // Left to right across, forward along: (L0, L1, R0) faces up.
+                parts.AddTriangle(row + k, next + k, row + k + 1);
+                parts.AddTriangle(row + k + 1, next + k, next + k + 1);
+            }
+        }
+
+        Meshes.Attach(root.CreateChild("road"), parts, isStatic: true);
+    }
+
+    private static void BuildWater(SceneObject root, LevelData data, LevelTerrain t)
+    {
+        if (data.Water.Count == 0)
+            return;
+        var parts = new MeshParts();
+        for (int k = 0; k < data.Water.Count; k++)
+        {
+            var w = data.Water[k];
+            var c = new Vector3(w.Center[0], t.WaterLevels[k], w.Center[1]);
+            const int sides = 32;
+            int centre = parts.AddVertex(c, Vector3.UnitY, Palette.Shade(Palette.Water, 0.85f));
+            for (int s = 0; s < sides; s++)
+            {
+                float a = MathF.Tau * s / sides;
+                parts.AddVertex(c + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * w.Radius, Vector3.UnitY, Palette.Water);
+            }
+
+            for (int s = 0; s < sides; s++)
+                parts.AddTriangle(centre, centre + 1 + s, centre + 1 + (s + 1) % sides);
+        }
+
+        Meshes.Attach(root.CreateChild("water"), parts, isStatic: true);
+    }
+
+    // ---- props ----
+
+    private static void BuildProps(SceneObject parent, LevelData data, LevelTerrain t)
+    {
+        var batch = new MeshParts();
+        int batches = 0;
+        var blocks = new List<PropBlock>(8);
+        var colliders = parent.CreateChild("colliders");
+        int seed = 0;
+
+        void Flush()
+        {
+            Meshes.Attach(parent.CreateChild($"mesh {batches++}"), batch, isStatic: true);
+            batch = new MeshParts();
+        }
+
+        void Put(string kind, Vector3 position, float heading, float scale)
+        {
+            if (batch.VertexCount > MeshParts.MaxVertices - 2000)
+                Flush();
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Heading(heading)) * Matrix4x4.CreateTranslation(position);
+            blocks.Clear();
+            PropModels.Draw(kind, batch, m, ++seed, blocks);
+            foreach (var b in blocks)
+            {
+                var obj = colliders.CreateChild(kind);
+                obj.LocalPosition = Vector3.Transform(b.Center, m);
+                obj.LocalRotation = Heading(heading);
+                obj.AddComponent(new BoxCollider { Size = b.Size * scale });
+            }
+
+            if (kind == "ramp")
+            {
+                var (v, idx) = PropModels.RampWedge();
+                var world = new Vector3[v.Length];
+                for (int i = 0; i < v.Length; i++)
+                    world[i] = Vector3.Transform(v[i], m);
+                colliders.CreateChild("ramp").AddComponent(new MeshCollider { Vertices = world, Indices = idx });
+            }
+        }
+
+        foreach (var p in data.Props)
+            Put(p.Kind, Place(p.Position, t, 0f), p.Rotation, p.Scale);
+
+        var avoid = new List<Vector2>();
+        foreach (var tr in data.Triggers)
+            avoid.Add(new Vector2(tr.Position[0], tr.Position[^1]));
+        avoid.Add(new Vector2(data.Spawn.Position[0], data.Spawn.Position[^1]));
+        foreach (var p in data.Props)
+            avoid.Add(new Vector2(p.Position[0], p.Position[^1]));
+
+        foreach (var s in data.Scatter)
+        {
+            var rng = new Random(s.Seed);
+            float minX = s.Area?[0] ?? -t.HalfX + 6, minZ = s.Area?[1] ?? -t.HalfZ + 6;
+            float maxX = s.Area?[2] ?? t.HalfX - 6, maxZ = s.Area?[3] ?? t.HalfZ - 6;
+            int placed = 0;
+            for (int attempt = 0; attempt < s.Count * 12 && placed < s.Count; attempt++)
+            {
+                float x = minX + (float)rng.NextDouble() * (maxX - minX);
+                float z = minZ + (float)rng.NextDouble() * (maxZ - minZ);
+                float heading = (float)rng.NextDouble() * 360f;
+                float scale = s.Scale[0] + (float)rng.NextDouble() * (s.Scale[1] - s.Scale[0]);
+                if (!Clear(x, z, s.Clearance, t, data, avoid))
+                    continue;
+                Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
+                placed++;
+            }
+        }
+
+        Flush();
+    }
+
+    private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid)
+    {
+        if (t.NearestRoad(x, z, t.RoadHalfWidth + clearance, out _, out _, out _))
+            return false;
+        for (int k = 0; k < data.Water.Count; k++)
+        {
+            var w = data.Water[k];
+            if (Vector2.Distance(new Vector2(x, z), new Vector2(w.Center[0], w.Center[1])) < w.Radius + 2f)
+                return false;
+        }
+
+        var p = new Vector2(x, z);
+        foreach (var a in avoid)
+            if (Vector2.DistanceSquared(a, p) < 36f)
+                return false;
+        return true;
+    }
+
+    private static void PlaceSpawn(SceneObject spawn, LevelData data, LevelTerrain t)
+    {
+        var p = data.Spawn.Position;
+        spawn.LocalPosition = Place(p, t, 0.6f);
+        float heading = data.Spawn.Heading ?? (t.NearestRoad(p[0], p[^1], 40f, out _, out _, out var dir) ? LevelTerrain.HeadingOf(dir) : 0f);
+        spawn.LocalRotation = Heading(heading);
+    }
+
+    // ---- trigger volumes ----
+
+    private static void BuildTriggers(SceneObject parent, BuiltLevel built)
+    {
+        var t = built.Terrain;
+        float across = built.Data.Road.Width + 6f;
+        int checkpoint = 0;
+        foreach (var tr in built.Data.Triggers)
+        {
+            string shape = tr.Shape ?? LevelLoader.DefaultShape(tr.Tag);
+            var size = DefaultSize(tr, shape, across);
+            float heading = tr.Rotation ?? (t.NearestRoad(tr.Position[0], tr.Position[^1], 30f, out _, out _, out var dir) ? LevelTerrain.HeadingOf(dir) : 0f);
+            string model = tr.Model ?? DefaultModel(tr.Tag);
+            float lift = shape == "sphere" ? (tr.Tag == "coin" ? 1.2f : size.X * 0.5f) : size.Y * 0.5f;
+            var at = Place(tr.Position, t, lift);
+
+            // Checkpoints and the finish: the gate is the parent, the trigger its child (passing deactivates the gate).
+            SceneObject holder = parent;
+            if (model is "gate" or "finish")
+            {
+                var gate = parent.CreateChild(model == "gate" ? $"checkpoint {++checkpoint}" : "finish");
+                gate.LocalPosition = at with { Y = at.Y - lift };
+                gate.LocalRotation = Heading(heading);
+                Meshes.Attach(gate, GateMesh(across, model == "finish"), isStatic: false);
+                holder = gate;
+            }
+
+            var obj = holder.CreateChild(tr.Tag);
+            obj.Tag = tr.Tag;
+            if (holder == parent)
+            {
+                obj.LocalPosition = at;
+                obj.LocalRotation = Heading(heading);
+            }
+            else
+            {
+                obj.LocalPosition = new Vector3(0, lift, 0);
+            }
+
+            Collider collider = shape == "sphere"
+                ? new SphereCollider { Radius = size.X, IsTrigger = true }
+                : new BoxCollider { Size = size, IsTrigger = true };
+            obj.AddComponent(collider);
+            built.Triggers.Add(obj);
+            if (tr.Tag == "checkpoint")
+                built.Checkpoints.Add(obj);
+            if (tr.Tag == "coin")
+                built.Coins.Add(obj);
+
+            AddModel(obj, model, size, lift, built);
+        }
+    }
+
+    private static Vector3 DefaultSize(TriggerData tr, string shape, float across)
+    {
+        if (tr.Size != null)
+            return shape == "sphere" ? new Vector3(tr.Size[0]) : new Vector3(tr.Size[0], tr.Size[1], tr.Size[2]);
+        if (shape == "sphere")
+            return new Vector3(tr.Tag == "coin" ? 1.5f : 1.8f);
+        return tr.Tag switch
+        {
+            "checkpoint" => new Vector3(across, 6f, 3f),
+            "fails" => new Vector3(10f, 4f, 10f),
+            "trolly" => new Vector3(7f, 4f, 7f),
+            "cut" => new Vector3(4f, 4f, 4f),
+            _ => new Vector3(across, 6f, 4f),
+        };
+    }
+
+    private static string DefaultModel(string tag) => tag switch
+    {
+        "coin" => "coin",
+        "checkpoint" => "gate",
+        "complete" => "finish",
+        "fail" => "mine",
+        "fails" => "mud",
+        "trolly" => "trolley",
+        _ => "none",
+    };
+
+    private static void AddModel(SceneObject trigger, string model, Vector3 size, float lift, BuiltLevel built)
+    {
+        var parts = new MeshParts();
+        var m = Matrix4x4.Identity;
+        switch (model)
+        {
+            case "coin":
+            {
+                var spin = trigger.CreateChild("coin model");
+                var upright = Matrix4x4.CreateRotationX(MathF.PI / 2);
+                parts.Cylinder(upright, Vector3.Zero, 0.7f, 0.16f, 16, Palette.Gold, Palette.Shade(Palette.Gold, 1.1f));
+                parts.Cylinder(upright, Vector3.Zero, 0.45f, 0.2f, 16, Palette.GoldDark);
+                Meshes.Attach(spin, parts, isStatic: false);
+                spin.AddComponent(new RotateAlways { speed = 3f, yRotation = true });
+                return;
+            }
+
+            case "mine":
+                parts.Frustum(m, new Vector3(0, -lift + 0.15f, 0), 0.9f, 0.6f, 0.3f, 10, Palette.Metal, null);
+                parts.Cylinder(m, new Vector3(0, -lift + 0.38f, 0), 0.18f, 0.16f, 8, Palette.Red);
+                for (int i = 0; i < 4; i++)
+                {
+                    float a = i * MathF.PI / 2;
+                    parts.Box(m, new Vector3(MathF.Sin(a) * 0.7f, -lift + 0.33f, MathF.Cos(a) * 0.7f), new Vector3(0.12f, 0.1f, 0.12f), Palette.Black);
+                }
+
+                break;
+            case "barrel":
+                parts.Cylinder(m, new Vector3(0, -lift + 0.65f, 0), 0.5f, 1.3f, 12, Palette.Red, Palette.Shade(Palette.Red, 0.8f));
+                parts.Cylinder(m, new Vector3(0, -lift + 0.35f, 0), 0.52f, 0.1f, 12, Palette.Black);
+                parts.Cylinder(m, new Vector3(0, -lift + 0.95f, 0), 0.52f, 0.1f, 12, Palette.Black);
+                parts.Box(m, new Vector3(0, -lift + 0.65f, 0.5f), new Vector3(0.5f, 0.3f, 0.03f), Palette.Orange);
+                break;
+            case "log":
+                parts.Cylinder(Matrix4x4.CreateRotationZ(MathF.PI / 2), new Vector3(-lift + 0.45f, 0, 0), 0.45f, 7f, 10, Palette.Bark, Palette.Wood);
+                break;
+            case "mud":
+                parts.Box(m, new Vector3(0, -lift + 0.05f, 0), new Vector3(size.X, 0.08f, size.Z), Palette.Mud);
+                parts.Ball(m, new Vector3(size.X * 0.2f, -lift + 0.08f, -size.Z * 0.15f), new Vector3(size.X * 0.25f, 0.12f, size.Z * 0.2f), Palette.Shade(Palette.Mud, 0.8f));
+                break;
+            case "sign":
+                parts.Box(m, new Vector3(0, -lift + 1.1f, 0), new Vector3(0.15f, 2.2f, 0.15f), Palette.WoodDark);
+                parts.Box(m, new Vector3(0, -lift + 2.0f, 0), new Vector3(1.6f, 0.9f, 0.1f), Palette.Orange);
+                break;
+            case "trolley":
+            {
+                var standing = trigger.Parent!.CreateChild("level trolley");
+                standing.LocalPosition = trigger.LocalPosition with { Y = trigger.LocalPosition.Y - lift };
+                standing.LocalRotation = trigger.LocalRotation;
+                VehicleModels.BuildTrolley(standing);
+                built.StandingTrolley = standing;
+                return;
+            }
+
+            default:
+                return;
+        }
+
+        Meshes.Attach(trigger.CreateChild($"{model} model"), parts, isStatic: true);
+    }
+
+    private static MeshParts GateMesh(float across, bool finish)
+    {
+        var parts = new MeshParts();
+        var m = Matrix4x4.Identity;
+        float x = across / 2 + 0.4f;
+        var post = finish ? Palette.Green : Palette.Orange;
+        parts.Box(m, new Vector3(-x, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f), post);
+        parts.Box(m, new Vector3(x, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f), post);
+        parts.Box(m, new Vector3(-x, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Palette.Metal);
+        parts.Box(m, new Vector3(x, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Palette.Metal);
+        if (finish)
+        {
+            // A chequered banner.
+            int squares = Math.Max(6, (int)(across / 1.2f));
+            float w = 2 * x / squares;
+            for (int i = 0; i < squares; i++)
+                for (int row = 0; row < 2; row++)
+                    parts.Box(m, new Vector3(-x + w * (i + 0.5f), 4.6f + row * 0.6f, 0), new Vector3(w, 0.6f, 0.2f), ((i + row) & 1) == 0 ? Palette.White : Palette.Black);
+        }
+        else
+        {
+            parts.Box(m, new Vector3(0, 4.9f, 0), new Vector3(2 * x, 0.8f, 0.25f), Palette.White);
+            parts.Box(m, new Vector3(0, 4.9f, 0), new Vector3(2 * x * 0.6f, 0.5f, 0.3f), Palette.Orange);
+        }
+
+        return parts;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Vehicle;
+
+namespace Backtrail.Game.Scenes;
+
+/// <summary>The objects of one built player vehicle that the scene assembly wires up.</summary>
+public sealed class BuiltVehicle
+{
+    /// <summary>The vehicle itself: rigid body, controller, input adapter, lights and wheel handlers. Starts inactive.</summary>
+    public required SceneObject Root { get; init; }
+
+    /// <summary>The body model (the trigger handler's <c>mygeep</c>), hidden when the vehicle is wrecked.</summary>
+    public required SceneObject Body { get; init; }
+
+    /// <summary>The wrecked shell (the trigger handler's <c>geep</c>), shown in the body's place. Starts inactive.</summary>
+    public required SceneObject Wreck { get; init; }
+
+    /// <summary>The explosion effect, shown when the vehicle is wrecked. Starts inactive.</summary>
+    public required SceneObject Explosion { get; init; }
+
+    /// <summary>The trolley this vehicle tows (a separate root object, inactive); its first child's first child is the load.</summary>
+    public required SceneObject Trolley { get; init; }
+
+    /// <summary>Where the trolley's tow bar hooks on, at the tail.</summary>
+    public required SceneObject Hitch { get; init; }
+
+    public required Lights_manager Lights { get; init; }
+
+    public required VehicleEntry Entry { get; init; }
+
+    /// <summary>Wheel pivots front-left, front-right, rear-left, rear-right: their pose is set from the suspension.</summary>
+    public required SceneObject[] WheelPivots { get; init; }
+}
+
+/// <summary>Builds the garage vehicles for gameplay scenes and as display models for menus and the end point.</summary>
+public static class VehicleFactory
+{
+    /// <summary>Builds vehicle <paramref name="index"/> (see <see cref="VehicleCatalog"/>) as an inactive root object of the scene.</summary>
+    public static BuiltVehicle Build(Scene scene, int index)
+    {
+        var entry = VehicleCatalog.Get(index);
+        var look = entry.Look;
+        var root = scene.CreateObject($"vehicle {index} {look.Name}");
+        root.Tag = "Player";
+        root.SetActive(false);
+
+        var body = root.CreateChild("mygeep");
+        Meshes.Attach(body, VehicleModels.Body(look), isStatic: false);
+
+        var wheelMesh = VehicleModels.Wheel(look);
+        var pivots = new SceneObject[4];
+        var tyres = new SceneObject[4];
+        string[] names = { "front left", "front right", "rear left", "rear right" };
+        for (int w = 0; w < 4; w++)
+        {
+            bool left = (w & 1) == 0, front = w < 2;
+            var pivot = body.CreateChild($"wheel {names[w]}");
+            pivot.LocalPosition = new Vector3(left ? -look.Track / 2 : look.Track / 2, 0, front ? look.WheelBase / 2 : -look.WheelBase / 2);
+            var tyre = pivot.CreateChild("tyre");
+            Meshes.Attach(tyre, wheelMesh, isStatic: false);
+            // The collider only tells the wheel turner the radius: the suspension carries the vehicle, not a ball.
+            tyre.AddComponent(new SphereCollider { Radius = look.WheelRadius, Enabled = false });
+            pivots[w] = pivot;
+            tyres[w] = tyre;
+        }
+
+        var brakes = body.CreateChild("brake lights");
+        Meshes.Attach(brakes, VehicleModels.TailLamps(look, Palette.BrakeLight, 0.86f), isStatic: false);
+        brakes.SetActive(false);
+        var handbrakes = body.CreateChild("handbrake lights");
+        Meshes.Attach(handbrakes, VehicleModels.TailLamps(look, Palette.HandbrakeLight, 0.55f), isStatic: false);
+        handbrakes.SetActive(false);
+
+        // Dust thrown up behind the rear wheels while driving forward.
+        var forward = root.CreateChild("forward effects");
+        forward.SetActive(false);
+        for (int side = 0; side < 2; side++)
+        {
+            var dust = forward.CreateChild(side == 0 ? "dust left" : "dust right");
+            dust.LocalPosition = new Vector3((side == 0 ? -1 : 1) * look.Track / 2, -look.WheelRadius * 0.7f, -look.WheelBase / 2 - look.WheelRadius);
+            dust.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            dust.AddComponent(new ParticleSystem
+            {
+                RateOverTime = 0f, Lifetime = 1.2f, StartSpeed = 1.5f, StartSize = 0.35f, EndSize = 1.4f,
+                StartColor = new Color4(0.62f, 0.52f, 0.38f, 0.55f), EndColor = new Color4(0.7f, 0.62f, 0.5f, 0f),
+                Direction = Vector3.Normalize(new Vector3(0, 0.6f, -1f)), SpreadAngle = 30f, Gravity = new Vector3(0, 0.4f, 0),
+                Seed = (uint)(index * 2 + side + 1),
+            });
+        }
+
+        var wreck = root.CreateChild("geep");
+        wreck.LocalPosition = new Vector3(0, -look.WheelRadius * 0.55f, 0);
+        Meshes.Attach(wreck, VehicleModels.Wreck(look), isStatic: false);
+        wreck.SetActive(false);
+
+        var explosion = root.CreateChild("explosion");
+        explosion.LocalPosition = new Vector3(0, look.BodyHeight, 0);
+        var fire = new MeshParts();
+        fire.Ball(Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 1.2f, 1.6f), Palette.Orange, fine: true, jitter: 0.3f, seed: 3);
+        fire.Ball(Matrix4x4.Identity, new Vector3(0, 0.6f, 0), new Vector3(1.1f), Palette.Hex(0xFFD23A), jitter: 0.3f, seed: 4);
+        Meshes.Attach(explosion.CreateChild("fireball"), fire, isStatic: false);
+        explosion.CreateChild("sparks").AddComponent(new ParticleSystem
+        {
+            RateOverTime = 60f, Lifetime = 1.4f, StartSpeed = 6f, StartSize = 0.5f, EndSize = 1.8f, SpreadAngle = 70f,
+            StartColor = new Color4(1f, 0.7f, 0.2f, 0.9f), EndColor = new Color4(0.25f, 0.25f, 0.25f, 0f), Gravity = new Vector3(0, -2f, 0),
+        });
+        explosion.SetActive(false);
+
+        var hitch = root.CreateChild("hitch");
+        hitch.LocalPosition = new Vector3(0, look.WheelRadius * 0.3f, -look.Length / 2 - 0.35f);
+
+        var trolley = scene.CreateObject($"trolley {index}");
+        VehicleModels.BuildTrolley(trolley);
+        trolley.SetActive(false);
+
+        var rb = root.AddComponent(new RigidBody { Mass = entry.Tuning.Mass });
+        rb.CenterOfMass = new Vector3(0, -0.15f, 0.05f);
+        float top = look.WheelRadius * 0.35f + look.BodyHeight;
+        root.AddComponent(new BoxCollider
+        {
+            Center = new Vector3(0, (look.WheelRadius * 0.2f + top + 0.5f) / 2, 0),
+            Size = new Vector3(look.Width, top + 0.5f - look.WheelRadius * 0.2f, look.Length),
+        });
+
+        var lights = root.AddComponent(new Lights_manager { brakesRenderer = brakes, handbrakesRenderer = handbrakes, forwardRenderer = forward });
+        root.AddComponent(new WheelHandler { leftWheel = tyres[0], rightWheel = tyres[1] });
+        root.AddComponent(new WheelHandler { leftWheel = tyres[2], rightWheel = tyres[3] });
+        root.AddComponent<slowdown_particles>();
+
+        return new BuiltVehicle
+        {
+            Root = root, Body = body, Wreck = wreck, Explosion = explosion, Trolley = trolley, Hitch = hitch,
+            Lights = lights, Entry = entry, WheelPivots = pivots,
+        };
+    }
+
+    /// <summary>A still model of vehicle <paramref name="index"/> (body and wheels, no physics) under <paramref name="parent"/>.</summary>
+    public static SceneObject BuildDisplay(SceneObject parent, int index)
+    {
+        var look = VehicleCatalog.Get(index).Look;
+        var model = parent.CreateChild($"display {index} {look.Name}");
+        Meshes.Attach(model, VehicleModels.Body(look), isStatic: false);
+        var wheel = VehicleModels.Wheel(look);
+        for (int w = 0; w < 4; w++)
+        {
+            var tyre = model.CreateChild("tyre");
+            tyre.LocalPosition = new Vector3((w & 1) == 0 ? -look.Track / 2 : look.Track / 2, 0, w < 2 ? look.WheelBase / 2 : -look.WheelBase / 2);
+            Meshes.Attach(tyre, wheel, isStatic: false);
+        }
+
+        return model;
+    }
+
+    /// <summary>
+    /// One display model per garage vehicle under <paramref name="parent"/>, with a <see cref="vehicleson"/>
+    /// on the parent that shows the selected one.
+    /// </summary>
+    public static vehicleson BuildDisplaySet(SceneObject parent)
+    {
+        var models = new SceneObject[VehicleCatalog.Count];
+        for (int i = 0; i < models.Length; i++)
+            models[i] = BuildDisplay(parent, i);
+        return parent.AddComponent(new vehicleson { geeps = models });
+    }
+}

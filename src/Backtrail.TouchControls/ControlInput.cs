@@ -1,0 +1,114 @@
+using Backtrail.Engine;
+using Backtrail.Engine.Input;
+
+namespace Backtrail.TouchControls;
+
+/// <summary>
+/// The one control input the game reads, whatever the device: each named axis is the strongest value any
+/// source gives (on-screen sticks and buttons, keyboard and gamepad, a script), each key is held when any
+/// source holds it, and went down in the frame it became held. Install one per engine with
+/// <see cref="Install"/>; it is then the engine's <see cref="IControlInput"/> service. Main thread.
+/// </summary>
+public sealed class ControlInput : IControlInput
+{
+    private readonly GameEngine _engine;
+    private readonly List<IControlSource> _sources = new(4);
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _previous = new bool[(int)Key.Count];
+    private long _sampledFrame = -1;
+
+    private ControlInput(GameEngine engine)
+    {
+        _engine = engine;
+        Script = new ScriptedControlSource();
+        Touch = new TouchControlSource(engine);
+        Desktop = new DesktopControlSource(engine.Input);
+        _sources.Add(Script);
+        _sources.Add(Touch);
+        _sources.Add(Desktop);
+    }
+
+    /// <summary>Values set from code (tests, the autopilot).</summary>
+    public ScriptedControlSource Script { get; }
+
+    /// <summary>The on-screen sticks and buttons of the loaded scenes.</summary>
+    public TouchControlSource Touch { get; }
+
+    /// <summary>Keyboard and gamepad.</summary>
+    public DesktopControlSource Desktop { get; }
+
+    /// <summary>Creates the engine's control input (or returns the one it has) and registers it as its <see cref="IControlInput"/> service.</summary>
+    public static ControlInput Install(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var existing = engine.Services.Get<ControlInput>();
+        if (existing != null)
+            return existing;
+        var input = new ControlInput(engine);
+        engine.Services.Set(input);
+        engine.Services.Set<IControlInput>(input);
+        return input;
+    }
+
+    /// <summary>Adds another source (a second gamepad layout, a replay).</summary>
+    public void AddSource(IControlSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!_sources.Contains(source))
+            _sources.Add(source);
+    }
+
+    public float GetAxis(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return 0f;
+        float best = 0f;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            float v = _sources[i].GetAxis(name);
+            if (float.IsFinite(v) && MathF.Abs(v) > MathF.Abs(best))
+                best = v;
+        }
+
+        return best;
+    }
+
+    public bool IsKeyHeld(Key key)
+    {
+        if (key <= Key.None || key >= Key.Count)
+            return false;
+        Sample();
+        return _held[(int)key];
+    }
+
+    public bool KeyWentDown(Key key)
+    {
+        if (key <= Key.None || key >= Key.Count)
+            return false;
+        Sample();
+        return _held[(int)key] && !_previous[(int)key];
+    }
+
+    private bool HeldByAnySource(Key key)
+    {
+        for (int i = 0; i < _sources.Count; i++)
+            if (_sources[i].IsKeyHeld(key))
+                return true;
+        return false;
+    }
+
+    // Keys are sampled once per frame, so that "went down" means since the previous frame for every reader.
+    private void Sample()
+    {
+        long frame = _engine.Time.FrameCount;
+        if (frame == _sampledFrame)
+            return;
+        bool consecutive = frame == _sampledFrame + 1;
+        _sampledFrame = frame;
+        for (int k = 1; k < _held.Length; k++)
+        {
+            _previous[k] = consecutive ? _held[k] : _held[k] && HeldByAnySource((Key)k);
+            _held[k] = HeldByAnySource((Key)k);
+        }
+    }
+}

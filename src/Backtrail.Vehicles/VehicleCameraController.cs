@@ -1,0 +1,209 @@
+using System.Numerics;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Vehicles;
+
+/// <summary>How the vehicle camera follows its target.</summary>
+public enum VehicleCameraMode
+{
+    /// <summary>Behind and above the target at <see cref="VehicleCameraController.Distance"/> and <see cref="VehicleCameraController.Height"/>, easing after it.</summary>
+    SmoothFollow,
+
+    /// <summary>Circles the target; the pointer dragged or the orbit axes turn it.</summary>
+    Orbit,
+
+    /// <summary>Fixed on the target, looking ahead from the bonnet.</summary>
+    Hood,
+
+    /// <summary>Keeps the world offset the camera had from the target when it acquired it.</summary>
+    Fixed,
+}
+
+/// <summary>
+/// Follows a target object with one of several camera modes. The camera is a child object (the first child
+/// unless <see cref="CameraObject"/> is set) whose world pose this controller sets after each frame.
+/// When enabled it sets up its modes, lets <see cref="ChooseTarget"/> pick the target (the game's hook), then
+/// acquires the target and computes its offset. Main thread.
+/// </summary>
+public class VehicleCameraController : Component
+{
+    private Vector3 _fixedOffset;
+    private float _yaw;
+    private float _height;
+    private bool _acquired;
+
+    /// <summary>The followed object; null leaves the camera where it is.</summary>
+    public SceneObject? Target { get; set; }
+
+    public VehicleCameraMode Mode { get; set; } = VehicleCameraMode.SmoothFollow;
+
+    /// <summary>The camera object moved by this controller; null uses the first child.</summary>
+    public SceneObject? CameraObject { get; set; }
+
+    /// <summary>Smooth follow: distance behind the target, world units.</summary>
+    public float Distance { get; set; } = 7f;
+
+    /// <summary>Smooth follow: height above the target, world units.</summary>
+    public float Height { get; set; } = 2.8f;
+
+    /// <summary>Smooth follow: how quickly the camera swings round behind the target (per second).</summary>
+    public float RotationDamping { get; set; } = 3f;
+
+    /// <summary>Smooth follow: how quickly it follows the target's height (per second).</summary>
+    public float HeightDamping { get; set; } = 2f;
+
+    /// <summary>Height above the target's origin the camera looks at.</summary>
+    public float LookHeight { get; set; } = 1f;
+
+    /// <summary>Orbit: distance from the target.</summary>
+    public float OrbitDistance { get; set; } = 9f;
+
+    /// <summary>Orbit: angles in degrees (yaw about world up, pitch above the horizon).</summary>
+    public float OrbitYaw { get; set; }
+
+    public float OrbitPitch { get; set; } = 20f;
+
+    /// <summary>Orbit: degrees per pixel of pointer drag.</summary>
+    public float OrbitSensitivity { get; set; } = 0.3f;
+
+    /// <summary>Hood: the camera's position in the target's local space.</summary>
+    public Vector3 HoodOffset { get; set; } = new(0f, 1.5f, 0.6f);
+
+    /// <summary>The offset from target to camera taken when the target was acquired (for the fixed mode).</summary>
+    public Vector3 AcquiredOffset => _fixedOffset;
+
+    protected override void WhenEnabled()
+    {
+        SetUpModes();
+        ChooseTarget();
+        AcquireTarget();
+    }
+
+    /// <summary>Prepares the camera modes; runs first when the controller is enabled.</summary>
+    protected virtual void SetUpModes()
+    {
+        CameraObject ??= SceneObject.GetChild(0);
+        _acquired = false;
+    }
+
+    /// <summary>
+    /// The hook for picking the target: runs when the controller is enabled, after the modes are set up and
+    /// before the target is acquired. The default keeps <see cref="Target"/> as the scene set it.
+    /// </summary>
+    protected virtual void ChooseTarget()
+    {
+    }
+
+    /// <summary>Takes the current target: remembers the camera's offset from it and puts the camera in place at once.</summary>
+    public void AcquireTarget()
+    {
+        var camera = CameraObject;
+        if (Target == null || camera == null)
+            return;
+        _fixedOffset = camera.Position - Target.Position;
+        var f = Target.Forward;
+        _yaw = MathF.Atan2(f.X, f.Z);
+        _height = Target.Position.Y + Height;
+        _acquired = true;
+        Follow(0f, snap: true);
+    }
+
+    /// <summary>Moves on to the next camera mode (the camera button).</summary>
+    public void NextMode()
+    {
+        Mode = (VehicleCameraMode)(((int)Mode + 1) % 4);
+        Follow(0f, snap: true);
+    }
+
+    protected override void AfterFrame()
+    {
+        if (Mode == VehicleCameraMode.Orbit && Engine.Input.PointerHeld)
+        {
+            // Dragging turns the orbit; the first frame of a drag only takes the start point.
+            var p = Engine.Input.Pointer;
+            if (!Engine.Input.PointerWentDown)
+                OrbitYaw += (p.X - _lastPointer.X) * OrbitSensitivity;
+            _lastPointer = p;
+        }
+
+        Follow(Time.UnscaledDeltaTime, snap: false);
+    }
+
+    private Vector2 _lastPointer;
+
+    private void Follow(float dt, bool snap)
+    {
+        var camera = CameraObject;
+        var target = Target;
+        if (camera == null || target == null)
+            return;
+        if (!_acquired)
+        {
+            AcquireTarget();
+            return;
+        }
+
+        var pos = target.Position;
+        switch (Mode)
+        {
+            case VehicleCameraMode.SmoothFollow:
+            {
+                var f = target.Forward;
+                float wantedYaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) : _yaw;
+                float wantedHeight = pos.Y + Height;
+                if (snap)
+                {
+                    _yaw = wantedYaw;
+                    _height = wantedHeight;
+                }
+                else
+                {
+                    _yaw = LerpAngle(_yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
+                    _height += (wantedHeight - _height) * (1f - MathF.Exp(-HeightDamping * dt));
+                }
+
+                var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+                var place = pos - back * Distance;
+                place.Y = _height;
+                camera.Position = place;
+                Look(camera, pos + new Vector3(0, LookHeight, 0));
+                break;
+            }
+
+            case VehicleCameraMode.Orbit:
+            {
+                float yaw = OrbitYaw * (MathF.PI / 180f);
+                float pitch = Math.Clamp(OrbitPitch, -10f, 85f) * (MathF.PI / 180f);
+                var dir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+                camera.Position = pos + dir * OrbitDistance;
+                Look(camera, pos + new Vector3(0, LookHeight, 0));
+                break;
+            }
+
+            case VehicleCameraMode.Hood:
+                camera.Position = target.TransformPoint(HoodOffset);
+                camera.Rotation = target.Rotation;
+                break;
+
+            default:
+                camera.Position = pos + _fixedOffset;
+                Look(camera, pos + new Vector3(0, LookHeight, 0));
+                break;
+        }
+    }
+
+    private static void Look(SceneObject camera, Vector3 at)
+    {
+        var d = at - camera.Position;
+        if (d.LengthSquared() > 1e-8f)
+            camera.Rotation = SceneObject.LookRotation(d, Vector3.UnitY);
+    }
+
+    private static float LerpAngle(float from, float to, float t)
+    {
+        float delta = to - from;
+        while (delta > MathF.PI) delta -= 2f * MathF.PI;
+        while (delta < -MathF.PI) delta += 2f * MathF.PI;
+        return from + delta * t;
+    }
+}
