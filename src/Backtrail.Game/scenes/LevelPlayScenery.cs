@@ -183,6 +183,65 @@ public static class LevelPlayScenery
         return arrow.AddComponent<LookatTarget>();
     }
 
+    /// <summary>
+    /// The scene-wide effects: confetti before the driving camera, the falling stones and, in the second
+    /// mode, the end point showing the driven vehicle at the finish with its own camera.
+    /// </summary>
+    public static (SceneObject Confetti, SceneObject Stones, SceneObject? EndPoint) BuildEffects(Scene scene, SceneObject view, int modeIndex)
+    {
+        var confetti = BuildConfetti(view);
+        var stones = BuildStones(scene);
+        return (confetti, stones, modeIndex == 1 ? BuildEndPoint(scene) : null);
+    }
+
+    /// <summary>The end point of the second mode: one display model per garage vehicle at the finish, and a camera on them.</summary>
+    public static SceneObject BuildEndPoint(Scene scene)
+    {
+        var end = scene.CreateObject("end point");
+        end.AddComponent(new MarkerPlacement { marker = "finish" });
+        var models = new SceneObject[VehicleCatalog.Count];
+        for (int i = 0; i < models.Length; i++)
+        {
+            models[i] = VehicleFactory.BuildDisplay(end, i);
+            models[i].LocalPosition = new Vector3(0f, 0.45f, 6f);
+            models[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.4f);
+        }
+
+        var camera = end.CreateChild("end camera");
+        camera.LocalPosition = new Vector3(4.5f, 2.6f, 0f);
+        camera.LookAt(end.TransformPoint(new Vector3(0f, 1f, 6f)), Vector3.UnitY);
+        camera.AddComponent(new Camera { FieldOfView = 45f, Depth = CutCameraDepth - 1f });
+        end.AddComponent(new endpoint { end_vehicles = models });
+        end.SetActive(false);
+        return end;
+    }
+
+    /// <summary>Mass of the trolley's body: light enough not to stall the vehicle on a climb.</summary>
+    public const float TrolleyMass = 180f;
+
+    /// <summary>
+    /// Makes a vehicle's trolley a physics body that trails it: a rigid body with a box collider, placed
+    /// behind the hitch when shown, and tethered to the vehicle's body, pulling back gently on the vehicle.
+    /// </summary>
+    public static FollowObject RigTrolley(SceneObject trolley, SceneObject hitch, RigidBody vehicleBody)
+    {
+        // The trolley's tow bar reaches 2.5 units forward of its middle.
+        trolley.AddComponent(new TowPlacement { hitch = hitch, distance = 2.5f });
+        trolley.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.75f, 0f), Size = new Vector3(1.9f, 0.8f, 2.5f) });
+        trolley.AddComponent(new RigidBody { Mass = TrolleyMass });
+        return trolley.AddComponent(new FollowObject
+        {
+            attachTo = vehicleBody,
+            keepInitialDistance = true,
+            force = 2f,
+            falloffPower = 1,
+            reflectForce = 0.05f,
+            tolerance = 0.02f,
+            generalDrag = 0.5f,
+            angularDrag = 2f,
+        });
+    }
+
     // ---- the figures and the movements of the cut scenes ----
 
     private static void Figure(SceneObject root, Color4 shirt)
