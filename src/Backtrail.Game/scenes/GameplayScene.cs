@@ -41,14 +41,18 @@ public static class GameplayScene
         var holder = scene.CreateObject("player vehicles");
         var vehicles = GameplayPlaceholders.BuildVehicles(scene, holder);
 
+        // The arrow is live before the controller spawns the vehicle, whose trigger handler looks for it then.
+        var arrow = LevelPlayScenery.BuildArrow(scene);
+
         // The controller goes live before the cameras and the display, so the vehicle stands at its spawn point
         // before any camera looks for it.
         var managerObject = scene.CreateObject("game manager");
         var cameras = BuildCameras(scene, vehicles);
         var hud = GameplayHud.Build(scene, modeIndex, levels.Count, ShowFrameRate);
-        var outcome = GameplayPlaceholders.BuildOutcomePanels(hud);
-        var cuts = GameplayPlaceholders.BuildCutScenes(scene, hud);
-        var effects = GameplayPlaceholders.BuildEffects(scene);
+        var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
+        var cuts = LevelPlayPanels.BuildCutScenes(scene, hud);
+        var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
+        arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);
 
         foreach (var v in vehicles)
@@ -56,6 +60,7 @@ public static class GameplayScene
             var handler = v.GetComponent<CollisionManager>()!;
             handler.ScoreText = hud.Coins;
             handler.cam_button = hud.CameraSwitch.SceneObject;
+            LevelPlayScenery.AddCoinSparkle(v, handler);
         }
 
         // The camera switch waits for the level's "cam" trigger.
@@ -89,7 +94,7 @@ public static class GameplayScene
             stones_ = effects.Stones,
             cuttext = cuts.Caption,
             textpanel_off = cuts.TextPanel,
-            level_trolli = effects.Trolley,
+            level_trolli = null, // the trolley standing in the level comes with the level's own objects
             hearts1 = hud.Hearts.Length > 0 ? hud.Hearts[0] : null,
             hearts2 = hud.Hearts.Length > 1 ? hud.Hearts[1] : null,
             hearts3 = hud.Hearts.Length > 2 ? hud.Hearts[2] : null,
@@ -104,6 +109,7 @@ public static class GameplayScene
         hud.Home.Calls(manager, "home");
         hud.CameraSwitch.Calls(manager, "change_cam");
         hud.SteeringSwitch.Calls(manager, "change_butt");
+        cuts.CloseText.Calls(manager, "paneofftext");
         outcome.Next.Calls(manager, "next");
         outcome.Retry.Calls(manager, "restart");
         foreach (var home in outcome.Home)

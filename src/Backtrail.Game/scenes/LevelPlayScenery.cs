@@ -23,7 +23,6 @@ public static class LevelPlayScenery
     private static readonly Color4 Wood = new(0.52f, 0.36f, 0.20f);
     private static readonly Color4 DarkWood = new(0.36f, 0.24f, 0.13f);
     private static readonly Color4 Leaves = new(0.18f, 0.42f, 0.18f);
-    private static readonly Color4 Charred = new(0.13f, 0.12f, 0.11f);
 
     /// <summary>Camera depth of the cut-scene cameras: above the driving cameras while a cut scene is shown.</summary>
     public const float CutCameraDepth = 10f;
@@ -125,35 +124,9 @@ public static class LevelPlayScenery
         return confetti;
     }
 
-    /// <summary>
-    /// Gives a player vehicle its wreck and pick-up effects and fills them into its trigger handler: the
-    /// blast and smoke shown when it is wrecked, the burnt-out shell shown in place of its body, and the
-    /// sparkle of a picked coin.
-    /// </summary>
-    public static void AddWreckAndEffects(SceneObject vehicle, CollisionManager handler)
+    /// <summary>Gives a player vehicle the sparkle of a picked coin and fills it into its trigger handler.</summary>
+    public static void AddCoinSparkle(SceneObject vehicle, CollisionManager handler)
     {
-        var explosion = vehicle.CreateChild("explosion");
-        explosion.LocalPosition = new Vector3(0f, 1f, 0f);
-        explosion.AddComponent(new ParticleSystem
-        {
-            RateOverTime = 25f, Lifetime = 1.1f, StartSpeed = 6f, StartSize = 0.9f, EndSize = 2.4f, SpreadAngle = 80f, EmitRadius = 0.8f,
-            StartColor = new Color4(1f, 0.62f, 0.15f), EndColor = new Color4(0.55f, 0.1f, 0.05f, 0f), Seed = 5,
-        });
-        explosion.AddComponent(new ParticleSystem
-        {
-            RateOverTime = 18f, Lifetime = 3f, StartSpeed = 2.5f, StartSize = 1.2f, EndSize = 4f, SpreadAngle = 25f, EmitRadius = 0.6f,
-            StartColor = new Color4(0.2f, 0.2f, 0.2f, 0.8f), EndColor = new Color4(0.35f, 0.35f, 0.35f, 0f), Seed = 6,
-        });
-        explosion.AddComponent(new EffectBurst { count = 60 });
-        explosion.SetActive(false);
-
-        var wreck = vehicle.CreateChild("wreck");
-        wreck.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.9f, 0.55f, 3.9f), Offset = new(0f, 0.55f, 0f), Color = Charred, CastsShadow = true });
-        wreck.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.6f, 0.45f, 1.5f), Offset = new(0.1f, 1.05f, -0.4f), Color = new Color4(0.2f, 0.17f, 0.15f) });
-        foreach (var (x, z) in new[] { (-1f, 1.3f), (1f, 1.3f), (-1f, -1.3f), (1f, -1.3f) })
-            wreck.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new(0.8f, 0.35f, 0.8f), Offset = new(x, 0.3f, z), Color = new Color4(0.06f, 0.06f, 0.06f) });
-        wreck.SetActive(false);
-
         var sparkle = vehicle.CreateChild("coin sparkle");
         sparkle.LocalPosition = new Vector3(0f, 1.4f, 0f);
         sparkle.AddComponent(new ParticleSystem
@@ -163,17 +136,17 @@ public static class LevelPlayScenery
         });
         sparkle.AddComponent(new EffectBurst { count = 30 });
         sparkle.SetActive(false);
-
-        handler.explosion = explosion;
-        handler.geep = wreck;
         handler.coin_explosion = sparkle;
     }
 
-    /// <summary>The checkpoint arrow: a root object (so the vehicles' trigger handlers find it when they are enabled) kept in front of the driving camera.</summary>
-    public static LookatTarget BuildArrow(Scene scene, SceneObject view)
+    /// <summary>
+    /// The checkpoint arrow: a root object, so that the vehicles' trigger handlers find it when they are
+    /// enabled, kept in front of the driving camera (set its <see cref="KeepInView.view"/>).
+    /// </summary>
+    public static LookatTarget BuildArrow(Scene scene)
     {
         var arrow = scene.CreateObject("checkpoint arrow");
-        arrow.AddComponent(new KeepInView { view = view, offset = new Vector3(0f, 1.15f, 4.5f) });
+        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 1.15f, 4.5f) });
         var gold = new Color4(1f, 0.78f, 0.16f);
         arrow.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(0.22f, 0.1f, 0.7f), Offset = new(0f, 0f, -0.25f), Color = gold });
         var head = arrow.CreateChild("head");
