@@ -43,14 +43,18 @@ public static class GameplayScene
         int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
         int levelIndex = Math.Clamp(MainManager.current_level, 0, levels.Count - 1);
 
+        // The arrow is live before the controller spawns the vehicle, whose trigger handler looks for it then.
+        var arrow = LevelPlayScenery.BuildArrow(scene);
+
         // The controller goes live before the cameras and the display, so the vehicle stands at its spawn point
         // before any camera looks for it.
         var managerObject = scene.CreateObject("game manager");
         var cameras = BuildCameras(scene, vehicles);
         var hud = GameplayHud.Build(scene, modeIndex, levels.Stories, ShowFrameRate);
-        var outcome = GameplayPlaceholders.BuildOutcomePanels(hud);
-        var cuts = GameplayPlaceholders.BuildCutScenes(scene, hud);
-        var effects = GameplayPlaceholders.BuildEffects(scene);
+        var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
+        var cuts = LevelPlayPanels.BuildCutScenes(scene, hud);
+        var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
+        arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);
         scene.CreateObject("pause key").AddComponent<PauseKey>();
 
@@ -59,6 +63,7 @@ public static class GameplayScene
             var handler = v.GetComponent<CollisionManager>()!;
             handler.ScoreText = hud.Coins;
             handler.cam_button = hud.CameraSwitch.SceneObject;
+            LevelPlayScenery.AddCoinSparkle(v, handler);
         }
 
         // The camera switch waits for the level's "cam" trigger.
@@ -107,6 +112,7 @@ public static class GameplayScene
         hud.Home.Calls(manager, "home");
         hud.CameraSwitch.Calls(manager, "change_cam");
         hud.SteeringSwitch.Calls(manager, "change_butt");
+        cuts.CloseText.Calls(manager, "paneofftext");
         outcome.Next.Calls(manager, "next");
         outcome.Retry.Calls(manager, "restart");
         foreach (var home in outcome.Home)
