@@ -136,21 +136,12 @@ public static class GameplayScene
         for (int i = 0; i < vehicles.Length; i++)
         {
             var built = VehicleFactory.Build(scene, i);
-            var sparkle = built.Root.CreateChild("coin sparkle");
-            sparkle.LocalPosition = new Vector3(0f, 1.5f, 1f);
-            sparkle.AddComponent(new ParticleSystem
-            {
-                RateOverTime = 0f, Lifetime = 0.6f, StartSpeed = 3f, StartSize = 0.25f, EndSize = 0.05f, SpreadAngle = 80f,
-                StartColor = new Color4(1f, 0.9f, 0.3f), EndColor = new Color4(1f, 0.8f, 0.2f, 0f), Direction = Vector3.UnitY,
-            });
-            sparkle.SetActive(false);
             var coinSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Coin, Volume = 0.8f });
             built.Root.AddComponent(new CollisionManager
             {
                 mygeep = built.Body,
                 geep = built.Wreck,
                 explosion = built.Explosion,
-                coin_explosion = sparkle,
                 vehicle_trolli = built.Trolley,
                 sound = coinSound,
             });
@@ -167,8 +158,7 @@ public static class GameplayScene
         var back = rig.CreateChild("back cam");
         var lens = back.CreateChild("lens");
         lens.AddComponent(new Camera { FieldOfView = 58f });
-        int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
-        rig.AddComponent(new VehicleCameraController { CameraObject = back, Target = vehicles[selected], Distance = 7.5f, Height = 3f });
+        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = back, Distance = 7.5f, Height = 3f, LookHeight = 1.2f });
         rig.AddComponent(new CameraShake { CameraTransform = lens });
 
         var sideRig = scene.CreateObject("side view");
