@@ -29,17 +29,24 @@ public static class GameplayScene
     public static SceneBuilder For(int modeIndex) => scene => Build(scene, modeIndex);
 
     /// <summary>How many levels the scene of a mode holds.</summary>
-    public static int LevelCount(int modeIndex) => GameplayPlaceholders.LevelsPerMode;
+    public static int LevelCount(int modeIndex) =>
+        GameplayContent.AuthoredLevels(modeIndex) is int authored and > 0 ? authored : GameplayPlaceholders.LevelsPerMode;
 
     /// <summary>How many player vehicles a gameplay scene holds.</summary>
-    public static int VehicleCount => GameplayPlaceholders.VehicleCount;
+    public static int VehicleCount => VehicleCatalog.Count;
 
     public static GameManager Build(Scene scene, int modeIndex)
     {
         BuildWorld(scene);
-        var levels = GameplayPlaceholders.BuildLevels(scene, modeIndex);
+        // Modes whose level files are not written yet keep the stand-in levels.
+        BuiltLevel[] authored = Array.Empty<BuiltLevel>();
+        LevelSet levels;
+        if (GameplayContent.AuthoredLevels(modeIndex) > 0)
+            (levels, authored) = GameplayContent.BuildLevels(scene, modeIndex);
+        else
+            levels = GameplayPlaceholders.BuildLevels(scene, modeIndex);
         var holder = scene.CreateObject("player vehicles");
-        var vehicles = GameplayPlaceholders.BuildVehicles(scene, holder);
+        var (vehicles, _) = GameplayContent.BuildVehicles(scene, holder);
 
         // The controller goes live before the cameras and the display, so the vehicle stands at its spawn point
         // before any camera looks for it.
@@ -89,7 +96,7 @@ public static class GameplayScene
             stones_ = effects.Stones,
             cuttext = cuts.Caption,
             textpanel_off = cuts.TextPanel,
-            level_trolli = effects.Trolley,
+            level_trolli = effects.Trolley ?? StandingTrolley(authored),
             hearts1 = hud.Hearts.Length > 0 ? hud.Hearts[0] : null,
             hearts2 = hud.Hearts.Length > 1 ? hud.Hearts[1] : null,
             hearts3 = hud.Hearts.Length > 2 ? hud.Hearts[2] : null,
@@ -120,16 +127,27 @@ public static class GameplayScene
         });
     }
 
+    /// <summary>The trolley standing in the level being started, if that level has one.</summary>
+    private static SceneObject? StandingTrolley(BuiltLevel[] levels)
+    {
+        int index = MainManager.current_level;
+        return index >= 0 && index < levels.Length ? levels[index].StandingTrolley : null;
+    }
+
     private static (SceneObject Rig, SceneObject Back, SceneObject Side) BuildCameras(Scene scene, SceneObject[] vehicles)
     {
+        // The vehicle camera controller moves the rig itself; the two views hang under it, so the default view's
+        // parent carries the controller (the trolley levels push it back) and the camera switch just flips views.
         var rig = scene.CreateObject("vehicle camera");
         var back = rig.CreateChild("back cam");
         back.AddComponent(new Camera { FieldOfView = 58f });
         var side = rig.CreateChild("side cam");
+        side.LocalPosition = new Vector3(6.5f, -1.6f, 6.5f);
+        side.LocalRotation = SceneObject.LookRotation(new Vector3(-6.5f, -0.6f, 1.5f), Vector3.UnitY);
         side.AddComponent(new Camera { FieldOfView = 50f });
         side.SetActive(false);
         rig.AddComponent(new CameraShake { CameraTransform = back });
-        rig.AddComponent(new ChaseView { views = new[] { back, side }, vehicles = vehicles });
+        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = rig, Distance = 7.5f, Height = 3f, LookHeight = 1.2f });
         return (rig, back, side);
     }
 
