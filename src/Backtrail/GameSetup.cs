@@ -1,9 +1,11 @@
 using Backtrail.Analytics;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
+using Backtrail.Engine.Physics;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Scenes;
+using Backtrail.TouchControls;
 
 namespace Backtrail;
 
@@ -30,6 +32,9 @@ public static class GameSetup
         bool analytics = engine.Settings.Define(AnalyticsEnabledKey, true, "").Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
+        // The vehicles drive on the physics world and read the on-screen controls, keyboard and gamepad.
+        PhysicsWorld.Install(engine);
+        ControlInput.Install(engine);
         GameplayScene.ShowFrameRate = engine.Settings.Define(ShowFrameRateKey, false, "").Value || options.Extra.ContainsKey("--fps");
 
         var table = engine.Scenes.Table;
