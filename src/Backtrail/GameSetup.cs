@@ -1,11 +1,9 @@
 using Backtrail.Analytics;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
-using Backtrail.Engine.Physics;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Scenes;
-using Backtrail.TouchControls;
 
 namespace Backtrail;
 
@@ -28,13 +26,12 @@ public static class GameSetup
     public static bool Install(GameEngine engine, CommandLine options, out string error)
     {
         DefineSettings(engine.Settings);
+        Backtrail.Engine.Physics.PhysicsWorld.Install(engine);
+        Backtrail.TouchControls.ControlInput.Install(engine);
         string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
         bool analytics = engine.Settings.Define(AnalyticsEnabledKey, true, "").Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
-        // The vehicles drive on the physics world and read the on-screen controls, keyboard and gamepad.
-        PhysicsWorld.Install(engine);
-        ControlInput.Install(engine);
         GameplayScene.ShowFrameRate = engine.Settings.Define(ShowFrameRateKey, false, "").Value || options.Extra.ContainsKey("--fps");
 
         var table = engine.Scenes.Table;

@@ -10,22 +10,10 @@ namespace Backtrail.Game.Vehicle;
 /// chosen in the garage (<c>vehicles[my_vehicles.counter]</c>). Its follow distance and height are the ones
 /// the trolley levels push back.
 /// </summary>
-public class PlayerVehicleCamera : VehicleCameraController, ICameraFollowRig
+public class PlayerVehicleCamera : VehicleCameraController
 {
     /// <summary>The player vehicles in vehicle-index order.</summary>
     public SceneObject[] vehicles = Array.Empty<SceneObject>();
-
-    public float FollowDistance
-    {
-        get => Distance;
-        set => Distance = value;
-    }
-
-    public float FollowHeight
-    {
-        get => Height;
-        set => Height = value;
-    }
 
     protected override void ChooseTarget()
     {

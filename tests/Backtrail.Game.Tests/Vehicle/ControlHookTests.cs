@@ -142,17 +142,6 @@ public class ControlHookTests
     }
 
     [Fact]
-    public void Trolley_levels_push_the_camera_back_through_its_follow_distance_and_height()
-    {
-        var camera = new PlayerVehicleCamera { Distance = 7f, Height = 2.8f };
-        ICameraFollowRig rig = camera;
-        rig.FollowDistance += 3f;
-        rig.FollowHeight += 1f;
-        Assert.Equal(10f, camera.Distance);
-        Assert.Equal(3.8f, camera.Height, 4);
-    }
-
-    [Fact]
     public void Every_garage_vehicle_is_complete_for_the_trigger_handler_and_the_lights()
     {
         for (int i = 0; i < VehicleCatalog.Count; i++)
