@@ -26,6 +26,8 @@ public static class GameSetup
     public static bool Install(GameEngine engine, CommandLine options, out string error)
     {
         DefineSettings(engine.Settings);
+        Backtrail.Engine.Physics.PhysicsWorld.Install(engine);
+        Backtrail.TouchControls.ControlInput.Install(engine);
         string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
         bool analytics = engine.Settings.Define(AnalyticsEnabledKey, true, "").Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));

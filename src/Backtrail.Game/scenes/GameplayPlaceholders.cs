@@ -15,9 +15,11 @@ namespace Backtrail.Game.Scenes;
 internal static class GameplayPlaceholders
 {
     public const int LevelsPerMode = 5;
-    public const int VehicleCount = 4;
 
-    /// <summary>Rolling grassland with a dirt road, trees, rocks and a pond; one level object per level, built inactive.</summary>
+    /// <summary>
+    /// For a mode whose levels are not authored yet: rolling grassland with a dirt road, trees, rocks and a pond,
+    /// one level object per level, built inactive.
+    /// </summary>
     public static LevelSet BuildLevels(Scene scene, int modeIndex)
     {
         var levels = new SceneObject[LevelsPerMode];
@@ -79,46 +81,6 @@ internal static class GameplayPlaceholders
             spawns[i] = spawn;
         }
 
-        return new LevelSet(levels, spawns);
-    }
-
-    private static readonly Color4[] Paint =
-    {
-        new(0.85f, 0.22f, 0.18f), new(0.20f, 0.45f, 0.85f), new(0.95f, 0.70f, 0.15f), new(0.25f, 0.60f, 0.30f),
-    };
-
-    /// <summary>Box-bodied trucks, one per garage vehicle, each with a trigger handler; built inactive under <paramref name="holder"/>.</summary>
-    public static SceneObject[] BuildVehicles(Scene scene, SceneObject holder)
-    {
-        var vehicles = new SceneObject[VehicleCount];
-        for (int i = 0; i < VehicleCount; i++)
-        {
-            var v = holder.CreateChild("vehicle " + (i + 1));
-            v.Tag = "Player";
-            var body = v.CreateChild("body");
-            body.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.9f, 0.7f, 4.0f), Offset = new(0, 0.75f, 0), Color = Paint[i % Paint.Length], CastsShadow = true });
-            body.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.7f, 0.7f, 1.8f), Offset = new(0, 1.45f, -0.3f), Color = new Color4(0.85f, 0.88f, 0.92f) });
-            foreach (var (x, z) in new[] { (-1f, 1.3f), (1f, 1.3f), (-1f, -1.3f), (1f, -1.3f) })
-            {
-                var wheel = body.CreateChild("wheel");
-                wheel.LocalPosition = new Vector3(x, 0.45f, z);
-                wheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new(0.9f, 0.4f, 0.9f), Color = new Color4(0.12f, 0.12f, 0.13f) });
-            }
-
-            var wreck = v.CreateChild("wreck");
-            wreck.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.9f, 0.6f, 3.8f), Offset = new(0, 0.5f, 0), Color = new Color4(0.2f, 0.18f, 0.16f) });
-            wreck.SetActive(false);
-            var explosion = v.CreateChild("explosion");
-            explosion.SetActive(false);
-            var sparkle = v.CreateChild("coin sparkle");
-            sparkle.SetActive(false);
-
-            v.AddComponent(new CollisionManager { mygeep = body, geep = wreck, explosion = explosion, coin_explosion = sparkle });
-            v.SetActive(false);
-            vehicles[i] = v;
-        }
-
-        return vehicles;
+        return new LevelSet(levels, spawns, new SceneObject?[LevelsPerMode], new string[LevelsPerMode]);
     }
 }

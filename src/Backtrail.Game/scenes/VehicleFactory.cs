@@ -3,6 +3,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Vehicle;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Scenes;
 
@@ -116,8 +117,7 @@ public static class VehicleFactory
         VehicleModels.BuildTrolley(trolley);
         trolley.SetActive(false);
 
-        var rb = root.AddComponent(new RigidBody { Mass = entry.Tuning.Mass });
-        rb.CenterOfMass = new Vector3(0, -0.15f, 0.05f);
+        root.AddComponent(new RigidBody { AngularDrag = 0.1f });
         float top = look.WheelRadius * 0.35f + look.BodyHeight;
         root.AddComponent(new BoxCollider
         {
@@ -125,7 +125,11 @@ public static class VehicleFactory
             Size = new Vector3(look.Width, top + 0.5f - look.WheelRadius * 0.2f, look.Length),
         });
 
+        root.AddComponent(new VehicleController { Handling = HandlingFor(entry), StepHook = WinBrake.Instance });
+        root.AddComponent(new VehicleInputAdapter());
         var lights = root.AddComponent(new Lights_manager { brakesRenderer = brakes, handbrakesRenderer = handbrakes, forwardRenderer = forward });
+        root.AddComponent<VehicleLightSwitches>();
+        root.AddComponent(new SuspensionPose { pivots = pivots });
         root.AddComponent(new WheelHandler { leftWheel = tyres[0], rightWheel = tyres[1] });
         root.AddComponent(new WheelHandler { leftWheel = tyres[2], rightWheel = tyres[3] });
         root.AddComponent<slowdown_particles>();
@@ -135,6 +139,36 @@ public static class VehicleFactory
             Root = root, Body = body, Wreck = wreck, Explosion = explosion, Trolley = trolley, Hitch = hitch,
             Lights = lights, Entry = entry, WheelPivots = pivots,
         };
+    }
+
+    /// <summary>The handling of a garage vehicle: its tuning, with wheels placed where its model has them.</summary>
+    public static VehicleHandling HandlingFor(VehicleEntry entry)
+    {
+        var look = entry.Look;
+        var t = entry.Tuning;
+        var h = new VehicleHandling
+        {
+            Mass = t.Mass,
+            CenterOfMass = new Vector3(0f, -0.1f, 0.05f),
+            TrackWidth = look.Track,
+            WheelBase = look.WheelBase,
+            WheelRadius = look.WheelRadius,
+            // Mounted so that at rest, with the springs settled, the wheel centres are near the model's axles.
+            MountHeight = 0.4f,
+            SpringStiffness = t.SpringStiffness,
+            Grip = t.Grip,
+            SideGrip = t.SideGrip,
+            EngineTorque = t.EngineTorque,
+            MaxSteerAngle = t.MaxSteerAngle,
+            BrakeForce = t.BrakeForce,
+            HandbrakeForce = t.BrakeForce * 1.35f,
+        };
+        // Damping and anti-roll grow with the spring and the mass, keeping the defaults' feel for every vehicle.
+        var defaults = new VehicleHandling();
+        float scale = MathF.Sqrt(h.SpringStiffness * h.Mass / (defaults.SpringStiffness * defaults.Mass));
+        h.SpringDamping = defaults.SpringDamping * scale;
+        h.AntiRoll = defaults.AntiRoll * h.Mass / defaults.Mass;
+        return h;
     }
 
     /// <summary>A still model of vehicle <paramref name="index"/> (body and wheels, no physics) under <paramref name="parent"/>.</summary>
