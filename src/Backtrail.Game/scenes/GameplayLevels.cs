@@ -42,6 +42,8 @@ internal static class GameplayLevels
         {
             var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log);
             built.Root.AddComponent<LevelManager>();
+            if (built.Markers.TryGetValue("choki", out var choki))
+                LevelPlayScenery.DressChoki(choki);
             built.Root.SetActive(false);
             levels[i] = built.Root;
             spawns[i] = built.SpawnPoint;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backtrail.Engine.Audio;
+using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
@@ -136,24 +137,16 @@ public static class GameplayScene
         for (int i = 0; i < vehicles.Length; i++)
         {
             var built = VehicleFactory.Build(scene, i);
-            var sparkle = built.Root.CreateChild("coin sparkle");
-            sparkle.LocalPosition = new Vector3(0f, 1.5f, 1f);
-            sparkle.AddComponent(new ParticleSystem
-            {
-                RateOverTime = 0f, Lifetime = 0.6f, StartSpeed = 3f, StartSize = 0.25f, EndSize = 0.05f, SpreadAngle = 80f,
-                StartColor = new Color4(1f, 0.9f, 0.3f), EndColor = new Color4(1f, 0.8f, 0.2f, 0f), Direction = Vector3.UnitY,
-            });
-            sparkle.SetActive(false);
             var coinSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Coin, Volume = 0.8f });
             built.Root.AddComponent(new CollisionManager
             {
                 mygeep = built.Body,
                 geep = built.Wreck,
                 explosion = built.Explosion,
-                coin_explosion = sparkle,
                 vehicle_trolli = built.Trolley,
                 sound = coinSound,
             });
+            LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
         }
 
