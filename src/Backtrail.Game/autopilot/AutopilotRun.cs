@@ -23,7 +23,9 @@ public sealed record AutopilotResult(
     int HazardHits,
     double SimulatedSeconds,
     double WallSeconds,
-    string LastLines)
+    string LastLines,
+    IReadOnlyList<string>? Log = null,
+    IReadOnlyList<float>? FollowerRestDistances = null)
 {
     public override string ToString() =>
         $"mode {Mode + 1} level {Level + 1}: {(Completed ? "complete" : Failed ? "failed" : "not finished")}, {Stars} stars, {Coins}/{LevelCoins} coins, " +
@@ -36,7 +38,7 @@ public sealed record AutopilotResult(
 /// </summary>
 public static class AutopilotRun
 {
-    public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300)
+    public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300, bool keepLog = false, Action<GameEngine>? everyFrame = null)
     {
         StaticSelections.Reset();
         MainManager.mode_index = mode;
@@ -51,7 +53,7 @@ public static class AutopilotRun
         for (int m = 0; m < 4; m++)
             engine.Scenes.Table.Add(2 + m, "gameplay " + (m + 1), GameplayScene.For(m));
         Autopilot.Install(engine);
-        var host = new HeadlessHost(engine, 1f / 60f);
+        var host = new HeadlessHost(engine, 1f / 60f) { AfterEachFrame = everyFrame };
 
         var watch = Stopwatch.StartNew();
         engine.Start(2 + mode);
@@ -92,11 +94,14 @@ public static class AutopilotRun
             foreach (var star in rating.stars_)
                 if (star.GetComponent<ImageWidget>() is { Enabled: true })
                     stars++;
+        var rests = new List<float>();
+        foreach (var tether in engine.FindAllComponents<Backtrail.Game.Vehicle.FollowObject>())
+            rests.Add(tether.maxDistance);
         var lines = log.Texts;
         string last = string.Join("\n", lines.Skip(Math.Max(0, lines.Count - 12)));
         return new AutopilotResult(
             mode, levelIndex, completed, failed, stars,
             CollisionManager.instance?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
-            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last);
+            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests);
     }
 }
