@@ -267,9 +267,10 @@ public class VehicleController : Component
             float stopping = AppliedBrake * h.BrakeForce + (handbraked ? AppliedHandbrake * h.HandbrakeForce : 0f) + h.RollingResistance;
             if (w.Driven && MathF.Abs(AppliedThrottle) < 0.01f)
                 stopping += h.EngineBraking;
-            // Brakes oppose the rolling speed but never push the wheel backwards past standstill.
-            float stopForce = MathF.Min(stopping, MathF.Abs(vLong) * massShare / dt);
-            longitudinal -= MathF.Sign(vLong) * stopForce;
+            // Brakes work against whatever would keep the wheel rolling, drive included, but never push it
+            // backwards past standstill: they hold a vehicle at rest, even under throttle, up to their force.
+            float toStop = -vLong * massShare / dt;
+            longitudinal += Math.Clamp(toStop - longitudinal, -stopping, stopping);
 
             float limit = h.Grip * w.Load;
             float total = MathF.Sqrt(longitudinal * longitudinal + side * side);

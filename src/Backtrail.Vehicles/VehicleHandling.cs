@@ -110,7 +110,7 @@ public sealed class VehicleHandling
     // ---- brakes ----
 
     /// <summary>Brake force per wheel at brake input 1, in newtons. Inputs above 1 (the held vehicle) scale it up.</summary>
-    public float BrakeForce { get; set; } = 5200f;
+    public float BrakeForce { get; set; } = 3200f;
 
     /// <summary>Handbrake force per rear wheel at handbrake input 1.</summary>
     public float HandbrakeForce { get; set; } = 7000f;

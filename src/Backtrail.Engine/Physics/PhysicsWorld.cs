@@ -107,11 +107,38 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         PurgeTriggerPairs();
     }
 
+    /// <summary>
+    /// Frees the simulation. Bodies and colliders still in it keep their last values and go back to being
+    /// plain components; the engine's simulation is unplugged if it is this world.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        foreach (var rb in _bodies)
+        {
+            rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
+            rb.Body = null;
+            rb.World = null;
+        }
+
+        foreach (var pair in _shapeOwners)
+        {
+            var c = pair.Value;
+            c.Shapes.Clear();
+            c.StaticBody = null;
+            c.Owner = null;
+            c.World = null;
+        }
+
+        _bodies.Clear();
+        _statics.Clear();
+        _shapeOwners.Clear();
+        _active.Clear();
+        _activeOrder.Clear();
+        if (_engine.Physics == this)
+            _engine.Physics = null;
         _world.Dispose();
     }
 

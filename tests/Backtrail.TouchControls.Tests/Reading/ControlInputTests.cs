@@ -1,0 +1,100 @@
+using Backtrail.Engine.Input;
+
+namespace Backtrail.TouchControls.Tests.Reading;
+
+public class ControlInputTests
+{
+    [Fact]
+    public void Installing_twice_gives_the_same_input_and_it_is_the_engine_service()
+    {
+        using var rig = new Rig();
+        Assert.Same(rig.Input, ControlInput.Install(rig.Engine));
+        Assert.Same(rig.Input, rig.Engine.Services.Get<IControlInput>());
+    }
+
+    [Fact]
+    public void The_strongest_source_wins_an_axis_whatever_its_sign()
+    {
+        using var rig = new Rig();
+        rig.Input.Script.SetAxis("Horizontal", -0.4f);
+        rig.Engine.Input.SetKey(Key.D, true); // keyboard gives +1
+        Assert.Equal(1f, rig.Input.GetAxis("Horizontal"));
+        rig.Engine.Input.SetKey(Key.D, false);
+        Assert.Equal(-0.4f, rig.Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, rig.Input.GetAxis("NoSuchAxis"));
+        Assert.Equal(0f, rig.Input.GetAxis(""));
+    }
+
+    [Fact]
+    public void A_key_goes_down_in_one_frame_only_whichever_source_holds_it()
+    {
+        using var rig = new Rig();
+        var downs = new List<long>();
+        rig.Host.AfterEachFrame = e =>
+        {
+            if (rig.Input.KeyWentDown(Key.Return))
+                downs.Add(e.Time.FrameCount);
+        };
+        rig.Host.Script = e =>
+        {
+            long next = e.Time.FrameCount + 1;
+            rig.Input.Script.SetKey(Key.Return, next is >= 3 and <= 6);
+            e.Input.SetKey(Key.Return, next is >= 5 and <= 9); // the keyboard overlaps the script's press
+        };
+        rig.Host.RunFrames(12);
+        Assert.Equal(new long[] { 3 }, downs);
+        Assert.False(rig.Input.IsKeyHeld(Key.Return));
+    }
+
+    [Fact]
+    public void Scripted_values_are_clamped_and_non_numbers_count_as_zero()
+    {
+        using var rig = new Rig();
+        rig.Input.Script.SetAxis("Vertical", 7f);
+        Assert.Equal(1f, rig.Input.GetAxis("Vertical"));
+        rig.Input.Script.SetAxis("Vertical", float.NaN);
+        Assert.Equal(0f, rig.Input.GetAxis("Vertical"));
+        rig.Input.Script.SetAxis("Vertical", -0.5f);
+        rig.Input.Script.Clear();
+        Assert.Equal(0f, rig.Input.GetAxis("Vertical"));
+    }
+
+    public static TheoryData<Key, string, float> KeyboardAxes => new()
+    {
+        { Key.Right, "Horizontal", 1f },
+        { Key.A, "Horizontal", -1f },
+        { Key.W, "Vertical", 1f },
+        { Key.Down, "Vertical", -1f },
+        { Key.Up, "Fire2", 1f },
+        { Key.S, "Fire3", 1f },
+        { Key.Space, "Jump", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyboardAxes))]
+    public void The_keyboard_feeds_the_on_screen_names(Key key, string axis, float value)
+    {
+        using var rig = new Rig();
+        rig.Engine.Input.SetKey(key, true);
+        Assert.Equal(value, rig.Input.GetAxis(axis));
+        rig.Input.Desktop.Enabled = false;
+        Assert.Equal(0f, rig.Input.GetAxis(axis));
+    }
+
+    [Fact]
+    public void The_gamepad_feeds_the_same_names_with_a_dead_zone()
+    {
+        using var rig = new Rig();
+        var pad = rig.Engine.Input;
+        pad.PadConnected = true;
+        pad.SetAxis(PadAxis.LeftX, 0.1f);
+        Assert.Equal(0f, rig.Input.GetAxis("Horizontal"));
+        pad.SetAxis(PadAxis.LeftX, -0.7f);
+        Assert.Equal(-0.7f, rig.Input.GetAxis("Horizontal"), 4);
+        pad.SetAxis(PadAxis.RightTrigger, 0.6f);
+        Assert.Equal(0.6f, rig.Input.GetAxis("Vertical"), 4);
+        Assert.Equal(0.6f, rig.Input.GetAxis("Fire2"), 4);
+        pad.SetButton(PadButton.Start, true);
+        Assert.True(rig.Input.IsKeyHeld(Key.Return));
+    }
+}
