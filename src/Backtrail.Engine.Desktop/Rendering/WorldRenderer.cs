@@ -27,6 +27,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<GpuMesh> _staticTransparent = new();
     private readonly List<MeshRenderer> _transparent = new(64);
     private readonly Dictionary<MeshData, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, long> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshData> _stale = new();
+    private long _frame;
     private readonly DynamicBatcher _batcher = new();
     private bool _materialWhite;
     private readonly GroundGrid _ground = new();
@@ -74,6 +77,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(int width, int height)
     {
         MeshDrawCalls = 0;
+        if (++_frame % 600 == 0)
+            ForgetUnused();
         var light = _registry.Sun?.Settings ?? SunLight.Defaults;
         var camera = _registry.ActiveCamera;
         if (camera == null)
@@ -172,6 +177,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawChunks(GetGpu(data), MirrorModel(m), checkChunks: false, _material);
     }
 
+    /// <summary>Frees the card's copies of meshes not drawn for a while (the levels before this one).</summary>
+    private void ForgetUnused()
+    {
+        _stale.Clear();
+        foreach (var (data, last) in _lastUsed)
+            if (_frame - last > 600)
+                _stale.Add(data);
+        foreach (var data in _stale)
+        {
+            _lastUsed.Remove(data);
+            _bounds.Remove(data);
+            if (_meshes.Remove(data, out var gpu))
+                gpu.Dispose();
+        }
+
+        if (_bounds.Count > _lastUsed.Count + 256)
+            _bounds.Clear(); // bounds of meshes that were only batched; cheap to work out again
+    }
+
     private (Vector3 Center, float Radius) BoundsOf(MeshData data)
     {
         if (_bounds.TryGetValue(data, out var b) && b.Version == data.Version)
@@ -208,6 +232,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private GpuMesh GetGpu(MeshData data)
     {
+        _lastUsed[data] = _frame;
         if (_meshes.TryGetValue(data, out var gpu) && gpu.Version == data.Version)
             return gpu;
         gpu?.Dispose();
