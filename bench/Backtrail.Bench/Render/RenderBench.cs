@@ -24,7 +24,9 @@ public static unsafe class RenderBench
     {
         var chosen = args.Length == 0 ? new[] { "dynamic", "static", "static-boxes", "demo" } : args;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // BACKTRAIL_BENCH_MSAA=1 measures with 4x multisampling.
+        bool msaa = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_MSAA") == "1";
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Width, Height, "Backtrail render benchmark");
         if (!Raylib.IsWindowReady())
         {
