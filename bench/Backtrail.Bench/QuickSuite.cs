@@ -1,3 +1,4 @@
+using Backtrail.Bench.Content;
 using Backtrail.Bench.Engine;
 using Backtrail.Bench.Game;
 using Backtrail.Bench.Physics;
@@ -10,6 +11,7 @@ public static class QuickSuite
     private static readonly Dictionary<string, Action> Entries = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineFigures,
+        ["levels"] = LevelFigures,
         ["scene"] = SceneFigures,
         ["physics"] = PhysicsFigures,
     };
@@ -45,6 +47,18 @@ public static class QuickSuite
         Quick.Print(bare);
         Quick.Print(callbacks, bare);
         Quick.Print(routines, bare);
+    }
+
+    private static void LevelFigures()
+    {
+        var b = new LevelBuildBenchmarks();
+        b.Setup();
+        var parse = Quick.Measure($"read and check {b.LevelCount} level files", () => b.ReadAndCheckFiles(), runs: 20, warmup: 3);
+        var one = Quick.Measure($"build {b.LevelCount} levels, show one", b.BuildLevelsShowOne, runs: 20, warmup: 3);
+        var all = Quick.Measure($"build {b.LevelCount} levels, show all", b.BuildLevelsShowAll, runs: 20, warmup: 3);
+        Quick.Print(parse);
+        Quick.Print(one, parse);
+        Quick.Print(all, parse);
     }
 
     private static void SceneFigures()

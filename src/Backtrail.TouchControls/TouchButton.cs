@@ -15,6 +15,9 @@ public class TouchButton : Component
     /// <summary>The axis it feeds (for example "Jump" for the handbrake), or empty for none.</summary>
     public string Axis { get; set; } = "";
 
+    /// <summary>What its axis reads while pressed: 1 unless set (-1 for a steer-left arrow or a brake pedal on a two-way axis).</summary>
+    public float AxisValue { get; set; } = 1f;
+
     /// <summary>The key it holds (for example Return for reset), or None.</summary>
     public Key Key { get; set; } = Key.None;
 

@@ -49,8 +49,8 @@ public sealed class TouchControlSource : IControlSource
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Axis == name && b.Pressed)
-                best = MathF.Abs(best) > 1f ? best : 1f;
+            if (b.Axis == name && b.Pressed && MathF.Abs(b.AxisValue) >= MathF.Abs(best))
+                best = b.AxisValue;
         }
 
         return best;

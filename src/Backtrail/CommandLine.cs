@@ -38,18 +38,24 @@ public sealed class CommandLine
           --settings FILE       read settings from a JSON file
           --set key=value       override one setting (repeatable)
           --list-settings       print every setting with its value and exit
+          --demo NAME           start in a demo scene (render) instead of the game
+          --screenshot FILE     write a PNG of the window to FILE (windowed)
+          --at SECONDS          when to take the screenshot (default 1)
+          --width W, --height H window size in pixels (default 1280x720)
+          --fullscreen          start fullscreen (F11 toggles)
+          --msaa                smooth edges with 4x multisampling
           --help                show this text
         """;
 
     /// <summary>Options that take a value, known to later layers; declared here so the parser can tell values from flags.</summary>
     public static readonly HashSet<string> ExtraWithValue = new(StringComparer.Ordinal)
     {
-        "--screenshot", "--at", "--mode", "--level", "--vehicle", "--width", "--height",
+        "--screenshot", "--at", "--mode", "--level", "--vehicle", "--width", "--height", "--demo",
     };
 
     public static readonly HashSet<string> ExtraFlags = new(StringComparer.Ordinal)
     {
-        "--autopilot", "--fullscreen", "--fps",
+        "--autopilot", "--fullscreen", "--fps", "--msaa",
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>

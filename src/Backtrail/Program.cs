@@ -1,6 +1,7 @@
 using Backtrail;
 using Backtrail.Engine;
 using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Desktop;
 using Backtrail.Engine.Hosting;
 
 var options = CommandLine.Parse(args, out string parseError);
@@ -58,10 +59,35 @@ if (!GameSetup.Install(engine, options, out string setupError))
 }
 
 int firstScene = GameSetup.StartScene(options);
+if (options.Extra.TryGetValue("--demo", out string? demo))
+{
+    if (!Backtrail.Demos.DemoScenes.TryInstall(engine, demo!, out firstScene, out string demoError))
+    {
+        Console.Error.WriteLine("Backtrail: " + demoError);
+        return 2;
+    }
+}
+
 if (!engine.Scenes.Table.Contains(firstScene))
 {
     Console.Error.WriteLine($"Backtrail: no scene with build index {firstScene}; the build has {string.Join(", ", engine.Scenes.Table.BuildIndices)}");
     return 2;
+}
+
+if (!options.Headless)
+{
+    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "logs"), out var windowOptions, out string windowError))
+    {
+        Console.Error.WriteLine("Backtrail: " + windowError);
+        return 2;
+    }
+
+    engine.Start(firstScene);
+    var desktop = new DesktopHost(engine, windowOptions);
+    if (!desktop.Run())
+        return 3;
+    log.Info($"Backtrail stopping after {desktop.Frames} frames ({desktop.Seconds:0.##} s)");
+    return 0;
 }
 
 engine.Start(firstScene);

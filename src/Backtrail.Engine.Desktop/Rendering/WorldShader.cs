@@ -3,9 +3,11 @@ using Raylib_cs;
 
 namespace Backtrail.Engine.Desktop.Rendering;
 
-/// <summary>Our lit shader: a directional sun with hemispheric ambient light and exp-squared distance fog (GLSL 330).</summary>
+/// <summary>Our lit shader: a directional sun with hemispheric ambient light and exp-squared distance fog (GLSL 330), per vertex.</summary>
 internal sealed class WorldShader : IDisposable
 {
+    // Lighting and fog are worked out per vertex: under software rendering the cost per pixel is what
+    // limits the frame rate, and level meshes are dense enough for the light to look smooth.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -14,23 +16,6 @@ internal sealed class WorldShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -38,19 +23,30 @@ internal sealed class WorldShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            float sun = max(dot(n, -sunDirection), 0.0);
+            // Sky light from above, a little less from below.
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 lit = base.rgb * (ambient + sunColor * sun);
+            float d = length(viewPos - worldPos) * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            fragColor = vec4(mix(lit, fogColor, fog), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec4 base = fragColor * colDiffuse;
-            float sun = max(dot(n, -sunDirection), 0.0);
-            // Sky light from above, a little bounce from below.
-            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-            vec3 lit = base.rgb * (ambient + sunColor * sun);
-            float d = length(viewPos - fragPosition) * fogDensity;
-            float fog = 1.0 - exp(-d * d);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            finalColor = fragColor;
         }
         """;
 

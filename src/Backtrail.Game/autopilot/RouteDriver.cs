@@ -41,6 +41,13 @@ public sealed class RouteDriver
     /// <summary>True once the last waypoint has been passed.</summary>
     public bool Finished => _next >= _points.Count;
 
+    /// <summary>While the driver may not drive (a cut scene, a panel) its patience for being stuck starts over.</summary>
+    public void Hold()
+    {
+        _stuckFor = 0f;
+        _reversingFor = 0f;
+    }
+
     public DriveCommand Drive(Vector3 position, Vector3 forward, float speed, float dt)
     {
         if (_points.Count == 0)

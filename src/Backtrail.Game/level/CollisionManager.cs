@@ -5,6 +5,7 @@ using Backtrail.Engine.Timing;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Vehicle;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Level;
 
@@ -115,7 +116,8 @@ public partial class CollisionManager : Component
                 game?.stones_?.SetActive(true);
                 // The shake belongs to the camera-shake object, not to the vehicle.
                 var shaker = CameraShake.Instance;
-                shaker?.StartRoutine(shaker.CameraShakeSequence(StoneShakeTime, StoneShakeAmount));
+                if (shaker != null && !shaker.IsDestroyed)
+                    shaker.StartRoutine(shaker.CameraShakeSequence(StoneShakeTime, StoneShakeAmount));
                 other.Destroy();
                 break;
             case "cam":
@@ -236,15 +238,15 @@ public partial class CollisionManager : Component
     /// <summary>The vehicle camera sits farther back and higher while it pulls the trolley.</summary>
     private void WidenCameraForTrolley()
     {
-        var rig = GameManager.instance?.back_cam?.Parent?.GetComponent<ICameraFollowRig>();
+        var rig = GameManager.instance?.back_cam?.Parent?.GetComponent<VehicleCameraController>();
         if (rig == null)
         {
             Log.Warning("CollisionManager: no vehicle camera controller above the default camera to move back for the trolley");
             return;
         }
 
-        rig.FollowDistance += TrolleyCameraDistance;
-        rig.FollowHeight += TrolleyCameraHeight;
+        rig.Distance += TrolleyCameraDistance;
+        rig.Height += TrolleyCameraHeight;
     }
 
     private SceneObject? TrolleyInner()

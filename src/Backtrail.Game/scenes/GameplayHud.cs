@@ -2,6 +2,7 @@ using System.Numerics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.TouchControls;
 using Backtrail.Game.Vehicle;
 using static Backtrail.Game.Scenes.HudKit;
 
@@ -28,7 +29,7 @@ public sealed class GameplayHud
     /// Builds the display on its own canvas: level badge and coins top left, hearts (first mode) top centre,
     /// pause and view buttons top right, steering bottom left, pedals bottom right, and the pause panel.
     /// </summary>
-    public static GameplayHud Build(Scene scene, int modeIndex, int levelCount, bool showFps)
+    public static GameplayHud Build(Scene scene, int modeIndex, IReadOnlyList<string> stories, bool showFps)
     {
         var hud = new GameplayHud();
         var root = scene.CreateObject("hud");
@@ -36,7 +37,7 @@ public sealed class GameplayHud
         hud.Canvas = root;
         BuildTopBar(hud, root, modeIndex == 0);
         BuildDrivingControls(hud, root);
-        BuildStoryTexts(hud, root, modeIndex == 2 ? levelCount : 0);
+        BuildStoryTexts(hud, root, modeIndex == 2 ? stories : Array.Empty<string>());
         BuildFrameRate(hud, root, showFps);
         BuildPausePanel(hud, root);
         return hud;
@@ -69,8 +70,8 @@ public sealed class GameplayHud
         PauseIcon(hud.Pause.SceneObject);
         hud.CameraSwitch = Button(root, "cam_button", TopRight, new(-104, 20), new(66, 66), Blue);
         CameraIcon(hud.CameraSwitch.SceneObject);
-        hud.SteeringSwitch = Button(root, "steering switch", TopRight, new(-184, 20), new(66, 66), PanelDark);
-        Picture(hud.SteeringSwitch.SceneObject, "wheel icon", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(48, 48));
+        hud.SteeringSwitch = Button(root, "steering switch", TopRight, new(-184, 20), new(66, 66), PanelLight);
+        Picture(hud.SteeringSwitch.SceneObject, "wheel icon", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(52, 52));
     }
 
     private static void BuildDrivingControls(GameplayHud hud, SceneObject root)
@@ -82,33 +83,41 @@ public sealed class GameplayHud
         // A steering wheel ...
         var wheel = Box(controls, "wheel", BottomLeft, new(40, -36), new(210, 210));
         Image(wheel, new Color4(1f, 1f, 1f, 0.10f), ImageShape.Circle);
-        Picture(wheel, "wheel", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(196, 196));
+        var picture = Picture(wheel, "wheel", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(196, 196));
+        wheel.AddComponent(new SteeringWheelTurn { wheel = picture.SceneObject });
+        // Touch areas in canvas pixels from the corner, matching the pictures' rectangles above and below.
+        wheel.AddComponent(new TouchStick { AxisX = "Horizontal", AxisY = "", Anchor = CanvasAnchor.BottomLeft, Offset = new(145, 141), Radius = 105 });
         hud.Wheel = wheel;
 
         // ... or two arrow buttons.
         var arrows = Box(controls, "arrows", BottomLeft, new(36, -40), new(300, 150));
         var left = Button(arrows, "left", TopLeft, Vector2.Zero, new(136, 136), PanelDark, round: true);
-        Shape(left.SceneObject, "arrow", ImageShape.Arrow, Color4.White, Vector2.Zero, new(60, 60), degrees: -90f);
+        left.SceneObject.AddComponent(new TouchButton { Axis = "Horizontal", AxisValue = -1f, Anchor = CanvasAnchor.BottomLeft, Offset = new(104, 122), Size = new(136, 136) });
+        Picture(left.SceneObject, "arrow", HudKit.Arrow(right: false), Color4.White, new(-4, 0), new(64, 64));
         var right = Button(arrows, "right", TopRight, Vector2.Zero, new(136, 136), PanelDark, round: true);
-        Shape(right.SceneObject, "arrow", ImageShape.Arrow, Color4.White, Vector2.Zero, new(60, 60), degrees: 90f);
+        right.SceneObject.AddComponent(new TouchButton { Axis = "Horizontal", Anchor = CanvasAnchor.BottomLeft, Offset = new(268, 122), Size = new(136, 136) });
+        Picture(right.SceneObject, "arrow", HudKit.Arrow(right: true), Color4.White, new(4, 0), new(64, 64));
         arrows.SetActive(false);
         hud.Steering = arrows;
 
         var pedals = Box(controls, "pedals", BottomRight, new(-36, -36), new(250, 190));
         var brake = Button(pedals, "brake", BottomLeft, Vector2.Zero, new(120, 120), Red, "BRAKE", 22);
+        brake.SceneObject.AddComponent(new TouchButton { Axis = "Vertical", AxisValue = -1f, Anchor = CanvasAnchor.BottomRight, Offset = new(226, 96), Size = new(120, 120) });
         Shape(brake.SceneObject, "stripe", ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 34), new(80, 8), corner: 3);
         var gas = Button(pedals, "gas", BottomRight, Vector2.Zero, new(104, 186), Green, "GAS", 24);
+        gas.SceneObject.AddComponent(new TouchButton { Axis = "Vertical", Anchor = CanvasAnchor.BottomRight, Offset = new(88, 129), Size = new(104, 186) });
         for (int i = 0; i < 3; i++)
             Shape(gas.SceneObject, "tread " + i, ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 30 + 16 * i), new(64, 7), corner: 3);
     }
 
-    private static void BuildStoryTexts(GameplayHud hud, SceneObject root, int count)
+    private static void BuildStoryTexts(GameplayHud hud, SceneObject root, IReadOnlyList<string> stories)
     {
+        int count = stories.Count;
         hud.StoryTexts = new SceneObject[count];
         for (int i = 0; i < count; i++)
         {
-            var panel = Panel(root, "story " + (i + 1), BottomCenter, new(0, -250), new(760, 150), PanelLight, 22);
-            Label(panel, "story text", StoryLine(i), 28, Ink, Center, Vector2.Zero, new(700, 130));
+            var panel = Panel(root, "story " + (i + 1), TopCenter, new(0, 112), new(760, 120), PanelLight, 22);
+            Label(panel, "story text", string.IsNullOrWhiteSpace(stories[i]) ? StoryLine(i) : stories[i], 28, Ink, Center, Vector2.Zero, new(720, 110));
             panel.SetActive(false);
             hud.StoryTexts[i] = panel;
         }
@@ -116,11 +125,12 @@ public sealed class GameplayHud
 
     private static string StoryLine(int levelIndex) => levelIndex switch
     {
-        0 => "The ranger's radio is dead. Drive up to the lookout and find out why.",
-        1 => "A rockslide closed the old mine road. Find another way across the ridge.",
-        2 => "Supplies for the camp are waiting at the ford. Mind the deep water.",
-        3 => "Night is coming. Get the trolley to the sawmill before the light goes.",
-        _ => "Follow the arrow and reach the finish.",
+        // Two short lines each: the text widget does not wrap.
+        0 => "The ranger's radio is dead.\nDrive up to the lookout and find out why.",
+        1 => "A rockslide closed the old mine road.\nFind another way across the ridge.",
+        2 => "Supplies for the camp wait at the ford.\nMind the deep water.",
+        3 => "Night is coming. Get the trolley\nto the sawmill before the light goes.",
+        _ => "Follow the arrow\nand reach the finish.",
     };
 
     private static void BuildFrameRate(GameplayHud hud, SceneObject root, bool show)

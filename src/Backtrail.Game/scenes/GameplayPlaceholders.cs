@@ -15,9 +15,11 @@ namespace Backtrail.Game.Scenes;
 internal static class GameplayPlaceholders
 {
     public const int LevelsPerMode = 5;
-    public const int VehicleCount = 4;
 
-    /// <summary>Rolling grassland with a dirt road, trees, rocks and a pond; one level object per level, built inactive.</summary>
+    /// <summary>
+    /// For a mode whose levels are not authored yet: rolling grassland with a dirt road, trees, rocks and a pond,
+    /// one level object per level, built inactive.
+    /// </summary>
     public static LevelSet BuildLevels(Scene scene, int modeIndex)
     {
         var levels = new SceneObject[LevelsPerMode];
@@ -79,101 +81,6 @@ internal static class GameplayPlaceholders
             spawns[i] = spawn;
         }
 
-        return new LevelSet(levels, spawns);
-    }
-
-    private static readonly Color4[] Paint =
-    {
-        new(0.85f, 0.22f, 0.18f), new(0.20f, 0.45f, 0.85f), new(0.95f, 0.70f, 0.15f), new(0.25f, 0.60f, 0.30f),
-    };
-
-    /// <summary>Box-bodied trucks, one per garage vehicle, each with a trigger handler; built inactive under <paramref name="holder"/>.</summary>
-    public static SceneObject[] BuildVehicles(Scene scene, SceneObject holder)
-    {
-        var vehicles = new SceneObject[VehicleCount];
-        for (int i = 0; i < VehicleCount; i++)
-        {
-            var v = holder.CreateChild("vehicle " + (i + 1));
-            v.Tag = "Player";
-            var body = v.CreateChild("body");
-            body.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.9f, 0.7f, 4.0f), Offset = new(0, 0.75f, 0), Color = Paint[i % Paint.Length], CastsShadow = true });
-            body.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.7f, 0.7f, 1.8f), Offset = new(0, 1.45f, -0.3f), Color = new Color4(0.85f, 0.88f, 0.92f) });
-            foreach (var (x, z) in new[] { (-1f, 1.3f), (1f, 1.3f), (-1f, -1.3f), (1f, -1.3f) })
-            {
-                var wheel = body.CreateChild("wheel");
-                wheel.LocalPosition = new Vector3(x, 0.45f, z);
-                wheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Size = new(0.9f, 0.4f, 0.9f), Color = new Color4(0.12f, 0.12f, 0.13f) });
-            }
-
-            var wreck = v.CreateChild("wreck");
-            wreck.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.9f, 0.6f, 3.8f), Offset = new(0, 0.5f, 0), Color = new Color4(0.2f, 0.18f, 0.16f) });
-            wreck.SetActive(false);
-            var explosion = v.CreateChild("explosion");
-            explosion.SetActive(false);
-            var sparkle = v.CreateChild("coin sparkle");
-            sparkle.SetActive(false);
-
-            v.AddComponent(new CollisionManager { mygeep = body, geep = wreck, explosion = explosion, coin_explosion = sparkle });
-            v.SetActive(false);
-            vehicles[i] = v;
-        }
-
-        return vehicles;
-    }
-
-    /// <summary>The complete and fail panels, hidden.</summary>
-    public static (SceneObject Complete, SceneObject Fail, TextWidget CoinsThisRun, ButtonWidget Next, ButtonWidget Retry, ButtonWidget[] Home) BuildOutcomePanels(GameplayHud hud)
-    {
-        var complete = Box(hud.Canvas, "complete panel", TopLeft, Vector2.Zero, Vector2.Zero);
-        complete.GetComponent<UiRect>()!.Stretch();
-        Image(complete, new Color4(0.02f, 0.03f, 0.05f, 0.55f), blocks: true);
-        var card = Panel(complete, "card", Center, Vector2.Zero, new(520, 380), PanelLight, 26);
-        Label(card, "title", "LEVEL COMPLETE", 44, Green, TopCenter, new(0, 24), new(480, 64));
-        Picture(card, "coin", HudKit.Coin, Color4.White, new(-40, -40), new(54, 54));
-        var coins = Label(card, "coins this run", "0", 44, Ink, Center, new(30, -40), new(120, 60), TextAlign.Left);
-        var next = Button(card, "next", BottomCenter, new(80, -30), new(200, 74), Green, "NEXT");
-        var homeA = Button(card, "home", BottomCenter, new(-140, -30), new(200, 74), Blue, "MENU");
-        complete.SetActive(false);
-
-        var fail = Box(hud.Canvas, "fail panel", TopLeft, Vector2.Zero, Vector2.Zero);
-        fail.GetComponent<UiRect>()!.Stretch();
-        Image(fail, new Color4(0.05f, 0.01f, 0.01f, 0.55f), blocks: true);
-        var failCard = Panel(fail, "card", Center, Vector2.Zero, new(520, 320), PanelLight, 26);
-        Label(failCard, "title", "LEVEL FAILED", 44, Red, TopCenter, new(0, 30), new(480, 64));
-        var retry = Button(failCard, "retry", BottomCenter, new(80, -36), new(200, 74), Orange, "RETRY");
-        var homeB = Button(failCard, "home", BottomCenter, new(-140, -36), new(200, 74), Blue, "MENU");
-        fail.SetActive(false);
-        return (complete, fail, coins, next, retry, new[] { homeA, homeB });
-    }
-
-    /// <summary>Five empty cut scenes, the figure and caption of the first, and its text panel, all hidden.</summary>
-    public static (SceneObject[] Scenes, SceneObject StandMan, SceneObject Caption, SceneObject TextPanel) BuildCutScenes(Scene scene, GameplayHud hud)
-    {
-        var scenes = new SceneObject[5];
-        for (int i = 0; i < 5; i++)
-        {
-            scenes[i] = scene.CreateObject("cut scene " + (i + 1));
-            scenes[i].SetActive(false);
-        }
-
-        var standMan = scene.CreateObject("stand man");
-        standMan.SetActive(false);
-        var caption = Panel(hud.Canvas, "cut caption", BottomCenter, new(0, -60), new(700, 90), PanelDark);
-        Label(caption, "text", "", 28, Color4.White, Center, Vector2.Zero, new(660, 80));
-        caption.SetActive(false);
-        var textPanel = Panel(hud.Canvas, "text panel", Center, Vector2.Zero, new(620, 260), PanelLight, 24);
-        textPanel.SetActive(false);
-        return (scenes, standMan, caption, textPanel);
-    }
-
-    /// <summary>Confetti, falling stones and the trolley standing in the level, hidden; the first mode has no end point.</summary>
-    public static (SceneObject Confetti, SceneObject Stones, SceneObject? EndPoint, SceneObject? Trolley) BuildEffects(Scene scene)
-    {
-        var confetti = scene.CreateObject("confetti");
-        confetti.SetActive(false);
-        var stones = scene.CreateObject("stones");
-        stones.SetActive(false);
-        return (confetti, stones, null, null);
+        return new LevelSet(levels, spawns, new SceneObject?[LevelsPerMode], new string[LevelsPerMode]);
     }
 }

@@ -1,16 +1,18 @@
 using System.Numerics;
 using Backtrail.Engine.Audio;
+using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Scenes;
 
-/// <summary>The level objects of a mode and their spawn points, both by level index.</summary>
-public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints)
+/// <summary>The level objects of a mode with their spawn points, standing trolleys and story texts, by level index.</summary>
+public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, SceneObject?[] StandingTrolleys, string[] Stories)
 {
     public int Count => Levels.Length;
 }
@@ -29,33 +31,40 @@ public static class GameplayScene
     public static SceneBuilder For(int modeIndex) => scene => Build(scene, modeIndex);
 
     /// <summary>How many levels the scene of a mode holds.</summary>
-    public static int LevelCount(int modeIndex) => GameplayPlaceholders.LevelsPerMode;
+    public static int LevelCount(int modeIndex) => GameplayLevels.Count(modeIndex);
 
     /// <summary>How many player vehicles a gameplay scene holds.</summary>
-    public static int VehicleCount => GameplayPlaceholders.VehicleCount;
+    public static int VehicleCount => VehicleCatalog.Count;
 
     public static GameManager Build(Scene scene, int modeIndex)
     {
         BuildWorld(scene);
-        var levels = GameplayPlaceholders.BuildLevels(scene, modeIndex);
-        var holder = scene.CreateObject("player vehicles");
-        var vehicles = GameplayPlaceholders.BuildVehicles(scene, holder);
+        var levels = GameplayLevels.Build(scene, modeIndex);
+        var vehicles = BuildVehicles(scene);
+        int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
+        int levelIndex = Math.Clamp(MainManager.current_level, 0, levels.Count - 1);
+
+        // The arrow is live before the controller spawns the vehicle, whose trigger handler looks for it then.
+        var arrow = LevelPlayScenery.BuildArrow(scene);
 
         // The controller goes live before the cameras and the display, so the vehicle stands at its spawn point
         // before any camera looks for it.
         var managerObject = scene.CreateObject("game manager");
         var cameras = BuildCameras(scene, vehicles);
-        var hud = GameplayHud.Build(scene, modeIndex, levels.Count, ShowFrameRate);
-        var outcome = GameplayPlaceholders.BuildOutcomePanels(hud);
-        var cuts = GameplayPlaceholders.BuildCutScenes(scene, hud);
-        var effects = GameplayPlaceholders.BuildEffects(scene);
+        var hud = GameplayHud.Build(scene, modeIndex, levels.Stories, ShowFrameRate);
+        var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
+        var cuts = LevelPlayPanels.BuildCutScenes(scene, hud);
+        var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
+        arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);
+        scene.CreateObject("pause key").AddComponent<PauseKey>();
 
         foreach (var v in vehicles)
         {
             var handler = v.GetComponent<CollisionManager>()!;
             handler.ScoreText = hud.Coins;
             handler.cam_button = hud.CameraSwitch.SceneObject;
+            LevelPlayScenery.AddCoinSparkle(v, handler);
         }
 
         // The camera switch waits for the level's "cam" trigger.
@@ -73,7 +82,7 @@ public static class GameplayScene
             controls = hud.Controls,
             vehiclecam_ = cameras.Rig,
             gameplay_sound = sound,
-            geep_ = holder,
+            geep_ = vehicles[selected],
             back_cam = cameras.Back,
             side_cam = cameras.Side,
             wheel_ = hud.Wheel,
@@ -89,7 +98,7 @@ public static class GameplayScene
             stones_ = effects.Stones,
             cuttext = cuts.Caption,
             textpanel_off = cuts.TextPanel,
-            level_trolli = effects.Trolley,
+            level_trolli = levels.StandingTrolleys[levelIndex],
             hearts1 = hud.Hearts.Length > 0 ? hud.Hearts[0] : null,
             hearts2 = hud.Hearts.Length > 1 ? hud.Hearts[1] : null,
             hearts3 = hud.Hearts.Length > 2 ? hud.Hearts[2] : null,
@@ -104,6 +113,7 @@ public static class GameplayScene
         hud.Home.Calls(manager, "home");
         hud.CameraSwitch.Calls(manager, "change_cam");
         hud.SteeringSwitch.Calls(manager, "change_butt");
+        cuts.CloseText.Calls(manager, "paneofftext");
         outcome.Next.Calls(manager, "next");
         outcome.Retry.Calls(manager, "restart");
         foreach (var home in outcome.Home)
@@ -120,16 +130,44 @@ public static class GameplayScene
         });
     }
 
+    /// <summary>The garage's vehicles in vehicle-index order, each with its trigger handler; built inactive.</summary>
+    private static SceneObject[] BuildVehicles(Scene scene)
+    {
+        var vehicles = new SceneObject[VehicleCatalog.Count];
+        for (int i = 0; i < vehicles.Length; i++)
+        {
+            var built = VehicleFactory.Build(scene, i);
+            var checkpointSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Checkpoint, Volume = 0.8f });
+            built.Root.AddComponent(new CollisionManager
+            {
+                mygeep = built.Body,
+                geep = built.Wreck,
+                explosion = built.Explosion,
+                vehicle_trolli = built.Trolley,
+                sound = checkpointSound,
+            });
+            LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
+            vehicles[i] = built.Root;
+        }
+
+        return vehicles;
+    }
+
     private static (SceneObject Rig, SceneObject Back, SceneObject Side) BuildCameras(Scene scene, SceneObject[] vehicles)
     {
+        // The controller moves the default view; the lens under it is what the shake jolts, so the two never fight.
         var rig = scene.CreateObject("vehicle camera");
         var back = rig.CreateChild("back cam");
-        back.AddComponent(new Camera { FieldOfView = 58f });
-        var side = rig.CreateChild("side cam");
+        var lens = back.CreateChild("lens");
+        lens.AddComponent(new Camera { FieldOfView = 58f });
+        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = back, Distance = 7.5f, Height = 3f, LookHeight = 1.2f });
+        rig.AddComponent(new CameraShake { CameraTransform = lens });
+
+        var sideRig = scene.CreateObject("side view");
+        var side = sideRig.CreateChild("side cam");
         side.AddComponent(new Camera { FieldOfView = 50f });
         side.SetActive(false);
-        rig.AddComponent(new CameraShake { CameraTransform = back });
-        rig.AddComponent(new ChaseView { views = new[] { back, side }, vehicles = vehicles });
+        sideRig.AddComponent(new ChaseView { views = new[] { side }, vehicles = vehicles });
         return (rig, back, side);
     }
 

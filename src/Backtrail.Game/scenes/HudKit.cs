@@ -128,16 +128,30 @@ internal static class HudKit
 
     // ---- generated pictures, made once per process ----
 
-    private static ImageTexture? s_heart, s_coin, s_wheel;
+    private static ImageTexture? s_heart, s_coin, s_wheel, s_left, s_right;
+
+    /// <summary>A white arrow head pointing left or right.</summary>
+    public static ImageTexture Arrow(bool right) => right
+        ? s_right ??= ArrowPicture(right: true)
+        : s_left ??= ArrowPicture(right: false);
+
+    private static ImageTexture ArrowPicture(bool right) => ImageTexture.FromFunction(64, 64, (u, v) =>
+    {
+        float x = right ? u : 1f - u;
+        // A filled triangle from the left edge's middle third to the point on the right, with a soft edge.
+        float half = 0.34f * (0.86f - x) / 0.66f;
+        float inside = MathF.Min(MathF.Min((x - 0.2f) * 64f, (0.86f - x) * 64f), (half - MathF.Abs(v - 0.5f)) * 64f);
+        return new Color4(1f, 1f, 1f, Math.Clamp(inside, 0f, 1f));
+    });
 
     /// <summary>A white heart with a soft edge; the image colour tints it, so a faded heart is the same picture at low alpha.</summary>
-    public static ImageTexture Heart => s_heart ??= ImageTexture.FromFunction(64, 64, (u, v) =>
+    public static ImageTexture Heart => s_heart ??= ImageTexture.FromFunction(96, 96, (u, v) =>
     {
         // The classic implicit heart, (x²+y²−1)³ − x²y³ ≤ 0, scaled into the square.
         float x = (u - 0.5f) * 2.6f, y = (0.45f - v) * 2.6f;
         float a = x * x + y * y - 1f;
         float f = a * a * a - x * x * y * y * y;
-        float alpha = Math.Clamp(0.5f - f * 12f, 0f, 1f);
+        float alpha = Math.Clamp(0.5f - f * 18f, 0f, 1f);
         float shine = (u - 0.34f) * (u - 0.34f) + (v - 0.32f) * (v - 0.32f) < 0.006f ? 1f : 0.86f;
         return new Color4(shine, shine, shine, alpha);
     });

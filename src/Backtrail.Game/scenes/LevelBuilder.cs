@@ -41,23 +41,25 @@ public sealed class BuiltLevel
 /// <summary>
 /// Builds one level object from level data: terrain chunks as static meshes with triangle colliders, the
 /// road ribbon, water, props merged into a few meshes with simple blocking colliders, the spawn point, the
-/// tagged trigger volumes with their visible models, and the named markers.
+/// tagged trigger volumes with their visible models, and the named markers. The spawn point, triggers and
+/// markers exist at once; the geometry follows when the level object is first active.
 /// </summary>
 public static class LevelBuilder
 {
     private const int ChunkCells = 48;
 
-    /// <summary>Builds the level as a new root object of <paramref name="scene"/> named <paramref name="name"/>.</summary>
-    public static BuiltLevel Build(Scene scene, LevelData data, string name)
+    /// <summary>
+    /// Builds the level as a new root object of <paramref name="scene"/> named <paramref name="name"/>. A gameplay
+    /// scene builds its levels inactive (<paramref name="active"/> false) and shows one; its geometry is built then.
+    /// </summary>
+    public static BuiltLevel Build(Scene scene, LevelData data, string name, bool active = true)
     {
         var terrain = new LevelTerrain(data);
         var root = scene.CreateObject(name);
+        if (!active)
+            root.SetActive(false);
         var built = new BuiltLevel { Root = root, Data = data, Terrain = terrain, SpawnPoint = root.CreateChild("spawnpoint") };
-
-        BuildGround(root.CreateChild("terrain"), data, terrain);
-        BuildRoad(root, terrain);
-        BuildWater(root, data, terrain);
-        BuildProps(root.CreateChild("props"), data, terrain);
+        root.AddComponent(new LevelScenery { Data = data, Terrain = terrain });
         PlaceSpawn(built.SpawnPoint, data, terrain);
         BuildTriggers(root.CreateChild("triggers"), built);
         var markers = root.CreateChild("markers");
@@ -77,9 +79,19 @@ public static class LevelBuilder
         return built;
     }
 
+    /// <summary>The heavy part of a level, built when it is first shown (see <see cref="LevelScenery"/>): ground, road, water and props.</summary>
+    internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
+    {
+        terrain.FillGrid();
+        BuildGround(root.CreateChild("terrain"), data, terrain);
+        BuildRoad(root, terrain);
+        BuildWater(root, data, terrain);
+        BuildProps(root.CreateChild("props"), data, terrain);
+    }
+
     /// <summary>Loads a level file and builds it; a broken file gives the empty level (and an error in the log).</summary>
-    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log) =>
-        Build(scene, LevelLoader.Load(path, log), name);
+    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log, bool active = true) =>
+        Build(scene, LevelLoader.Load(path, log), name, active);
 
     private static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 

@@ -14,7 +14,7 @@ public sealed class LevelTerrain
     private const float BucketSize = 12f;
 
     private readonly LevelData _data;
-    private readonly float[] _heights;
+    private float[]? _heights;
     private readonly List<int>?[] _buckets;
     private readonly int _bucketsX, _bucketsZ;
 
@@ -39,10 +39,21 @@ public sealed class LevelTerrain
         for (int i = 0; i < data.Water.Count; i++)
             WaterLevels[i] = RimLevel(data.Water[i]);
 
-        _heights = new float[(CellsX + 1) * (CellsZ + 1)];
+    }
+
+    /// <summary>
+    /// Works out every height sample at once, for building the ground mesh. Until then heights are worked out
+    /// point by point, which is all that placing the spawn point and triggers needs.
+    /// </summary>
+    public void FillGrid()
+    {
+        if (_heights != null)
+            return;
+        var heights = new float[(CellsX + 1) * (CellsZ + 1)];
         for (int j = 0; j <= CellsZ; j++)
             for (int i = 0; i <= CellsX; i++)
-                _heights[j * (CellsX + 1) + i] = ShapedHeight(GridX(i), GridZ(j));
+                heights[j * (CellsX + 1) + i] = ShapedHeight(GridX(i), GridZ(j));
+        _heights = heights;
     }
 
     public float HalfX { get; }
@@ -72,7 +83,7 @@ public sealed class LevelTerrain
 
     public float GridZ(int j) => -HalfZ + j * (2 * HalfZ / CellsZ);
 
-    public float HeightAtGrid(int i, int j) => _heights[j * (CellsX + 1) + i];
+    public float HeightAtGrid(int i, int j) => _heights != null ? _heights[j * (CellsX + 1) + i] : ShapedHeight(GridX(i), GridZ(j));
 
     /// <summary>Ground height at a point, exactly on the triangles the terrain mesh is made of.</summary>
     public float HeightAt(float x, float z)

@@ -3,6 +3,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Vehicle;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Scenes;
 
@@ -21,6 +22,9 @@ public sealed class BuiltVehicle
     /// <summary>The explosion effect, shown when the vehicle is wrecked. Starts inactive.</summary>
     public required SceneObject Explosion { get; init; }
 
+    /// <summary>The coin pick-up effect (the trigger handler's <c>coin_explosion</c>). Starts inactive.</summary>
+    public required SceneObject CoinSparkle { get; init; }
+
     /// <summary>The trolley this vehicle tows (a separate root object, inactive); its first child's first child is the load.</summary>
     public required SceneObject Trolley { get; init; }
 
@@ -38,12 +42,16 @@ public sealed class BuiltVehicle
 /// <summary>Builds the garage vehicles for gameplay scenes and as display models for menus and the end point.</summary>
 public static class VehicleFactory
 {
-    /// <summary>Builds vehicle <paramref name="index"/> (see <see cref="VehicleCatalog"/>) as an inactive root object of the scene.</summary>
-    public static BuiltVehicle Build(Scene scene, int index)
+    /// <summary>
+    /// Builds vehicle <paramref name="index"/> (see <see cref="VehicleCatalog"/>), inactive, as a root object of the
+    /// scene or under <paramref name="parent"/>. Its trolley is always a root object of the scene.
+    /// </summary>
+    public static BuiltVehicle Build(Scene scene, int index, SceneObject? parent = null)
     {
         var entry = VehicleCatalog.Get(index);
         var look = entry.Look;
-        var root = scene.CreateObject($"vehicle {index} {look.Name}");
+        string name = $"vehicle {index} {look.Name}";
+        var root = parent?.CreateChild(name) ?? scene.CreateObject(name);
         root.Tag = "Player";
         root.SetActive(false);
 
@@ -109,6 +117,17 @@ public static class VehicleFactory
         });
         explosion.SetActive(false);
 
+        // Gold sparkle restarted by each coin picked up.
+        var sparkle = root.CreateChild("coin sparkle");
+        sparkle.LocalPosition = new Vector3(0, look.BodyHeight + 0.8f, 0);
+        sparkle.AddComponent(new ParticleSystem
+        {
+            RateOverTime = 0f, Lifetime = 0.6f, StartSpeed = 3f, StartSize = 0.25f, EndSize = 0.05f, SpreadAngle = 80f,
+            StartColor = new Color4(1f, 0.85f, 0.25f, 1f), EndColor = new Color4(1f, 0.95f, 0.6f, 0f),
+        });
+        sparkle.AddComponent(new BurstWhenShown { count = 24 });
+        sparkle.SetActive(false);
+
         var hitch = root.CreateChild("hitch");
         hitch.LocalPosition = new Vector3(0, look.WheelRadius * 0.3f, -look.Length / 2 - 0.35f);
 
@@ -116,8 +135,7 @@ public static class VehicleFactory
         VehicleModels.BuildTrolley(trolley);
         trolley.SetActive(false);
 
-        var rb = root.AddComponent(new RigidBody { Mass = entry.Tuning.Mass });
-        rb.CenterOfMass = new Vector3(0, -0.15f, 0.05f);
+        root.AddComponent(new RigidBody { AngularDrag = 0.1f });
         float top = look.WheelRadius * 0.35f + look.BodyHeight;
         root.AddComponent(new BoxCollider
         {
@@ -125,16 +143,50 @@ public static class VehicleFactory
             Size = new Vector3(look.Width, top + 0.5f - look.WheelRadius * 0.2f, look.Length),
         });
 
+        root.AddComponent(new VehicleController { Handling = HandlingFor(entry), StepHook = WinBrake.Instance });
+        root.AddComponent(new VehicleInputAdapter());
         var lights = root.AddComponent(new Lights_manager { brakesRenderer = brakes, handbrakesRenderer = handbrakes, forwardRenderer = forward });
+        root.AddComponent<VehicleLightSwitches>();
+        root.AddComponent(new SuspensionPose { pivots = pivots });
         root.AddComponent(new WheelHandler { leftWheel = tyres[0], rightWheel = tyres[1] });
         root.AddComponent(new WheelHandler { leftWheel = tyres[2], rightWheel = tyres[3] });
         root.AddComponent<slowdown_particles>();
 
         return new BuiltVehicle
         {
-            Root = root, Body = body, Wreck = wreck, Explosion = explosion, Trolley = trolley, Hitch = hitch,
+            Root = root, Body = body, Wreck = wreck, Explosion = explosion, CoinSparkle = sparkle, Trolley = trolley, Hitch = hitch,
             Lights = lights, Entry = entry, WheelPivots = pivots,
         };
+    }
+
+    /// <summary>The handling of a garage vehicle: its tuning, with wheels placed where its model has them.</summary>
+    public static VehicleHandling HandlingFor(VehicleEntry entry)
+    {
+        var look = entry.Look;
+        var t = entry.Tuning;
+        var h = new VehicleHandling
+        {
+            Mass = t.Mass,
+            CenterOfMass = new Vector3(0f, -0.1f, 0.05f),
+            TrackWidth = look.Track,
+            WheelBase = look.WheelBase,
+            WheelRadius = look.WheelRadius,
+            // Mounted so that at rest, with the springs settled, the wheel centres are near the model's axles.
+            MountHeight = 0.4f,
+            SpringStiffness = t.SpringStiffness,
+            Grip = t.Grip,
+            SideGrip = t.SideGrip,
+            EngineTorque = t.EngineTorque,
+            MaxSteerAngle = t.MaxSteerAngle,
+            BrakeForce = t.BrakeForce,
+            HandbrakeForce = t.BrakeForce * 1.35f,
+        };
+        // Damping and anti-roll grow with the spring and the mass, keeping the defaults' feel for every vehicle.
+        var defaults = new VehicleHandling();
+        float scale = MathF.Sqrt(h.SpringStiffness * h.Mass / (defaults.SpringStiffness * defaults.Mass));
+        h.SpringDamping = defaults.SpringDamping * scale;
+        h.AntiRoll = defaults.AntiRoll * h.Mass / defaults.Mass;
+        return h;
     }
 
     /// <summary>A still model of vehicle <paramref name="index"/> (body and wheels, no physics) under <paramref name="parent"/>.</summary>

@@ -21,7 +21,7 @@ public class ChaseView : Component
 
     private SceneObject? _target;
 
-    private static readonly Vector3[] Offsets = { new(0f, 3.4f, -8f), new(7f, 2.6f, 1f) };
+    private static readonly Vector3[] Offsets = { new(7f, 2.6f, 1f), new(0f, 3.4f, -8f) };
 
     protected override void WhenEnabled()
     {

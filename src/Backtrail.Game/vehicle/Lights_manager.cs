@@ -1,6 +1,6 @@
-using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Vehicle;
 
@@ -16,7 +16,7 @@ public class Lights_manager : Component
 
     private ParticleSystem? first;
     private ParticleSystem? second;
-    private RigidBody? body;
+    private VehicleController? controller;
 
     protected override void WhenStarted()
     {
@@ -24,7 +24,9 @@ public class Lights_manager : Component
         second = forwardRenderer?.GetChild(1)?.GetComponent<ParticleSystem>();
         if (first == null || second == null)
             Log.Error($"Lights_manager on {SceneObject.Name}: the forward effects need two children with particle systems");
-        body = GetComponent<RigidBody>();
+        controller = GetComponent<VehicleController>();
+        if (controller == null)
+            Log.Error($"Lights_manager on {SceneObject.Name} needs the vehicle controller on the same object for its speed");
     }
 
     public void lights_trigger_brake(bool trigger) => Switch(brakesRenderer, trigger);
@@ -42,17 +44,10 @@ public class Lights_manager : Component
     protected override void EveryFrame()
     {
         // Signed: reversing gives a negative rate, which the particle system treats as no emission.
-        float speed = CurrentSpeed();
+        float speed = controller?.Speed ?? 0f;
         if (first != null)
             first.RateOverTime = speed;
         if (second != null)
             second.RateOverTime = speed;
-    }
-
-    private float CurrentSpeed()
-    {
-        if (body == null)
-            return 0f;
-        return SceneObject.InverseTransformVector(body.Velocity).Z;
     }
 }

@@ -9,6 +9,7 @@ using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Tests.Rigs;
 
@@ -79,7 +80,7 @@ internal sealed class PlayRig : IDisposable
     public SceneObject TrolleyInner = null!;
     public SceneObject StandingTrolley = null!;
     public SceneObject CamButton = null!;
-    public FakeCameraRig CameraRig = null!;
+    public PlayerVehicleCamera CameraRig = null!;
     public SceneObject Choki = null!;
     public TextWidget Coins = null!;
     public SceneObject[] Stars = Array.Empty<SceneObject>();
@@ -171,7 +172,7 @@ internal sealed class PlayRig : IDisposable
         pause.SetActive(false);
 
         var camRoot = scene.CreateObject("vehicle camera");
-        CameraRig = camRoot.AddComponent(new FakeCameraRig { FollowDistance = 6f, FollowHeight = 2.5f });
+        CameraRig = camRoot.AddComponent(new PlayerVehicleCamera { Distance = 6f, Height = 2.5f });
         var backCam = camRoot.CreateChild("back cam");
         var sideCam = camRoot.CreateChild("side cam");
         sideCam.SetActive(false);
@@ -281,14 +282,6 @@ internal sealed class PlayRig : IDisposable
             totalco_ = totalco,
         });
     }
-}
-
-/// <summary>The vehicle camera's follow settings, as the trigger handler sees them.</summary>
-internal sealed class FakeCameraRig : Component, ICameraFollowRig
-{
-    public float FollowDistance { get; set; }
-
-    public float FollowHeight { get; set; }
 }
 
 /// <summary>

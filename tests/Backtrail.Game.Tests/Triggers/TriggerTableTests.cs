@@ -239,8 +239,8 @@ public class TriggerTableTests
         using var rig = new PlayRig(levelIndex: levelIndex);
         rig.Step();
         Assert.Equal(fromStart, rig.Trolley.ActiveSelf);
-        Assert.Equal(fromStart ? 9f : 6f, rig.CameraRig.FollowDistance);
-        Assert.Equal(fromStart ? 3.5f : 2.5f, rig.CameraRig.FollowHeight);
+        Assert.Equal(fromStart ? 9f : 6f, rig.CameraRig.Distance);
+        Assert.Equal(fromStart ? 3.5f : 2.5f, rig.CameraRig.Height);
     }
 
     [Theory]
@@ -256,8 +256,8 @@ public class TriggerTableTests
 
         Assert.True(rig.Trolley.ActiveSelf);
         Assert.False(rig.StandingTrolley.ActiveSelf);
-        Assert.Equal(cameraMoves ? 9f : 6f, rig.CameraRig.FollowDistance);
-        Assert.Equal(cameraMoves ? 3.5f : 2.5f, rig.CameraRig.FollowHeight);
+        Assert.Equal(cameraMoves ? 9f : 6f, rig.CameraRig.Distance);
+        Assert.Equal(cameraMoves ? 3.5f : 2.5f, rig.CameraRig.Height);
         Assert.Equal(cameraMoves, rig.Log.Texts.Contains("camera"));
     }
 

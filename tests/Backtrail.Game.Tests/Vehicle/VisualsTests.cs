@@ -4,6 +4,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Vehicle;
+using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Tests.Vehicle;
 
@@ -107,6 +108,7 @@ public class VisualsTests
         {
             var car = s.CreateObject("car");
             body = car.AddComponent(new RigidBody());
+            car.AddComponent(new VehicleController()); // the speed the forward effects follow
             var brakes = car.CreateChild("brakes");
             var handbrakes = car.CreateChild("handbrakes");
             var forward = car.CreateChild("forward");
@@ -151,7 +153,7 @@ public class VisualsTests
         body.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
         lights.particles_trigger_forward(true);
         body.Velocity = body.SceneObject.TransformDirection(new Vector3(3f, 0, forwardSpeed)); // sideways drift does not count
-        game.Host.Step();
+        game.Host.RunFrames(3);
         Assert.Equal(rate, effects[0].RateOverTime, 3);
         Assert.Equal(rate, effects[1].RateOverTime, 3);
     }

@@ -1,0 +1,368 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Backtrail.Engine;
+using Backtrail.Engine.Desktop.Rendering;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.UI;
+using Raylib_cs;
+
+namespace Backtrail.Bench.Render;
+
+/// <summary>
+/// Windowed drawing figures (run under Xvfb): our renderer against bare Raylib-cs drawing the same meshes
+/// and texts with the same shader in the same window and run, uncapped and without vertical sync.
+/// </summary>
+public static unsafe class RenderBench
+{
+    private const int Width = 1280, Height = 720;
+    private const int MovingObjects = 1000, Widgets = 200, StaticProps = 5000;
+
+    public static void Run(string[] args)
+    {
+        var chosen = args.Length == 0 ? new[] { "dynamic", "static", "demo" } : args;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, "Backtrail render benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("no window: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        try
+        {
+            foreach (string name in chosen)
+            {
+                Console.WriteLine($"== render {name}");
+                switch (name)
+                {
+                    case "dynamic": Dynamic(); break;
+                    case "static": Static(); break;
+                    case "demo": Demo(); break;
+                    default: Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, demo"); break;
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // ---- 1,000 moving meshes and 200 widgets ----
+
+    private static readonly MeshShape[] Shapes = { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Cone };
+
+    private static Vector3 GridPosition(int i) => new((i % 40 - 19.5f) * 2.2f, 0, (i / 40) * 2.2f + 6f);
+
+    private static Color4 ColorOf(int i) => new(0.3f + 0.7f * (i % 7) / 6f, 0.3f + 0.7f * (i % 5) / 4f, 0.3f + 0.7f * (i % 3) / 2f);
+
+    /// <summary>The pose both sides compute for object i at time t.</summary>
+    private static Matrix4x4 Pose(int i, float t, out Vector3 position, out Quaternion rotation)
+    {
+        position = GridPosition(i) + new Vector3(0, MathF.Sin(t * 2f + i * 0.37f) * 0.6f, 0);
+        rotation = Quaternion.CreateFromYawPitchRoll(t + i * 0.1f, 0.3f, 0);
+        return Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
+
+    private sealed class Mover : Component
+    {
+        public int Index;
+
+        protected override void EveryFrame()
+        {
+            Pose(Index, (float)Time.Time, out var p, out var q);
+            SceneObject.LocalPosition = p;
+            SceneObject.LocalRotation = q;
+        }
+    }
+
+    private static void BuildDynamic(Scene scene)
+    {
+        scene.CreateObject("sun").AddComponent<SunLight>();
+        var cam = scene.CreateObject("camera");
+        cam.LocalPosition = new Vector3(0, 30, -18);
+        cam.LookAt(new Vector3(0, 0, 30), Vector3.UnitY);
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        for (int i = 0; i < MovingObjects; i++)
+        {
+            var o = scene.CreateObject("mover");
+            o.AddComponent(new Mover { Index = i });
+            var r = o.AddComponent<MeshRenderer>();
+            r.Shape = Shapes[i % Shapes.Length];
+            r.Color = ColorOf(i);
+        }
+
+        var canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        for (int i = 0; i < Widgets / 2; i++)
+        {
+            var (x, y) = WidgetSpot(i);
+            var panel = canvas.CreateChild("box");
+            panel.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(x, y), new Vector2(110, 30));
+            panel.AddComponent<ImageWidget>().Color = new Color4(0, 0, 0, 0.45f);
+            var label = panel.CreateChild("label");
+            var text = label.AddComponent<TextWidget>();
+            text.Text = LabelOf(i);
+            text.FontSize = 18;
+        }
+    }
+
+    private static (float X, float Y) WidgetSpot(int i) => (10 + (i % 10) * 126, 10 + (i / 10) * 70);
+
+    private static string LabelOf(int i) => $"Label {i:000}";
+
+    private static void Dynamic()
+    {
+        // Ours.
+        using var engine = QuietEngine(BuildDynamic);
+        var world = new WorldRenderer(engine);
+        var ui = new UiRenderer(engine);
+        Action draw = () =>
+        {
+            Raylib.BeginDrawing();
+            world.Draw(Width, Height);
+            ui.Draw(Width, Height);
+            Raylib.EndDrawing();
+        };
+        void Ours() => engine.Frame(1f / 60f, draw);
+
+        // Bare raylib: the same meshes, shader, poses, rectangles and texts, drawn straight.
+        var shader = new WorldShader();
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var meshes = new GpuMesh[Shapes.Length];
+        for (int s = 0; s < Shapes.Length; s++)
+            meshes[s] = GpuMesh.Upload(MeshData.ForShape(Shapes[s]));
+        var font = LoadSameFont();
+        var labels = new byte[Widgets / 2][];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = Encoding.UTF8.GetBytes(LabelOf(i) + "\0");
+        var colors = new Color[MovingObjects];
+        for (int i = 0; i < MovingObjects; i++)
+            colors[i] = WorldRenderer.ToColor(ColorOf(i));
+        var light = SunLight.Defaults;
+        var camPos = new Vector3(0, 30, -18);
+        var camTarget = new Vector3(0, 0, 30);
+        float bareTime = 0;
+        void Bare()
+        {
+            bareTime += 1f / 60f;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(WorldRenderer.ToColor(light.SkyHorizon));
+            var cam = new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(camTarget), Vector3.UnitY, 60, CameraProjection.Perspective);
+            Raylib.BeginMode3D(cam);
+            shader.Apply(WorldRenderer.Mirror(light.Direction), new(light.Color.R, light.Color.G, light.Color.B), new(light.Ambient.R, light.Ambient.G, light.Ambient.B),
+                new(light.FogColor.R, light.FogColor.G, light.FogColor.B), light.FogDensity, WorldRenderer.Mirror(camPos));
+            Rlgl.SetCullFace(0);
+            for (int i = 0; i < MovingObjects; i++)
+            {
+                var m = Pose(i, bareTime, out _, out _);
+                material.Maps[0].Color = colors[i];
+                Raylib.DrawMesh(meshes[i % Shapes.Length].Chunks[0].Mesh, material, Matrix4x4.Transpose(WorldRenderer.MirrorModel(m)));
+            }
+
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            for (int i = 0; i < labels.Length; i++)
+            {
+                var (x, y) = WidgetSpot(i);
+                Raylib.DrawRectangle((int)x, (int)y, 110, 30, new Color(0, 0, 0, 115));
+                fixed (byte* p = labels[i])
+                {
+                    var size = Raylib.MeasureTextEx(font, (sbyte*)p, 18, 0.9f);
+                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x + (110 - size.X) / 2, y + (30 - size.Y) / 2), 18, 0.9f, Color.White);
+                }
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        var (ours, bare) = Alternate("ours: 1,000 moving meshes + 200 widgets", Ours, "bare raylib: the same", Bare);
+        Quick.Print(bare);
+        Quick.Print(ours, bare);
+        Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls}, bare {MovingObjects}");
+        foreach (var m in meshes) m.Dispose();
+        Raylib.UnloadFont(font);
+        ui.Dispose();
+        world.Dispose();
+        shader.Dispose();
+    }
+
+    // ---- 5,000 static props ----
+
+    private static Matrix4x4 PropPose(int i)
+    {
+        var random = new Random(i * 7919 + 13);
+        var p = new Vector3((float)(random.NextDouble() * 2 - 1) * 100, 0, (float)random.NextDouble() * 160 + 10);
+        float s = 0.6f + (float)random.NextDouble() * 1.4f;
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY((float)random.NextDouble() * 6f) * Matrix4x4.CreateTranslation(p + new Vector3(0, s * 0.5f, 0));
+    }
+
+    private static void BuildStatic(Scene scene)
+    {
+        scene.CreateObject("sun").AddComponent<SunLight>();
+        var cam = scene.CreateObject("camera");
+        cam.LocalPosition = new Vector3(0, 60, -40);
+        cam.LookAt(new Vector3(0, 0, 80), Vector3.UnitY);
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 70;
+        var ground = scene.CreateObject("ground");
+        ground.LocalPosition = new Vector3(0, 0, 90);
+        var g = ground.AddComponent<MeshRenderer>();
+        g.Shape = MeshShape.Plane;
+        g.Size = new Vector3(220, 1, 180);
+        g.Color = new Color4(0.4f, 0.6f, 0.3f);
+        g.Static = true;
+        for (int i = 0; i < StaticProps; i++)
+        {
+            var o = scene.CreateObject("prop");
+            Matrix4x4.Decompose(PropPose(i), out var scale, out var rot, out var pos);
+            o.LocalPosition = pos;
+            o.LocalRotation = rot;
+            o.LocalScale = scale;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Shape = Shapes[i % Shapes.Length];
+            r.Color = ColorOf(i);
+            r.Static = true;
+        }
+    }
+
+    private static void Static()
+    {
+        using var engine = QuietEngine(BuildStatic);
+        var world = new WorldRenderer(engine);
+        Action draw = () =>
+        {
+            Raylib.BeginDrawing();
+            world.Draw(Width, Height);
+            Raylib.EndDrawing();
+        };
+        void Ours() => engine.Frame(1f / 60f, draw);
+
+        var shader = new WorldShader();
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var meshes = new GpuMesh[Shapes.Length];
+        for (int s = 0; s < Shapes.Length; s++)
+            meshes[s] = GpuMesh.Upload(MeshData.ForShape(Shapes[s]));
+        var plane = GpuMesh.Upload(MeshData.ForShape(MeshShape.Plane));
+        var poses = new Matrix4x4[StaticProps];
+        var colors = new Color[StaticProps];
+        for (int i = 0; i < StaticProps; i++)
+        {
+            poses[i] = Matrix4x4.Transpose(WorldRenderer.MirrorModel(PropPose(i)));
+            colors[i] = WorldRenderer.ToColor(ColorOf(i));
+        }
+
+        var groundPose = Matrix4x4.Transpose(WorldRenderer.MirrorModel(Matrix4x4.CreateScale(220, 1, 180) * Matrix4x4.CreateTranslation(0, 0, 90)));
+        var light = SunLight.Defaults;
+        var camPos = new Vector3(0, 60, -40);
+        void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(WorldRenderer.ToColor(light.SkyHorizon));
+            Raylib.BeginMode3D(new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(new Vector3(0, 0, 80)), Vector3.UnitY, 70, CameraProjection.Perspective));
+            shader.Apply(WorldRenderer.Mirror(light.Direction), new(light.Color.R, light.Color.G, light.Color.B), new(light.Ambient.R, light.Ambient.G, light.Ambient.B),
+                new(light.FogColor.R, light.FogColor.G, light.FogColor.B), light.FogDensity, WorldRenderer.Mirror(camPos));
+            Rlgl.SetCullFace(0);
+            material.Maps[0].Color = new Color(102, 153, 76, 255);
+            Raylib.DrawMesh(plane.Chunks[0].Mesh, material, groundPose);
+            for (int i = 0; i < StaticProps; i++)
+            {
+                material.Maps[0].Color = colors[i];
+                Raylib.DrawMesh(meshes[i % Shapes.Length].Chunks[0].Mesh, material, poses[i]);
+            }
+
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        var (ours, bare) = Alternate("ours: 5,000 static props merged", Ours, "bare raylib: 5,000 props one by one", Bare, runs: 60);
+        Quick.Print(bare);
+        Quick.Print(ours, bare);
+        Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls} ({world.StaticChunks} merged chunks), bare {StaticProps + 1}");
+        foreach (var m in meshes) m.Dispose();
+        plane.Dispose();
+        world.Dispose();
+        shader.Dispose();
+    }
+
+    // ---- the demo scene ----
+
+    private static void Demo()
+    {
+        using var engine = QuietEngine(Backtrail.Demos.RenderDemo.Build);
+        var world = new WorldRenderer(engine);
+        var ui = new UiRenderer(engine);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        Action draw = () =>
+        {
+            Raylib.BeginDrawing();
+            world.Draw(Width, Height);
+            ui.Draw(Width, Height);
+            Raylib.EndDrawing();
+        };
+        void Frame()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            engine.Frame(dt, draw);
+        }
+
+        var f = Quick.Measure("demo scene at 1280x720, uncapped", Frame, runs: 300, warmup: 60);
+        Quick.Print(f);
+        Console.WriteLine($"= {1e6 / f.MedianMicroseconds:0} fps at the median frame; {world.MeshDrawCalls} mesh draw calls, {world.StaticChunks} merged chunks");
+        ui.Dispose();
+        world.Dispose();
+    }
+
+    // ---- helpers ----
+
+    private static GameEngine QuietEngine(SceneBuilder build)
+    {
+        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
+        engine.Input.WindowSize = new Vector2(Width, Height);
+        engine.Scenes.Table.Add(0, "bench", build);
+        engine.Start(0);
+        return engine;
+    }
+
+    private static Font LoadSameFont()
+    {
+        string? path = UiRenderer.FontCandidates.FirstOrDefault(File.Exists);
+        if (path == null)
+            return Raylib.GetFontDefault();
+        var f = Raylib.LoadFontEx(path, 64, null, 0);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    /// <summary>Measures two workloads in alternating rounds, so that drift on a shared machine hits both alike.</summary>
+    private static (Quick.Figure A, Quick.Figure B) Alternate(string nameA, Action a, string nameB, Action b, int rounds = 4, int runs = 120)
+    {
+        var aTimes = new List<double>();
+        var bTimes = new List<double>();
+        double aBytes = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            var fa = Quick.Measure(nameA, a, runs, warmup: r == 0 ? 30 : 5);
+            var fb = Quick.Measure(nameB, b, runs, warmup: r == 0 ? 30 : 5);
+            aTimes.Add(fa.MedianMicroseconds);
+            bTimes.Add(fb.MedianMicroseconds);
+            aBytes = Math.Max(aBytes, fa.BytesPerRun);
+        }
+
+        aTimes.Sort();
+        bTimes.Sort();
+        return (new Quick.Figure(nameA, aTimes[rounds / 2], aBytes), new Quick.Figure(nameB, bTimes[rounds / 2], 0));
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Game.Level;
+
+/// <summary>Keeps its object at a fixed offset in front of a camera, without taking the camera's turn (the checkpoint arrow).</summary>
+public class KeepInView : Component
+{
+    public SceneObject? view;
+
+    /// <summary>Offset in the view's local axes.</summary>
+    public Vector3 offset = new(0f, 1.2f, 5f);
+
+    protected override void AfterFrame()
+    {
+        var v = view;
+        if (v != null && v.ActiveInHierarchy)
+            SceneObject.Position = v.TransformPoint(offset);
+    }
+}

@@ -1,0 +1,56 @@
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Level;
+
+namespace Backtrail.Game.Scenes;
+
+/// <summary>
+/// The level objects of a mode's gameplay scene, one per authored level file (content/levels/modeN/levelNN.json,
+/// numbered from 01 without gaps). A mode with no files yet gets the stand-in levels.
+/// </summary>
+internal static class GameplayLevels
+{
+    /// <summary>Authored levels of a mode: files 01, 02, ... up to the first missing one, at most the mode's level count.</summary>
+    public static int AuthoredCount(int modeIndex)
+    {
+        if (modeIndex < 0 || modeIndex >= GameSelection.LevelsPerMode.Length)
+            return 0;
+        int n = 0;
+        while (n < GameSelection.LevelsPerMode[modeIndex] && File.Exists(LevelLoader.LevelPath(modeIndex, n)))
+            n++;
+        return n;
+    }
+
+    /// <summary>How many levels the scene of a mode holds.</summary>
+    public static int Count(int modeIndex)
+    {
+        int authored = AuthoredCount(modeIndex);
+        return authored > 0 ? authored : GameplayPlaceholders.LevelsPerMode;
+    }
+
+    public static LevelSet Build(Scene scene, int modeIndex)
+    {
+        int count = AuthoredCount(modeIndex);
+        if (count == 0)
+            return GameplayPlaceholders.BuildLevels(scene, modeIndex);
+
+        var levels = new SceneObject[count];
+        var spawns = new SceneObject[count];
+        var trolleys = new SceneObject?[count];
+        var stories = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            // Built inactive: only the level the controller shows builds its ground and props.
+            var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
+            built.Root.AddComponent<LevelManager>();
+            if (built.Markers.TryGetValue("choki", out var choki))
+                LevelPlayScenery.DressChoki(choki);
+            levels[i] = built.Root;
+            spawns[i] = built.SpawnPoint;
+            trolleys[i] = built.StandingTrolley;
+            stories[i] = built.Story;
+        }
+
+        return new LevelSet(levels, spawns, trolleys, stories);
+    }
+}
