@@ -46,6 +46,10 @@ public static class GameSetup
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
             table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
+        // The built-in driver plays every level that loads, through the same control input as a player.
+        if (options.Extra.ContainsKey("--autopilot"))
+            Backtrail.Game.Autopilot.Autopilot.Install(engine);
+
         var selection = Selection(options, out error);
         if (error.Length > 0)
             return false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backtrail.Engine.Audio;
+using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
@@ -136,15 +137,16 @@ public static class GameplayScene
         for (int i = 0; i < vehicles.Length; i++)
         {
             var built = VehicleFactory.Build(scene, i);
-            var coinSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Coin, Volume = 0.8f });
+            var checkpointSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Checkpoint, Volume = 0.8f });
             built.Root.AddComponent(new CollisionManager
             {
                 mygeep = built.Body,
                 geep = built.Wreck,
                 explosion = built.Explosion,
                 vehicle_trolli = built.Trolley,
-                sound = coinSound,
+                sound = checkpointSound,
             });
+            LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
         }
 
