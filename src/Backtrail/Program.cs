@@ -52,7 +52,6 @@ using var engine = new GameEngine(new EngineOptions
 });
 log.Info($"Backtrail starting; data in {dataDir}");
 
-if (options.Extra.ContainsKey("--autopilot")) Backtrail.Game.Autopilot.Autopilot.Install(engine); // TEMP local only
 if (!GameSetup.Install(engine, options, out string setupError))
 {
     Console.Error.WriteLine("Backtrail: " + setupError);
