@@ -43,6 +43,8 @@ internal static class GameplayLevels
             // Built inactive: only the level the controller shows builds its ground and props.
             var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
             built.Root.AddComponent<LevelManager>();
+            if (built.Markers.TryGetValue("choki", out var choki))
+                LevelPlayScenery.DressChoki(choki);
             levels[i] = built.Root;
             spawns[i] = built.SpawnPoint;
             trolleys[i] = built.StandingTrolley;

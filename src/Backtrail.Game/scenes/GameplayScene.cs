@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backtrail.Engine.Audio;
+using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
@@ -136,17 +137,16 @@ public static class GameplayScene
         for (int i = 0; i < vehicles.Length; i++)
         {
             var built = VehicleFactory.Build(scene, i);
-            var sparkle = built.CoinSparkle;
-            var coinSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Coin, Volume = 0.8f });
+            var checkpointSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Checkpoint, Volume = 0.8f });
             built.Root.AddComponent(new CollisionManager
             {
                 mygeep = built.Body,
                 geep = built.Wreck,
                 explosion = built.Explosion,
-                coin_explosion = sparkle,
                 vehicle_trolli = built.Trolley,
-                sound = coinSound,
+                sound = checkpointSound,
             });
+            LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
         }
 
@@ -160,7 +160,7 @@ public static class GameplayScene
         var back = rig.CreateChild("back cam");
         var lens = back.CreateChild("lens");
         lens.AddComponent(new Camera { FieldOfView = 58f });
-        rig.AddComponent(new PlayerVehicleCamera { CameraObject = back, vehicles = vehicles, Distance = 7.5f, Height = 3f });
+        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = back, Distance = 7.5f, Height = 3f, LookHeight = 1.2f });
         rig.AddComponent(new CameraShake { CameraTransform = lens });
 
         var sideRig = scene.CreateObject("side view");

@@ -200,7 +200,8 @@ public static class LevelPlayScenery
     {
         // The trolley's tow bar reaches 2.5 units forward of its middle.
         trolley.AddComponent(new TowPlacement { hitch = hitch, distance = 2.5f });
-        trolley.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.75f, 0f), Size = new Vector3(1.9f, 0.8f, 2.5f) });
+        // The box reaches down to the wheels' bottom, so the trolley rides on the ground rather than in it.
+        trolley.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.6f, 0f), Size = new Vector3(1.9f, 1.2f, 2.4f) });
         trolley.AddComponent(new RigidBody { Mass = TrolleyMass });
         return trolley.AddComponent(new FollowObject
         {

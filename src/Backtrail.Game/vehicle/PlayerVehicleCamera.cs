@@ -1,6 +1,5 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
-using Backtrail.Game.Level;
 using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Vehicle;

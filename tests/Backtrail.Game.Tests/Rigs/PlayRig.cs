@@ -80,7 +80,7 @@ internal sealed class PlayRig : IDisposable
     public SceneObject TrolleyInner = null!;
     public SceneObject StandingTrolley = null!;
     public SceneObject CamButton = null!;
-    public VehicleCameraController CameraRig = null!;
+    public PlayerVehicleCamera CameraRig = null!;
     public SceneObject Choki = null!;
     public TextWidget Coins = null!;
     public SceneObject[] Stars = Array.Empty<SceneObject>();
@@ -172,7 +172,7 @@ internal sealed class PlayRig : IDisposable
         pause.SetActive(false);
 
         var camRoot = scene.CreateObject("vehicle camera");
-        CameraRig = camRoot.AddComponent(new VehicleCameraController { Distance = 6f, Height = 2.5f });
+        CameraRig = camRoot.AddComponent(new PlayerVehicleCamera { Distance = 6f, Height = 2.5f });
         var backCam = camRoot.CreateChild("back cam");
         var sideCam = camRoot.CreateChild("side cam");
         sideCam.SetActive(false);

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Hosting;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.UI;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
+using Backtrail.TouchControls;
+
+namespace Backtrail.Game.Autopilot;
+
+/// <summary>How one level played by the autopilot ended.</summary>
+public sealed record AutopilotResult(
+    int Mode,
+    int Level,
+    bool Completed,
+    bool Failed,
+    int Stars,
+    int Coins,
+    int LevelCoins,
+    int HazardHits,
+    double SimulatedSeconds,
+    double WallSeconds,
+    string LastLines,
+    IReadOnlyList<string>? Log = null,
+    IReadOnlyList<float>? FollowerRestDistances = null)
+{
+    public override string ToString() =>
+        $"mode {Mode + 1} level {Level + 1}: {(Completed ? "complete" : Failed ? "failed" : "not finished")}, {Stars} stars, {Coins}/{LevelCoins} coins, " +
+        $"{HazardHits} hazard hits, {SimulatedSeconds:0.0} s simulated in {WallSeconds:0.00} s";
+}
+
+/// <summary>
+/// Plays one level of a gameplay scene headless with the autopilot, on simulated time, from the level start
+/// to the complete panel (or the fail panel, or a time limit), with real physics and the real scene.
+/// </summary>
+public static class AutopilotRun
+{
+    public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300, bool keepLog = false, Action<GameEngine>? everyFrame = null)
+    {
+        StaticSelections.Reset();
+        MainManager.mode_index = mode;
+        MainManager.current_level = levelIndex;
+        my_vehicles.counter = vehicle;
+        var log = new EngineLog { WriteToStandardError = false, MemoryCapacity = 20_000 };
+        using var engine = new GameEngine(new EngineOptions { Log = log });
+        PhysicsWorld.Install(engine);
+        var controls = ControlInput.Install(engine);
+        controls.Desktop.Enabled = false;
+        engine.Scenes.Table.Add(1, "menu", _ => { });
+        for (int m = 0; m < 4; m++)
+            engine.Scenes.Table.Add(2 + m, "gameplay " + (m + 1), GameplayScene.For(m));
+        Autopilot.Install(engine);
+        var host = new HeadlessHost(engine, 1f / 60f) { AfterEachFrame = everyFrame };
+
+        var watch = Stopwatch.StartNew();
+        engine.Start(2 + mode);
+        int loads = engine.Scenes.LoadCount;
+        int hits = 0;
+        bool completed = false, failed = false;
+        while (host.Seconds < maxSeconds)
+        {
+            host.Step();
+            var game = GameManager.instance;
+            if (engine.Scenes.LoadCount != loads)
+            {
+                // A hazard hit reloads the level by itself; the run goes on in the new load.
+                loads = engine.Scenes.LoadCount;
+                hits++;
+                continue;
+            }
+
+            if (game == null)
+                continue;
+            if (game.complete_panel.ActiveSelf)
+            {
+                completed = true;
+                break;
+            }
+
+            if (game.fail_panel.ActiveSelf)
+            {
+                failed = true;
+                break;
+            }
+        }
+
+        watch.Stop();
+        var rating = texthandler.instance;
+        int stars = 0;
+        if (completed && rating != null)
+            foreach (var star in rating.stars_)
+                if (star.GetComponent<ImageWidget>() is { Enabled: true })
+                    stars++;
+        var rests = new List<float>();
+        foreach (var tether in engine.FindAllComponents<Backtrail.Game.Vehicle.FollowObject>())
+            rests.Add(tether.maxDistance);
+        var lines = log.Texts;
+        string last = string.Join("\n", lines.Skip(Math.Max(0, lines.Count - 12)));
+        return new AutopilotResult(
+            mode, levelIndex, completed, failed, stars,
+            CollisionManager.instance?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
+            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests);
+    }
+}
