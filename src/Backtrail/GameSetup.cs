@@ -36,7 +36,12 @@ public static class GameSetup
 
         var table = engine.Scenes.Table;
         // Until the privacy gate and the menu exist: startup goes straight on to the level chooser.
-        table.Add(0, "startup", scene => scene.CreateObject("startup").AddComponent(new LoadNextScene { Target = 1 }));
+        table.Add(0, "startup", scene =>
+        {
+            var startup = scene.CreateObject("startup");
+            startup.AddComponent<AnalyticsStartup>();
+            startup.AddComponent(new LoadNextScene { Target = 1 });
+        });
         table.Add(1, "level chooser", LevelChooserScene.Build);
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
             table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));

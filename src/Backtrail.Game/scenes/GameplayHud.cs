@@ -83,7 +83,8 @@ public sealed class GameplayHud
         // A steering wheel ...
         var wheel = Box(controls, "wheel", BottomLeft, new(40, -36), new(210, 210));
         Image(wheel, new Color4(1f, 1f, 1f, 0.10f), ImageShape.Circle);
-        Picture(wheel, "wheel", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(196, 196));
+        var picture = Picture(wheel, "wheel", HudKit.SteeringWheel, Color4.White, Vector2.Zero, new(196, 196));
+        wheel.AddComponent(new SteeringWheelTurn { wheel = picture.SceneObject });
         // Touch areas in canvas pixels from the corner, matching the pictures' rectangles above and below.
         wheel.AddComponent(new TouchStick { AxisX = "Horizontal", AxisY = "", Anchor = CanvasAnchor.BottomLeft, Offset = new(145, 141), Radius = 105 });
         hud.Wheel = wheel;

@@ -40,11 +40,11 @@ internal static class GameplayLevels
         var stories = new string[count];
         for (int i = 0; i < count; i++)
         {
-            var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log);
+            // Built inactive: only the level the controller shows builds its ground and props.
+            var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
             built.Root.AddComponent<LevelManager>();
             if (built.Markers.TryGetValue("choki", out var choki))
                 LevelPlayScenery.DressChoki(choki);
-            built.Root.SetActive(false);
             levels[i] = built.Root;
             spawns[i] = built.SpawnPoint;
             trolleys[i] = built.StandingTrolley;

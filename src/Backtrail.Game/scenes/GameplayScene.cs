@@ -138,14 +138,14 @@ public static class GameplayScene
         for (int i = 0; i < vehicles.Length; i++)
         {
             var built = VehicleFactory.Build(scene, i);
-            var coinSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Coin, Volume = 0.8f });
+            var checkpointSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Checkpoint, Volume = 0.8f });
             built.Root.AddComponent(new CollisionManager
             {
                 mygeep = built.Body,
                 geep = built.Wreck,
                 explosion = built.Explosion,
                 vehicle_trolli = built.Trolley,
-                sound = coinSound,
+                sound = checkpointSound,
             });
             LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
@@ -161,8 +161,7 @@ public static class GameplayScene
         var back = rig.CreateChild("back cam");
         var lens = back.CreateChild("lens");
         lens.AddComponent(new Camera { FieldOfView = 58f });
-        int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
-        rig.AddComponent(new VehicleCameraController { CameraObject = back, Target = vehicles[selected], Distance = 7.5f, Height = 3f });
+        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = back, Distance = 7.5f, Height = 3f, LookHeight = 1.2f });
         rig.AddComponent(new CameraShake { CameraTransform = lens });
 
         var sideRig = scene.CreateObject("side view");

@@ -22,6 +22,9 @@ public sealed class BuiltVehicle
     /// <summary>The explosion effect, shown when the vehicle is wrecked. Starts inactive.</summary>
     public required SceneObject Explosion { get; init; }
 
+    /// <summary>The coin pick-up effect (the trigger handler's <c>coin_explosion</c>). Starts inactive.</summary>
+    public required SceneObject CoinSparkle { get; init; }
+
     /// <summary>The trolley this vehicle tows (a separate root object, inactive); its first child's first child is the load.</summary>
     public required SceneObject Trolley { get; init; }
 
@@ -39,12 +42,16 @@ public sealed class BuiltVehicle
 /// <summary>Builds the garage vehicles for gameplay scenes and as display models for menus and the end point.</summary>
 public static class VehicleFactory
 {
-    /// <summary>Builds vehicle <paramref name="index"/> (see <see cref="VehicleCatalog"/>) as an inactive root object of the scene.</summary>
-    public static BuiltVehicle Build(Scene scene, int index)
+    /// <summary>
+    /// Builds vehicle <paramref name="index"/> (see <see cref="VehicleCatalog"/>), inactive, as a root object of the
+    /// scene or under <paramref name="parent"/>. Its trolley is always a root object of the scene.
+    /// </summary>
+    public static BuiltVehicle Build(Scene scene, int index, SceneObject? parent = null)
     {
         var entry = VehicleCatalog.Get(index);
         var look = entry.Look;
-        var root = scene.CreateObject($"vehicle {index} {look.Name}");
+        string name = $"vehicle {index} {look.Name}";
+        var root = parent?.CreateChild(name) ?? scene.CreateObject(name);
         root.Tag = "Player";
         root.SetActive(false);
 
@@ -110,6 +117,17 @@ public static class VehicleFactory
         });
         explosion.SetActive(false);
 
+        // Gold sparkle restarted by each coin picked up.
+        var sparkle = root.CreateChild("coin sparkle");
+        sparkle.LocalPosition = new Vector3(0, look.BodyHeight + 0.8f, 0);
+        sparkle.AddComponent(new ParticleSystem
+        {
+            RateOverTime = 0f, Lifetime = 0.6f, StartSpeed = 3f, StartSize = 0.25f, EndSize = 0.05f, SpreadAngle = 80f,
+            StartColor = new Color4(1f, 0.85f, 0.25f, 1f), EndColor = new Color4(1f, 0.95f, 0.6f, 0f),
+        });
+        sparkle.AddComponent(new BurstWhenShown { count = 24 });
+        sparkle.SetActive(false);
+
         var hitch = root.CreateChild("hitch");
         hitch.LocalPosition = new Vector3(0, look.WheelRadius * 0.3f, -look.Length / 2 - 0.35f);
 
@@ -136,7 +154,7 @@ public static class VehicleFactory
 
         return new BuiltVehicle
         {
-            Root = root, Body = body, Wreck = wreck, Explosion = explosion, Trolley = trolley, Hitch = hitch,
+            Root = root, Body = body, Wreck = wreck, Explosion = explosion, CoinSparkle = sparkle, Trolley = trolley, Hitch = hitch,
             Lights = lights, Entry = entry, WheelPivots = pivots,
         };
     }

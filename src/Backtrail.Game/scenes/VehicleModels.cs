@@ -95,7 +95,10 @@ public static class VehicleModels
 
                 p.Box(m, new Vector3(0, top + 1.08f, cz - 0.45f), new Vector3(v.Width * 0.9f, 0.08f, 0.08f), Palette.Steel);
                 // Spare wheel on the tail.
-                p.Cylinder(Matrix4x4.CreateRotationX(MathF.PI / 2), new Vector3(0, -hl - 0.12f, -(top - 0.05f)), v.WheelRadius * 0.9f, 0.22f, 12, Palette.Tyre, Palette.Rim);
+                var spare = Matrix4x4.CreateRotationX(MathF.PI / 2);
+                p.Cylinder(spare, new Vector3(0, -hl - 0.12f, -(top - 0.05f)), v.WheelRadius * 0.9f, 0.22f, 12, Palette.Tyre);
+                p.Cylinder(spare, new Vector3(0, -hl - 0.13f, -(top - 0.05f)), v.WheelRadius * 0.5f, 0.23f, 10, Palette.Rim);
+                p.Box(m, new Vector3(0, top - 0.05f, -hl - 0.03f), new Vector3(0.3f, 0.12f, 0.12f), Palette.Metal);
                 break;
             }
 

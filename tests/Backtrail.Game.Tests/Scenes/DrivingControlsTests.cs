@@ -73,6 +73,23 @@ public class DrivingControlsTests
         Assert.Equal(0f, ControlInput.Install(game.Engine).GetAxis(axis));
     }
 
+    [Theory]
+    [InlineData(1f, -110f)]
+    [InlineData(-0.5f, 55f)]
+    [InlineData(0f, 0f)]
+    public void The_wheel_picture_turns_with_the_steering_clockwise_for_right(float steer, float canvasDegrees)
+    {
+        using var game = Load(new Vector2(1280, 720));
+        ControlInput.Install(game.Engine).Script.SetAxis("Horizontal", steer);
+        game.Host.RunSeconds(1);
+
+        var ui = UiSystem.Of(game.Engine);
+        ui.Layout();
+        var picture = game.Engine.FindFirstComponent<Backtrail.Game.Vehicle.SteeringWheelTurn>()!.wheel.GetComponent<ImageWidget>()!;
+        var element = ui.Elements.Single(e => e.Widget == picture);
+        Assert.True(MathF.Abs(element.Rotation - canvasDegrees) < 0.5f, $"steering {steer} turns the wheel {element.Rotation} degrees on the canvas");
+    }
+
     [Fact]
     public void Escape_pauses_and_resumes_but_not_over_a_story_text()
     {

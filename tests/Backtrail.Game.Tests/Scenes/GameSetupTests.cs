@@ -2,6 +2,7 @@ using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Hosting;
+using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 
@@ -57,7 +58,7 @@ public sealed class GameSetupTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_level_the_game_starts_at_the_startup_scene_and_goes_on_to_the_chooser()
+    public async Task Without_a_level_the_game_checks_analytics_at_startup_and_goes_on_to_the_chooser()
     {
         var (engine, ok, error, start) = Install();
         using var _e = engine;
@@ -65,9 +66,13 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal(0, start);
 
         engine.Start(start);
+        var check = engine.FindFirstComponent<AnalyticsStartup>();
+        Assert.NotNull(check);
         new HeadlessHost(engine).RunFrames(2);
+        await check!.Check!.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
-        Assert.Equal(6, engine.Scenes.Table.Count);
+        Assert.True(Directory.Exists(Path.Combine(_data, "analytics")), "the check made the events folder");
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

@@ -77,6 +77,31 @@ public class GameplaySceneTests
     }
 
     [Fact]
+    public void The_vehicle_camera_follows_the_selected_vehicle_and_a_shake_is_not_undone_by_it()
+    {
+        using var game = Load(0, 0, vehicle: 2);
+        var manager = GameManager.instance!;
+        var controller = manager.back_cam.Parent!.GetComponent<Backtrail.Vehicles.VehicleCameraController>();
+        Assert.NotNull(controller);
+        Assert.Same(manager.vehicles_[2], controller!.Target);
+
+        var shake = Backtrail.Game.Vehicle.CameraShake.Instance!;
+        var lens = shake.CameraTransform!;
+        Assert.True(lens.Parent == manager.back_cam, "the shake jolts a lens under the default view");
+        shake.ShakeCamera(0.5f, 0.5f);
+        float largest = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            game.Host.Step();
+            largest = MathF.Max(largest, MathF.Abs(lens.LocalPosition.Y));
+        }
+
+        Assert.True(largest > 0.01f, "the lens moved while the camera followed");
+        game.Host.RunSeconds(0.4);
+        Assert.Equal(System.Numerics.Vector3.Zero, lens.LocalPosition);
+    }
+
+    [Fact]
     public void The_pause_button_and_the_panel_buttons_reach_the_controller()
     {
         using var game = Load(0, 1);
