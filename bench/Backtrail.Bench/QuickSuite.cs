@@ -64,9 +64,8 @@ public static class QuickSuite
     private static void SceneFigures()
     {
         var b = new GameplaySceneLoadBenchmarks();
-        var cold = System.Diagnostics.Stopwatch.StartNew();
-        b.Setup(); // the first load pays for code generation
-        Console.WriteLine($"first gameplay scene load (cold, with setup) {cold.Elapsed.TotalMilliseconds,8:0.0} ms");
+        b.Prepare();
+        Console.WriteLine($"first gameplay scene load of the process (cold) {b.FirstLoad(),8:0.0} ms");
         var bare = Quick.Measure($"bare scene, {b.ObjectCount} objects", b.BareObjects, runs: 40, warmup: 5);
         var scene = Quick.Measure("gameplay scene, mode 1, all levels", b.GameplaySceneWithLevels, runs: 40, warmup: 5);
         Quick.Print(bare);
