@@ -83,6 +83,9 @@ if (!options.Headless)
         return 2;
     }
 
+    // In the window frames fall between physics steps: show moving bodies smoothly in between.
+    if (Backtrail.Engine.Physics.PhysicsWorld.Of(engine) is { } physics)
+        physics.Interpolate = true;
     engine.Start(firstScene);
     var desktop = new DesktopHost(engine, windowOptions);
     if (!desktop.Run())

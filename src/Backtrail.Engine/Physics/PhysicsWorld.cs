@@ -14,7 +14,7 @@ namespace Backtrail.Engine.Physics;
 /// moved by game code are pushed in, continuous forces and drag are applied, Jitter2 steps, poses are written
 /// back to the scene objects, then trigger volumes report. Main thread only.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
 {
     /// <summary>Every layer, for queries.</summary>
     public const int AllLayers = ~0;
@@ -75,6 +75,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Max(1, value);
     }
+
+    /// <summary>
+    /// When true, moving bodies are shown between their last two steps in frames that fall between steps, so
+    /// that motion looks smooth at any frame rate; the simulation and every physics-step callback still see the
+    /// stepped poses. Off unless the host turns it on (the window does; headless runs and tests keep exact poses).
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     /// <summary>Rigid bodies currently simulated.</summary>
     public int BodyCount => _bodies.Count;
@@ -281,9 +288,66 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             // The body's position is its centre of mass; the object sits that offset away from it.
             Vector3 comOffset = obj.TransformPoint(rb.CenterOfMass) - obj.Position;
             obj.Position = (Vector3)body.Position - comOffset;
+            rb.PreviousStepPosition = rb.StepPosition;
+            rb.PreviousStepRotation = rb.StepRotation;
+            rb.StepPosition = obj.Position;
+            rb.StepRotation = obj.Rotation;
         }
 
         _writingPoses = false;
+    }
+
+    void IPhysicsPresentation.BeforeSteps()
+    {
+        _writingPoses = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.ShowingBetween)
+                continue;
+            rb.ShowingBetween = false;
+            // Moved by game code since: its new pose is the truth and is pushed in at the next step.
+            if (MovedByGame(rb.SceneObject))
+                continue;
+            rb.SceneObject.Position = rb.StepPosition;
+            rb.SceneObject.Rotation = rb.StepRotation;
+        }
+
+        _writingPoses = false;
+    }
+
+    void IPhysicsPresentation.AfterSteps(float remainder)
+    {
+        if (!Interpolate || _disposed)
+            return;
+        _writingPoses = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || MovedByGame(rb.SceneObject) || !rb.Body!.IsActive)
+                continue;
+            // Drawn one step behind, blending towards the latest step as time runs on to the next.
+            rb.SceneObject.Position = Vector3.Lerp(rb.PreviousStepPosition, rb.StepPosition, remainder);
+            rb.SceneObject.Rotation = Quaternion.Slerp(rb.PreviousStepRotation, rb.StepRotation, remainder);
+            rb.ShowingBetween = true;
+        }
+
+        _writingPoses = false;
+    }
+
+    private static bool MovedByGame(Scenes.SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.MoveQueued)
+                return true;
+        return false;
+    }
+
+    private static void RestartSteps(RigidBody rb)
+    {
+        rb.StepPosition = rb.PreviousStepPosition = rb.SceneObject.Position;
+        rb.StepRotation = rb.PreviousStepRotation = rb.SceneObject.Rotation;
+        rb.ShowingBetween = false;
     }
 
     /// <summary>Teleports the simulated body to its object's current pose.</summary>
@@ -295,6 +359,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         var obj = rb.SceneObject;
         body.Position = obj.TransformPoint(rb.CenterOfMass);
         body.Orientation = obj.Rotation;
+        RestartSteps(rb); // a teleport: nothing to blend across
         if (!body.IsActive)
             body.SetActivationState(true);
     }
@@ -337,6 +402,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         RefreshMass(rb);
         body.Velocity = rb.Velocity;
         body.AngularVelocity = rb.AngularVelocity;
+        RestartSteps(rb);
         Track(obj, +1);
         _gather.Clear();
     }
@@ -347,6 +413,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             return;
         var body = rb.Body;
         rb.KeepState(body.Velocity, body.AngularVelocity);
+        if (rb.ShowingBetween && !MovedByGame(rb.SceneObject))
+        {
+            _writingPoses = true;
+            rb.SceneObject.Position = rb.StepPosition;
+            rb.SceneObject.Rotation = rb.StepRotation;
+            _writingPoses = false;
+        }
+
+        rb.ShowingBetween = false;
 
         _gather.Clear();
         foreach (var pair in _shapeOwners)

@@ -48,6 +48,11 @@ public class RigidBody : Component
     internal int Index = -1;
     internal int TriggerContacts;
 
+    // The object's pose after the last two steps, and whether an in-between pose is being shown.
+    internal Vector3 StepPosition, PreviousStepPosition;
+    internal Quaternion StepRotation = Quaternion.Identity, PreviousStepRotation = Quaternion.Identity;
+    internal bool ShowingBetween;
+
     /// <summary>Mass in kilograms; values at or below zero are refused with a log warning.</summary>
     public float Mass
     {
