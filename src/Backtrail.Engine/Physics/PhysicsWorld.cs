@@ -523,7 +523,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
     internal void AddCollider(Collider c)
     {
-        if (c.World != null || _disposed || !c.IsLive)
+        if (c.World != null || _disposed || !c.IsLive || !c.SceneObject.ActiveInHierarchy)
             return;
         var owner = NearestSimulatedBody(c);
         if (owner != null)
