@@ -13,6 +13,12 @@ namespace Backtrail.Engine.Physics;
 /// colliders join it when their components are enabled and leave when disabled or destroyed. Each step: poses
 /// moved by game code are pushed in, continuous forces and drag are applied, Jitter2 steps, poses are written
 /// back to the scene objects, then trigger volumes report. Main thread only.
+/// <para>
+/// Trigger volumes: for each pair of a trigger and another collider, Entered comes once when they start to
+/// overlap, Staying every step while they overlap (the step of entry included), Left once when they part. A
+/// collider that is removed, disabled or whose object is deactivated stops reporting at once, even inside a
+/// report, and gets no Left report. Bodies that carry triggers or are inside one never fall asleep.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
 {
