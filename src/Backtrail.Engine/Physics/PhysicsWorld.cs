@@ -555,10 +555,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         foreach (var (shape, offset) in _build)
         {
             var placed = offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
-            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(placed);
             _shapeOwners[placed] = c;
         }
+
+        // All at once: for a terrain of many triangles that is quicker than one by one.
+        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
 
         _build.Clear();
         c.World = this;
