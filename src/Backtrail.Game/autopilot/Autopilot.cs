@@ -2,6 +2,7 @@ using System.Numerics;
 using Backtrail.Engine;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
+using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.TouchControls;
@@ -60,6 +61,7 @@ public class Autopilot : Component
         }
 
         var driver = _driver!;
+        CloseTextPanel(game);
         if (!vehicle.ActiveInHierarchy || game.win || game.controls == null || !game.controls.ActiveInHierarchy)
         {
             driver.Hold();
@@ -76,6 +78,28 @@ public class Autopilot : Component
         script.SetAxis("Fire2", command.Throttle);
         script.SetAxis("Fire3", command.Brake);
     }
+
+    /// <summary>A player taps a story panel away once it is up; so does the autopilot, after a moment to read it.</summary>
+    private void CloseTextPanel(GameManager game)
+    {
+        var panel = game.textpanel_off;
+        if (panel == null || !panel.ActiveInHierarchy || !game.controls.ActiveInHierarchy)
+        {
+            _panelShownFor = 0f;
+            return;
+        }
+
+        _panelShownFor += Time.DeltaTime;
+        if (_panelShownFor < ReadingTime)
+            return;
+        panel.GetComponentInChildren<ButtonWidget>()?.Click();
+        _panelShownFor = 0f;
+    }
+
+    /// <summary>Seconds the autopilot leaves a story panel up before closing it.</summary>
+    public const float ReadingTime = 2f;
+
+    private float _panelShownFor;
 
     private void Release()
     {

@@ -3,8 +3,8 @@ using Backtrail.Engine.Scenes;
 namespace Backtrail.Game.Level;
 
 /// <summary>
-/// Puts its object where a named marker of the level being played stands: once the level has been
-/// activated (the first frame), and again every time the object is shown. Scene-wide pieces such as the
+/// Puts its object where a named marker of the level being played stands: every time the object is
+/// shown, and on its first frame if the level was not active yet when it was shown. Scene-wide pieces such as the
 /// cut scenes and the falling stones serve every level of a mode this way.
 /// </summary>
 public class MarkerPlacement : Component
@@ -15,19 +15,15 @@ public class MarkerPlacement : Component
     /// <summary>Copy the marker's heading as well as its position.</summary>
     public bool turn = true;
 
-    private bool _started;
+    private bool _placed;
+
+    protected override void WhenEnabled() => _placed = Place();
 
     protected override void WhenStarted()
     {
-        _started = true;
-        Place();
-    }
-
-    protected override void WhenEnabled()
-    {
-        // Before the first frame the level may not be active yet; the start places it then.
-        if (_started)
-            Place();
+        // At the scene's load the level may not have been active yet when this was enabled.
+        if (!_placed)
+            _placed = Place();
     }
 
     /// <summary>Moves the object onto the marker; false when the level has no such marker.</summary>

@@ -52,8 +52,9 @@ public static class GameplayScene
         var managerObject = scene.CreateObject("game manager");
         var cameras = BuildCameras(scene, vehicles);
         var hud = GameplayHud.Build(scene, modeIndex, levels.Stories, ShowFrameRate);
-        var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
+        // The cut scenes' panels first, so the outcome panels draw over a text panel left open.
         var cuts = LevelPlayPanels.BuildCutScenes(scene, hud);
+        var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
         var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);

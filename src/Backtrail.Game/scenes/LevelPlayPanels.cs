@@ -53,9 +53,9 @@ public sealed class CutSceneSet
 /// </summary>
 public static class LevelPlayPanels
 {
-    public const string CaptionText = "The ranger waves you through: the old trail is open again!";
+    public const string CaptionText = "The ranger waves you through: the old trail is open!";
 
-    public const string PanelText = "Follow the arrow from gate to gate, pick up the coins on the way and keep clear of mines, barrels and deep water.";
+    public const string PanelText = "Follow the arrow from gate to gate and pick up the coins.\nKeep clear of mines, barrels and deep water.";
 
     public static OutcomePanels BuildOutcomePanels(GameplayHud hud)
     {
@@ -71,8 +71,8 @@ public static class LevelPlayPanels
             stars[i] = Picture(card, "star " + (i + 1), Star, Gold, offset, new(size, size)).SceneObject;
         }
 
-        Picture(card, "coin", HudKit.Coin, Color4.White, new(-44, 48), new(54, 54));
-        var coins = Label(card, "coins this run", "0", 44, Ink, Center, new(34, 48), new(120, 60), TextAlign.Left);
+        Picture(card, "coin", HudKit.Coin, Color4.White, new(-50, 48), new(54, 54));
+        var coins = Label(card, "coins this run", "0", 44, Ink, Center, new(50, 48), new(120, 60), TextAlign.Left);
         var next = Button(card, "next", BottomCenter, new(110, -30), new(200, 74), Green, "NEXT");
         var homeA = Button(card, "home", BottomCenter, new(-110, -30), new(200, 74), Blue, "MENU");
         // The win placement asks the rating for its stars when the panel is shown.
@@ -109,11 +109,11 @@ public static class LevelPlayPanels
         line.SceneObject.AddComponent<text>(); // typed out when the caption first shows
         caption.SetActive(false);
 
-        var panel = Panel(hud.Canvas, "text panel", Center, new(0, -40), new(640, 280), PanelLight, 24);
-        Label(panel, "title", "THE TRAIL", 36, Ink, TopCenter, new(0, 18), new(600, 50));
-        var body = Label(panel, "story", PanelText, 26, Ink, Center, new(0, -4), new(580, 120));
+        var panel = Panel(hud.Canvas, "text panel", TopCenter, new(0, 96), new(760, 190), PanelLight, 24);
+        Label(panel, "title", "THE TRAIL", 30, Ink, TopCenter, new(0, 8), new(700, 40));
+        var body = Label(panel, "story", PanelText, 24, Ink, Center, new(0, -10), new(720, 70));
         body.SceneObject.AddComponent<text>();
-        var close = Button(panel, "close", BottomCenter, new(0, -24), new(180, 64), Green, "OK");
+        var close = Button(panel, "close", BottomCenter, new(0, -12), new(150, 48), Green, "OK");
         panel.SetActive(false);
 
         return new CutSceneSet { Scenes = scenes, StandMan = standMan, Caption = caption, TextPanel = panel, CloseText = close };

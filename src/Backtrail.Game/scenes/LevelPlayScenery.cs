@@ -35,12 +35,17 @@ public static class LevelPlayScenery
         {
             var cut = scene.CreateObject("cut scene " + (i + 1));
             cut.AddComponent(new MarkerPlacement { marker = "cut camera " + (i + 1) });
+            // The marker stands on the ground where the shot is taken, facing what it shows.
             var camera = cut.CreateChild("camera");
             camera.AddComponent(new Camera { FieldOfView = 50f, Depth = CutCameraDepth });
             // A slow push in keeps the shot alive.
-            camera.AddComponent(new CutSceneMotion { fromPosition = new(0f, 0.4f, -2f), toPosition = new(0f, 0f, 1.5f), duration = 4f });
+            camera.AddComponent(new CutSceneMotion
+            {
+                fromPosition = new(0f, 2.4f, -2f), toPosition = new(0f, 2.0f, 1.5f), fromAngles = new(4f, 0f, 0f), toAngles = new(3f, 0f, 0f), duration = 4f,
+            });
             var stage = cut.CreateChild("stage");
-            stage.LocalPosition = new Vector3(0f, -1.5f, 14f);
+            stage.LocalPosition = new Vector3(0f, 0f, 11f);
+            stage.AddComponent<SettleOnGround>();
             switch (i)
             {
                 case 0: WavingFigure(stage); break;
@@ -146,13 +151,17 @@ public static class LevelPlayScenery
     public static LookatTarget BuildArrow(Scene scene)
     {
         var arrow = scene.CreateObject("checkpoint arrow");
-        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 1.15f, 4.5f) });
+        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 1f, 6.5f) });
         var gold = new Color4(1f, 0.78f, 0.16f);
-        arrow.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(0.22f, 0.1f, 0.7f), Offset = new(0f, 0f, -0.25f), Color = gold });
-        var head = arrow.CreateChild("head");
-        head.LocalPosition = new Vector3(0f, 0f, 0.25f);
+        // Flat, with its tail raised towards the camera, so that it reads as an arrow from behind and above.
+        var model = arrow.CreateChild("arrow model");
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f);
+        model.LocalScale = new Vector3(1.3f);
+        model.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(0.32f, 0.1f, 0.9f), Offset = new(0f, 0f, -0.35f), Color = gold });
+        var head = model.CreateChild("head");
+        head.LocalPosition = new Vector3(0f, 0f, 0.1f);
         head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        head.AddComponent(new MeshRenderer { Shape = MeshShape.Cone, Size = new(0.5f, 0.45f, 0.2f), Color = gold });
+        head.AddComponent(new MeshRenderer { Shape = MeshShape.Cone, Size = new(0.9f, 0.75f, 0.12f), Offset = new(0f, 0.375f, 0f), Color = gold });
         return arrow.AddComponent<LookatTarget>();
     }
 
