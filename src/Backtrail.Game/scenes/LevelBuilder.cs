@@ -508,8 +508,14 @@ public static class LevelBuilder
         var m = Matrix4x4.Identity;
         float x = across / 2 + 0.4f;
         var post = finish ? Palette.Green : Palette.Orange;
-        parts.Box(m, new Vector3(-x, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f), post);
-        parts.Box(m, new Vector3(x, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f), post);
+        // Banded posts read as a gate from far down the road.
+        for (int band = 0; band < 6; band++)
+        {
+            var c = (band & 1) == 0 ? post : Palette.White;
+            parts.Box(m, new Vector3(-x, 0.4333f + band * 0.8667f, 0), new Vector3(0.5f, 0.8667f, 0.5f), c);
+            parts.Box(m, new Vector3(x, 0.4333f + band * 0.8667f, 0), new Vector3(0.5f, 0.8667f, 0.5f), c);
+        }
+
         parts.Box(m, new Vector3(-x, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Palette.Metal);
         parts.Box(m, new Vector3(x, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Palette.Metal);
         if (finish)
