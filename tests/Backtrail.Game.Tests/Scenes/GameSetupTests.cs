@@ -1,3 +1,4 @@
+using Backtrail.Game.Scenes;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Diagnostics;
@@ -80,7 +81,7 @@ public sealed class GameSetupTests : IDisposable
         using var _e = engine;
 
         Assert.False(ok);
-        Assert.Contains("from 1 to 5", error);
+        Assert.Contains($"from 1 to {GameplayScene.LevelCount(0)}", error);
     }
 
     [Fact]
