@@ -12,6 +12,7 @@ public static class QuickSuite
         ["engine"] = EngineFigures,
         ["levels"] = LevelFigures,
         ["scene"] = SceneFigures,
+        ["levelrun"] = LevelRunBenchmarks.PrintRatios,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;
