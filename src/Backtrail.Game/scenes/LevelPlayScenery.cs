@@ -41,7 +41,7 @@ public static class LevelPlayScenery
             // A slow push in keeps the shot alive.
             camera.AddComponent(new CutSceneMotion
             {
-                fromPosition = new(0f, 2.4f, -2f), toPosition = new(0f, 2.0f, 1.5f), fromAngles = new(4f, 0f, 0f), toAngles = new(3f, 0f, 0f), duration = 4f,
+                fromPosition = new(0f, 3.1f, -2f), toPosition = new(0f, 2.7f, 1.5f), fromAngles = new(7f, 0f, 0f), toAngles = new(6f, 0f, 0f), duration = 4f,
             });
             var stage = cut.CreateChild("stage");
             stage.LocalPosition = new Vector3(0f, 0f, 11f);
