@@ -92,7 +92,13 @@ def level(name, size, terrain, road_pts, width, water, props, scatter, features,
         if len(m) == 3:
             nm, d, side = m
             p, h = road.at(d, side)
-            marker_list.append({"name": nm, "position": list(p), "heading": h})
+            if nm.startswith("cut camera"):
+                # A camera stands at eye height and looks at the road a little further on, where its scene plays.
+                q, _ = road.at(d + 14)
+                h = round(math.degrees(math.atan2(q[0] - p[0], q[1] - p[1])), 1)
+                marker_list.append({"name": nm, "position": [p[0], 2.5, p[1]], "heading": h})
+            else:
+                marker_list.append({"name": nm, "position": list(p), "heading": h})
         else:
             nm, x, y, z, h = m
             marker_list.append({"name": nm, "position": [x, y, z], "heading": h})

@@ -1,6 +1,7 @@
 using Backtrail.Bench.Content;
 using Backtrail.Bench.Engine;
 using Backtrail.Bench.Game;
+using Backtrail.Bench.Physics;
 
 namespace Backtrail.Bench;
 
@@ -13,6 +14,7 @@ public static class QuickSuite
         ["levels"] = LevelFigures,
         ["scene"] = SceneFigures,
         ["levelrun"] = LevelRunBenchmarks.PrintRatios,
+        ["physics"] = PhysicsFigures,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;
@@ -63,14 +65,43 @@ public static class QuickSuite
     private static void SceneFigures()
     {
         var b = new GameplaySceneLoadBenchmarks();
-        var cold = System.Diagnostics.Stopwatch.StartNew();
-        b.Setup(); // the first load pays for code generation
-        Console.WriteLine($"first gameplay scene load (cold, with setup) {cold.Elapsed.TotalMilliseconds,8:0.0} ms");
+        b.Prepare();
+        Console.WriteLine($"first gameplay scene load of the process (cold) {b.FirstLoad(),8:0.0} ms");
         var bare = Quick.Measure($"bare scene, {b.ObjectCount} objects", b.BareObjects, runs: 40, warmup: 5);
         var scene = Quick.Measure("gameplay scene, mode 1, all levels", b.GameplaySceneWithLevels, runs: 40, warmup: 5);
         Quick.Print(bare);
         Quick.Print(scene, bare);
         Console.WriteLine($"gameplay scene load {scene.MedianMicroseconds / 1000.0:0.0} ms (goal: under 150 ms)");
+        b.Cleanup();
+    }
+
+    private static void PhysicsFigures()
+    {
+        var b = new PhysicsStepBenchmarks();
+        b.Setup();
+        Console.WriteLine($"world: {b.TriangleCount} terrain triangles, {PhysicsStepBenchmarks.Props} props, {PhysicsStepBenchmarks.Triggers} triggers, one vehicle");
+        // Short interleaved rounds, so that drift on a shared machine hits both sides alike; the figure is the
+        // median of the rounds' ratios.
+        const int rounds = 24;
+        var ratios = new double[rounds];
+        Quick.Figure bare = default, layer = default;
+        double bytes = 0;
+        Quick.Measure("warm-up", b.BareStep, runs: 200, warmup: 0);
+        Quick.Measure("warm-up", b.LayerStep, runs: 200, warmup: 0);
+        for (int i = 0; i < rounds; i++)
+        {
+            bare = Quick.Measure("bare Jitter2 step", b.BareStep, runs: 120, warmup: 10);
+            layer = Quick.Measure("our layer's step (engine frame)", b.LayerStep, runs: 120, warmup: 10);
+            ratios[i] = layer.MedianMicroseconds / bare.MedianMicroseconds;
+            bytes = Math.Max(bytes, layer.BytesPerRun);
+        }
+
+        Array.Sort(ratios);
+        Quick.Print(bare);
+        Quick.Print(layer, bare);
+        Console.WriteLine($"median ratio over {rounds} interleaved rounds: {ratios[rounds / 2]:0.00} (quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}); most bytes per step {bytes:0}");
+        Console.WriteLine($"vehicle speed {b.VehicleSpeed:0.0} u/s at {b.VehiclePosition} (bare {b.BareSpeed:0.0} at {b.BarePosition}), trigger entries so far {b.TriggerEntries}");
+        Console.WriteLine("goal: ratio 1.3 or better, 0 B per step");
         b.Cleanup();
     }
 }

@@ -81,6 +81,7 @@ public class VehicleController : Component
         _body.Mass = Handling.Mass;
         _body.CenterOfMass = Handling.CenterOfMass;
         _body.ContinuousCollision = true;
+        _body.CanSleep = false;
         if (_wheels.Count == 0)
             LayOutWheels();
         _world = PhysicsWorld.Of(Engine);
@@ -169,6 +170,12 @@ public class VehicleController : Component
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var velocity = body.Velocity;
+        var spin = body.AngularVelocity;
+        var centre = body.WorldCenterOfMass;
+        var toWorld = obj.LocalToWorld;
+        // Forces and torques are summed here and handed to the body once.
+        var force = Vector3.Zero;
+        var torque = Vector3.Zero;
         _speed = Vector3.Dot(velocity, forward);
         float absSpeed = MathF.Abs(_speed);
 
@@ -189,13 +196,13 @@ public class VehicleController : Component
         for (int i = 0; i < wheelCount; i++)
         {
             var w = _wheels[i];
-            var mount = obj.TransformPoint(w.LocalPosition);
+            var mount = Vector3.Transform(w.LocalPosition, toWorld);
             float rayLength = h.SuspensionLength + h.WheelRadius;
             if (_world != null && _world.Raycast(mount, -up, rayLength, out var hit, GroundLayers, TriggerQuery.Ignore, body))
             {
                 float length = MathF.Max(0f, hit.Distance - h.WheelRadius);
                 float compression = 1f - length / h.SuspensionLength;
-                float closingSpeed = -Vector3.Dot(body.GetPointVelocity(mount), up);
+                float closingSpeed = -Vector3.Dot(velocity + Vector3.Cross(spin, mount - centre), up);
                 float spring = h.SpringStiffness * (h.SuspensionLength - length) + h.SpringDamping * closingSpeed;
                 w.Load = MathF.Max(0f, spring);
                 w.Grounded = true;
@@ -235,14 +242,16 @@ public class VehicleController : Component
             var w = _wheels[i];
             float steer = w.Steers ? _steerAngle : 0f;
             w.SteerAngle = steer;
-            var mount = obj.TransformPoint(w.LocalPosition);
+            var mount = Vector3.Transform(w.LocalPosition, toWorld);
             if (!w.Grounded)
             {
                 w.SideSlip = 0;
                 continue;
             }
 
-            body.AddForceAtPosition(up * w.Load, mount);
+            var lift = up * w.Load;
+            force += lift;
+            torque += Vector3.Cross(mount - centre, lift);
 
             var n = w.ContactNormal;
             var wheelForward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, steer * Deg));
@@ -251,7 +260,7 @@ public class VehicleController : Component
                 continue;
             wheelForward = Vector3.Normalize(wheelForward);
             var wheelSide = Vector3.Cross(n, wheelForward);
-            var pointVelocity = body.GetPointVelocity(w.ContactPoint);
+            var pointVelocity = velocity + Vector3.Cross(spin, w.ContactPoint - centre);
             float vLong = Vector3.Dot(pointVelocity, wheelForward);
             float vSide = Vector3.Dot(pointVelocity, wheelSide);
             w.SideSlip = vSide;
@@ -282,16 +291,20 @@ public class VehicleController : Component
             }
 
             var at = w.ContactPoint + up * h.TyreForceLift;
-            body.AddForceAtPosition(wheelForward * longitudinal + wheelSide * side, at);
+            var tyre = wheelForward * longitudinal + wheelSide * side;
+            force += tyre;
+            torque += Vector3.Cross(at - centre, tyre);
             w.SpinAngle = (w.SpinAngle + vLong / MathF.Max(0.05f, h.WheelRadius) * dt / Deg) % 360f;
         }
 
         // Air drag and down force act on the body as a whole.
         float speedSq = velocity.LengthSquared();
         if (speedSq > 1e-6f)
-            body.AddForce(-velocity * MathF.Sqrt(speedSq) * h.AirDrag);
+            force -= velocity * MathF.Sqrt(speedSq) * h.AirDrag;
         if (GroundedWheels > 0)
-            body.AddForce(-up * h.Downforce * speedSq);
+            force -= up * h.Downforce * speedSq;
+        body.AddForce(force);
+        body.AddTorque(torque);
     }
 
     private float EngineForce(VehicleHandling h, float absSpeed)

@@ -24,6 +24,13 @@ public class GameplaySceneLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        Prepare();
+        FirstLoad();
+    }
+
+    /// <summary>An engine with the scene table, on an empty scene; nothing of the gameplay scene has run yet.</summary>
+    public void Prepare()
+    {
         _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
         AnalyticsService.Install(_engine, new ScriptedAnalytics());
         _engine.Scenes.Table.Add(0, "empty", _ => { });
@@ -34,9 +41,18 @@ public class GameplaySceneLoadBenchmarks
                 scene.CreateObject("object");
         });
         StaticSelections.Reset();
-        _engine.Start(2);
+        _engine.Start(0);
+    }
+
+    /// <summary>The first gameplay scene load of the process (code generation included); counts its objects for the baseline.</summary>
+    public double FirstLoad()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        LoadAndStart(2);
+        double ms = watch.Elapsed.TotalMilliseconds;
         _objects = _engine.Scenes.Current!.AllObjects.Count;
         _engine.Scenes.LoadNow(0);
+        return ms;
     }
 
     [GlobalCleanup]

@@ -22,7 +22,7 @@ public static unsafe class RenderBench
 
     public static void Run(string[] args)
     {
-        var chosen = args.Length == 0 ? new[] { "dynamic", "static", "demo" } : args;
+        var chosen = args.Length == 0 ? new[] { "dynamic", "static", "static-boxes", "demo" } : args;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Backtrail render benchmark");
@@ -42,9 +42,10 @@ public static unsafe class RenderBench
                 switch (name)
                 {
                     case "dynamic": Dynamic(); break;
-                    case "static": Static(); break;
+                    case "static": Static(Shapes, "mixed shapes"); break;
+                    case "static-boxes": Static(new[] { MeshShape.Box }, "boxes"); break;
                     case "demo": Demo(); break;
-                    default: Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, demo"); break;
+                    default: Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, static-boxes, demo"); break;
                 }
             }
         }
@@ -184,6 +185,7 @@ public static unsafe class RenderBench
         }
 
         var (ours, bare) = Alternate("ours: 1,000 moving meshes + 200 widgets", Ours, "bare raylib: the same", Bare);
+        Breakdown(engine, world, ui);
         Quick.Print(bare);
         Quick.Print(ours, bare);
         Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls}, bare {MovingObjects}");
@@ -204,7 +206,7 @@ public static unsafe class RenderBench
         return Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY((float)random.NextDouble() * 6f) * Matrix4x4.CreateTranslation(p + new Vector3(0, s * 0.5f, 0));
     }
 
-    private static void BuildStatic(Scene scene)
+    private static void BuildStatic(Scene scene, MeshShape[] shapes)
     {
         scene.CreateObject("sun").AddComponent<SunLight>();
         var cam = scene.CreateObject("camera");
@@ -227,15 +229,15 @@ public static unsafe class RenderBench
             o.LocalRotation = rot;
             o.LocalScale = scale;
             var r = o.AddComponent<MeshRenderer>();
-            r.Shape = Shapes[i % Shapes.Length];
+            r.Shape = shapes[i % shapes.Length];
             r.Color = ColorOf(i);
             r.Static = true;
         }
     }
 
-    private static void Static()
+    private static void Static(MeshShape[] shapes, string what)
     {
-        using var engine = QuietEngine(BuildStatic);
+        using var engine = QuietEngine(scene => BuildStatic(scene, shapes));
         var world = new WorldRenderer(engine);
         Action draw = () =>
         {
@@ -248,9 +250,12 @@ public static unsafe class RenderBench
         var shader = new WorldShader();
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        var meshes = new GpuMesh[Shapes.Length];
-        for (int s = 0; s < Shapes.Length; s++)
-            meshes[s] = GpuMesh.Upload(MeshData.ForShape(Shapes[s]));
+        var meshes = new GpuMesh[shapes.Length];
+        long triangles = 2;
+        for (int s = 0; s < shapes.Length; s++)
+            meshes[s] = GpuMesh.Upload(MeshData.ForShape(shapes[s]));
+        for (int i = 0; i < StaticProps; i++)
+            triangles += meshes[i % shapes.Length].TriangleCount;
         var plane = GpuMesh.Upload(MeshData.ForShape(MeshShape.Plane));
         var poses = new Matrix4x4[StaticProps];
         var colors = new Color[StaticProps];
@@ -276,7 +281,7 @@ public static unsafe class RenderBench
             for (int i = 0; i < StaticProps; i++)
             {
                 material.Maps[0].Color = colors[i];
-                Raylib.DrawMesh(meshes[i % Shapes.Length].Chunks[0].Mesh, material, poses[i]);
+                Raylib.DrawMesh(meshes[i % shapes.Length].Chunks[0].Mesh, material, poses[i]);
             }
 
             Rlgl.SetCullFace(1);
@@ -284,10 +289,11 @@ public static unsafe class RenderBench
             Raylib.EndDrawing();
         }
 
-        var (ours, bare) = Alternate("ours: 5,000 static props merged", Ours, "bare raylib: 5,000 props one by one", Bare, runs: 60);
+        var (ours, bare) = Alternate($"ours: 5,000 static {what} merged", Ours, $"bare raylib: 5,000 {what} one by one", Bare, runs: 60);
+        Breakdown(engine, world, null);
         Quick.Print(bare);
         Quick.Print(ours, bare);
-        Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls} ({world.StaticChunks} merged chunks), bare {StaticProps + 1}");
+        Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls} ({world.StaticChunks} merged chunks), bare {StaticProps + 1}; {triangles:N0} triangles either way");
         foreach (var m in meshes) m.Dispose();
         plane.Dispose();
         world.Dispose();
@@ -319,6 +325,7 @@ public static unsafe class RenderBench
         }
 
         var f = Quick.Measure("demo scene at 1280x720, uncapped", Frame, runs: 300, warmup: 60);
+        Breakdown(engine, world, ui);
         Quick.Print(f);
         Console.WriteLine($"= {1e6 / f.MedianMicroseconds:0} fps at the median frame; {world.MeshDrawCalls} mesh draw calls, {world.StaticChunks} merged chunks");
         ui.Dispose();
@@ -326,6 +333,34 @@ public static unsafe class RenderBench
     }
 
     // ---- helpers ----
+
+    /// <summary>Where a frame of ours goes: engine update, world drawing, UI drawing, the swap (where the rasteriser finishes).</summary>
+    private static void Breakdown(GameEngine engine, WorldRenderer world, UiRenderer? ui)
+    {
+        double update = 0, draw3d = 0, draw2d = 0, swap = 0;
+        const int n = 60;
+        for (int i = 0; i < n; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(1f / 60f);
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            world.Draw(Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            long t2 = Stopwatch.GetTimestamp();
+            ui?.Draw(Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            long t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            update += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            draw3d += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            draw2d += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            swap += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+        }
+
+        Console.WriteLine($"ours per frame: update {update / n:0.00} ms, world {draw3d / n:0.00} ms, ui {draw2d / n:0.00} ms, swap {swap / n:0.00} ms");
+    }
 
     private static GameEngine QuietEngine(SceneBuilder build)
     {

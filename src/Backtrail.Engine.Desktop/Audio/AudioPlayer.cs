@@ -31,7 +31,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         _engine = engine;
         _registry = RenderRegistry.Of(engine);
+        if (!DeviceLikely())
+            return;
+        // raylib warns in several lines when the device will not open; the host says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
             return;
@@ -44,6 +49,30 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
         _click = _clips[AudioClips.Click];
         UiSystem.Of(engine).ButtonClicked += _ => PlayClick();
+    }
+
+    /// <summary>
+    /// False when Linux plainly has nowhere to play sound (no sound card and no sound server), so that the audio
+    /// libraries are not asked and do not fill the console with complaints. Elsewhere the device is just tried.
+    /// </summary>
+    internal static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            string cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : "";
+            return cards.Length > 0 && !cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     /// <summary>True when an audio device was opened.</summary>

@@ -53,32 +53,44 @@ internal sealed unsafe class GpuMesh : IDisposable
         gpu.Center = (min + max) * 0.5f;
         gpu.Radius = (max - min).Length() * 0.5f;
         gpu.TriangleCount = data.TriangleCount;
+        foreach (var chunk in Split(data, MaxChunkVertices))
+            gpu.AddChunk(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, chunk.VertexCount, chunk.Indices.Length);
+        return gpu;
+    }
+
+    /// <summary>
+    /// Splits a mesh into meshes of at most <paramref name="maxVertices"/> vertices each, by whole triangles in
+    /// their order, each vertex copied into the chunks that use it. A mesh that fits is returned as it is.
+    /// </summary>
+    public static List<MeshData> Split(MeshData data, int maxVertices)
+    {
+        var result = new List<MeshData>();
         if (data.TriangleCount == 0)
-            return gpu;
-        if (data.VertexCount <= MaxChunkVertices)
+            return result;
+        if (data.VertexCount <= maxVertices)
         {
-            gpu.AddChunk(data.Positions, data.Normals, data.Colors, data.Indices, data.VertexCount, data.Indices.Length);
-            return gpu;
+            result.Add(data);
+            return result;
         }
 
-        // Split by triangles, remapping each vertex into the chunk that first uses it.
         var map = new int[data.VertexCount];
         var stamp = new int[data.VertexCount];
         int chunkId = 1;
-        var p = new Vector3[MaxChunkVertices];
-        var n = new Vector3[MaxChunkVertices];
-        var c = data.Colors == null ? null : new Color4[MaxChunkVertices];
-        var idx = new int[Math.Min(data.Indices.Length, MaxChunkVertices * 6)];
-        int vc = 0, ic = 0;
+        var p = new List<Vector3>(maxVertices);
+        var n = new List<Vector3>(maxVertices);
+        var c = data.Colors == null ? null : new List<Color4>(maxVertices);
+        var idx = new List<int>(maxVertices * 3);
         var src = data.Indices;
         for (int t = 0; t < src.Length; t += 3)
         {
-            if (vc + 3 > MaxChunkVertices || ic + 3 > idx.Length)
+            if (p.Count + 3 > maxVertices)
             {
-                gpu.AddChunk(p, n, c, idx, vc, ic);
+                result.Add(new MeshData(p.ToArray(), n.ToArray(), idx.ToArray(), c?.ToArray()));
+                p.Clear();
+                n.Clear();
+                c?.Clear();
+                idx.Clear();
                 chunkId++;
-                vc = 0;
-                ic = 0;
             }
 
             for (int k = 0; k < 3; k++)
@@ -87,21 +99,19 @@ internal sealed unsafe class GpuMesh : IDisposable
                 if (stamp[v] != chunkId)
                 {
                     stamp[v] = chunkId;
-                    map[v] = vc;
-                    p[vc] = data.Positions[v];
-                    n[vc] = data.Normals[v];
-                    if (c != null)
-                        c[vc] = data.Colors![v];
-                    vc++;
+                    map[v] = p.Count;
+                    p.Add(data.Positions[v]);
+                    n.Add(data.Normals[v]);
+                    c?.Add(data.Colors![v]);
                 }
 
-                idx[ic++] = map[v];
+                idx.Add(map[v]);
             }
         }
 
-        if (ic > 0)
-            gpu.AddChunk(p, n, c, idx, vc, ic);
-        return gpu;
+        if (idx.Count > 0)
+            result.Add(new MeshData(p.ToArray(), n.ToArray(), idx.ToArray(), c?.ToArray()));
+        return result;
     }
 
     private void AddChunk(Vector3[] positions, Vector3[] normals, Color4[]? colors, int[] indices, int vertexCount, int indexCount)

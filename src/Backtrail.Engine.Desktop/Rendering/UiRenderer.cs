@@ -32,11 +32,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         @"C:\Windows\Fonts\arial.ttf",
     };
 
-    private const int FontPixels = 64;
+    // Several atlas sizes, so text is never shrunk much: shrinking needs mipmaps and trilinear filtering,
+    // which cost a lot per pixel under software rendering.
+    private static readonly int[] FontPixels = { 20, 40, 80 };
     private readonly GameEngine _engine;
     private readonly UiSystem _ui;
     private readonly Dictionary<ImageTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Font _font;
+    private readonly Font[] _fonts;
     private readonly bool _ownFont;
 
     public UiRenderer(GameEngine engine)
@@ -44,32 +46,43 @@ internal sealed unsafe class UiRenderer : IDisposable
         _engine = engine;
         _ui = UiSystem.Of(engine);
         string? path = FontCandidates.FirstOrDefault(File.Exists);
+        _fonts = new Font[FontPixels.Length];
         if (path != null)
         {
             var codepoints = Codepoints();
-            fixed (int* cp = codepoints)
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            _ownFont = true;
+            for (int i = 0; i < FontPixels.Length && _ownFont; i++)
             {
-                var bytes = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (int* cp = codepoints)
                 fixed (byte* p = bytes)
-                    _font = Raylib.LoadFontEx((sbyte*)p, FontPixels, cp, codepoints.Length);
+                    _fonts[i] = Raylib.LoadFontEx((sbyte*)p, FontPixels[i], cp, codepoints.Length);
+                _ownFont = _fonts[i].Texture.Id != 0 && _fonts[i].GlyphCount > 0 && _fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
+                if (_ownFont)
+                    Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
             }
 
-            if (_font.Texture.Id != 0 && _font.GlyphCount > 0 && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                _ownFont = true;
-                var texture = _font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                _font.Texture = texture;
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            if (_ownFont)
                 FontName = Path.GetFileName(path);
-            }
+            else
+                for (int i = 0; i < FontPixels.Length; i++)
+                    if (_fonts[i].Texture.Id != 0 && _fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                        Raylib.UnloadFont(_fonts[i]);
         }
 
         if (!_ownFont)
         {
-            _font = Raylib.GetFontDefault();
+            Array.Fill(_fonts, Raylib.GetFontDefault());
             FontName = "raylib built-in";
         }
+    }
+
+    private Font FontFor(float pixels)
+    {
+        for (int i = 0; i < FontPixels.Length; i++)
+            if (FontPixels[i] * 1.25f >= pixels)
+                return _fonts[i];
+        return _fonts[^1];
     }
 
     /// <summary>Which font the text uses.</summary>
@@ -240,9 +253,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         float spacing = size / 20f;
         var rect = ToWindow(e.Rect, e.CanvasScale);
+        var font = FontFor(size);
         fixed (byte* p = bytes)
         {
-            var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
             float x = text.Alignment switch
             {
                 TextAlign.Left => rect.X,
@@ -255,7 +269,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 VerticalAlign.Bottom => rect.Y + rect.Height - measured.Y,
                 _ => rect.Y + (rect.Height - measured.Y) * 0.5f,
             };
-            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, WorldRenderer.ToColor(text.Color));
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, WorldRenderer.ToColor(text.Color));
         }
     }
 
@@ -334,6 +348,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.UnloadTexture(texture);
         _textures.Clear();
         if (_ownFont)
-            Raylib.UnloadFont(_font);
+            foreach (var f in _fonts)
+                Raylib.UnloadFont(f);
     }
 }

@@ -18,11 +18,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly RenderRegistry _registry;
     private readonly WorldShader _shader;
+    private readonly WorldShader _bakedShader;
     private Material _material;
+    private Material _bakedMaterial;
+    private LightingSettings _bakedLight;
     private readonly Dictionary<MeshData, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuMesh> _staticOpaque = new();
     private readonly List<GpuMesh> _staticTransparent = new();
     private readonly List<MeshRenderer> _transparent = new(64);
+    private readonly Dictionary<MeshData, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly DynamicBatcher _batcher = new();
+    private bool _materialWhite;
     private readonly GroundGrid _ground = new();
     private readonly Texture2D _soft;
     private int _staticVersion = -1;
@@ -33,9 +39,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _registry = RenderRegistry.Of(engine);
         _shader = new WorldShader();
+        _bakedShader = new WorldShader(baked: true);
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid)
             _material.Shader = _shader.Shader;
+        _bakedMaterial = Raylib.LoadMaterialDefault();
+        if (_bakedShader.Valid)
+            _bakedMaterial.Shader = _bakedShader.Shader;
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         _soft = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -72,8 +82,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
 
-        if (_registry.StaticVersion != _staticVersion)
-            RebuildStatic();
+        if (_registry.StaticVersion != _staticVersion || light != _bakedLight)
+            RebuildStatic(light);
 
         float aspect = width / (float)Math.Max(1, height);
         var pos = camera.Position;
@@ -96,14 +106,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(cam3);
         if (_shader.Valid)
             _shader.Apply(Mirror(light.Direction), Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, Mirror(pos));
+        if (_bakedShader.Valid)
+            _bakedShader.Apply(Mirror(light.Direction), Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, Mirror(pos));
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
-        SetColor(Color4.White);
         foreach (var m in _staticOpaque)
-            DrawChunks(m, Matrix4x4.Identity, checkChunks: true);
+            DrawChunks(m, Matrix4x4.Identity, checkChunks: true, _bakedMaterial);
 
         _transparent.Clear();
+        _batcher.Begin();
         var dynamic = _registry.Dynamic;
         for (int i = 0; i < dynamic.Count; i++)
         {
@@ -117,11 +129,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawDynamic(r);
         }
 
+        SetWhite();
+        _batcher.Flush(_material);
+        MeshDrawCalls += _batcher.DrawCalls;
+
         // See-through things last, without writing depth, so they do not hide each other's far sides.
         Rlgl.DisableDepthMask();
-        SetColor(Color4.White);
         foreach (var m in _staticTransparent)
-            DrawChunks(m, Matrix4x4.Identity, checkChunks: true);
+            DrawChunks(m, Matrix4x4.Identity, checkChunks: true, _bakedMaterial);
         foreach (var r in _transparent)
             DrawDynamic(r);
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
@@ -140,17 +155,42 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var data = r.DrawnMesh;
         if (data == null || data.TriangleCount == 0)
             return;
-        var gpu = GetGpu(data);
+        var (localCenter, localRadius) = BoundsOf(data);
         var m = r.MeshToWorld;
-        var center = Vector3.Transform(gpu.Center, m);
-        float radius = gpu.Radius * MaxScale(m);
+        var center = Vector3.Transform(localCenter, m);
+        float radius = localRadius * MaxScale(m);
         if (!_frustum.Sees(center, radius))
             return;
+        if (data.VertexCount <= DynamicBatcher.SmallMesh && r.Color.A >= 0.999f)
+        {
+            SetWhite();
+            _batcher.Add(data, m, r.Color, _material);
+            return;
+        }
+
         SetColor(r.Color);
-        DrawChunks(gpu, MirrorModel(m), checkChunks: false);
+        DrawChunks(GetGpu(data), MirrorModel(m), checkChunks: false, _material);
     }
 
-    private void DrawChunks(GpuMesh gpu, Matrix4x4 glModel, bool checkChunks)
+    private (Vector3 Center, float Radius) BoundsOf(MeshData data)
+    {
+        if (_bounds.TryGetValue(data, out var b) && b.Version == data.Version)
+            return (b.Center, b.Radius);
+        var (min, max) = data.Bounds();
+        b = ((min + max) * 0.5f, (max - min).Length() * 0.5f, data.Version);
+        _bounds[data] = b;
+        return (b.Center, b.Radius);
+    }
+
+    private void SetWhite()
+    {
+        if (_materialWhite)
+            return;
+        _material.Maps[0].Color = new Color(255, 255, 255, 255);
+        _materialWhite = true;
+    }
+
+    private void DrawChunks(GpuMesh gpu, Matrix4x4 glModel, bool checkChunks, Material material)
     {
         // raylib takes matrices the other way round from System.Numerics.
         var transposed = Matrix4x4.Transpose(glModel);
@@ -161,7 +201,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             // Static chunks are in world space already; the centre is unmirrored.
             if (checkChunks && !_frustum.Sees(c.Center, c.Radius))
                 continue;
-            Raylib.DrawMesh(c.Mesh, _material, transposed);
+            Raylib.DrawMesh(c.Mesh, material, transposed);
             MeshDrawCalls++;
         }
     }
@@ -176,11 +216,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return gpu;
     }
 
-    private void SetColor(Color4 c) => _material.Maps[0].Color = ToColor(c);
+    private void SetColor(Color4 c)
+    {
+        _material.Maps[0].Color = ToColor(c);
+        _materialWhite = false;
+    }
 
-    private void RebuildStatic()
+    private void RebuildStatic(in LightingSettings light)
     {
         _staticVersion = _registry.StaticVersion;
+        _bakedLight = light;
         foreach (var m in _staticOpaque) m.Dispose();
         foreach (var m in _staticTransparent) m.Dispose();
         _staticOpaque.Clear();
@@ -236,6 +281,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (batch.Count == 0)
             return;
         var merged = MeshData.Combine(batch);
+        var colors = merged.Colors!;
+        for (int i = 0; i < colors.Length; i++)
+            colors[i] = WorldShader.Bake(colors[i], merged.Normals[i], _bakedLight);
         (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged));
         batch.Clear();
     }
@@ -279,10 +327,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.Begin(RL_QUADS);
             }
 
-            var gpu = GetGpu(data);
+            var (localCenter, localRadius) = BoundsOf(data);
             var m = r.MeshToWorld;
-            var centre = Vector3.Transform(gpu.Center, m);
-            float radius = gpu.Radius * MaxScale(m) * 0.85f;
+            var centre = Vector3.Transform(localCenter, m);
+            float radius = localRadius * MaxScale(m) * 0.85f;
             float ground = _ground.HeightAt(centre.X, centre.Z) ?? (centre.Y - radius);
             float above = centre.Y - ground;
             if (above < -radius || above > 25f)
@@ -396,6 +444,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) m.Dispose();
+        _batcher.Dispose();
         foreach (var m in _staticOpaque) m.Dispose();
         foreach (var m in _staticTransparent) m.Dispose();
         _meshes.Clear();
@@ -405,7 +454,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // The material's shader is ours; detach it so that unloading the material leaves it alone.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _bakedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_bakedMaterial);
         _shader.Dispose();
+        _bakedShader.Dispose();
     }
 }
 

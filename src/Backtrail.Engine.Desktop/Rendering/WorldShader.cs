@@ -50,11 +50,34 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
+    // Static level geometry has its sunlight worked out once when it is merged (the sun does not move), so
+    // its vertices only need the fog: vertex work is done on one thread under software rendering.
+    private const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 base = vertexColor * colDiffuse;
+            float d = length(viewPos - vertexPosition) * fogDensity;
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            fragColor = vec4(mix(base.rgb, fogColor, fog), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private readonly int _sunDirection, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos;
 
-    public WorldShader()
+    /// <param name="baked">True for the shader of merged static geometry, whose vertex colours already hold their sunlight (see <see cref="Bake"/>).</param>
+    public WorldShader(bool baked = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(baked ? BakedVertex : Vertex, Fragment);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
@@ -78,6 +101,18 @@ internal sealed class WorldShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The colour the lit shader gives a vertex of colour <paramref name="c"/> and normal <paramref name="n"/>, before fog.</summary>
+    public static Backtrail.Engine.Rendering.Color4 Bake(Backtrail.Engine.Rendering.Color4 c, Vector3 n, in Backtrail.Engine.Rendering.LightingSettings light)
+    {
+        float sun = MathF.Max(Vector3.Dot(n, -light.Direction), 0f);
+        float sky = 0.8f + 0.2f * n.Y;
+        return new(
+            c.R * (light.Ambient.R * sky + light.Color.R * sun),
+            c.G * (light.Ambient.G * sky + light.Color.G * sun),
+            c.B * (light.Ambient.B * sky + light.Color.B * sun),
+            c.A);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -19,7 +19,6 @@ public abstract class Collider : Component
     internal RigidBody? Owner;                       // the body it is part of, or null when static
     internal Jitter2.Dynamics.RigidBody? StaticBody; // its own static body when it has no owner
     internal readonly List<RigidBodyShape> Shapes = new(1);
-    internal long WrittenPoseStamp = -1;
     internal int StaticIndex = -1;
 
     /// <summary>True for a trigger volume. Changing it on a live collider rebuilds it.</summary>

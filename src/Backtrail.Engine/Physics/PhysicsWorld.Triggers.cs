@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
         // A body in a trigger must stay awake, or it would stop reporting while it rests inside.
         if (before == 0 && rb.TriggerContacts > 0)
             rb.Body.DeactivationTime = NeverSleep;
-        else if (before > 0 && rb.TriggerContacts == 0 && rb.World != null && !rb.World.CarriesTrigger(rb))
+        else if (before > 0 && rb.TriggerContacts == 0 && rb.World != null && !rb.World.KeepsAwake(rb))
             rb.Body.DeactivationTime = SleepAfter;
     }
 

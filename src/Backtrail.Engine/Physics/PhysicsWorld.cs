@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(1024, ReferenceEqualityComparer.Instance);
     private readonly List<(RigidBodyShape Shape, Vector3 Offset)> _build = new(8);
     private readonly List<Collider> _gather = new(8);
+    private readonly List<Scenes.SceneObject> _moved = new(64);
+    private bool _writingPoses;
     private bool _disposed;
 
     private PhysicsWorld(GameEngine engine, int substeps)
@@ -40,6 +42,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             Gravity = new JVector(0, -9.81f, 0),
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
+        _world.PreSubStep += ApplyPendingForSubstep;
         _rayPre = RayPreFilter;
     }
 
@@ -91,6 +94,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
         _world.Step(seconds, false);
+        ClearPendingForces();
         PullPoses();
         ReportTriggers();
     }
@@ -145,23 +149,61 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private void PushMovedPoses()
     {
         for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].IsKinematic)
+                PushPose(_bodies[i]);
+        if (_moved.Count == 0)
+            return;
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.IsKinematic || rb.SceneObject.HierarchyPoseStamp != rb.WrittenPoseStamp)
-                PushPose(rb);
+            var obj = _moved[i];
+            obj.MoveQueued = false;
+            if (!obj.IsDestroyed)
+                FollowMovedObject(obj);
         }
 
-        for (int i = 0; i < _statics.Count; i++)
+        _moved.Clear();
+    }
+
+    /// <summary>Called by a tracked object whose pose game code has set: it is pushed into the simulation at the next step.</summary>
+    internal void NoteMoved(Scenes.SceneObject obj)
+    {
+        if (_writingPoses || _disposed)
+            return;
+        obj.MoveQueued = true;
+        _moved.Add(obj);
+    }
+
+    private void FollowMovedObject(Scenes.SceneObject obj)
+    {
+        if (obj.PhysicsTracked > 0)
         {
-            var c = _statics[i];
-            long stamp = c.SceneObject.HierarchyPoseStamp;
-            if (stamp == c.WrittenPoseStamp)
-                continue;
-            c.WrittenPoseStamp = stamp;
-            var body = c.StaticBody!;
-            body.Position = c.SceneObject.Position;
-            body.Orientation = c.SceneObject.Rotation;
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case RigidBody rb when rb.World == this:
+                        PushPose(rb);
+                        return; // the subtree's colliders move with the body
+                    case Collider c when c.World == this && c.StaticBody != null:
+                        c.StaticBody.Position = obj.Position;
+                        c.StaticBody.Orientation = obj.Rotation;
+                        break;
+                }
+            }
         }
+
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].TrackedBelow > 0)
+                FollowMovedObject(children[i]);
+    }
+
+    private static void Track(Scenes.SceneObject obj, int delta)
+    {
+        obj.PhysicsTracked += delta;
+        for (var o = obj; o != null; o = o.Parent)
+            o.TrackedBelow += delta;
     }
 
     private void ApplyForcesAndDrag(float dt)
@@ -178,23 +220,56 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             }
 
             bool pushed = rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
-            if (!pushed && !body.IsActive)
+            if (!body.IsActive)
+            {
+                if (!pushed)
+                    continue;
+                body.SetActivationState(true);
+            }
+
+            if (rb.Drag > 0 || rb.AngularDrag > 0)
+            {
+                // Straight into the body's data: the property setters do bookkeeping this per-step write does not need.
+                ref var data = ref body.Data;
+                if (rb.Drag > 0)
+                    data.Velocity = (Vector3)data.Velocity * MathF.Exp(-rb.Drag * dt);
+                if (rb.AngularDrag > 0)
+                    data.AngularVelocity = (Vector3)data.AngularVelocity * MathF.Exp(-rb.AngularDrag * dt);
+            }
+        }
+    }
+
+    // Continuous forces go in with each substep, alongside gravity, so that a body held up by a force rests
+    // truly still rather than dipping and being pushed back every step.
+    private void ApplyPendingForSubstep(Jitter2.TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || (rb.PendingAcceleration == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero))
                 continue;
-            Vector3 v = (Vector3)body.Velocity + rb.PendingAcceleration * dt;
-            Vector3 w = (Vector3)body.AngularVelocity + rb.PendingAngularAcceleration * dt;
-            if (rb.Drag > 0)
-                v *= MathF.Exp(-rb.Drag * dt);
-            if (rb.AngularDrag > 0)
-                w *= MathF.Exp(-rb.AngularDrag * dt);
-            body.Velocity = v;
-            body.AngularVelocity = w;
-            rb.PendingAcceleration = default;
-            rb.PendingAngularAcceleration = default;
+            var body = rb.Body!;
+            if (!body.IsActive)
+                continue; // asleep this step: it wakes at the next one
+            ref var data = ref body.Data;
+            data.Velocity = (Vector3)data.Velocity + rb.PendingAcceleration * dt;
+            data.AngularVelocity = (Vector3)data.AngularVelocity + rb.PendingAngularAcceleration * dt;
+        }
+    }
+
+    private void ClearPendingForces()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].PendingAcceleration = default;
+            _bodies[i].PendingAngularAcceleration = default;
         }
     }
 
     private void PullPoses()
     {
+        _writingPoses = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -206,8 +281,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             // The body's position is its centre of mass; the object sits that offset away from it.
             Vector3 comOffset = obj.TransformPoint(rb.CenterOfMass) - obj.Position;
             obj.Position = (Vector3)body.Position - comOffset;
-            rb.WrittenPoseStamp = obj.HierarchyPoseStamp;
         }
+
+        _writingPoses = false;
     }
 
     /// <summary>Teleports the simulated body to its object's current pose.</summary>
@@ -219,7 +295,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         var obj = rb.SceneObject;
         body.Position = obj.TransformPoint(rb.CenterOfMass);
         body.Orientation = obj.Rotation;
-        rb.WrittenPoseStamp = obj.HierarchyPoseStamp;
         if (!body.IsActive)
             body.SetActivationState(true);
     }
@@ -250,6 +325,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (0f, 0f);
         body.EnableCcd = rb.ContinuousCollision;
+        if (!rb.CanSleep)
+            body.DeactivationTime = NeverSleep;
         body.Tag = rb;
         rb.Body = body;
         rb.Index = _bodies.Count;
@@ -260,7 +337,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         RefreshMass(rb);
         body.Velocity = rb.Velocity;
         body.AngularVelocity = rb.AngularVelocity;
-        rb.WrittenPoseStamp = obj.HierarchyPoseStamp;
+        Track(obj, +1);
         _gather.Clear();
     }
 
@@ -279,6 +356,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             DetachCollider(c);
 
         _world.Remove(body);
+        Track(rb.SceneObject, -1);
         rb.Body = null;
         rb.World = null;
         int index = _bodies.IndexOf(rb);
@@ -405,7 +483,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         c.World = this;
         c.Owner = null;
         c.StaticBody = body;
-        c.WrittenPoseStamp = obj.HierarchyPoseStamp;
+        Track(obj, +1);
         _statics.Add(c);
     }
 
@@ -493,6 +571,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         c.Shapes.Clear();
         if (c.StaticBody != null)
         {
+            Track(c.SceneObject, -1);
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
             _statics.Remove(c);
@@ -503,7 +582,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         c.Owner = null;
         c.World = null;
         if (owner?.Body != null)
-            owner.Body.DeactivationTime = CarriesTrigger(owner) || owner.TriggerContacts > 0 ? NeverSleep : SleepAfter;
+            owner.Body.DeactivationTime = KeepsAwake(owner) ? NeverSleep : SleepAfter;
+    }
+
+    internal bool KeepsAwake(RigidBody rb) => !rb.CanSleep || rb.TriggerContacts > 0 || CarriesTrigger(rb);
+
+    internal void SleepChanged(RigidBody rb)
+    {
+        if (rb.World == this && rb.Body != null)
+            rb.Body.DeactivationTime = KeepsAwake(rb) ? NeverSleep : SleepAfter;
     }
 
     private bool CarriesTrigger(RigidBody rb)

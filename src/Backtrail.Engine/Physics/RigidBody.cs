@@ -37,6 +37,7 @@ public class RigidBody : Component
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
     private bool _continuous;
+    private bool _canSleep = true;
 
     // Continuous forces and torques gathered during the step, applied by the world just before it steps.
     internal Vector3 PendingAcceleration;
@@ -44,7 +45,6 @@ public class RigidBody : Component
 
     internal PhysicsWorld? World;
     internal Jitter2.Dynamics.RigidBody? Body;
-    internal long WrittenPoseStamp = -1;
     internal int Index = -1;
     internal int TriggerContacts;
 
@@ -102,6 +102,17 @@ public class RigidBody : Component
             _continuous = value;
             if (Body != null)
                 Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>When false the body never falls asleep (a player's vehicle, always driven). True unless set.</summary>
+    public bool CanSleep
+    {
+        get => _canSleep;
+        set
+        {
+            _canSleep = value;
+            World?.SleepChanged(this);
         }
     }
 

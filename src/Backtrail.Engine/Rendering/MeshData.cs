@@ -74,9 +74,9 @@ public sealed class MeshData
     public static MeshData ForShape(MeshShape shape) => shape switch
     {
         MeshShape.Box => s_box ??= Box(Vector3.One),
-        MeshShape.Sphere => s_sphere ??= Sphere(0.5f, 16, 10),
-        MeshShape.Cylinder => s_cylinder ??= Cylinder(0.5f, 1f, 16),
-        MeshShape.Cone => s_cone ??= Cone(0.5f, 1f, 16),
+        MeshShape.Sphere => s_sphere ??= Sphere(0.5f, 12, 8),
+        MeshShape.Cylinder => s_cylinder ??= Cylinder(0.5f, 1f, 12),
+        MeshShape.Cone => s_cone ??= Cone(0.5f, 1f, 12),
         MeshShape.Plane => s_plane ??= Plane(1f, 1f),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "a generated mesh has no unit shape"),
     };

@@ -13,26 +13,17 @@ public sealed partial class SceneObject
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; TouchPose(); } }
 
-    private static long s_poseClock;
-    private long _poseStamp;
+    // The physics world tracks the objects that carry its bodies and static colliders, and the ancestors of
+    // those, so that a pose set by game code reaches the simulation without scanning every collider each step.
+    internal int PhysicsTracked;  // bodies and static colliders on this object
+    internal int TrackedBelow;    // the same, counted over this object and its descendants
+    internal bool MoveQueued;
 
-    /// <summary>
-    /// A stamp that grows whenever this object's or a parent's pose changes, so that the physics layer can tell
-    /// cheaply whether an object was moved by game code since it last looked. Main thread.
-    /// </summary>
-    internal long HierarchyPoseStamp
+    private void TouchPose()
     {
-        get
-        {
-            long stamp = _poseStamp;
-            for (var p = Parent; p != null; p = p.Parent)
-                if (p._poseStamp > stamp)
-                    stamp = p._poseStamp;
-            return stamp;
-        }
+        if (TrackedBelow > 0 && !MoveQueued && Scene.Engine.Physics is Physics.PhysicsWorld world)
+            world.NoteMoved(this);
     }
-
-    private void TouchPose() => _poseStamp = ++s_poseClock;
 
     /// <summary>World scale from the local-to-world matrix (lengths of its axes; no shear).</summary>
     public Vector3 LossyScale

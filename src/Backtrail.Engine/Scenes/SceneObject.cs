@@ -90,7 +90,11 @@ public sealed partial class SceneObject
         else
             Scene.Roots.Remove(this);
 
+        for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
+            p.TrackedBelow -= TrackedBelow;
         Parent = parent;
+        for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
+            p.TrackedBelow += TrackedBelow;
         if (parent != null)
             parent._children.Add(this);
         else

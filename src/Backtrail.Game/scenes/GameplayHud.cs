@@ -3,6 +3,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.TouchControls;
+using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
 using static Backtrail.Game.Scenes.HudKit;
 
@@ -114,10 +115,16 @@ public sealed class GameplayHud
     {
         int count = stories.Count;
         hud.StoryTexts = new SceneObject[count];
+        if (count == 0)
+            return;
+        var holder = Box(root, "story texts", TopLeft, Vector2.Zero, Vector2.Zero);
+        holder.GetComponent<UiRect>()!.Stretch();
+        holder.AddComponent<TextManager>();
         for (int i = 0; i < count; i++)
         {
-            var panel = Panel(root, "story " + (i + 1), TopCenter, new(0, 112), new(760, 120), PanelLight, 22);
-            Label(panel, "story text", string.IsNullOrWhiteSpace(stories[i]) ? StoryLine(i) : stories[i], 28, Ink, Center, Vector2.Zero, new(720, 110));
+            var panel = Panel(holder, "story " + (i + 1), TopCenter, new(0, 112), new(760, 120), PanelLight, 22);
+            var label = Label(panel, "story text", string.IsNullOrWhiteSpace(stories[i]) ? StoryLine(i) : stories[i], 28, Ink, Center, Vector2.Zero, new(720, 110));
+            label.SceneObject.AddComponent<text>(); // typed out while the panel is up
             panel.SetActive(false);
             hud.StoryTexts[i] = panel;
         }

@@ -1,16 +1,13 @@
 using System.Numerics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
-using Backtrail.Engine.UI;
 using Backtrail.Game.Level;
-using static Backtrail.Game.Scenes.HudKit;
 
 namespace Backtrail.Game.Scenes;
 
 /// <summary>
-/// Stand-ins for the parts of a gameplay scene that come from the level files, the garage's vehicle models and
-/// the outcome and cut-scene builders: simple but complete, so the scene runs and can be looked at meanwhile.
-/// Each one is a single function that <see cref="GameplayScene"/> calls and that its real builder replaces.
+/// Stand-in levels for the modes whose level files are not written yet, so that every gameplay scene runs
+/// and can be looked at meanwhile.
 /// </summary>
 internal static class GameplayPlaceholders
 {

@@ -198,9 +198,6 @@ public sealed class MeshParts
                 3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9,
                 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
             };
-            // The table above winds clockwise seen from outside; flip so that faces point outwards.
-            for (int i = 0; i < tris.Count; i += 3)
-                (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
             if (split)
             {
                 var mid = new Dictionary<(int, int), int>();

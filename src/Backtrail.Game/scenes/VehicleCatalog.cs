@@ -36,5 +36,4 @@ public static class VehicleCatalog
     /// <summary>The entry for a vehicle index; out-of-range indices fall back to the first vehicle.</summary>
     public static VehicleEntry Get(int index) => index >= 0 && index < All.Count ? All[index] : All[0];
 
-    internal static Color4 PaintOf(int index) => Get(index).Look.Paint;
 }

@@ -12,6 +12,7 @@ public static class DemoScenes
     private static readonly Dictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal)
     {
         ["render"] = RenderDemo.Build,
+        ["track"] = TrackDemo.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

@@ -102,6 +102,27 @@ public class GameplaySceneTests
     }
 
     [Fact]
+    public void The_third_mode_story_text_is_typed_out_while_it_shows_and_the_controls_return_after_seven_seconds()
+    {
+        using var game = Load(2, 1);
+        var manager = GameManager.instance!;
+        var label = manager.level_text[1].GetComponentInChildren<TextWidget>()!;
+        Assert.True(manager.level_text[1].ActiveInHierarchy, "the story of the second level shows");
+        Assert.False(manager.controls.ActiveSelf);
+
+        game.Host.RunSeconds(0.5);
+        int early = label.Text.Length;
+        game.Host.RunSeconds(6.0);
+        string full = label.Text;
+
+        Assert.InRange(early, 5, 15); // one character every 0.05 s
+        Assert.True(full.Length > early, "the text kept typing");
+        game.Host.RunSeconds(0.6);
+        Assert.True(manager.controls.ActiveSelf, "controls back after 7 s");
+        Assert.False(manager.level_text[1].ActiveSelf);
+    }
+
+    [Fact]
     public void The_pause_button_and_the_panel_buttons_reach_the_controller()
     {
         using var game = Load(0, 1);

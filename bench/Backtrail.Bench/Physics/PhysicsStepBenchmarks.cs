@@ -1,0 +1,317 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Scenes;
+using Backtrail.Vehicles;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Backtrail.Bench.Physics;
+
+/// <summary>
+/// One physics step of a level-sized world: one vehicle circling on a terrain mesh of 20,000 triangles among
+/// 500 static props and 200 trigger volumes, some on its path. Stepped through our layer (the engine's frame
+/// with the vehicle controller and the physics world, trigger reports included) against bare Jitter2 doing the
+/// same work: the same shapes, a broad-phase filter that tests trigger overlaps, and a body with four
+/// suspension rays and the same kinds of forces.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmarks
+{
+    public const int TerrainCells = 100; // 100 × 100 cells, two triangles each
+    public const float CellSize = 2f;
+    public const int Props = 500;
+    public const int Triggers = 200;
+    private const float Half = TerrainCells * CellSize * 0.5f;
+    private const float PathRadius = 18f;
+
+    private GameEngine _engine = null!;
+    private PhysicsWorld _world = null!;
+    private VehicleController _vehicle = null!;
+    private World _bare = null!;
+    private BareVehicle _bareVehicle = null!;
+
+    public static float Height(float x, float z) => 0.8f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.06f) + 0.2f * MathF.Sin(x * 0.3f + z * 0.2f);
+
+    /// <summary>Triggers seen by the layer's vehicle so far (to show the scenario really runs through them).</summary>
+    public int TriggerEntries { get; private set; }
+
+    public int TriangleCount => TerrainCells * TerrainCells * 2;
+
+    public float VehicleSpeed => _vehicle.Speed;
+
+    public float BareSpeed => _bareVehicle.Speed;
+
+    public Vector3 VehiclePosition => _vehicle.SceneObject.Position;
+
+    public Vector3 BarePosition => _bareVehicle.Position;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        SetupLayer();
+        SetupBare();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        _world.Dispose();
+        _bare.Dispose();
+    }
+
+    public void SetupLayer()
+    {
+        _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
+        _world = PhysicsWorld.Install(_engine);
+        _engine.Scenes.Table.Add(0, "bench", scene =>
+        {
+            var (vertices, indices) = TerrainMesh();
+            var terrain = scene.CreateObject("terrain");
+            var mesh = new MeshCollider();
+            mesh.SetMesh(vertices, indices);
+            terrain.AddComponent(mesh);
+            foreach (var (position, size) in PropPlaces())
+            {
+                var prop = scene.CreateObject("prop");
+                prop.Position = position;
+                prop.AddComponent(new BoxCollider { Size = size });
+            }
+
+            foreach (var position in TriggerPlaces())
+            {
+                var zone = scene.CreateObject("coin");
+                zone.Position = position;
+                zone.AddComponent(new BoxCollider { Size = new Vector3(1.5f), IsTrigger = true });
+            }
+
+            _vehicle = VehicleAssembly.Build(scene, "car", new Vector3(PathRadius, Height(PathRadius, 0) + 1.2f, 0), withInput: false);
+            _vehicle.SceneObject.AddComponent(new Counter(this));
+        });
+        _engine.Start(0);
+        for (int i = 0; i < 150; i++)
+            LayerStep();
+    }
+
+    public void SetupBare()
+    {
+        _bare = new World { SubstepCount = 2, Gravity = new JVector(0, -9.81f, 0) };
+        var filter = new BareTriggerFilter();
+        _bare.BroadPhaseFilter = filter;
+        var (vertices, indices) = TerrainMesh();
+        var jv = new JVector[vertices.Length];
+        for (int i = 0; i < jv.Length; i++)
+            jv[i] = vertices[i];
+        var ground = _bare.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        foreach (var t in TriangleShape.CreateAllShapes(new TriangleMesh(jv, indices, true)))
+            ground.AddShape(t, MassInertiaUpdateMode.Preserve);
+        foreach (var (position, size) in PropPlaces())
+        {
+            var prop = _bare.CreateRigidBody();
+            prop.Position = position;
+            prop.MotionType = MotionType.Static;
+            prop.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
+        }
+
+        foreach (var position in TriggerPlaces())
+        {
+            var zone = _bare.CreateRigidBody();
+            zone.Position = position;
+            zone.MotionType = MotionType.Static;
+            var shape = new BoxShape(1.5f);
+            zone.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            filter.Triggers.Add(shape);
+        }
+
+        _bareVehicle = new BareVehicle(_bare, new Vector3(PathRadius, Height(PathRadius, 0) + 1.2f, 0), filter.Triggers);
+        for (int i = 0; i < 150; i++)
+            BareStep();
+    }
+
+    /// <summary>One engine frame of one physics step: the vehicle's step, the world's step and trigger reports.</summary>
+    [Benchmark]
+    public void LayerStep()
+    {
+        _vehicle.Throttle = MathF.Abs(_vehicle.Speed) < 10f ? 1f : 0f;
+        _vehicle.Steering = CircleSteering(_vehicle.SceneObject.Position, _vehicle.SceneObject.Forward);
+        _engine.Frame(_engine.Time.FixedStep);
+    }
+
+    /// <summary>The same world and the same kind of vehicle work on bare Jitter2.</summary>
+    [Benchmark(Baseline = true)]
+    public void BareStep()
+    {
+        _bareVehicle.Step(_engine.Time.FixedStep);
+        _bare.Step(_engine.Time.FixedStep, false);
+    }
+
+    /// <summary>Steering that keeps a vehicle on the circle of triggers, driving anticlockwise seen from above.</summary>
+    public static float CircleSteering(Vector3 position, Vector3 forward)
+    {
+        var flat = new Vector2(position.X, position.Z);
+        float r = flat.Length();
+        if (r < 1e-3f)
+            return 0f;
+        var outward = flat / r;
+        var tangent = new Vector2(-outward.Y, outward.X);
+        var f = Vector2.Normalize(new Vector2(forward.X, forward.Z));
+        // Aim along the tangent, bent inwards when outside the circle and outwards when inside.
+        var aim = Vector2.Normalize(tangent - outward * Math.Clamp((r - PathRadius) * 0.3f, -1f, 1f));
+        float cross = f.X * aim.Y - f.Y * aim.X; // positive when the aim is to the left
+        return Math.Clamp(-cross * 3f, -1f, 1f) - 0.3f;
+    }
+
+    private static (Vector3[] Vertices, int[] Indices) TerrainMesh()
+    {
+        int n = TerrainCells + 1;
+        var vertices = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float wx = x * CellSize - Half, wz = z * CellSize - Half;
+                vertices[z * n + x] = new Vector3(wx, Height(wx, wz), wz);
+            }
+
+        var indices = new int[TerrainCells * TerrainCells * 6];
+        int k = 0;
+        for (int z = 0; z < TerrainCells; z++)
+            for (int x = 0; x < TerrainCells; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                indices[k++] = a; indices[k++] = c; indices[k++] = b;
+                indices[k++] = b; indices[k++] = c; indices[k++] = d;
+            }
+
+        return (vertices, indices);
+    }
+
+    // Props stand clear of the vehicle's circle; triggers sit on it and scattered around.
+    private static IEnumerable<(Vector3 Position, Vector3 Size)> PropPlaces()
+    {
+        var random = new Random(11);
+        int placed = 0;
+        while (placed < Props)
+        {
+            float x = (float)(random.NextDouble() * 2 - 1) * (Half - 5);
+            float z = (float)(random.NextDouble() * 2 - 1) * (Half - 5);
+            float r = MathF.Sqrt(x * x + z * z);
+            if (MathF.Abs(r - PathRadius) < 8f)
+                continue;
+            var size = new Vector3(0.5f + (float)random.NextDouble() * 2f, 1f + (float)random.NextDouble() * 3f, 0.5f + (float)random.NextDouble() * 2f);
+            yield return (new Vector3(x, Height(x, z) + size.Y * 0.5f, z), size);
+            placed++;
+        }
+    }
+
+    private static IEnumerable<Vector3> TriggerPlaces()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            float a = i * MathF.Tau / 40;
+            float x = MathF.Cos(a) * PathRadius, z = MathF.Sin(a) * PathRadius;
+            yield return new Vector3(x, Height(x, z) + 1f, z);
+        }
+
+        var random = new Random(5);
+        for (int i = 40; i < Triggers; i++)
+        {
+            float x = (float)(random.NextDouble() * 2 - 1) * (Half - 5);
+            float z = (float)(random.NextDouble() * 2 - 1) * (Half - 5);
+            yield return new Vector3(x, Height(x, z) + 1f, z);
+        }
+    }
+
+    private sealed class Counter(PhysicsStepBenchmarks owner) : Component
+    {
+        protected override void TriggerEntered(Collider other) => owner.TriggerEntries++;
+    }
+
+    /// <summary>Tests trigger pairs for overlap and keeps them out of the contact solver, as our layer does.</summary>
+    private sealed class BareTriggerFilter : IBroadPhaseFilter
+    {
+        public readonly HashSet<RigidBodyShape> Triggers = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<(RigidBodyShape, RigidBodyShape)> Touching = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+                return true;
+            bool ta = Triggers.Contains(a), tb = Triggers.Contains(b);
+            if (!ta && !tb)
+                return true;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            var oa = ba.Orientation;
+            var ob = bb.Orientation;
+            var pa = ba.Position;
+            var pb = bb.Position;
+            if (NarrowPhase.Overlap(a, b, in oa, in ob, in pa, in pb))
+                Touching.Add(ta ? (a, b) : (b, a));
+            return false;
+        }
+    }
+
+    /// <summary>A box on four suspension rays with spring, damper, side grip and drive, steering in a circle.</summary>
+    private sealed class BareVehicle
+    {
+        private readonly World _world;
+        private readonly JBody _body;
+        private readonly HashSet<RigidBodyShape> _triggers;
+        private readonly DynamicTree.RayCastFilterPre _pre;
+        private static readonly Vector3[] Mounts = { new(-0.85f, -0.05f, 1.35f), new(0.85f, -0.05f, 1.35f), new(-0.85f, -0.05f, -1.35f), new(0.85f, -0.05f, -1.35f) };
+
+        public BareVehicle(World world, Vector3 at, HashSet<RigidBodyShape> triggers)
+        {
+            _world = world;
+            _triggers = triggers;
+            _body = world.CreateRigidBody();
+            _body.Position = at;
+            _body.AddShape(new TransformedShape(new BoxShape(1.9f, 0.9f, 4.2f), new JVector(0, 0.5f, 0)));
+            _body.SetMassInertia(1200f);
+            _body.EnableCcd = true;
+            _body.Damping = (0f, 0f);
+            _pre = proxy => proxy is RigidBodyShape s && s.RigidBody != _body && !_triggers.Contains(s);
+        }
+
+        public float Speed { get; private set; }
+
+        public Vector3 Position => _body.Position;
+
+        public void Step(float dt)
+        {
+            var q = (Quaternion)_body.Orientation;
+            var up = Vector3.Transform(Vector3.UnitY, q);
+            var forward = Vector3.Transform(Vector3.UnitZ, q);
+            var position = (Vector3)_body.Position;
+            var velocity = (Vector3)_body.Velocity;
+            var spin = (Vector3)_body.AngularVelocity;
+            Speed = Vector3.Dot(velocity, forward);
+            float steer = CircleSteering(position, forward);
+            var steered = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, steer * 0.5f));
+            for (int i = 0; i < Mounts.Length; i++)
+            {
+                var mount = position + Vector3.Transform(Mounts[i], q);
+                if (!_world.DynamicTree.RayCast(mount, -up, 0.97f, _pre, null, out _, out JVector normal, out float lambda))
+                    continue;
+                var point = mount - up * lambda;
+                var pv = velocity + Vector3.Cross(spin, point - position);
+                float load = MathF.Max(0f, 26000f * (0.97f - lambda) - 2600f * Vector3.Dot(pv, up));
+                var wheelForward = i < 2 ? steered : forward;
+                var side = Vector3.Cross(normal, wheelForward);
+                float lateral = Math.Clamp(-Vector3.Dot(pv, side) * 300f / dt * 0.55f, -1.25f * load, 1.25f * load);
+                float drive = MathF.Abs(Speed) < 10f ? 1500f : 0f;
+                JVector force = up * load + side * lateral + wheelForward * drive;
+                JVector at = point + up * 0.25f;
+                _body.AddForce(force, at);
+            }
+        }
+    }
+}
