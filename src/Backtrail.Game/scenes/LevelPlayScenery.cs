@@ -151,12 +151,12 @@ public static class LevelPlayScenery
     public static LookatTarget BuildArrow(Scene scene)
     {
         var arrow = scene.CreateObject("checkpoint arrow");
-        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 1f, 6.5f) });
+        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 0.75f, 6.2f) });
         var gold = new Color4(1f, 0.78f, 0.16f);
-        // Flat, with its tail raised towards the camera, so that it reads as an arrow from behind and above.
+        // Nearly flat, nose a little up, so that from behind and above it reads as pointing ahead.
         var model = arrow.CreateChild("arrow model");
-        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f);
-        model.LocalScale = new Vector3(1.3f);
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
+        model.LocalScale = new Vector3(1.6f);
         model.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(0.32f, 0.1f, 0.9f), Offset = new(0f, 0f, -0.35f), Color = gold });
         var head = model.CreateChild("head");
         head.LocalPosition = new Vector3(0f, 0f, 0.1f);
