@@ -10,8 +10,8 @@ namespace Backtrail.Game.Scenes;
 
 /// <summary>
 /// The 3D pieces of level play that every level of a mode shares: the five cut scenes with their cameras
-/// and movements, the standing figure, the falling stones, the confetti, the wreck and pick-up effects of a
-/// vehicle, and the checkpoint arrow. Pieces that belong to a place in the level stand on its named markers
+/// and movements, the standing figure, the falling stones, the confetti, the end point, the trolley's tether
+/// and the checkpoint arrow. Pieces that belong to a place in the level stand on its named markers
 /// ("cut camera 1" to "cut camera 5", "stand man", "stones") when the level is shown.
 /// </summary>
 public static class LevelPlayScenery
@@ -127,21 +127,6 @@ public static class LevelPlayScenery
 
         confetti.SetActive(false);
         return confetti;
-    }
-
-    /// <summary>Gives a player vehicle the sparkle of a picked coin and fills it into its trigger handler.</summary>
-    public static void AddCoinSparkle(SceneObject vehicle, CollisionManager handler)
-    {
-        var sparkle = vehicle.CreateChild("coin sparkle");
-        sparkle.LocalPosition = new Vector3(0f, 1.4f, 0f);
-        sparkle.AddComponent(new ParticleSystem
-        {
-            RateOverTime = 0f, Lifetime = 0.7f, StartSpeed = 4f, StartSize = 0.25f, EndSize = 0.05f, SpreadAngle = 60f,
-            StartColor = new Color4(1f, 0.85f, 0.25f), EndColor = new Color4(1f, 0.95f, 0.6f, 0f), Seed = 9,
-        });
-        sparkle.AddComponent(new EffectBurst { count = 30 });
-        sparkle.SetActive(false);
-        handler.coin_explosion = sparkle;
     }
 
     /// <summary>
