@@ -94,7 +94,8 @@ public static class LevelPlayScenery
             stone.LocalPosition = new Vector3(-4f + i * 1.4f, 6f + (float)random.NextDouble() * 5f, (float)random.NextDouble() * 3f - 1.5f);
             stone.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Size = new(r * 2.2f, r * 1.7f, r * 2f), Color = Rock, CastsShadow = true });
             stone.AddComponent(new SphereCollider { Radius = r });
-            stone.AddComponent(new RigidBody { Mass = 120f * r });
+            // Drag stands in for rolling resistance, so a boulder settles near the slope instead of rolling on for ever.
+            stone.AddComponent(new RigidBody { Mass = 120f * r, Drag = 0.6f, AngularDrag = 2.5f });
         }
 
         var dust = stones.CreateChild("dust");
