@@ -25,7 +25,8 @@ public sealed record AutopilotResult(
     double WallSeconds,
     string LastLines,
     IReadOnlyList<string>? Log = null,
-    IReadOnlyList<float>? FollowerRestDistances = null)
+    IReadOnlyList<float>? FollowerRestDistances = null,
+    double LoadSeconds = 0)
 {
     public override string ToString() =>
         $"mode {Mode + 1} level {Level + 1}: {(Completed ? "complete" : Failed ? "failed" : "not finished")}, {Stars} stars, {Coins}/{LevelCoins} coins, " +
@@ -57,6 +58,8 @@ public static class AutopilotRun
 
         var watch = Stopwatch.StartNew();
         engine.Start(2 + mode);
+        host.Step();
+        double loadSeconds = watch.Elapsed.TotalSeconds;
         int loads = engine.Scenes.LoadCount;
         int hits = 0;
         bool completed = false, failed = false;
@@ -110,6 +113,6 @@ public static class AutopilotRun
         return new AutopilotResult(
             mode, levelIndex, completed, failed, stars,
             CollisionManager.instance?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
-            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests);
+            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests, loadSeconds);
     }
 }
