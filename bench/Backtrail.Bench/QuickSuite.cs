@@ -13,6 +13,7 @@ public static class QuickSuite
         ["engine"] = EngineFigures,
         ["levels"] = LevelFigures,
         ["scene"] = SceneFigures,
+        ["levelrun"] = LevelRunBenchmarks.PrintRatios,
         ["physics"] = PhysicsFigures,
         ["substeps"] = SubstepFigures,
     };

@@ -49,6 +49,7 @@ public sealed class DesktopHost
 {
     private readonly GameEngine _engine;
     private readonly DesktopOptions _options;
+    private readonly float[] _frameTimes = new float[4096];
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
 
@@ -137,6 +138,7 @@ public sealed class DesktopHost
                 Seconds = now;
                 _engine.Frame(dt, render);
                 audio?.Update();
+                _frameTimes[Frames % _frameTimes.Length] = dt;
                 Frames++;
                 _options.AfterFrame?.Invoke(dt);
                 if (_options.QuitAfter is { } q && Seconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
@@ -145,6 +147,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            _engine.Log.Info(FrameSummary());
             ui.Dispose();
             world.Dispose();
             audio?.Dispose();
@@ -152,6 +155,19 @@ public sealed class DesktopHost
         }
 
         return true;
+    }
+
+    /// <summary>A line on the frame rate: average over the run and the slowest 1% of the last frames.</summary>
+    public string FrameSummary()
+    {
+        int n = (int)Math.Min(Frames, _frameTimes.Length);
+        if (n < 2 || Seconds <= 0)
+            return $"frames: {Frames} in {Seconds:0.0} s";
+        // The first frame holds the start-up; leave it out of the slowest ones.
+        var times = _frameTimes.AsSpan(0, n).ToArray();
+        Array.Sort(times);
+        float slow = times[Math.Min(n - 1, (int)(n * 0.99))];
+        return $"frames: {Frames} in {Seconds:0.0} s, {Frames / Seconds:0.0} fps average, slowest 1% of the last {n} at {slow * 1000:0.0} ms";
     }
 
     private void Draw(WorldRenderer world, UiRenderer ui)

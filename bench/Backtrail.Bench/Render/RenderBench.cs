@@ -24,7 +24,9 @@ public static unsafe class RenderBench
     {
         var chosen = args.Length == 0 ? new[] { "dynamic", "static", "static-boxes", "demo" } : args;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // BACKTRAIL_BENCH_MSAA=1 measures with 4x multisampling.
+        bool msaa = Environment.GetEnvironmentVariable("BACKTRAIL_BENCH_MSAA") == "1";
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Width, Height, "Backtrail render benchmark");
         if (!Raylib.IsWindowReady())
         {
@@ -45,6 +47,7 @@ public static unsafe class RenderBench
                     case "static": Static(Shapes, "mixed shapes"); break;
                     case "static-boxes": Static(new[] { MeshShape.Box }, "boxes"); break;
                     case "demo": Demo(); break;
+                    case "game": Game(); break;
                     default: Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, static-boxes, demo"); break;
                 }
             }
@@ -328,6 +331,41 @@ public static unsafe class RenderBench
         Breakdown(engine, world, ui);
         Quick.Print(f);
         Console.WriteLine($"= {1e6 / f.MedianMicroseconds:0} fps at the median frame; {world.MeshDrawCalls} mesh draw calls, {world.StaticChunks} merged chunks");
+        ui.Dispose();
+        world.Dispose();
+    }
+
+    // ---- the first level of the game, driven by the autopilot ----
+
+    private static void Game()
+    {
+        var options = Backtrail.CommandLine.Parse(new[] { "--mode", "1", "--level", "1", "--autopilot", "--data-dir", Path.Combine(Path.GetTempPath(), "backtrail-bench") }, out string error)!;
+        using var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
+        engine.Input.WindowSize = new Vector2(Width, Height);
+        if (!Backtrail.GameSetup.Install(engine, options, out error))
+        {
+            Console.Error.WriteLine(error);
+            return;
+        }
+
+        engine.Start(Backtrail.GameSetup.StartScene(options));
+        var world = new WorldRenderer(engine);
+        var ui = new UiRenderer(engine);
+        Action draw = () =>
+        {
+            Raylib.BeginDrawing();
+            world.Draw(Width, Height);
+            ui.Draw(Width, Height);
+            Raylib.EndDrawing();
+        };
+        var f = Quick.Measure("first level, autopilot, at 1280x720", () => engine.Frame(1f / 60f, draw), runs: 300, warmup: 60);
+        Quick.Print(f);
+        Console.WriteLine($"= {1e6 / f.MedianMicroseconds:0} fps at the median frame; {world.MeshDrawCalls} mesh draw calls, {world.StaticChunks} merged chunks, {RenderRegistry.Of(engine).Dynamic.Count} moving renderers, {UiSystem.Of(engine).Elements.Count} widgets");
+        Breakdown(engine, world, ui);
+        // Which side the garbage comes from: the game's update alone, then our drawing alone.
+        var update = Quick.Measure("  the game's update alone", () => engine.Frame(1f / 60f), runs: 120, warmup: 10);
+        var drawing = Quick.Measure("  our drawing alone", draw, runs: 120, warmup: 10);
+        Console.WriteLine($"bytes per frame: update {update.BytesPerRun:0}, drawing {drawing.BytesPerRun:0}");
         ui.Dispose();
         world.Dispose();
     }

@@ -114,6 +114,57 @@ internal sealed unsafe class GpuMesh : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Cuts a mesh into square cells of <paramref name="cell"/> on the X-Z plane, each triangle going to the cell
+    /// of its centre, so that the parts out of view can be skipped. Vertices are copied into each cell that uses them.
+    /// </summary>
+    public static List<((int X, int Z) Tile, MeshData Mesh)> SplitIntoTiles(MeshData data, float cell)
+    {
+        var byTile = new Dictionary<(int, int), List<int>>();
+        var idx = data.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var centre = (data.Positions[idx[t]] + data.Positions[idx[t + 1]] + data.Positions[idx[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell));
+            if (!byTile.TryGetValue(key, out var list))
+                byTile[key] = list = new List<int>();
+            list.Add(t);
+        }
+
+        var result = new List<((int, int), MeshData)>(byTile.Count);
+        var map = new int[data.VertexCount];
+        var stamp = new int[data.VertexCount];
+        int id = 0;
+        foreach (var (key, triangles) in byTile)
+        {
+            id++;
+            var p = new List<Vector3>();
+            var n = new List<Vector3>();
+            var c = data.Colors == null ? null : new List<Color4>();
+            var indices = new int[triangles.Count * 3];
+            int k = 0;
+            foreach (int t in triangles)
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = idx[t + j];
+                    if (stamp[v] != id)
+                    {
+                        stamp[v] = id;
+                        map[v] = p.Count;
+                        p.Add(data.Positions[v]);
+                        n.Add(data.Normals[v]);
+                        c?.Add(data.Colors![v]);
+                    }
+
+                    indices[k++] = map[v];
+                }
+
+            result.Add((key, new MeshData(p.ToArray(), n.ToArray(), indices, c?.ToArray())));
+        }
+
+        return result;
+    }
+
     private void AddChunk(Vector3[] positions, Vector3[] normals, Color4[]? colors, int[] indices, int vertexCount, int indexCount)
     {
         var mesh = new Mesh

@@ -235,9 +235,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         var pa = P(a);
         var pb = P(b);
         var pc = P(c);
-        // raylib wants counter-clockwise order as seen on screen.
+        // raylib wants counter-clockwise order as seen on screen; with Y down that is a negative cross product.
         float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
-        if (cross > 0)
+        if (cross < 0)
             Raylib.DrawTriangle(pa, pb, pc, color);
         else
             Raylib.DrawTriangle(pa, pc, pb, color);

@@ -27,6 +27,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<GpuMesh> _staticTransparent = new();
     private readonly List<MeshRenderer> _transparent = new(64);
     private readonly Dictionary<MeshData, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, long> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshData> _stale = new();
+    private long _frame;
     private readonly DynamicBatcher _batcher = new();
     private bool _materialWhite;
     private readonly GroundGrid _ground = new();
@@ -74,6 +77,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(int width, int height)
     {
         MeshDrawCalls = 0;
+        if (++_frame % 600 == 0)
+            ForgetUnused();
         var light = _registry.Sun?.Settings ?? SunLight.Defaults;
         var camera = _registry.ActiveCamera;
         if (camera == null)
@@ -90,7 +95,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var fwd = camera.Forward;
         var up = camera.Up;
         DrawSky(light, fwd, camera.FieldOfView, width, height);
-        _frustum = new Frustum(pos, fwd, up, camera.SceneObject.Right, camera.FieldOfView, aspect, camera.Near, camera.Far);
+        // Past the distance where fog has swallowed all but a trace of colour, nothing needs drawing.
+        float far = camera.Far;
+        if (light.FogDensity > 0)
+            far = MathF.Min(far, FogCutoff / light.FogDensity);
+        _frustum = new Frustum(pos, fwd, up, camera.SceneObject.Right, camera.FieldOfView, aspect, camera.Near, far);
         _camRightGl = Mirror(camera.SceneObject.Right);
         _camUpGl = Mirror(up);
 
@@ -172,6 +181,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawChunks(GetGpu(data), MirrorModel(m), checkChunks: false, _material);
     }
 
+    /// <summary>Frees the card's copies of meshes not drawn for a while (the levels before this one).</summary>
+    private void ForgetUnused()
+    {
+        _stale.Clear();
+        foreach (var (data, last) in _lastUsed)
+            if (_frame - last > 600)
+                _stale.Add(data);
+        foreach (var data in _stale)
+        {
+            _lastUsed.Remove(data);
+            _bounds.Remove(data);
+            if (_meshes.Remove(data, out var gpu))
+                gpu.Dispose();
+        }
+
+        if (_bounds.Count > _lastUsed.Count + 256)
+            _bounds.Clear(); // bounds of meshes that were only batched; cheap to work out again
+    }
+
     private (Vector3 Center, float Radius) BoundsOf(MeshData data)
     {
         if (_bounds.TryGetValue(data, out var b) && b.Version == data.Version)
@@ -208,6 +236,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private GpuMesh GetGpu(MeshData data)
     {
+        _lastUsed[data] = _frame;
         if (_meshes.TryGetValue(data, out var gpu) && gpu.Version == data.Version)
             return gpu;
         gpu?.Dispose();
@@ -232,8 +261,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _staticTransparent.Clear();
         _ground.Clear();
 
-        // Group by coarse cells so that merged chunks are compact and can be culled.
-        const float cell = 96f;
+        // Group by cells of the ground so that merged chunks are compact and those out of view are skipped.
+        // Large meshes (terrain, long roads) are cut into the same cells first.
         var groups = new SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>>();
         foreach (var r in _registry.Static)
         {
@@ -241,16 +270,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (data == null || data.TriangleCount == 0)
                 continue;
             var m = r.MeshToWorld;
-            var (min, max) = data.Bounds();
-            var c = Vector3.Transform((min + max) * 0.5f, m);
             bool transparent = r.Color.A < 0.999f;
-            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), transparent);
-            if (!groups.TryGetValue(key, out var list))
-                groups[key] = list = new List<(MeshData, Matrix4x4, Color4)>();
-            list.Add((data, m, r.Color));
             // Ground for shadows: generated surfaces (terrain, roads) and planes, not props.
             if (!transparent && (r.Shape == MeshShape.Generated || r.Shape == MeshShape.Plane))
                 _ground.AddSurface(data, m);
+            if (data.VertexCount > TileSplitVertices)
+            {
+                var world = MeshData.Combine(new[] { (data, m, r.Color) });
+                foreach (var (tile, piece) in GpuMesh.SplitIntoTiles(world, StaticCell))
+                    Group(groups, (tile.X, tile.Z, transparent)).Add((piece, Matrix4x4.Identity, Color4.White));
+                continue;
+            }
+
+            var (min, max) = data.Bounds();
+            var c = Vector3.Transform((min + max) * 0.5f, m);
+            Group(groups, ((int)MathF.Floor(c.X / StaticCell), (int)MathF.Floor(c.Z / StaticCell), transparent)).Add((data, m, r.Color));
         }
 
         foreach (var (key, parts) in groups)
@@ -274,6 +308,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         _ground.Build();
+    }
+
+    /// <summary>Fog density times distance at which the fog leaves a tenth of a percent of the colour: exp(-2.6²).</summary>
+    internal const float FogCutoff = 2.6f;
+
+    /// <summary>Side of the square ground cells static geometry is merged by, in world units.</summary>
+    internal const float StaticCell = 48f;
+
+    /// <summary>Static meshes with more vertices than this are cut into cells before merging.</summary>
+    internal const int TileSplitVertices = 4096;
+
+    private static List<(MeshData, Matrix4x4, Color4)> Group(SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>> groups, (int, int, bool) key)
+    {
+        if (!groups.TryGetValue(key, out var list))
+            groups[key] = list = new List<(MeshData, Matrix4x4, Color4)>();
+        return list;
     }
 
     private void Flush(List<(MeshData, Matrix4x4, Color4)> batch, bool transparent)

@@ -95,6 +95,9 @@ public class MeshRenderer : Component
 
     protected override void WhenDisabled() => Unregister();
 
+    // A scene that unloads destroys its objects without disabling them first.
+    protected override void WhenDestroyed() => Unregister();
+
     private void Register()
     {
         if (_registered)

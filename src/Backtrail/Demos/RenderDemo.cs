@@ -99,7 +99,7 @@ public static class RenderDemo
         }
 
         var road = scene.CreateObject("road").AddComponent<MeshRenderer>();
-        road.Mesh = MeshData.Road(centre, 6f, 0.12f);
+        road.Mesh = MeshData.Road(centre, 6f, 0.3f);
         road.Color = new Color4(0.52f, 0.44f, 0.36f);
         road.Static = true;
 
@@ -204,8 +204,8 @@ public static class RenderDemo
         dust.StartSpeed = 1.5f;
         dust.StartSize = 0.5f;
         dust.EndSize = 2.6f;
-        dust.StartColor = new Color4(0.66f, 0.58f, 0.48f, 0.6f);
-        dust.EndColor = new Color4(0.7f, 0.65f, 0.55f, 0f);
+        dust.StartColor = new Color4(0.86f, 0.8f, 0.7f, 0.65f);
+        dust.EndColor = new Color4(0.9f, 0.86f, 0.78f, 0f);
         dust.Gravity = new Vector3(0, 0.4f, 0);
         driver.Dust = dust;
         return vehicle;

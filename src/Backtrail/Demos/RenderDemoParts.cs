@@ -33,9 +33,9 @@ internal sealed class DemoDriver : Component
     private void Place()
     {
         float x = RenderDemo.RoadX(_z);
-        var p = new Vector3(x, RenderDemo.Height(x, _z) + 0.12f, _z);
+        var p = new Vector3(x, RenderDemo.Height(x, _z) + 0.3f, _z);
         float aheadZ = _z + 2f, aheadX = RenderDemo.RoadX(aheadZ);
-        var ahead = new Vector3(aheadX, RenderDemo.Height(aheadX, aheadZ) + 0.12f, aheadZ);
+        var ahead = new Vector3(aheadX, RenderDemo.Height(aheadX, aheadZ) + 0.3f, aheadZ);
         SceneObject.Position = p;
         SceneObject.Rotation = SceneObject.LookRotation(ahead - p, Vector3.UnitY);
     }

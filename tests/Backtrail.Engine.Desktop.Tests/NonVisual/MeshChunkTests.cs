@@ -28,6 +28,29 @@ public class MeshChunkTests
         Assert.Equal(original, split);
     }
 
+    [Fact]
+    public void Cutting_into_ground_cells_keeps_every_triangle_in_the_cell_of_its_centre()
+    {
+        var terrain = MeshData.Terrain(50, 30, 2f, new Vector3(-40, 0, -20), (x, z) => x * 0.1f);
+
+        var tiles = GpuMesh.SplitIntoTiles(terrain, 32f);
+
+        Assert.Equal(4 * 3, tiles.Count); // 100 x 60 from (-40, -20): cells -2..1 across, -1..1 deep
+        Assert.Equal(terrain.TriangleCount, tiles.Sum(t => t.Mesh.TriangleCount));
+        foreach (var (tile, mesh) in tiles)
+            foreach (var (a, b, c) in Triangles(mesh))
+            {
+                var centre = (a + b + c) / 3f;
+                Assert.Equal(tile, ((int)MathF.Floor(centre.X / 32f), (int)MathF.Floor(centre.Z / 32f)));
+            }
+
+        var original = Triangles(terrain).OrderBy(Key).ToList();
+        var cut = tiles.SelectMany(t => Triangles(t.Mesh)).OrderBy(Key).ToList();
+        Assert.Equal(original, cut);
+    }
+
+    private static string Key((Vector3 A, Vector3 B, Vector3 C) t) => $"{t.A}{t.B}{t.C}";
+
     private static IEnumerable<(Vector3, Vector3, Vector3)> Triangles(MeshData m)
     {
         for (int i = 0; i < m.Indices.Length; i += 3)

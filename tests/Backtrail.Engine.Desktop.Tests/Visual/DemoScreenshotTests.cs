@@ -49,6 +49,8 @@ public class DemoScreenshotTests
             AssertLooks(image, 60, 140, "orange button", c => c.R > 180 && c.G > 90 && c.G < 200 && c.B < 90);
             AssertLooks(image, 60, 228, "fuel bar", c => c.G > 150 && c.G > c.B + 60);
             AssertLooks(image, 560, 490, "red vehicle", c => c.R > 120 && c.R > c.G * 2 && c.R > c.B * 2);
+            // Regression: triangles wound the wrong way for raylib were culled and the arrow never showed.
+            AssertLooks(image, 640, 65, "yellow pointer arrow", c => c.R > 200 && c.G > 160 && c.B < 110);
             int bright = 0;
             for (int y = 45; y < 72; y++)
                 for (int x = 44; x < 390; x++)

@@ -61,6 +61,31 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void Loading_another_scene_leaves_nothing_of_the_old_one_to_draw_or_play()
+    {
+        // Regression: unloading destroys objects without disabling them, and the host kept drawing them.
+        using var t = new TestEngine(scene =>
+        {
+            var o = scene.CreateObject("everything");
+            o.AddComponent<MeshRenderer>();
+            o.CreateChild("rock").AddComponent<MeshRenderer>().Static = true;
+            o.AddComponent<Camera>();
+            o.AddComponent<SunLight>();
+            o.AddComponent<ParticleSystem>();
+            o.AddComponent<Canvas>();
+            o.AddComponent<Backtrail.Engine.Audio.AudioSource>();
+        });
+        var registry = RenderRegistry.Of(t.Engine);
+        Assert.Single(registry.Dynamic);
+
+        t.Engine.Scenes.Load(1);
+        t.Host.RunFrames(2);
+
+        Assert.True(registry.Dynamic.Count + registry.Static.Count + registry.Cameras.Count + registry.Lights.Count
+            + registry.Particles.Count + registry.Canvases.Count + registry.AudioSources.Count == 0, "the old scene's content is still registered");
+    }
+
+    [Fact]
     public void Steady_frames_with_particles_widgets_and_animations_allocate_nothing()
     {
         using var t = new TestEngine(scene =>
