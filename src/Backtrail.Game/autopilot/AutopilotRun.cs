@@ -25,7 +25,8 @@ public sealed record AutopilotResult(
     double WallSeconds,
     string LastLines,
     IReadOnlyList<string>? Log = null,
-    IReadOnlyList<float>? FollowerRestDistances = null)
+    IReadOnlyList<float>? FollowerRestDistances = null,
+    double LoadSeconds = 0)
 {
     public override string ToString() =>
         $"mode {Mode + 1} level {Level + 1}: {(Completed ? "complete" : Failed ? "failed" : "not finished")}, {Stars} stars, {Coins}/{LevelCoins} coins, " +
@@ -57,13 +58,23 @@ public static class AutopilotRun
 
         var watch = Stopwatch.StartNew();
         engine.Start(2 + mode);
+        host.Step();
+        double loadSeconds = watch.Elapsed.TotalSeconds;
         int loads = engine.Scenes.LoadCount;
         int hits = 0;
         bool completed = false, failed = false;
         while (host.Seconds < maxSeconds)
         {
+            var before = GameManager.instance;
             host.Step();
             var game = GameManager.instance;
+            if (engine.Scenes.LoadCount != loads && before != null && before.complete_panel.ActiveSelf)
+            {
+                // The first mode's last level shows its panel and loads the second mode in the same step.
+                completed = true;
+                break;
+            }
+
             if (engine.Scenes.LoadCount != loads)
             {
                 // A hazard hit reloads the level by itself; the run goes on in the new load.
@@ -102,6 +113,6 @@ public static class AutopilotRun
         return new AutopilotResult(
             mode, levelIndex, completed, failed, stars,
             CollisionManager.instance?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
-            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests);
+            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests, loadSeconds);
     }
 }

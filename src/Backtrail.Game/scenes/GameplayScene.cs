@@ -65,7 +65,6 @@ public static class GameplayScene
             var handler = v.GetComponent<CollisionManager>()!;
             handler.ScoreText = hud.Coins;
             handler.cam_button = hud.CameraSwitch.SceneObject;
-            LevelPlayScenery.AddCoinSparkle(v, handler);
         }
 
         // The camera switch waits for the level's "cam" trigger.
@@ -144,6 +143,7 @@ public static class GameplayScene
                 mygeep = built.Body,
                 geep = built.Wreck,
                 explosion = built.Explosion,
+                coin_explosion = built.CoinSparkle,
                 vehicle_trolli = built.Trolley,
                 sound = checkpointSound,
             });

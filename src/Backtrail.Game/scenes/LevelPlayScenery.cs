@@ -10,8 +10,8 @@ namespace Backtrail.Game.Scenes;
 
 /// <summary>
 /// The 3D pieces of level play that every level of a mode shares: the five cut scenes with their cameras
-/// and movements, the standing figure, the falling stones, the confetti, the wreck and pick-up effects of a
-/// vehicle, and the checkpoint arrow. Pieces that belong to a place in the level stand on its named markers
+/// and movements, the standing figure, the falling stones, the confetti, the end point, the trolley's tether
+/// and the checkpoint arrow. Pieces that belong to a place in the level stand on its named markers
 /// ("cut camera 1" to "cut camera 5", "stand man", "stones") when the level is shown.
 /// </summary>
 public static class LevelPlayScenery
@@ -41,7 +41,7 @@ public static class LevelPlayScenery
             // A slow push in keeps the shot alive.
             camera.AddComponent(new CutSceneMotion
             {
-                fromPosition = new(0f, 2.4f, -2f), toPosition = new(0f, 2.0f, 1.5f), fromAngles = new(4f, 0f, 0f), toAngles = new(3f, 0f, 0f), duration = 4f,
+                fromPosition = new(0f, 3.1f, -2f), toPosition = new(0f, 2.7f, 1.5f), fromAngles = new(7f, 0f, 0f), toAngles = new(6f, 0f, 0f), duration = 4f,
             });
             var stage = cut.CreateChild("stage");
             stage.LocalPosition = new Vector3(0f, 0f, 11f);
@@ -94,7 +94,8 @@ public static class LevelPlayScenery
             stone.LocalPosition = new Vector3(-4f + i * 1.4f, 6f + (float)random.NextDouble() * 5f, (float)random.NextDouble() * 3f - 1.5f);
             stone.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Size = new(r * 2.2f, r * 1.7f, r * 2f), Color = Rock, CastsShadow = true });
             stone.AddComponent(new SphereCollider { Radius = r });
-            stone.AddComponent(new RigidBody { Mass = 120f * r });
+            // Drag stands in for rolling resistance, so a boulder settles near the slope instead of rolling on for ever.
+            stone.AddComponent(new RigidBody { Mass = 120f * r, Drag = 0.6f, AngularDrag = 2.5f });
         }
 
         var dust = stones.CreateChild("dust");
@@ -129,21 +130,6 @@ public static class LevelPlayScenery
         return confetti;
     }
 
-    /// <summary>Gives a player vehicle the sparkle of a picked coin and fills it into its trigger handler.</summary>
-    public static void AddCoinSparkle(SceneObject vehicle, CollisionManager handler)
-    {
-        var sparkle = vehicle.CreateChild("coin sparkle");
-        sparkle.LocalPosition = new Vector3(0f, 1.4f, 0f);
-        sparkle.AddComponent(new ParticleSystem
-        {
-            RateOverTime = 0f, Lifetime = 0.7f, StartSpeed = 4f, StartSize = 0.25f, EndSize = 0.05f, SpreadAngle = 60f,
-            StartColor = new Color4(1f, 0.85f, 0.25f), EndColor = new Color4(1f, 0.95f, 0.6f, 0f), Seed = 9,
-        });
-        sparkle.AddComponent(new EffectBurst { count = 30 });
-        sparkle.SetActive(false);
-        handler.coin_explosion = sparkle;
-    }
-
     /// <summary>
     /// The checkpoint arrow: a root object, so that the vehicles' trigger handlers find it when they are
     /// enabled, kept in front of the driving camera (set its <see cref="KeepInView.view"/>).
@@ -151,12 +137,12 @@ public static class LevelPlayScenery
     public static LookatTarget BuildArrow(Scene scene)
     {
         var arrow = scene.CreateObject("checkpoint arrow");
-        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 1f, 6.5f) });
+        arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 0.75f, 6.2f) });
         var gold = new Color4(1f, 0.78f, 0.16f);
-        // Flat, with its tail raised towards the camera, so that it reads as an arrow from behind and above.
+        // Nearly flat, nose a little up, so that from behind and above it reads as pointing ahead.
         var model = arrow.CreateChild("arrow model");
-        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f);
-        model.LocalScale = new Vector3(1.3f);
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
+        model.LocalScale = new Vector3(1.6f);
         model.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(0.32f, 0.1f, 0.9f), Offset = new(0f, 0f, -0.35f), Color = gold });
         var head = model.CreateChild("head");
         head.LocalPosition = new Vector3(0f, 0f, 0.1f);

@@ -27,4 +27,24 @@ public class AutopilotLevelTests(ITestOutputHelper output)
         Assert.Equal(0, result.HazardHits);
         Assert.True(result.Stars == 3, $"three stars: {result}");
     }
+
+    [Fact]
+    public void Steady_driving_allocates_next_to_nothing_per_frame()
+    {
+        // Regression guard: five seconds of driving between the third level's cut scene and its finish.
+        long before = 0, after = 0;
+        int frames = 0;
+        AutopilotRun.Play(0, 2, maxSeconds: 31, everyFrame: _ =>
+        {
+            frames++;
+            if (frames == 1500)
+                before = GC.GetAllocatedBytesForCurrentThread();
+            else if (frames == 1800)
+                after = GC.GetAllocatedBytesForCurrentThread();
+        });
+
+        Assert.True(frames >= 1800, "the run lasted long enough");
+        // A coin picked in the window writes its total as text; nothing else should allocate.
+        Assert.True(after - before < 16_000, $"{after - before} bytes over 300 frames");
+    }
 }
