@@ -557,6 +557,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var owner = NearestSimulatedBody(c);
         if (owner != null)
         {
+            if (!owner.CenterOfMassSet)
+            {
+                // A collider enabled after its body: the automatic centre of mass has to take it in too.
+                RemoveBody(owner);
+                AddBody(owner);
+                return;
+            }
+
             AttachToBody(c, owner);
             RefreshMass(owner);
             return;
