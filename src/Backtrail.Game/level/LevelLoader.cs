@@ -97,6 +97,9 @@ public static class LevelLoader
     {
         var t = d.Terrain;
         if (t == null) { errors.Add("terrain: missing"); return; }
+        CheckNumbersFinite(d, errors);
+        if (errors.Count > 0)
+            return;
         if (t.Size == null || t.Size.Length != 2 || !(t.Size[0] > 0 && t.Size[0] <= MaxExtent) || !(t.Size[1] > 0 && t.Size[1] <= MaxExtent))
         {
             errors.Add($"terrain.size: needs two extents between 0 and {MaxExtent}");
@@ -206,6 +209,93 @@ public static class LevelLoader
         t.Waves ??= new();
         t.Hills ??= new();
         road.Points ??= new();
+    }
+
+    /// <summary>The parser reads 1e999 as infinity: every number of the file must be an ordinary one.</summary>
+    private static void CheckNumbersFinite(LevelData d, List<string> errors)
+    {
+        void Finite(float value, string at)
+        {
+            if (!float.IsFinite(value))
+                errors.Add($"{at}: a number too large to use");
+        }
+
+        void All(float[]? values, string at)
+        {
+            if (values != null)
+                foreach (float v in values)
+                    Finite(v, at);
+        }
+
+        var t = d.Terrain;
+        All(t.Size, "terrain.size");
+        Finite(t.Cell, "terrain.cell");
+        Finite(t.Base, "terrain.base");
+        Finite(t.EdgeRise, "terrain.edgeRise");
+        for (int i = 0; i < (t.Waves?.Count ?? 0); i++)
+        {
+            var w = t.Waves![i];
+            Finite(w.Amplitude, $"terrain.waves[{i}].amplitude");
+            Finite(w.Wavelength, $"terrain.waves[{i}].wavelength");
+            Finite(w.Angle, $"terrain.waves[{i}].angle");
+            Finite(w.Phase, $"terrain.waves[{i}].phase");
+        }
+
+        for (int i = 0; i < (t.Hills?.Count ?? 0); i++)
+        {
+            All(t.Hills![i].Center, $"terrain.hills[{i}].center");
+            Finite(t.Hills[i].Radius, $"terrain.hills[{i}].radius");
+            Finite(t.Hills[i].Height, $"terrain.hills[{i}].height");
+        }
+
+        if (d.Road != null)
+        {
+            Finite(d.Road.Width, "road.width");
+            Finite(d.Road.Shoulder, "road.shoulder");
+            Finite(d.Road.MaxGrade, "road.maxGrade");
+            for (int i = 0; i < (d.Road.Points?.Count ?? 0); i++)
+                All(d.Road.Points![i], $"road.points[{i}]");
+        }
+
+        for (int i = 0; i < (d.Water?.Count ?? 0); i++)
+        {
+            All(d.Water![i].Center, $"water[{i}].center");
+            Finite(d.Water[i].Radius, $"water[{i}].radius");
+            Finite(d.Water[i].Depth, $"water[{i}].depth");
+        }
+
+        for (int i = 0; i < (d.Props?.Count ?? 0); i++)
+        {
+            All(d.Props![i].Position, $"props[{i}].position");
+            Finite(d.Props[i].Rotation, $"props[{i}].rotation");
+            Finite(d.Props[i].Scale, $"props[{i}].scale");
+        }
+
+        for (int i = 0; i < (d.Scatter?.Count ?? 0); i++)
+        {
+            Finite(d.Scatter![i].Clearance, $"scatter[{i}].clearance");
+            All(d.Scatter[i].Area, $"scatter[{i}].area");
+            All(d.Scatter[i].Scale, $"scatter[{i}].scale");
+        }
+
+        if (d.Spawn != null)
+        {
+            All(d.Spawn.Position, "spawn.position");
+            Finite(d.Spawn.Heading ?? 0f, "spawn.heading");
+        }
+
+        for (int i = 0; i < (d.Triggers?.Count ?? 0); i++)
+        {
+            All(d.Triggers![i].Position, $"triggers[{i}].position");
+            All(d.Triggers[i].Size, $"triggers[{i}].size");
+            Finite(d.Triggers[i].Rotation ?? 0f, $"triggers[{i}].rotation");
+        }
+
+        for (int i = 0; i < (d.Markers?.Count ?? 0); i++)
+        {
+            All(d.Markers![i].Position, $"markers[{i}].position");
+            Finite(d.Markers[i].Heading, $"markers[{i}].heading");
+        }
     }
 
     /// <summary>The usual shape of a trigger with that tag.</summary>
