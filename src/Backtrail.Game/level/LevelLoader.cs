@@ -110,6 +110,15 @@ public static class LevelLoader
             errors.Add("terrain.cell: must be between 0.5 and 50");
         else if ((t.Size[0] / t.Cell + 1) * (t.Size[1] / t.Cell + 1) > MaxGridSamples)
             errors.Add($"terrain: more than {MaxGridSamples} height samples; use a larger cell");
+        // Heights beyond these make no landscape a vehicle can drive and overflow the ground's arithmetic.
+        if (MathF.Abs(t.Base) > 1000f || !(t.EdgeRise >= 0f && t.EdgeRise <= 500f))
+            errors.Add("terrain: base must be within ±1000 and edgeRise between 0 and 500");
+        foreach (var w in t.Waves ?? new())
+            if (MathF.Abs(w.Amplitude) > 500f)
+                errors.Add("terrain.waves: amplitude must be within ±500");
+        foreach (var h in t.Hills ?? new())
+            if (MathF.Abs(h.Height) > 1000f || h.Radius > MaxExtent)
+                errors.Add($"terrain.hills: height must be within ±1000 and radius at most {MaxExtent}");
         CheckColor(t.Grass, "terrain.grass", errors);
         CheckColor(t.Dry, "terrain.dry", errors);
         CheckColor(t.Rock, "terrain.rock", errors);
@@ -128,8 +137,8 @@ public static class LevelLoader
         if (road == null) { errors.Add("road: missing"); return; }
         if (!(road.Width >= 4f && road.Width <= 40f))
             errors.Add("road.width: must be between 4 and 40");
-        if (!(road.Shoulder >= 0f) || !(road.MaxGrade > 0f && road.MaxGrade <= 1f))
-            errors.Add("road: shoulder must be 0 or more and maxGrade between 0 and 1");
+        if (!(road.Shoulder >= 0f && road.Shoulder <= 100f) || !(road.MaxGrade > 0f && road.MaxGrade <= 1f))
+            errors.Add("road: shoulder must be between 0 and 100 and maxGrade between 0 and 1");
         if (road.Points == null || (road.Points.Count == 1))
             errors.Add("road.points: needs at least two points (or none for no road)");
         else
@@ -140,8 +149,8 @@ public static class LevelLoader
         {
             var w = d.Water![i];
             CheckPoint(w.Center, $"water[{i}].center", t, errors, allowHeight: false);
-            if (!(w.Radius > 0) || !(w.Depth >= 0))
-                errors.Add($"water[{i}]: radius must be positive and depth 0 or more");
+            if (!(w.Radius > 0 && w.Radius <= MaxExtent) || !(w.Depth >= 0 && w.Depth <= 100f))
+                errors.Add($"water[{i}]: radius must be between 0 and {MaxExtent} and depth between 0 and 100");
         }
 
         for (int i = 0; i < (d.Props?.Count ?? 0); i++)
