@@ -42,6 +42,31 @@ public class TerrainTests
         Assert.True(t.Roll > 0.9f, "tipped over on the ramp");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void Parked_on_the_ramp_with_the_handbrake_it_stays_put(float heading)
+    {
+        float a = RampDegrees * MathF.PI / 180f;
+        using var t = new Track((t, scene) =>
+        {
+            Track.Flat(scene);
+            Ramp(scene);
+            // Halfway up, a little above the surface, facing up the ramp or across it.
+            var at = new Vector3(0, 12f * MathF.Sin(a) + 1.3f, 12f * MathF.Cos(a));
+            t.Vehicle = VehicleAssembly.Build(scene, "car", at, heading);
+            t.Vehicle.SceneObject.Rotation = Quaternion.Concatenate(t.Vehicle.SceneObject.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a));
+        });
+        t.Stick(0, 0, handbrake: 1f);
+        t.Seconds(2);
+        var parked = t.Vehicle.SceneObject.Position;
+        Assert.Equal(4, t.Vehicle.GroundedWheels);
+        t.Seconds(5);
+        float crept = Vector3.Distance(parked, t.Vehicle.SceneObject.Position);
+        Assert.True(crept < 0.3f, $"crept {crept:0.00} m down the ramp in 5 s");
+        Assert.True(t.Roll > 0.95f, "tipped over while parked");
+    }
+
     [Fact]
     public void Stays_upright_through_a_slalom()
     {
