@@ -234,3 +234,94 @@ write(5, level(
      ("fails", -60, -90, 24.0, 24.0, "none"), ("fails", 20, -20, 12.0, 12.0, "mud"),
      ("finish", 430)],
     markers=[("cut camera 5", 265, -15)]))
+
+
+# 6 to 24: courses drawn from a seed each. The road crosses the map from one side to the other without doubling
+# back, hills and ponds keep clear of it, and the features follow the same spacing rules as the first five.
+NAMES = ["Birch Gap", "Red Clay Run", "Otter Pond", "Hawk Hill", "Cedar Bend", "Foxglove Track", "Miller's Ford",
+         "Granite Steps", "Willow Marsh", "Bramble Way", "High Pasture", "Cold Creek", "Sawmill Lane", "Drover's Road",
+         "Heather Rise", "Quarry Cut", "Long Meadow", "Echo Valley", "Last Light"]
+THEMES = [  # (grass, dry, pine, tree, bush, rock)
+    ("#5e8c3a", "#9c9450", 220, 60, 60, 40),
+    ("#6b9440", "#b0a25c", 90, 120, 80, 30),
+    ("#4f7f35", "#8d8a4c", 320, 60, 80, 50),
+    ("#6a8f3e", "#a39a58", 140, 40, 50, 110),
+]
+
+
+def far_from(road, p, gap):
+    return min(math.dist(q, p) for q in road.pts[::3]) >= gap
+
+
+def seeded_course(n):
+    import random
+    rnd = random.Random(1000 + n)
+    axis = rnd.choice(["ns", "sn", "we", "ew"])
+    k = rnd.randint(6, 8)
+    main = [-150 + 300 * i / (k - 1) for i in range(k)]
+    side, pts = 0.0, []
+    for m in main:
+        side = max(-110.0, min(110.0, side + rnd.uniform(-55, 55)))
+        pts.append([round(side, 1), round(m, 1)])
+    if axis in ("sn", "ew"):
+        pts = [[p[0], -p[1]] for p in pts]
+    if axis in ("we", "ew"):
+        pts = [[p[1], p[0]] for p in pts]
+    road = Road(pts)
+    hills = []
+    while len(hills) < 4:
+        c = [round(rnd.uniform(-140, 140)), round(rnd.uniform(-140, 140))]
+        r = rnd.uniform(30, 50)
+        if far_from(road, c, r * 0.6):
+            hills.append({"center": c, "radius": round(r), "height": round(rnd.uniform(7, 18))})
+    ponds = []
+    for _ in range(200):
+        if len(ponds) >= 2:
+            break
+        c = (round(rnd.uniform(-130, 130)), round(rnd.uniform(-130, 130)))
+        r = rnd.uniform(14, 24)
+        if far_from(road, c, r + 16) and all(math.dist(c, (p[0], p[1])) > p[2] + r + 10 for p in ponds):
+            ponds.append((c[0], c[1], round(r), round(rnd.uniform(2.0, 3.5), 1)))
+    theme = THEMES[n % len(THEMES)]
+    props = []
+    for _ in range(rnd.randint(1, 3)):
+        for _ in range(50):
+            d = rnd.uniform(40, road.length - 40)
+            sidep = rnd.choice([-1, 1]) * rnd.uniform(20, 30)
+            p, h = road.at(d, sidep)
+            if all(math.dist(p, (w[0], w[1])) > w[2] + 10 for w in ponds):
+                props.append(("house", p[0], p[1], round(h + 90 * rnd.choice([-1, 1])), round(rnd.uniform(0.9, 1.1), 2)))
+                props.append(("fence", round(p[0] + 6, 1), round(p[1] + 6, 1), h, 1.0))
+                break
+    length = road.length
+    gates = rnd.randint(4, 5)
+    features = []
+    for g in range(gates):
+        features.append(("checkpoint", round(60 + (length - 110) * g / (gates - 1))))
+    groups = rnd.randint(4, 5)
+    for c in range(groups):
+        features.append(("coins", round(25 + (length - 80) * c / groups), rnd.randint(3, 5), 9))
+    hazards = rnd.randint(3, 4)
+    for h in range(hazards):
+        d = round(100 + (length - 160) * (h + 0.5) / hazards)
+        features.append((rnd.choice(["mine", "barrel", "mine", "log"]), d, 4.6 * (1 if h % 2 == 0 else -1)))
+    for w in ponds:
+        features.append(("fails", w[0], w[1], round(w[2] * 1.3, 1), round(w[2] * 1.3, 1), "none"))
+    for _ in range(50):
+        c = [round(rnd.uniform(-120, 120)), round(rnd.uniform(-120, 120))]
+        if far_from(road, c, 24) and all(math.dist(c, (w[0], w[1])) > w[2] + 12 for w in ponds):
+            features.append(("fails", c[0], c[1], 10.0, 10.0, "mud"))
+            break
+    features.append(("volume", "cam", 40))
+    features.append(("finish", length))
+    waves = [{"amplitude": round(rnd.uniform(1.5, 3.0), 1), "wavelength": rnd.randint(110, 170), "angle": rnd.randint(0, 179)},
+             {"amplitude": round(rnd.uniform(0.8, 1.5), 1), "wavelength": rnd.randint(45, 70), "angle": rnd.randint(0, 179), "phase": round(rnd.uniform(0, 6), 1)}]
+    s = 20 + n
+    scatter = [("pine", theme[2], s, 9.0, (0.8, 1.5)), ("tree", theme[3], s + 100, 9.0, (0.8, 1.3)),
+               ("bush", theme[4], s + 200, 6.0, (0.7, 1.3)), ("rock", theme[5], s + 300, 8.0, (0.6, 1.8))]
+    return level(NAMES[n - 6], S, {"base": 0, "edgeRise": rnd.randint(14, 18), "waves": waves, "hills": hills, "grass": theme[0], "dry": theme[1]},
+                 pts, 12.0, ponds, props, scatter, features)
+
+
+for n in range(6, 25):
+    write(n, seeded_course(n))

@@ -15,6 +15,7 @@ public static class QuickSuite
         ["scene"] = SceneFigures,
         ["levelrun"] = LevelRunBenchmarks.PrintRatios,
         ["physics"] = PhysicsFigures,
+        ["substeps"] = SubstepFigures,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;
@@ -103,5 +104,24 @@ public static class QuickSuite
         Console.WriteLine($"vehicle speed {b.VehicleSpeed:0.0} u/s at {b.VehiclePosition} (bare {b.BareSpeed:0.0} at {b.BarePosition}), trigger entries so far {b.TriggerEntries}");
         Console.WriteLine("goal: ratio 1.3 or better, 0 B per step");
         b.Cleanup();
+    }
+
+    /// <summary>
+    /// What a step costs at 1, 2 and 4 solver substeps. The layer uses 2: an eight-box stack settles with 5 cm of
+    /// sideways drift at 1 substep and 3 mm at 2, while with one vehicle the step is mostly collision detection and
+    /// the substeps' cost is lost in the noise of a shared machine.
+    /// </summary>
+    private static void SubstepFigures()
+    {
+        foreach (int substeps in new[] { 1, 2, 4 })
+        {
+            var b = new PhysicsStepBenchmarks { Substeps = substeps };
+            b.Setup();
+            var bare = Quick.Measure($"bare Jitter2 step, {substeps} substeps", b.BareStep, runs: 800, warmup: 100);
+            var layer = Quick.Measure($"our layer's step, {substeps} substeps", b.LayerStep, runs: 800, warmup: 100);
+            Quick.Print(bare);
+            Quick.Print(layer, bare);
+            b.Cleanup();
+        }
     }
 }

@@ -109,6 +109,8 @@ public sealed partial class GameEngine : IDisposable
 
         RunPendingStarts();
 
+        var presentation = Physics as IPhysicsPresentation;
+        presentation?.BeforeSteps();
         int steps = 0;
         while (Time.TryBeginStep(steps))
         {
@@ -126,6 +128,8 @@ public sealed partial class GameEngine : IDisposable
             Time.EndStep();
             RunPendingStarts();
         }
+
+        presentation?.AfterSteps(Time.StepRemainder);
 
         Scenes.StepBackground();
         RunPendingStarts();

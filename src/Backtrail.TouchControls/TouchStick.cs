@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backtrail.Engine.Scenes;
+using Backtrail.Engine.UI;
 
 namespace Backtrail.TouchControls;
 
@@ -30,6 +31,9 @@ public class TouchStick : Component
     /// <summary>Current value; (0, 0) at rest.</summary>
     public Vector2 Value { get; private set; }
 
+    /// <summary>A knob drawn on the stick, moved to show the value; optional.</summary>
+    public UiRect? Knob { get; set; }
+
     /// <summary>True while a press that started on the stick is held.</summary>
     public bool Held => _captured;
 
@@ -58,14 +62,18 @@ public class TouchStick : Component
         if (!_captured)
         {
             Value = Vector2.Zero;
-            return;
+        }
+        else
+        {
+            var d = (input.Pointer - centre) / radius;
+            d.Y = -d.Y; // screen y grows downwards; up on the stick is positive
+            float length = d.Length();
+            if (length > 1f)
+                d /= length;
+            Value = length < DeadZone ? Vector2.Zero : d;
         }
 
-        var d = (input.Pointer - centre) / radius;
-        d.Y = -d.Y; // screen y grows downwards; up on the stick is positive
-        float length = d.Length();
-        if (length > 1f)
-            d /= length;
-        Value = length < DeadZone ? Vector2.Zero : d;
+        if (Knob != null)
+            Knob.Position = new Vector2(Value.X, -Value.Y) * Radius;
     }
 }

@@ -173,6 +173,7 @@ public class VehicleController : Component
         var spin = body.AngularVelocity;
         var centre = body.WorldCenterOfMass;
         var toWorld = obj.LocalToWorld;
+        var gravity = _world?.Gravity ?? new Vector3(0f, -9.81f, 0f);
         // Forces and torques are summed here and handed to the body once.
         var force = Vector3.Zero;
         var torque = Vector3.Zero;
@@ -267,8 +268,8 @@ public class VehicleController : Component
 
             bool handbraked = w.Handbraked && AppliedHandbrake > 0.01f;
             float sideGrip = h.SideGrip * (handbraked ? h.HandbrakeSideGrip : 1f);
-            // Sideways: cancel a share of the slip this step, as far as the grip allows.
-            float side = -vSide * massShare / dt * sideGrip;
+            // Sideways: cancel a share of the slip this step and hold against the slope, as far as the grip allows.
+            float side = -vSide * massShare / dt * sideGrip - Vector3.Dot(gravity, wheelSide) * massShare;
 
             float longitudinal = 0f;
             if (w.Driven && drivenGrounded > 0)
@@ -278,7 +279,7 @@ public class VehicleController : Component
                 stopping += h.EngineBraking;
             // Brakes work against whatever would keep the wheel rolling, drive included, but never push it
             // backwards past standstill: they hold a vehicle at rest, even under throttle, up to their force.
-            float toStop = -vLong * massShare / dt;
+            float toStop = -vLong * massShare / dt - Vector3.Dot(gravity, wheelForward) * massShare;
             longitudinal += Math.Clamp(toStop - longitudinal, -stopping, stopping);
 
             float limit = h.Grip * w.Load;

@@ -38,7 +38,8 @@ public sealed class CommandLine
           --settings FILE       read settings from a JSON file
           --set key=value       override one setting (repeatable)
           --list-settings       print every setting with its value and exit
-          --demo NAME           start in a demo scene (render) instead of the game
+          --demo NAME           start in a demo scene (render, track) instead of the game
+          --demo-drive          let a scripted driver take the track demo's vehicle round
           --screenshot FILE     write a PNG of the window to FILE (windowed)
           --at SECONDS          when to take the screenshot (default 1)
           --width W, --height H window size in pixels (default 1280x720)
@@ -55,7 +56,7 @@ public sealed class CommandLine
 
     public static readonly HashSet<string> ExtraFlags = new(StringComparer.Ordinal)
     {
-        "--autopilot", "--fullscreen", "--fps", "--msaa",
+        "--autopilot", "--fullscreen", "--fps", "--msaa", "--demo-drive",
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>

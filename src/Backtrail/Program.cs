@@ -61,6 +61,7 @@ if (!GameSetup.Install(engine, options, out string setupError))
 int firstScene = GameSetup.StartScene(options);
 if (options.Extra.TryGetValue("--demo", out string? demo))
 {
+    Backtrail.Demos.TrackDemo.AutoDrive = options.Extra.ContainsKey("--demo-drive");
     if (!Backtrail.Demos.DemoScenes.TryInstall(engine, demo!, out firstScene, out string demoError))
     {
         Console.Error.WriteLine("Backtrail: " + demoError);
@@ -82,6 +83,9 @@ if (!options.Headless)
         return 2;
     }
 
+    // In the window frames fall between physics steps: show moving bodies smoothly in between.
+    if (Backtrail.Engine.Physics.PhysicsWorld.Of(engine) is { } physics)
+        physics.Interpolate = true;
     engine.Start(firstScene);
     var desktop = new DesktopHost(engine, windowOptions);
     if (!desktop.Run())

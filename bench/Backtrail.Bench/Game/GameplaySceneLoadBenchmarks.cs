@@ -33,6 +33,9 @@ public class GameplaySceneLoadBenchmarks
     {
         _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
         AnalyticsService.Install(_engine, new ScriptedAnalytics());
+        // As the game's setup does: the scene's colliders and bodies are built into the physics world.
+        Backtrail.Engine.Physics.PhysicsWorld.Install(_engine);
+        Backtrail.TouchControls.ControlInput.Install(_engine);
         _engine.Scenes.Table.Add(0, "empty", _ => { });
         _engine.Scenes.Table.Add(2, "gameplay mode 1", Backtrail.Game.Scenes.GameplayScene.For(0));
         _engine.Scenes.Table.Add(9, "bare objects", scene =>

@@ -31,6 +31,10 @@ public class PhysicsStepBenchmarks
     private const float Half = TerrainCells * CellSize * 0.5f;
     private const float PathRadius = 18f;
 
+    /// <summary>Solver substeps per step, the same on both sides.</summary>
+    [Params(2)]
+    public int Substeps = 2;
+
     private GameEngine _engine = null!;
     private PhysicsWorld _world = null!;
     private VehicleController _vehicle = null!;
@@ -70,7 +74,7 @@ public class PhysicsStepBenchmarks
     public void SetupLayer()
     {
         _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
-        _world = PhysicsWorld.Install(_engine);
+        _world = PhysicsWorld.Install(_engine, Substeps);
         _engine.Scenes.Table.Add(0, "bench", scene =>
         {
             var (vertices, indices) = TerrainMesh();
@@ -102,7 +106,7 @@ public class PhysicsStepBenchmarks
 
     public void SetupBare()
     {
-        _bare = new World { SubstepCount = 2, Gravity = new JVector(0, -9.81f, 0) };
+        _bare = new World { SubstepCount = Substeps, Gravity = new JVector(0, -9.81f, 0) };
         var filter = new BareTriggerFilter();
         _bare.BroadPhaseFilter = filter;
         var (vertices, indices) = TerrainMesh();

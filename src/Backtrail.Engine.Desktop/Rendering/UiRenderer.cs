@@ -247,51 +247,140 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (text.Text.Length == 0 || text.Color.A <= 0.002f)
             return;
-        var bytes = Utf8(text);
         float size = text.FontSize * e.Scale.Y * e.CanvasScale;
         if (size < 1f)
             return;
         float spacing = size / 20f;
         var rect = ToWindow(e.Rect, e.CanvasScale);
         var font = FontFor(size);
+        var cache = Utf8(text);
+        if (text.WordWrap && (cache.WrapWidth != rect.Width || cache.WrapSize != size))
+            Wrap(cache, font, size, spacing, rect.Width);
+        var bytes = cache.Bytes;
+        int length = cache.Length;
+        int lines = 1;
+        for (int i = 0; i < length; i++)
+            if (bytes[i] == (byte)'\n')
+                lines++;
+        float lineHeight = size * 1.15f;
+        float total = size + (lines - 1) * lineHeight;
+        float y = text.VerticalAlignment switch
+        {
+            VerticalAlign.Top => rect.Y,
+            VerticalAlign.Bottom => rect.Y + rect.Height - total,
+            _ => rect.Y + (rect.Height - total) * 0.5f,
+        };
+        var color = WorldRenderer.ToColor(text.Color);
         fixed (byte* p = bytes)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-            float x = text.Alignment switch
+            // Each line on its own, so that centred and right-aligned lines line up by themselves.
+            int start = 0;
+            for (int i = 0; i <= length; i++)
             {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - measured.X,
-                _ => rect.X + (rect.Width - measured.X) * 0.5f,
-            };
-            float y = text.VerticalAlignment switch
-            {
-                VerticalAlign.Top => rect.Y,
-                VerticalAlign.Bottom => rect.Y + rect.Height - measured.Y,
-                _ => rect.Y + (rect.Height - measured.Y) * 0.5f,
-            };
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, WorldRenderer.ToColor(text.Color));
+                if (i < length && bytes[i] != (byte)'\n')
+                    continue;
+                byte saved = bytes[i];
+                bytes[i] = 0;
+                var measured = Raylib.MeasureTextEx(font, (sbyte*)(p + start), size, spacing);
+                float x = text.Alignment switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.X + rect.Width - measured.X,
+                    _ => rect.X + (rect.Width - measured.X) * 0.5f,
+                };
+                Raylib.DrawTextEx(font, (sbyte*)(p + start), new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+                bytes[i] = saved;
+                y += lineHeight;
+                start = i + 1;
+            }
         }
     }
 
-    private static byte[] Utf8(TextWidget text)
+    /// <summary>Turns the spaces where lines must break into line breaks, for a width of <paramref name="width"/> pixels.</summary>
+    private static void Wrap(TextBytes cache, Font font, float size, float spacing, float width)
+    {
+        var bytes = cache.Bytes;
+        int length = cache.Length;
+        // Start again from the text as written.
+        for (int i = 0; i < length; i++)
+            if (cache.Wrapped[i])
+            {
+                bytes[i] = (byte)' ';
+                cache.Wrapped[i] = false;
+            }
+
+        fixed (byte* p = bytes)
+        {
+            int lineStart = 0, lastSpace = -1;
+            for (int i = 0; i <= length; i++)
+            {
+                bool end = i == length || bytes[i] == (byte)' ' || bytes[i] == (byte)'\n';
+                if (!end)
+                    continue;
+                byte saved = bytes[i];
+                bytes[i] = 0;
+                float w = Raylib.MeasureTextEx(font, (sbyte*)(p + lineStart), size, spacing).X;
+                bytes[i] = saved;
+                if (w > width && lastSpace > lineStart)
+                {
+                    bytes[lastSpace] = (byte)'\n';
+                    cache.Wrapped[lastSpace] = true;
+                    lineStart = lastSpace + 1;
+                    i = lastSpace; // measure the rest of the line again from its new start
+                    lastSpace = -1;
+                    continue;
+                }
+
+                if (i < length && bytes[i] == (byte)'\n')
+                {
+                    lineStart = i + 1;
+                    lastSpace = -1;
+                }
+                else
+                {
+                    lastSpace = i;
+                }
+            }
+        }
+
+        cache.WrapWidth = width;
+        cache.WrapSize = size;
+    }
+
+    private static TextBytes Utf8(TextWidget text)
     {
         if (text.HostCache is TextBytes cached && cached.Version == text.Version)
-            return cached.Bytes;
+            return cached;
         var cache = text.HostCache as TextBytes ?? new TextBytes();
         int needed = Encoding.UTF8.GetMaxByteCount(text.Text.Length) + 1;
         if (cache.Bytes.Length < needed)
+        {
             cache.Bytes = new byte[Math.Max(needed, 32)];
+            cache.Wrapped = new bool[cache.Bytes.Length];
+        }
+        else
+        {
+            Array.Clear(cache.Wrapped);
+        }
+
         int n = Encoding.UTF8.GetBytes(text.Text, cache.Bytes);
         cache.Bytes[n] = 0;
+        cache.Length = n;
         cache.Version = text.Version;
+        cache.WrapWidth = -1;
         text.HostCache = cache;
-        return cache.Bytes;
+        return cache;
     }
 
+    /// <summary>A widget's text as UTF-8 for raylib, with the line breaks wrapping added, kept until the text changes.</summary>
     private sealed class TextBytes
     {
         public int Version = -1;
         public byte[] Bytes = Array.Empty<byte>();
+        public bool[] Wrapped = Array.Empty<bool>();
+        public int Length;
+        public float WrapWidth = -1;
+        public float WrapSize = -1;
     }
 
     private static void DrawSlider(SliderWidget slider, UiElement e)

@@ -84,6 +84,16 @@ public interface IPhysicsSimulation
     void SceneUnloaded();
 }
 
+/// <summary>Lets a simulation show bodies between steps: told before a frame's steps and after them.</summary>
+internal interface IPhysicsPresentation
+{
+    /// <summary>Before the frame's first physics step: put back the poses the simulation really has.</summary>
+    void BeforeSteps();
+
+    /// <summary>After the frame's steps, with how far time has run into the next step (0..1).</summary>
+    void AfterSteps(float remainder);
+}
+
 /// <summary>Which trigger callback to deliver.</summary>
 public enum TriggerPhase
 {

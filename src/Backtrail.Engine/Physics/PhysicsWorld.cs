@@ -13,8 +13,14 @@ namespace Backtrail.Engine.Physics;
 /// colliders join it when their components are enabled and leave when disabled or destroyed. Each step: poses
 /// moved by game code are pushed in, continuous forces and drag are applied, Jitter2 steps, poses are written
 /// back to the scene objects, then trigger volumes report. Main thread only.
+/// <para>
+/// Trigger volumes: for each pair of a trigger and another collider, Entered comes once when they start to
+/// overlap, Staying every step while they overlap (the step of entry included), Left once when they part. A
+/// collider that is removed, disabled or whose object is deactivated stops reporting at once, even inside a
+/// report, and gets no Left report. Bodies that carry triggers or are inside one never fall asleep.
+/// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentation, IDisposable
 {
     /// <summary>Every layer, for queries.</summary>
     public const int AllLayers = ~0;
@@ -75,6 +81,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Max(1, value);
     }
+
+    /// <summary>
+    /// When true, moving bodies are shown between their last two steps in frames that fall between steps, so
+    /// that motion looks smooth at any frame rate; the simulation and every physics-step callback still see the
+    /// stepped poses. Off unless the host turns it on (the window does; headless runs and tests keep exact poses).
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     /// <summary>Rigid bodies currently simulated.</summary>
     public int BodyCount => _bodies.Count;
@@ -281,9 +294,66 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             // The body's position is its centre of mass; the object sits that offset away from it.
             Vector3 comOffset = obj.TransformPoint(rb.CenterOfMass) - obj.Position;
             obj.Position = (Vector3)body.Position - comOffset;
+            rb.PreviousStepPosition = rb.StepPosition;
+            rb.PreviousStepRotation = rb.StepRotation;
+            rb.StepPosition = obj.Position;
+            rb.StepRotation = obj.Rotation;
         }
 
         _writingPoses = false;
+    }
+
+    void IPhysicsPresentation.BeforeSteps()
+    {
+        _writingPoses = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.ShowingBetween)
+                continue;
+            rb.ShowingBetween = false;
+            // Moved by game code since: its new pose is the truth and is pushed in at the next step.
+            if (MovedByGame(rb.SceneObject))
+                continue;
+            rb.SceneObject.Position = rb.StepPosition;
+            rb.SceneObject.Rotation = rb.StepRotation;
+        }
+
+        _writingPoses = false;
+    }
+
+    void IPhysicsPresentation.AfterSteps(float remainder)
+    {
+        if (!Interpolate || _disposed)
+            return;
+        _writingPoses = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || MovedByGame(rb.SceneObject) || !rb.Body!.IsActive)
+                continue;
+            // Drawn one step behind, blending towards the latest step as time runs on to the next.
+            rb.SceneObject.Position = Vector3.Lerp(rb.PreviousStepPosition, rb.StepPosition, remainder);
+            rb.SceneObject.Rotation = Quaternion.Slerp(rb.PreviousStepRotation, rb.StepRotation, remainder);
+            rb.ShowingBetween = true;
+        }
+
+        _writingPoses = false;
+    }
+
+    private static bool MovedByGame(Scenes.SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.MoveQueued)
+                return true;
+        return false;
+    }
+
+    private static void RestartSteps(RigidBody rb)
+    {
+        rb.StepPosition = rb.PreviousStepPosition = rb.SceneObject.Position;
+        rb.StepRotation = rb.PreviousStepRotation = rb.SceneObject.Rotation;
+        rb.ShowingBetween = false;
     }
 
     /// <summary>Teleports the simulated body to its object's current pose.</summary>
@@ -295,6 +365,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         var obj = rb.SceneObject;
         body.Position = obj.TransformPoint(rb.CenterOfMass);
         body.Orientation = obj.Rotation;
+        RestartSteps(rb); // a teleport: nothing to blend across
         if (!body.IsActive)
             body.SetActivationState(true);
     }
@@ -337,6 +408,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         RefreshMass(rb);
         body.Velocity = rb.Velocity;
         body.AngularVelocity = rb.AngularVelocity;
+        RestartSteps(rb);
         Track(obj, +1);
         _gather.Clear();
     }
@@ -347,6 +419,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             return;
         var body = rb.Body;
         rb.KeepState(body.Velocity, body.AngularVelocity);
+        if (rb.ShowingBetween && !MovedByGame(rb.SceneObject))
+        {
+            _writingPoses = true;
+            rb.SceneObject.Position = rb.StepPosition;
+            rb.SceneObject.Rotation = rb.StepRotation;
+            _writingPoses = false;
+        }
+
+        rb.ShowingBetween = false;
 
         _gather.Clear();
         foreach (var pair in _shapeOwners)
@@ -448,7 +529,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (c.World != null || _disposed || !c.IsLive)
+        if (c.World != null || _disposed || !c.IsLive || !c.SceneObject.ActiveInHierarchy)
             return;
         var owner = NearestSimulatedBody(c);
         if (owner != null)
@@ -474,10 +555,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         foreach (var (shape, offset) in _build)
         {
             var placed = offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
-            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(placed);
             _shapeOwners[placed] = c;
         }
+
+        // All at once: for a terrain of many triangles that is quicker than one by one.
+        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
 
         _build.Clear();
         c.World = this;

@@ -48,6 +48,11 @@ public class RigidBody : Component
     internal int Index = -1;
     internal int TriggerContacts;
 
+    // The object's pose after the last two steps, and whether an in-between pose is being shown.
+    internal Vector3 StepPosition, PreviousStepPosition;
+    internal Quaternion StepRotation = Quaternion.Identity, PreviousStepRotation = Quaternion.Identity;
+    internal bool ShowingBetween;
+
     /// <summary>Mass in kilograms; values at or below zero are refused with a log warning.</summary>
     public float Mass
     {
@@ -129,7 +134,7 @@ public class RigidBody : Component
                 return;
             _velocity = value;
             if (Body != null)
-                Body.Velocity = value;
+                WriteVelocities(value, Body.AngularVelocity);
         }
     }
 
@@ -143,7 +148,7 @@ public class RigidBody : Component
                 return;
             _angularVelocity = value;
             if (Body != null)
-                Body.AngularVelocity = value;
+                WriteVelocities(Body.Velocity, value);
         }
     }
 
@@ -265,6 +270,25 @@ public class RigidBody : Component
             inv.M11 * torque.X + inv.M12 * torque.Y + inv.M13 * torque.Z,
             inv.M21 * torque.X + inv.M22 * torque.Y + inv.M23 * torque.Z,
             inv.M31 * torque.X + inv.M32 * torque.Y + inv.M33 * torque.Z);
+    }
+
+    // Straight into the body's data (the library's setters do bookkeeping that costs microseconds a call);
+    // a sleeping body is woken so that the new velocity takes effect.
+    private void WriteVelocities(Vector3 velocity, Vector3 angularVelocity)
+    {
+        var body = Body!;
+        if (body.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = angularVelocity;
+            return;
+        }
+
+        if (!body.IsActive)
+            body.SetActivationState(true);
+        ref var data = ref body.Data;
+        data.Velocity = velocity;
+        data.AngularVelocity = angularVelocity;
     }
 
     internal void KeepState(Vector3 velocity, Vector3 angularVelocity)

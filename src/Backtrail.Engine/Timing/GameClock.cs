@@ -45,6 +45,12 @@ public sealed class GameClock
     /// <summary>True while the engine is inside a physics step.</summary>
     public bool InPhysicsStep { get; private set; }
 
+    /// <summary>
+    /// How far scaled time has run past the last physics step, as a share (0..1) of the fixed step: the
+    /// physics layer uses it to draw bodies between their last two steps.
+    /// </summary>
+    public float StepRemainder => FixedStep > 0 ? (float)Math.Clamp(_accumulator / FixedStep, 0.0, 1.0) : 0f;
+
     private double _frameTime;
     private float _frameDelta;
     private double _accumulator;

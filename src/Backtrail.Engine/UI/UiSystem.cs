@@ -179,7 +179,13 @@ public sealed class UiSystem : IFrameSystem
 
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
+        {
+            // A canvas inside a canvas is laid out on its own, in its own sort order.
+            var inner = children[i].GetComponent<Canvas>();
+            if (inner != null && inner.IsActiveAndEnabled)
+                continue;
             Visit(children[i], canvas, rect, scale, clip, clipped, canvasScale);
+        }
     }
 
     private static float RotationAboutZ(Quaternion q)

@@ -62,6 +62,9 @@ public class TextWidget : Component
 
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
 
+    /// <summary>When true, lines longer than the rectangle break at spaces. Line breaks in the text always break.</summary>
+    public bool WordWrap { get; set; }
+
     /// <summary>When true the text catches the pointer like an image would; off by default so labels never hide their buttons.</summary>
     public bool BlocksPointer { get; set; }
 

@@ -65,8 +65,16 @@ public static class AutopilotRun
         bool completed = false, failed = false;
         while (host.Seconds < maxSeconds)
         {
+            var before = GameManager.instance;
             host.Step();
             var game = GameManager.instance;
+            if (engine.Scenes.LoadCount != loads && before != null && before.complete_panel.ActiveSelf)
+            {
+                // The first mode's last level shows its panel and loads the second mode in the same step.
+                completed = true;
+                break;
+            }
+
             if (engine.Scenes.LoadCount != loads)
             {
                 // A hazard hit reloads the level by itself; the run goes on in the new load.

@@ -68,7 +68,9 @@ public static class LevelLoader
         catch (JsonException e)
         {
             string where = e.LineNumber is long line ? $" at line {line + 1}" : "";
-            fault = $"not valid level JSON{where}: {FirstSentence(e.Message)}";
+            if (!string.IsNullOrEmpty(e.Path))
+                where += $" ({e.Path})";
+            fault = $"not valid level JSON{where}: {Plain(e.Message)}";
             return false;
         }
 
@@ -271,9 +273,20 @@ public static class LevelLoader
         return string.IsNullOrEmpty(dir) ? Path.GetFileName(path) : $"{dir}/{Path.GetFileName(path)}";
     }
 
-    private static string FirstSentence(string message)
+    /// <summary>The parser's message in the level author's words: no .NET type names, no repeated position.</summary>
+    private static string Plain(string message)
     {
         int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        if (cut > 0)
+            message = message[..cut];
+        cut = message.IndexOf(" contained in type", StringComparison.Ordinal);
+        if (cut > 0)
+            message = message[..cut].Replace("could not be mapped to any .NET member", "is not a level field", StringComparison.Ordinal);
+        return message
+            .Replace("System.Single[]", "a list of numbers", StringComparison.Ordinal)
+            .Replace("System.Single", "a number", StringComparison.Ordinal)
+            .Replace("System.Int32", "a whole number", StringComparison.Ordinal)
+            .Replace("System.String", "a text", StringComparison.Ordinal)
+            .TrimEnd('.', ' ');
     }
 }

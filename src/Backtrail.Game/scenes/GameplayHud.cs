@@ -56,7 +56,8 @@ public sealed class GameplayHud
 
         if (hearts)
         {
-            var row = Box(root, "hearts", TopCenter, new(0, 22), new(200, 62));
+            // Right of centre, so that on a narrow (4:3) window the row keeps clear of the coin counter.
+            var row = Box(root, "hearts", TopCenter, new(40, 22), new(200, 62));
             hud.Hearts = new SceneObject[3];
             for (int i = 0; i < 3; i++)
             {

@@ -351,7 +351,8 @@ public static class LevelBuilder
                 var gate = parent.CreateChild(model == "gate" ? $"checkpoint {++checkpoint}" : "finish");
                 gate.LocalPosition = at with { Y = at.Y - lift };
                 gate.LocalRotation = Heading(heading);
-                Meshes.Attach(gate, GateMesh(across, model == "finish"), isStatic: false);
+                bool finish = model == "finish";
+                gate.AddComponent(new MeshRenderer { Mesh = Shared(FormattableString.Invariant($"gate|{across}|{finish}"), () => GateMesh(across, finish)) });
                 holder = gate;
             }
 
@@ -408,23 +409,67 @@ public static class LevelBuilder
         _ => "none",
     };
 
+    // Trigger models repeat (every coin, every gate of a width), so each is built once and shared by its renderers.
+    private static readonly Dictionary<string, MeshData> SharedModels = new();
+    private static readonly object SharedModelsLock = new();
+
+    private static MeshData Shared(string key, Func<MeshParts> build)
+    {
+        lock (SharedModelsLock)
+        {
+            if (!SharedModels.TryGetValue(key, out var mesh))
+                SharedModels[key] = mesh = build().ToMeshData();
+            return mesh;
+        }
+    }
+
     private static void AddModel(SceneObject trigger, string model, Vector3 size, float lift, BuiltLevel built)
+    {
+        switch (model)
+        {
+            case "none":
+                return;
+            case "coin":
+            {
+                var spin = trigger.CreateChild("coin model");
+                spin.AddComponent(new MeshRenderer { Mesh = Shared("coin", CoinMesh) });
+                spin.AddComponent(new RotateAlways { speed = 3f, yRotation = true });
+                return;
+            }
+
+            case "trolley":
+            {
+                var standing = trigger.Parent!.CreateChild("level trolley");
+                standing.LocalPosition = trigger.LocalPosition with { Y = trigger.LocalPosition.Y - lift };
+                standing.LocalRotation = trigger.LocalRotation;
+                VehicleModels.BuildTrolley(standing);
+                built.StandingTrolley = standing;
+                return;
+            }
+
+            default:
+                var mesh = Shared(FormattableString.Invariant($"{model}|{size.X}|{size.Y}|{size.Z}|{lift}"), () => HazardMesh(model, size, lift));
+                trigger.CreateChild($"{model} model").AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
+                return;
+        }
+    }
+
+    private static MeshParts CoinMesh()
+    {
+        var parts = new MeshParts();
+        var upright = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        parts.Cylinder(upright, Vector3.Zero, 0.7f, 0.16f, 16, Palette.Gold, Palette.Shade(Palette.Gold, 1.1f));
+        parts.Cylinder(upright, Vector3.Zero, 0.45f, 0.2f, 16, Palette.GoldDark);
+        return parts;
+    }
+
+    /// <summary>Hazard, mud and sign models, standing on the ground <paramref name="lift"/> below the trigger's centre.</summary>
+    private static MeshParts HazardMesh(string model, Vector3 size, float lift)
     {
         var parts = new MeshParts();
         var m = Matrix4x4.Identity;
         switch (model)
         {
-            case "coin":
-            {
-                var spin = trigger.CreateChild("coin model");
-                var upright = Matrix4x4.CreateRotationX(MathF.PI / 2);
-                parts.Cylinder(upright, Vector3.Zero, 0.7f, 0.16f, 16, Palette.Gold, Palette.Shade(Palette.Gold, 1.1f));
-                parts.Cylinder(upright, Vector3.Zero, 0.45f, 0.2f, 16, Palette.GoldDark);
-                Meshes.Attach(spin, parts, isStatic: false);
-                spin.AddComponent(new RotateAlways { speed = 3f, yRotation = true });
-                return;
-            }
-
             case "mine":
                 parts.Frustum(m, new Vector3(0, -lift + 0.15f, 0), 0.9f, 0.6f, 0.3f, 10, Palette.Metal, null);
                 parts.Cylinder(m, new Vector3(0, -lift + 0.38f, 0), 0.18f, 0.16f, 8, Palette.Red);
@@ -452,21 +497,9 @@ public static class LevelBuilder
                 parts.Box(m, new Vector3(0, -lift + 1.1f, 0), new Vector3(0.15f, 2.2f, 0.15f), Palette.WoodDark);
                 parts.Box(m, new Vector3(0, -lift + 2.0f, 0), new Vector3(1.6f, 0.9f, 0.1f), Palette.Orange);
                 break;
-            case "trolley":
-            {
-                var standing = trigger.Parent!.CreateChild("level trolley");
-                standing.LocalPosition = trigger.LocalPosition with { Y = trigger.LocalPosition.Y - lift };
-                standing.LocalRotation = trigger.LocalRotation;
-                VehicleModels.BuildTrolley(standing);
-                built.StandingTrolley = standing;
-                return;
-            }
-
-            default:
-                return;
         }
 
-        Meshes.Attach(trigger.CreateChild($"{model} model"), parts, isStatic: true);
+        return parts;
     }
 
     private static MeshParts GateMesh(float across, bool finish)
@@ -475,8 +508,14 @@ public static class LevelBuilder
         var m = Matrix4x4.Identity;
         float x = across / 2 + 0.4f;
         var post = finish ? Palette.Green : Palette.Orange;
-        parts.Box(m, new Vector3(-x, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f), post);
-        parts.Box(m, new Vector3(x, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f), post);
+        // Banded posts read as a gate from far down the road.
+        for (int band = 0; band < 6; band++)
+        {
+            var c = (band & 1) == 0 ? post : Palette.White;
+            parts.Box(m, new Vector3(-x, 0.4333f + band * 0.8667f, 0), new Vector3(0.5f, 0.8667f, 0.5f), c);
+            parts.Box(m, new Vector3(x, 0.4333f + band * 0.8667f, 0), new Vector3(0.5f, 0.8667f, 0.5f), c);
+        }
+
         parts.Box(m, new Vector3(-x, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Palette.Metal);
         parts.Box(m, new Vector3(x, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f), Palette.Metal);
         if (finish)

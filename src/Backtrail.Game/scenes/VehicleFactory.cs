@@ -109,7 +109,9 @@ public static class VehicleFactory
         var fire = new MeshParts();
         fire.Ball(Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 1.2f, 1.6f), Palette.Orange, fine: true, jitter: 0.3f, seed: 3);
         fire.Ball(Matrix4x4.Identity, new Vector3(0, 0.6f, 0), new Vector3(1.1f), Palette.Hex(0xFFD23A), jitter: 0.3f, seed: 4);
-        Meshes.Attach(explosion.CreateChild("fireball"), fire, isStatic: false);
+        var fireball = explosion.CreateChild("fireball");
+        Meshes.Attach(fireball, fire, isStatic: false);
+        fireball.AddComponent<ExplosionFlash>();
         explosion.CreateChild("sparks").AddComponent(new ParticleSystem
         {
             RateOverTime = 60f, Lifetime = 1.4f, StartSpeed = 6f, StartSize = 0.5f, EndSize = 1.8f, SpreadAngle = 70f,

@@ -162,8 +162,15 @@ public static class VehicleModels
     /// <summary>The burnt-out shell shown in place of the body when the vehicle is wrecked.</summary>
     public static MeshParts Wreck(VehicleLook v)
     {
-        var charred = v with { Paint = Palette.Shade(v.Paint, 0.25f), Trim = Palette.Black };
-        var shell = Body(charred);
+        var shell = Body(v);
+        // Burnt: every part goes dark and nearly grey, wood and steel as much as paint.
+        for (int i = 0; i < shell.Colors.Count; i++)
+        {
+            var c = shell.Colors[i];
+            float grey = (c.R + c.G + c.B) / 3f;
+            shell.Colors[i] = new Color4((grey + (c.R - grey) * 0.25f) * 0.3f, (grey + (c.G - grey) * 0.25f) * 0.3f, (grey + (c.B - grey) * 0.25f) * 0.3f, c.A);
+        }
+
         var p = new MeshParts();
         // Slumped and tilted, as if it had rolled.
         p.Append(shell, Matrix4x4.CreateRotationZ(0.12f) * Matrix4x4.CreateRotationX(-0.05f) * Matrix4x4.CreateTranslation(0, -0.12f, 0));

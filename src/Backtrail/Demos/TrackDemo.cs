@@ -24,11 +24,14 @@ public static class TrackDemo
     public static float BumpHeight(float x, float z)
     {
         if (x < -40f || x > -24f || z < 10f || z > 90f)
-            return 0f;
+            return 0.04f;
         float edge = MathF.Min(MathF.Min(x + 40f, -24f - x), MathF.Min(z - 10f, 90f - z));
         float fade = Math.Clamp(edge / 3f, 0f, 1f);
-        return fade * (0.28f * MathF.Sin(z * 1.1f) * MathF.Cos(x * 0.7f) + 0.18f * MathF.Sin(z * 0.45f + x * 0.3f) + 0.2f);
+        return 0.04f + fade * (0.28f * MathF.Sin(z * 1.1f) * MathF.Cos(x * 0.7f) + 0.18f * MathF.Sin(z * 0.45f + x * 0.3f) + 0.2f);
     }
+
+    /// <summary>When set (<c>--demo-drive</c>), a scripted driver takes the vehicle round the track.</summary>
+    public static bool AutoDrive { get; set; }
 
     public static void Build(Scene scene)
     {
@@ -37,14 +40,20 @@ public static class TrackDemo
 
         var sun = scene.CreateObject("sun").AddComponent<SunLight>();
         sun.Direction = new Vector3(-0.4f, -0.85f, 0.35f);
+        sun.FogDensity = 0.004f;
 
         // The flat area: one large box to drive on, drawn as grass with a tarmac pad.
         var ground = scene.CreateObject("ground");
         ground.Position = new Vector3(0, -1f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(600f, 2f, 600f) });
-        Draw(ground, MeshShape.Box, new Vector3(600f, 2f, 600f), Grass, Vector3.Zero);
+        // Drawn as a grid, not one big quad: lighting and fog are worked out at the vertices.
+        var grass = scene.CreateObject("grass").AddComponent(new MeshRenderer
+        {
+            Mesh = MeshData.Terrain(60, 60, 10f, new Vector3(-300f, 0f, -300f), static (_, _) => 0f, static (p, _) => Color4.Lerp(Grass, new Color4(0.42f, 0.6f, 0.3f), 0.5f + 0.5f * MathF.Sin(p.X * 0.05f) * MathF.Cos(p.Z * 0.04f))),
+        });
+        grass.Static = true;
         var pad = scene.CreateObject("pad");
-        pad.Position = new Vector3(0, 0.01f, 20f);
+        pad.Position = new Vector3(0, 0.03f, 20f);
         Draw(pad, MeshShape.Plane, new Vector3(40f, 1f, 120f), Tarmac, Vector3.Zero);
 
         Ramp(scene, "ramp", new Vector3(30f, 0, 30f), 12f, 24f, 8f);
@@ -60,10 +69,9 @@ public static class TrackDemo
         rig.AddComponent(new VehicleCameraController { Target = vehicle.SceneObject });
         rig.AddComponent(new CameraModeKey());
 
-        var controls = scene.CreateObject("touch controls");
-        controls.AddComponent(new TouchStick());
-        controls.CreateChild("handbrake").AddComponent(new TouchButton { Axis = "Jump", Label = "Brake", Offset = new Vector2(140f, 150f) });
-        controls.CreateChild("reset").AddComponent(new TouchButton { Key = Key.Return, Label = "Reset", Anchor = CanvasAnchor.TopRight, Offset = new Vector2(90f, 70f), Size = new Vector2(120f, 70f) });
+        OnScreenControls.Build(scene);
+        if (AutoDrive)
+            vehicle.SceneObject.AddComponent(new Driver());
     }
 
     private static void Draw(SceneObject obj, MeshShape shape, Vector3 size, Color4 color, Vector3 offset, bool isStatic = true)
@@ -146,6 +154,38 @@ public static class TrackDemo
         {
             if (Engine.Input.WentDown(Key.C))
                 GetComponent<VehicleCameraController>()?.NextMode();
+        }
+    }
+
+    /// <summary>Drives the route through the control input, as a player would: weave the slalom, loop round, take the ramp.</summary>
+    private sealed class Driver : Component
+    {
+        private static readonly Vector2[] Route =
+        {
+            new(0, 12), new(2.5f, 20), new(-2.5f, 32), new(2.5f, 44), new(-2.5f, 56), new(2.5f, 68), new(-2.5f, 80), new(2.5f, 92), new(-2.5f, 104),
+            new(6, 122), new(20, 124), new(26, 100), new(24, 40), new(14, -8), new(30, -22), new(30, 10), new(30, 70), new(10, 120), new(-10, 100), new(-2, 0),
+        };
+
+        private int _next;
+
+        protected override void EveryPhysicsStep()
+        {
+            var controls = ControlInput.Install(Engine).Script;
+            var p = SceneObject.Position;
+            var here = new Vector2(p.X, p.Z);
+            if (Vector2.Distance(here, Route[_next]) < 5f)
+            {
+                _next = (_next + 1) % Route.Length;
+                Log.Info($"track driver: heading for waypoint {_next} at {Route[_next]}, now at {p}");
+            }
+            var to = Route[_next] - here;
+            var f = SceneObject.Forward;
+            float error = MathF.Atan2(to.X, to.Y) - MathF.Atan2(f.X, f.Z);
+            while (error > MathF.PI) error -= MathF.Tau;
+            while (error < -MathF.PI) error += MathF.Tau;
+            float speed = GetComponent<VehicleController>()!.Speed;
+            controls.SetAxis("Horizontal", Math.Clamp(error * 2f, -1f, 1f));
+            controls.SetAxis("Vertical", speed < (MathF.Abs(error) > 0.6f ? 7f : 13f) ? 0.9f : 0f);
         }
     }
 }

@@ -41,6 +41,18 @@ public sealed class LocalAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_name_that_is_not_valid_text_is_stored_with_a_replacement_character_not_an_exception()
+    {
+        var sdk = new LocalAnalytics(_folder, _log);
+
+        sdk.LogEvent("broken \uD800 name");
+        sdk.LogEvent("fine");
+
+        var names = File.ReadAllLines(sdk.EventsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToArray();
+        Assert.Equal(new[] { "broken \uFFFD name", "fine" }, names);
+    }
+
+    [Fact]
     public void Two_runs_append_to_the_same_file_under_different_sessions()
     {
         var first = new LocalAnalytics(_folder, _log);

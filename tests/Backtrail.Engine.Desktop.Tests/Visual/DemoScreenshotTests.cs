@@ -78,6 +78,53 @@ public class DemoScreenshotTests
         Assert.True(host.Frames > 3, "some frames should have been drawn first");
     }
 
+    [WindowFact]
+    public void Long_text_wraps_inside_its_rectangle()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"backtrail-wrap-{Environment.ProcessId}.png");
+        using var engine = QuietEngine();
+        engine.Scenes.Table.Add(0, "text", scene =>
+        {
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Backtrail.Engine.UI.Canvas>();
+            canvas.AddComponent<Backtrail.Engine.UI.ImageWidget>().Color = Backtrail.Engine.Rendering.Color4.Black;
+            var o = canvas.CreateChild("story");
+            o.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(100, 100), new(400, 400));
+            var text = o.AddComponent<Backtrail.Engine.UI.TextWidget>();
+            text.Text = "The bridge is out, so follow the river down to the old mill and cross at the ford.";
+            text.FontSize = 30;
+            text.Alignment = Backtrail.Engine.UI.TextAlign.Left;
+            text.VerticalAlignment = Backtrail.Engine.UI.VerticalAlign.Top;
+            text.WordWrap = true;
+        });
+        engine.Start(0);
+        var host = new DesktopHost(engine, new DesktopOptions { ScreenshotPath = shot, ScreenshotAt = 0.2, QuitAfter = 0.3, Silent = true });
+        Assert.True(host.Run(), "the window should open (is a display there?)");
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int Lit(int x0, int x1, int y0, int y1)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        if (Raylib.GetImageColor(image, x, y) is { R: > 150 })
+                            n++;
+                return n;
+            }
+
+            Assert.True(Lit(100, 500, 100, 134) > 200, "the first line is drawn");
+            Assert.True(Lit(100, 500, 170, 210) > 200, "the text goes on over further lines");
+            Assert.Equal(0, Lit(505, 1280, 90, 520));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(shot);
+        }
+    }
+
     private static void AssertLooks(Image image, int x, int y, string what, Func<Color, bool> expected)
     {
         var c = Raylib.GetImageColor(image, x, y);

@@ -4,12 +4,12 @@ using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Engine.Tests.Physics;
 
-/// <summary>A test engine with a physics world, 50 Hz steps and one frame per step.</summary>
+/// <summary>A test engine with a physics world and 50 Hz steps, one frame per step unless told otherwise.</summary>
 internal sealed class PhysicsFixture : IDisposable
 {
-    public PhysicsFixture(Action<Scene>? build = null)
+    public PhysicsFixture(Action<Scene>? build = null, float frameSeconds = 0.02f)
     {
-        Test = new TestEngine(build, frameSeconds: 0.02f);
+        Test = new TestEngine(build, frameSeconds);
         World = PhysicsWorld.Install(Test.Engine);
     }
 

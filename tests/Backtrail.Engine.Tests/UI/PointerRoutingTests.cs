@@ -92,6 +92,27 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_canvas_with_a_higher_sort_order_lies_on_top_even_when_nested_and_made_first()
+    {
+        var (t, button, log) = OneButton((canvas, _) =>
+        {
+            // A dialog canvas inside the first one, sorted above it, covering the button.
+            var dialog = canvas.CreateChild("dialog");
+            dialog.AddComponent<Canvas>().SortOrder = 10;
+            var ok = UiFixture.Button(dialog, "ok", new Vector2(150, 120), new Vector2(100, 50));
+            ok.Calls(canvas.Scene.RootObjects[0].GetComponent<ClickLog>()!, nameof(ClickLog.Pressed));
+        });
+        using var _ = t;
+        var ui = UiSystem.Of(t.Engine);
+        ui.Layout();
+
+        PointerScript.ClickAt(t.Host, new Vector2(200, 140));
+
+        Assert.Equal(new[] { "Pressed" }, log.Calls);
+        Assert.Single(ui.Elements, e => e.Widget is ButtonWidget { SceneObject.Name: "ok" }); // laid out once, not again inside its parent
+    }
+
+    [Fact]
     public void Releasing_away_from_the_button_cancels_the_click_and_the_press_shows_while_held()
     {
         var (t, button, log) = OneButton();

@@ -154,4 +154,30 @@ public class LevelFileTests
             for (int i = 0; i < terrain.CellsX; i += 5)
                 Assert.True(terrain.NormalAtGrid(i, j).Y > 0.2f, "the ground faces up");
     }
+
+    [Fact]
+    public void A_level_built_hidden_builds_its_ground_and_props_only_when_first_shown()
+    {
+        BuiltLevel built = null!;
+        using var game = new GameTestEngine(s => built = LevelBuilder.Load(s, LevelLoader.LevelPath(0, 4), "level05", s.Engine.Log, active: false)).Start(2);
+        game.Host.Step();
+        Assert.Null(built.Root.FindChild("terrain"));
+        Assert.NotNull(built.SpawnPoint);
+        Assert.NotEmpty(built.Checkpoints); // triggers and the spawn point exist at once: the controller needs them
+
+        built.Root.SetActive(true);
+        Assert.NotNull(built.Root.FindChild("terrain")?.GetChild(0)?.GetComponent<MeshCollider>());
+        Assert.NotNull(built.Root.FindChild("props"));
+        int objects = CountObjects(built.Root);
+        built.Root.SetActive(false);
+        built.Root.SetActive(true);
+        Assert.Equal(objects, CountObjects(built.Root)); // built once, not again on every showing
+    }
+
+    private static int CountObjects(SceneObject root)
+    {
+        int n = 0;
+        root.VisitHierarchy(_ => n++);
+        return n;
+    }
 }

@@ -90,6 +90,47 @@ public class DrivingControlsTests
         Assert.True(MathF.Abs(element.Rotation - canvasDegrees) < 0.5f, $"steering {steer} turns the wheel {element.Rotation} degrees on the canvas");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Dragging_the_steering_wheel_sideways_steers(float side)
+    {
+        using var game = Load(new Vector2(1280, 720));
+        var stick = game.Engine.FindFirstComponent<TouchStick>()!;
+
+        game.Engine.Input.Pointer = stick.ScreenCentre;
+        game.Engine.Input.SetPointerDown(true);
+        game.Host.Step();
+        game.Engine.Input.Pointer = stick.ScreenCentre + new Vector2(side * stick.ScreenRadius, 0f);
+        game.Host.RunFrames(3);
+
+        Assert.Equal(side, ControlInput.Install(game.Engine).GetAxis("Horizontal"), 2);
+    }
+
+    [Fact]
+    public void Holding_the_pointer_on_the_gas_pedal_drives_the_vehicle_off()
+    {
+        var game = new GameTestEngine();
+        using var _g = game;
+        Backtrail.Engine.Physics.PhysicsWorld.Install(game.Engine);
+        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0));
+        game.Start(2);
+        game.Host.RunFrames(60); // settle on the wheels
+        var vehicle = GameManager.instance!.vehicles_[0];
+        var start = vehicle.Position;
+        var gas = game.Engine.FindAllComponents<TouchButton>().Single(b => b.SceneObject.Name == "gas");
+
+        game.Engine.Input.Pointer = gas.ScreenCentre;
+        game.Engine.Input.SetPointerDown(true);
+        game.Host.RunSeconds(2);
+        game.Engine.Input.SetPointerDown(false);
+
+        var controller = vehicle.GetComponent<Backtrail.Vehicles.VehicleController>()!;
+        Assert.True(controller.Speed > 3f, $"speed {controller.Speed} after two seconds on the gas");
+        Assert.True(Vector3.Distance(start, vehicle.Position) > 3f, "the vehicle moved off");
+        Assert.Equal(1f, game.Engine.Time.Scale); // the press did not land on the pause button or a panel
+    }
+
     [Fact]
     public void Escape_pauses_and_resumes_but_not_over_a_story_text()
     {

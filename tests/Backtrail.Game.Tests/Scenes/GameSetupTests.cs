@@ -1,3 +1,4 @@
+using Backtrail.Game.Scenes;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Diagnostics;
@@ -25,6 +26,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.True(options != null, parseError);
         var settings = new SettingsRegistry();
         GameSetup.DefineSettings(settings);
+        Assert.Empty(settings.ApplyAssignments(options!.Assignments));
         var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false }, Settings = settings });
         bool ok = GameSetup.Install(engine, options!, out string error);
         return (engine, ok, error, ok ? GameSetup.StartScene(options!) : -1);
@@ -47,6 +49,31 @@ public sealed class GameSetupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data, "analytics", "events.jsonl")), "the start event is in the data folder's events file");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true, "--fps")]
+    [InlineData(true, "--set", "hud.show_fps=true")]
+    public void The_frame_rate_read_out_shows_from_the_start_by_flag_or_setting(bool shown, params string[] args)
+    {
+        var (engine, ok, error, start) = Install(args.Concat(new[] { "--level", "1" }).ToArray());
+        using var _e = engine;
+        try
+        {
+            Assert.True(ok, error);
+            engine.Start(start);
+            new HeadlessHost(engine).RunFrames(2);
+
+            var readout = engine.Scenes.Current!.AllObjects.First(o => o.GetComponent<Backtrail.Game.Vehicle.FPSDisplay>() != null)
+                .GetComponent<Backtrail.Game.Vehicle.FPSDisplay>()!;
+            Assert.Equal(shown, readout.display_Text.SceneObject.ActiveSelf);
+            Assert.Equal(300, engine.App.TargetFrameRate);
+        }
+        finally
+        {
+            Backtrail.Game.Scenes.GameplayScene.ShowFrameRate = false;
+        }
+    }
+
     [Fact]
     public void A_bad_level_is_refused_with_the_range()
     {
@@ -54,7 +81,7 @@ public sealed class GameSetupTests : IDisposable
         using var _e = engine;
 
         Assert.False(ok);
-        Assert.Contains("from 1 to 5", error);
+        Assert.Contains($"from 1 to {GameplayScene.LevelCount(0)}", error);
     }
 
     [Fact]

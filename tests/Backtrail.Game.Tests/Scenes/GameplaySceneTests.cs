@@ -162,6 +162,22 @@ public class GameplaySceneTests
     }
 
     [Fact]
+    public void The_side_view_stays_beside_the_vehicle_and_looks_at_it()
+    {
+        using var game = Load(0, 2, vehicle: 1);
+        var manager = GameManager.instance!;
+        manager.change_cam();
+        game.Host.RunFrames(30);
+
+        var vehicle = manager.vehicles_[1].Position;
+        var view = manager.side_cam;
+        var toVehicle = System.Numerics.Vector3.Normalize(vehicle - view.Position);
+        Assert.InRange(System.Numerics.Vector3.Distance(vehicle, view.Position), 3f, 12f);
+        Assert.True(System.Numerics.Vector3.Dot(view.Forward, toVehicle) > 0.8f, "the side view looks at the vehicle");
+        Assert.NotNull(view.GetComponent<Backtrail.Engine.Rendering.Camera>());
+    }
+
+    [Fact]
     public void The_chooser_starts_the_chosen_level_of_the_first_mode()
     {
         using var game = new GameTestEngine();

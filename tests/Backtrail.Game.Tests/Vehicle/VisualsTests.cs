@@ -179,4 +179,24 @@ public class VisualsTests
         display.geepon();
         Assert.Equal(new[] { true, false, false, false }, models.Select(m => m.ActiveSelf).ToArray());
     }
+
+    [Fact]
+    public void Explosion_fireball_swells_dies_down_and_starts_again_when_shown_again()
+    {
+        SceneObject fireball = null!;
+        using var game = new GameTestEngine(s =>
+        {
+            fireball = s.CreateObject("fireball");
+            fireball.AddComponent(new ExplosionFlash { grow = 0.2f, fade = 1f, size = 2f });
+        }, frameSeconds: 0.05f).Start(2);
+        game.Host.RunSeconds(0.2);
+        Assert.InRange(fireball.LocalScale.X, 1.9f, 2.0f);
+        game.Host.RunSeconds(1.1);
+        Assert.Equal(0f, fireball.LocalScale.X);
+
+        fireball.SetActive(false);
+        fireball.SetActive(true);
+        game.Host.RunSeconds(0.1);
+        Assert.InRange(fireball.LocalScale.X, 0.4f, 1.9f);
+    }
 }

@@ -82,4 +82,20 @@ public class OnScreenControlTests
         Assert.False(rig.Input.IsKeyHeld(Key.Return));
         Assert.DoesNotContain(reset, rig.Input.Touch.Buttons);
     }
+
+    [Fact]
+    public void The_standard_layout_draws_a_knob_that_follows_the_stick()
+    {
+        using var rig = new Rig(s => OnScreenControls.Build(s));
+        var stick = rig.Input.Touch.Sticks.Single();
+        Assert.Equal(2, rig.Input.Touch.Buttons.Count);
+        var input = rig.Engine.Input;
+        input.Pointer = StickCentre;
+        input.SetPointerDown(true);
+        rig.Host.Step();
+        input.Pointer = StickCentre + new Vector2(0f, -60f); // up by half the radius
+        rig.Host.Step();
+        Assert.Equal(0.5f, rig.Input.GetAxis("Vertical"), 3);
+        Assert.Equal(new Vector2(0f, -60f), stick.Knob!.Position);
+    }
 }

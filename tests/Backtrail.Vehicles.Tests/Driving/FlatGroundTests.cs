@@ -10,6 +10,7 @@ public class FlatGroundTests
         t.Vehicle = VehicleAssembly.Build(scene, "car", new Vector3(0, 1.2f, 0));
     });
 
+    // Regression: continuous forces applied outside the solver's substeps made a vehicle at rest bob for ever.
     [Fact]
     public void Settles_on_its_wheels_at_rest()
     {
@@ -54,5 +55,25 @@ public class FlatGroundTests
         float moved = Vector3.Dot(t.Vehicle.SceneObject.Position - start, t.Vehicle.SceneObject.Forward);
         Assert.True(moved < -5f, $"moved {moved:0.0} along its heading");
         Assert.Equal(-1, t.Vehicle.Gear);
+    }
+
+    [Fact]
+    public void Reset_puts_an_overturned_vehicle_back_on_its_wheels_with_its_heading()
+    {
+        using var t = FlatTrack();
+        var car = t.Vehicle.SceneObject;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        car.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), heading); // on its roof
+        car.Position = new Vector3(5, 1.5f, 5);
+        t.Seconds(3);
+        Assert.True(t.Roll < -0.9f, "the vehicle should lie on its roof before the reset");
+        Assert.Equal(0, t.Vehicle.GroundedWheels);
+
+        t.Vehicle.ResetVehicle();
+        t.Seconds(2);
+        Assert.True(t.Roll > 0.999f, $"not upright after the reset: up·Y = {t.Roll}");
+        Assert.Equal(4, t.Vehicle.GroundedWheels);
+        var forward = Vector3.Transform(Vector3.UnitZ, heading);
+        Assert.True(Vector3.Dot(car.Forward, forward) > 0.99f, $"heading lost: {car.Forward} against {forward}");
     }
 }

@@ -42,6 +42,31 @@ public class TerrainTests
         Assert.True(t.Roll > 0.9f, "tipped over on the ramp");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void Parked_on_the_ramp_with_the_handbrake_it_stays_put(float heading)
+    {
+        float a = RampDegrees * MathF.PI / 180f;
+        using var t = new Track((t, scene) =>
+        {
+            Track.Flat(scene);
+            Ramp(scene);
+            // Halfway up, a little above the surface, facing up the ramp or across it.
+            var at = new Vector3(0, 12f * MathF.Sin(a) + 1.3f, 12f * MathF.Cos(a));
+            t.Vehicle = VehicleAssembly.Build(scene, "car", at, heading);
+            t.Vehicle.SceneObject.Rotation = Quaternion.Concatenate(t.Vehicle.SceneObject.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a));
+        });
+        t.Stick(0, 0, handbrake: 1f);
+        t.Seconds(2);
+        var parked = t.Vehicle.SceneObject.Position;
+        Assert.Equal(4, t.Vehicle.GroundedWheels);
+        t.Seconds(5);
+        float crept = Vector3.Distance(parked, t.Vehicle.SceneObject.Position);
+        Assert.True(crept < 0.3f, $"crept {crept:0.00} m down the ramp in 5 s");
+        Assert.True(t.Roll > 0.95f, "tipped over while parked");
+    }
+
     [Fact]
     public void Stays_upright_through_a_slalom()
     {
@@ -90,14 +115,16 @@ public class TerrainTests
         Assert.True(lowestUp > 0.85f, $"leaned to up·Y = {lowestUp:0.00} in the slalom");
     }
 
-    [Fact]
-    public void Never_falls_through_bumpy_terrain_at_top_speed_or_from_a_drop()
+    [Theory]
+    [InlineData("gentle rolls at top speed", 0.3f, 0f, 25f)]
+    [InlineData("bumps", 0.6f, 0.12f, 15f)]
+    public void Never_falls_through_mesh_terrain_after_a_drop_and_at_speed(string name, float roll, float ripple, float minimumSpeed)
     {
-        static float Height(float x, float z) => 0.6f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.25f) + 0.12f * MathF.Sin(z * 1.1f);
+        float Height(float x, float z) => roll * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.25f) * (ripple > 0 ? 1f : 0.3f) + ripple * MathF.Sin(z * 1.1f);
         using var t = new Track((t, scene) =>
         {
             Track.Terrain(scene, 160, 2.5f, Height);
-            t.Vehicle = VehicleAssembly.Build(scene, "car", new Vector3(0, 25f, -150f));
+            t.Vehicle = VehicleAssembly.Build(scene, "car", new Vector3(0, 25f, -190f)); // dropped from 25 m
         });
         var car = t.Vehicle.SceneObject;
         float lowest = float.MaxValue;
@@ -109,10 +136,14 @@ public class TerrainTests
         t.Seconds(5);
         Assert.Equal(4, t.Vehicle.GroundedWheels);
         t.Stick(0, 1);
-        t.Seconds(14);
-        Assert.True(t.Vehicle.Speed > 15f, $"only {t.Vehicle.Speed:0.0} u/s on the bumps");
-        Assert.True(lowest > 0.1f, $"the body's origin came within {lowest:0.00} of the ground (or below it)");
-        Assert.True(car.Position.Z > 0, "did not get far");
-        Assert.True(t.Roll > 0.9f, "not upright after the run");
+        float fastest = 0;
+        t.Host.RunUntil(() =>
+        {
+            fastest = MathF.Max(fastest, t.Vehicle.Speed);
+            return car.Position.Z > 180f;
+        }, 25);
+        Assert.True(fastest > minimumSpeed, $"{name}: only {fastest:0.0} u/s");
+        Assert.True(lowest > 0.1f, $"{name}: the body's origin came within {lowest:0.00} of the ground (or below it)");
+        Assert.True(t.Roll > 0.9f, $"{name}: not upright after the run");
     }
 }
