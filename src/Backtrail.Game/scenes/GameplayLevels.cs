@@ -45,6 +45,9 @@ internal static class GameplayLevels
             built.Root.AddComponent<LevelManager>();
             if (built.Markers.TryGetValue("choki", out var choki))
                 LevelPlayScenery.DressChoki(choki);
+            foreach (var trigger in built.Triggers)
+                if (trigger.Tag == "cut")
+                    LevelPlayScenery.DressCutVolume(trigger);
             levels[i] = built.Root;
             spawns[i] = built.SpawnPoint;
             trolleys[i] = built.StandingTrolley;

@@ -147,6 +147,8 @@ public static class GameplayScene
                 vehicle_trolli = built.Trolley,
                 sound = checkpointSound,
             });
+            // Opens the barrier round a level's "cut" volume when the vehicle drives in.
+            built.Root.AddComponent<cutscene>();
             LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
         }

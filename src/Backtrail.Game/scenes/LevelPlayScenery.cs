@@ -211,6 +211,28 @@ public static class LevelPlayScenery
         });
     }
 
+    /// <summary>
+    /// Builds a barrier round a level's "cut" volume for the vehicles' <see cref="cutscene"/> switch: the
+    /// volume goes under a holder under a new "road sign" object, whose children are, in order, the open
+    /// board (hidden), the closed barrier (shown) and that holder, so a vehicle driving in opens the way.
+    /// </summary>
+    public static SceneObject DressCutVolume(SceneObject volume)
+    {
+        var parent = volume.Parent!;
+        var sign = parent.CreateChild("road sign");
+        sign.LocalPosition = volume.LocalPosition;
+        sign.LocalRotation = volume.LocalRotation;
+        var open = sign.CreateChild("open board");
+        open.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.4f, 0.5f, 0.08f), Offset = new(2.2f, 1.4f, 0f), Color = new Color4(0.3f, 0.75f, 0.3f) });
+        open.SetActive(false);
+        var closed = sign.CreateChild("closed barrier");
+        closed.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(4.5f, 0.18f, 0.12f), Offset = new(2.2f, 0.9f, 0f), Color = new Color4(0.9f, 0.2f, 0.15f) });
+        closed.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(1.2f, 0.19f, 0.13f), Offset = new(2.2f, 0.9f, 0f), Color = Color4.White });
+        var holder = sign.CreateChild("volume holder");
+        volume.SetParent(holder, keepWorldPose: true);
+        return sign;
+    }
+
     // ---- the figures and the movements of the cut scenes ----
 
     private static void Figure(SceneObject root, Color4 shirt)

@@ -209,3 +209,30 @@ public class TypewriterTests
         Assert.Equal(stopped, stage.Widget.Text);
     }
 }
+
+/// <summary>The third level's barrier on the real scene, driven through by the autopilot.</summary>
+public class CutVolumeInLevelTests
+{
+    [Fact]
+    public void Driving_into_the_third_level_cut_volume_opens_its_barrier()
+    {
+        bool found = false, closedAtStart = false;
+        (bool Open, bool Closed, bool Volume) last = default;
+        var result = Backtrail.Game.Autopilot.AutopilotRun.Play(0, 2, maxSeconds: 240, keepLog: true, everyFrame: engine =>
+        {
+            var sign = engine.FindObject("road sign");
+            if (sign == null)
+                return;
+            last = (sign.GetChild(0)!.ActiveSelf, sign.GetChild(1)!.ActiveSelf, sign.GetChild(2)!.ActiveSelf);
+            if (!found)
+                closedAtStart = !last.Open && last.Closed;
+            found = true;
+        });
+
+        Assert.True(result.Completed, result.ToString());
+        Assert.True(found, "the level has its barrier");
+        Assert.True(closedAtStart, "the barrier starts closed");
+        Assert.Contains("triger", result.Log!);
+        Assert.Equal((true, false, true), last);
+    }
+}
