@@ -71,6 +71,12 @@ public sealed class DesktopHost
     /// <summary>Opens the window and runs until it closes. Returns false (after saying why) when no window could be opened.</summary>
     public bool Run()
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Backtrail: cannot open a window: {problem}; try --headless or xvfb-run");
+            return false;
+        }
+
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Multisample)
             flags |= ConfigFlags.Msaa4xHint;

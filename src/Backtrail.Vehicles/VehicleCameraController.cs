@@ -3,6 +3,12 @@ using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Vehicles;
 
+/// <summary>A rectangle of the window in shares of its width and height (0..1, y down).</summary>
+public readonly record struct OrbitArea(float Left, float Top, float Right, float Bottom)
+{
+    public bool Contains(Vector2 share) => share.X >= Left && share.X <= Right && share.Y >= Top && share.Y <= Bottom;
+}
+
 /// <summary>How the vehicle camera follows its target.</summary>
 public enum VehicleCameraMode
 {
@@ -66,6 +72,9 @@ public class VehicleCameraController : Component
     /// <summary>Orbit: degrees per pixel of pointer drag.</summary>
     public float OrbitSensitivity { get; set; } = 0.3f;
 
+    /// <summary>Orbit: where on the window (0..1 across and down) a drag must start to turn the orbit.</summary>
+    public OrbitArea OrbitDragArea { get; set; } = new(0.25f, 0f, 0.75f, 1f);
+
     /// <summary>Hood: the camera's position in the target's local space.</summary>
     public Vector3 HoodOffset { get; set; } = new(0f, 1.5f, 0.6f);
 
@@ -117,11 +126,25 @@ public class VehicleCameraController : Component
 
     protected override void AfterFrame()
     {
-        if (Mode == VehicleCameraMode.Orbit && Engine.Input.PointerHeld)
+        var input = Engine.Input;
+        if (input.PointerWentDown)
         {
-            // Dragging turns the orbit; the first frame of a drag only takes the start point.
-            var p = Engine.Input.Pointer;
-            if (!Engine.Input.PointerWentDown)
+            // Only drags that start in the middle of the screen turn the orbit: the sides hold the driving controls.
+            var size = input.WindowSize;
+            float x = size.X > 0 ? input.Pointer.X / size.X : 0.5f;
+            float y = size.Y > 0 ? input.Pointer.Y / size.Y : 0.5f;
+            _orbitDrag = OrbitDragArea.Contains(new Vector2(x, y));
+        }
+        else if (!input.PointerHeld)
+        {
+            _orbitDrag = false;
+        }
+
+        if (Mode == VehicleCameraMode.Orbit && _orbitDrag)
+        {
+            // The first frame of a drag only takes the start point.
+            var p = input.Pointer;
+            if (!input.PointerWentDown)
                 OrbitYaw += (p.X - _lastPointer.X) * OrbitSensitivity;
             _lastPointer = p;
         }
@@ -130,6 +153,7 @@ public class VehicleCameraController : Component
     }
 
     private Vector2 _lastPointer;
+    private bool _orbitDrag;
 
     private void Follow(float dt, bool snap)
     {

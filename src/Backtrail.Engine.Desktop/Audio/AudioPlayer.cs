@@ -18,6 +18,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
     private Sound _click;
+    private Action<ButtonWidget>? _onClick;
 
     private sealed class Voice
     {
@@ -48,7 +49,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
 
         _click = _clips[AudioClips.Click];
-        UiSystem.Of(engine).ButtonClicked += _ => PlayClick();
+        _onClick = _ => PlayClick();
+        UiSystem.Of(engine).ButtonClicked += _onClick;
     }
 
     /// <summary>
@@ -75,8 +77,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
     }
 
-    /// <summary>True when an audio device was opened.</summary>
-    public bool Ready { get; }
+    /// <summary>True while an audio device is open.</summary>
+    public bool Ready { get; private set; }
 
     private static Sound Load(short[] samples)
     {
@@ -175,8 +177,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Dispose()
     {
+        if (_onClick != null)
+            UiSystem.Of(_engine).ButtonClicked -= _onClick;
         if (!Ready)
             return;
+        Ready = false;
         foreach (var v in _voices.Values)
         {
             Raylib.StopSound(v.Sound);

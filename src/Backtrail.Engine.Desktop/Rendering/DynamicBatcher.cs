@@ -24,9 +24,19 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     private readonly float[] _normals = new float[MaxVertices * 3];
     private readonly byte[] _colors = new byte[MaxVertices * 4];
     private readonly ushort[] _indices = new ushort[MaxIndices];
+    private readonly Dictionary<MeshData, (int Version, bool White)> _white = new(ReferenceEqualityComparer.Instance);
     private int _used;
     private int _vertexCount;
     private int _indexCount;
+
+    /// <summary>Vertices waiting for the next flush: positions and normals as x, y, z (mirrored), colours as RGBA bytes.</summary>
+    internal ReadOnlySpan<float> PendingPositions => _positions.AsSpan(0, _vertexCount * 3);
+
+    internal ReadOnlySpan<float> PendingNormals => _normals.AsSpan(0, _vertexCount * 3);
+
+    internal ReadOnlySpan<byte> PendingColors => _colors.AsSpan(0, _vertexCount * 4);
+
+    internal ReadOnlySpan<ushort> PendingIndices => _indices.AsSpan(0, _indexCount);
 
     /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -47,20 +57,40 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         if (_vertexCount + vc > MaxVertices || _indexCount + idx.Length > MaxIndices)
             Flush(material);
 
-        // Normals go through the inverse transpose so that squashed shapes keep their shading right.
-        Matrix4x4.Invert(toWorld, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
+        // Normals go through the inverse transpose so that squashed shapes keep their shading right; for an
+        // evenly scaled object that is the matrix itself divided by the scale, which saves a root per vertex.
+        var r0 = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13);
+        var r1 = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23);
+        var r2 = new Vector3(toWorld.M31, toWorld.M32, toWorld.M33);
+        float s0 = r0.LengthSquared(), s1 = r1.LengthSquared(), s2 = r2.LengthSquared();
+        bool even = MathF.Abs(s0 - s1) < 1e-4f * s0 && MathF.Abs(s0 - s2) < 1e-4f * s0 && s0 > 1e-12f;
+        Matrix4x4 normalMatrix;
+        if (even)
+        {
+            normalMatrix = toWorld * (1f / MathF.Sqrt(s0));
+        }
+        else
+        {
+            Matrix4x4.Invert(toWorld, out var inverse);
+            normalMatrix = Matrix4x4.Transpose(inverse);
+        }
+
         var positions = data.Positions;
         var normals = data.Normals;
-        var colors = data.Colors;
+        var colors = IsAllWhite(data) ? null : data.Colors;
+        byte tr = GpuMesh.ToByte(tint.R), tg = GpuMesh.ToByte(tint.G), tb = GpuMesh.ToByte(tint.B), ta = GpuMesh.ToByte(tint.A);
         int baseVertex = _vertexCount;
         for (int i = 0; i < vc; i++)
         {
             var p = Vector3.Transform(positions[i], toWorld);
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            float len = n.Length();
-            if (len > 1e-12f)
-                n /= len;
+            if (!even)
+            {
+                float len = n.Length();
+                if (len > 1e-12f)
+                    n /= len;
+            }
+
             int k = (baseVertex + i) * 3;
             _positions[k] = -p.X;
             _positions[k + 1] = p.Y;
@@ -68,12 +98,22 @@ internal sealed unsafe class DynamicBatcher : IDisposable
             _normals[k] = -n.X;
             _normals[k + 1] = n.Y;
             _normals[k + 2] = n.Z;
-            var c = colors == null ? tint : new Color4(colors[i].R * tint.R, colors[i].G * tint.G, colors[i].B * tint.B, colors[i].A * tint.A);
             int j = (baseVertex + i) * 4;
-            _colors[j] = GpuMesh.ToByte(c.R);
-            _colors[j + 1] = GpuMesh.ToByte(c.G);
-            _colors[j + 2] = GpuMesh.ToByte(c.B);
-            _colors[j + 3] = GpuMesh.ToByte(c.A);
+            if (colors == null)
+            {
+                _colors[j] = tr;
+                _colors[j + 1] = tg;
+                _colors[j + 2] = tb;
+                _colors[j + 3] = ta;
+            }
+            else
+            {
+                var c = colors[i];
+                _colors[j] = GpuMesh.ToByte(c.R * tint.R);
+                _colors[j + 1] = GpuMesh.ToByte(c.G * tint.G);
+                _colors[j + 2] = GpuMesh.ToByte(c.B * tint.B);
+                _colors[j + 3] = GpuMesh.ToByte(c.A * tint.A);
+            }
         }
 
         // A mirrored object would turn inside out; keep its front in front.
@@ -86,6 +126,26 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         }
 
         _vertexCount += vc;
+    }
+
+    private bool IsAllWhite(MeshData data)
+    {
+        if (data.Colors == null)
+            return true;
+        if (_white.TryGetValue(data, out var w) && w.Version == data.Version)
+            return w.White;
+        bool white = true;
+        foreach (var c in data.Colors)
+            if (c != Color4.White)
+            {
+                white = false;
+                break;
+            }
+
+        if (_white.Count > 4096)
+            _white.Clear(); // meshes of past levels; cheap to look at again
+        _white[data] = (data.Version, white);
+        return white;
     }
 
     /// <summary>Draws what was added since the last flush, with <paramref name="material"/> (its colour should be white).</summary>

@@ -21,6 +21,42 @@ public enum TriggerQuery
 
 public sealed partial class PhysicsWorld
 {
+    // For each layer, the layers its colliders make contact with (triggers report whatever the layers).
+    private readonly int[] _collidesWith = CreateLayerMatrix();
+
+    private static int[] CreateLayerMatrix()
+    {
+        var matrix = new int[32];
+        Array.Fill(matrix, ~0);
+        return matrix;
+    }
+
+    /// <summary>
+    /// Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide
+    /// again with <paramref name="ignore"/> false). Rays and trigger reports are not affected. Layers outside 0..31
+    /// are refused with an exception.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= 32u)
+            throw new ArgumentOutOfRangeException(nameof(a), a, "layers run from 0 to 31");
+        if ((uint)b >= 32u)
+            throw new ArgumentOutOfRangeException(nameof(b), b, "layers run from 0 to 31");
+        if (ignore)
+        {
+            _collidesWith[a] &= ~(1 << b);
+            _collidesWith[b] &= ~(1 << a);
+        }
+        else
+        {
+            _collidesWith[a] |= 1 << b;
+            _collidesWith[b] |= 1 << a;
+        }
+    }
+
+    /// <summary>True when colliders on the two layers make contact.</summary>
+    public bool LayersCollide(int a, int b) => (uint)a < 32u && (uint)b < 32u && (_collidesWith[a] & (1 << b)) != 0;
+
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _rayMask;
     private TriggerQuery _rayTriggers;

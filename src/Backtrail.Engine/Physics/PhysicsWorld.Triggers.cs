@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
             if (!owners.TryGetValue(a, out var ca) || !owners.TryGetValue(b, out var cb))
                 return true;
             if (!ca.IsTrigger && !cb.IsTrigger)
-                return true;
+                return (world._collidesWith[ca.Layer] & (1 << cb.Layer)) != 0;
             if (ca.Owner != null && ca.Owner == cb.Owner)
                 return false;
             var ba = a.RigidBody;

@@ -199,8 +199,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                         PushPose(rb);
                         return; // the subtree's colliders move with the body
                     case Collider c when c.World == this && c.StaticBody != null:
-                        c.StaticBody.Position = obj.Position;
-                        c.StaticBody.Orientation = obj.Rotation;
+                        var position = obj.Position;
+                        var rotation = obj.Rotation;
+                        if (!PoseIsFinite(position, rotation))
+                        {
+                            RefuseBadPose(obj);
+                            break;
+                        }
+
+                        c.StaticBody.Position = position;
+                        c.StaticBody.Orientation = rotation;
                         break;
                 }
             }
@@ -341,6 +349,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         _writingPoses = false;
     }
 
+    private static bool PoseIsFinite(Vector3 p, Quaternion q) =>
+        RigidBody.IsFinite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    // A pose that is not a number would wreck the simulation; the body or collider keeps its last good pose.
+    private void RefuseBadPose(Scenes.SceneObject obj) =>
+        _engine.Log.Warning($"physics: {obj.Name} was given a position or rotation that is not a number; its body keeps the last good pose");
+
     private static bool MovedByGame(Scenes.SceneObject obj)
     {
         for (var o = obj; o != null; o = o.Parent)
@@ -363,8 +378,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (body == null)
             return;
         var obj = rb.SceneObject;
-        body.Position = obj.TransformPoint(rb.CenterOfMass);
-        body.Orientation = obj.Rotation;
+        var position = obj.TransformPoint(rb.CenterOfMass);
+        var rotation = obj.Rotation;
+        if (!PoseIsFinite(position, rotation))
+        {
+            RefuseBadPose(obj);
+            return;
+        }
+
+        body.Position = position;
+        body.Orientation = rotation;
         RestartSteps(rb); // a teleport: nothing to blend across
         if (!body.IsActive)
             body.SetActivationState(true);
@@ -534,6 +557,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var owner = NearestSimulatedBody(c);
         if (owner != null)
         {
+            if (!owner.CenterOfMassSet)
+            {
+                // A collider enabled after its body: the automatic centre of mass has to take it in too.
+                RemoveBody(owner);
+                AddBody(owner);
+                return;
+            }
+
             AttachToBody(c, owner);
             RefreshMass(owner);
             return;

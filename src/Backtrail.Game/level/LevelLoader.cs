@@ -97,6 +97,9 @@ public static class LevelLoader
     {
         var t = d.Terrain;
         if (t == null) { errors.Add("terrain: missing"); return; }
+        CheckNumbersFinite(d, errors);
+        if (errors.Count > 0)
+            return;
         if (t.Size == null || t.Size.Length != 2 || !(t.Size[0] > 0 && t.Size[0] <= MaxExtent) || !(t.Size[1] > 0 && t.Size[1] <= MaxExtent))
         {
             errors.Add($"terrain.size: needs two extents between 0 and {MaxExtent}");
@@ -107,6 +110,15 @@ public static class LevelLoader
             errors.Add("terrain.cell: must be between 0.5 and 50");
         else if ((t.Size[0] / t.Cell + 1) * (t.Size[1] / t.Cell + 1) > MaxGridSamples)
             errors.Add($"terrain: more than {MaxGridSamples} height samples; use a larger cell");
+        // Heights beyond these make no landscape a vehicle can drive and overflow the ground's arithmetic.
+        if (MathF.Abs(t.Base) > 1000f || !(t.EdgeRise >= 0f && t.EdgeRise <= 500f))
+            errors.Add("terrain: base must be within ±1000 and edgeRise between 0 and 500");
+        foreach (var w in t.Waves ?? new())
+            if (MathF.Abs(w.Amplitude) > 500f)
+                errors.Add("terrain.waves: amplitude must be within ±500");
+        foreach (var h in t.Hills ?? new())
+            if (MathF.Abs(h.Height) > 1000f || h.Radius > MaxExtent)
+                errors.Add($"terrain.hills: height must be within ±1000 and radius at most {MaxExtent}");
         CheckColor(t.Grass, "terrain.grass", errors);
         CheckColor(t.Dry, "terrain.dry", errors);
         CheckColor(t.Rock, "terrain.rock", errors);
@@ -125,8 +137,8 @@ public static class LevelLoader
         if (road == null) { errors.Add("road: missing"); return; }
         if (!(road.Width >= 4f && road.Width <= 40f))
             errors.Add("road.width: must be between 4 and 40");
-        if (!(road.Shoulder >= 0f) || !(road.MaxGrade > 0f && road.MaxGrade <= 1f))
-            errors.Add("road: shoulder must be 0 or more and maxGrade between 0 and 1");
+        if (!(road.Shoulder >= 0f && road.Shoulder <= 100f) || !(road.MaxGrade > 0f && road.MaxGrade <= 1f))
+            errors.Add("road: shoulder must be between 0 and 100 and maxGrade between 0 and 1");
         if (road.Points == null || (road.Points.Count == 1))
             errors.Add("road.points: needs at least two points (or none for no road)");
         else
@@ -137,8 +149,8 @@ public static class LevelLoader
         {
             var w = d.Water![i];
             CheckPoint(w.Center, $"water[{i}].center", t, errors, allowHeight: false);
-            if (!(w.Radius > 0) || !(w.Depth >= 0))
-                errors.Add($"water[{i}]: radius must be positive and depth 0 or more");
+            if (!(w.Radius > 0 && w.Radius <= MaxExtent) || !(w.Depth >= 0 && w.Depth <= 100f))
+                errors.Add($"water[{i}]: radius must be between 0 and {MaxExtent} and depth between 0 and 100");
         }
 
         for (int i = 0; i < (d.Props?.Count ?? 0); i++)
@@ -206,6 +218,93 @@ public static class LevelLoader
         t.Waves ??= new();
         t.Hills ??= new();
         road.Points ??= new();
+    }
+
+    /// <summary>The parser reads 1e999 as infinity: every number of the file must be an ordinary one.</summary>
+    private static void CheckNumbersFinite(LevelData d, List<string> errors)
+    {
+        void Finite(float value, string at)
+        {
+            if (!float.IsFinite(value))
+                errors.Add($"{at}: a number too large to use");
+        }
+
+        void All(float[]? values, string at)
+        {
+            if (values != null)
+                foreach (float v in values)
+                    Finite(v, at);
+        }
+
+        var t = d.Terrain;
+        All(t.Size, "terrain.size");
+        Finite(t.Cell, "terrain.cell");
+        Finite(t.Base, "terrain.base");
+        Finite(t.EdgeRise, "terrain.edgeRise");
+        for (int i = 0; i < (t.Waves?.Count ?? 0); i++)
+        {
+            var w = t.Waves![i];
+            Finite(w.Amplitude, $"terrain.waves[{i}].amplitude");
+            Finite(w.Wavelength, $"terrain.waves[{i}].wavelength");
+            Finite(w.Angle, $"terrain.waves[{i}].angle");
+            Finite(w.Phase, $"terrain.waves[{i}].phase");
+        }
+
+        for (int i = 0; i < (t.Hills?.Count ?? 0); i++)
+        {
+            All(t.Hills![i].Center, $"terrain.hills[{i}].center");
+            Finite(t.Hills[i].Radius, $"terrain.hills[{i}].radius");
+            Finite(t.Hills[i].Height, $"terrain.hills[{i}].height");
+        }
+
+        if (d.Road != null)
+        {
+            Finite(d.Road.Width, "road.width");
+            Finite(d.Road.Shoulder, "road.shoulder");
+            Finite(d.Road.MaxGrade, "road.maxGrade");
+            for (int i = 0; i < (d.Road.Points?.Count ?? 0); i++)
+                All(d.Road.Points![i], $"road.points[{i}]");
+        }
+
+        for (int i = 0; i < (d.Water?.Count ?? 0); i++)
+        {
+            All(d.Water![i].Center, $"water[{i}].center");
+            Finite(d.Water[i].Radius, $"water[{i}].radius");
+            Finite(d.Water[i].Depth, $"water[{i}].depth");
+        }
+
+        for (int i = 0; i < (d.Props?.Count ?? 0); i++)
+        {
+            All(d.Props![i].Position, $"props[{i}].position");
+            Finite(d.Props[i].Rotation, $"props[{i}].rotation");
+            Finite(d.Props[i].Scale, $"props[{i}].scale");
+        }
+
+        for (int i = 0; i < (d.Scatter?.Count ?? 0); i++)
+        {
+            Finite(d.Scatter![i].Clearance, $"scatter[{i}].clearance");
+            All(d.Scatter[i].Area, $"scatter[{i}].area");
+            All(d.Scatter[i].Scale, $"scatter[{i}].scale");
+        }
+
+        if (d.Spawn != null)
+        {
+            All(d.Spawn.Position, "spawn.position");
+            Finite(d.Spawn.Heading ?? 0f, "spawn.heading");
+        }
+
+        for (int i = 0; i < (d.Triggers?.Count ?? 0); i++)
+        {
+            All(d.Triggers![i].Position, $"triggers[{i}].position");
+            All(d.Triggers[i].Size, $"triggers[{i}].size");
+            Finite(d.Triggers[i].Rotation ?? 0f, $"triggers[{i}].rotation");
+        }
+
+        for (int i = 0; i < (d.Markers?.Count ?? 0); i++)
+        {
+            All(d.Markers![i].Position, $"markers[{i}].position");
+            Finite(d.Markers[i].Heading, $"markers[{i}].heading");
+        }
     }
 
     /// <summary>The usual shape of a trigger with that tag.</summary>

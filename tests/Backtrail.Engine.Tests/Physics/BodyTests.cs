@@ -212,3 +212,52 @@ public class InterpolationTests
         Assert.True(Vector3.Distance(body.WorldCenterOfMass, at) < 0.2f, $"the body is at {body.WorldCenterOfMass}, not near {at}");
     }
 }
+
+public class BadPoseTests
+{
+    [Fact]
+    public void A_pose_that_is_not_a_number_is_refused_with_a_warning_and_the_world_goes_on()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (box, body) = f.Box("box", new Vector3(0, 2, 0));
+        var (other, _) = f.Box("other", new Vector3(5, 2, 0));
+        f.Steps(5);
+        box.Position = new Vector3(float.NaN, 0, 0);
+        f.Steps(60);
+        Assert.True(RigidBody.IsFinite(body.WorldCenterOfMass), $"the body took the bad pose: {body.WorldCenterOfMass}");
+        Assert.InRange(other.Position.Y, 0.45f, 0.55f);
+        Assert.Contains(f.Test.Log.Texts, t => t.Contains("box was given a position or rotation that is not a number"));
+    }
+}
+
+public class CentreOfMassTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_automatic_centre_of_mass_is_the_colliders_centre_whichever_is_enabled_first(bool colliderFirst)
+    {
+        using var f = new PhysicsFixture();
+        var o = f.Scene.CreateObject("body");
+        var box = new BoxCollider { Center = new Vector3(0, 0, 2), Size = new Vector3(1, 1, 2) };
+        var body = new RigidBody { UseGravity = false };
+        if (colliderFirst)
+        {
+            o.AddComponent(box);
+            o.AddComponent(body);
+        }
+        else
+        {
+            o.AddComponent(body);
+            o.AddComponent(box);
+        }
+
+        Assert.Equal(new Vector3(0, 0, 2), body.CenterOfMass);
+        Assert.Equal(new Vector3(0, 0, 2), body.WorldCenterOfMass);
+        // A push through the centre of mass does not turn it.
+        body.AddForceAtPosition(new Vector3(5, 0, 0), new Vector3(0, 0, 2));
+        f.Steps(1);
+        Assert.True(body.AngularVelocity.Length() < 1e-4f, $"turned: {body.AngularVelocity}");
+    }
+}

@@ -88,3 +88,50 @@ public class QueryTests
         Assert.True(Vector3.Distance(b.Size, new Vector3(4, 2, 2)) < 1e-4f, $"size {b.Size}");
     }
 }
+
+public class LayerTests
+{
+    [Fact]
+    public void Layers_told_to_ignore_each_other_pass_through_but_rays_and_triggers_still_see_them()
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.Ground();
+        ground.GetComponent<BoxCollider>()!.Layer = 2;
+        var (ghost, _) = f.Box("ghost", new Vector3(0, 2, 0));
+        ghost.GetComponent<BoxCollider>()!.Layer = 5;
+        var (solid, _) = f.Box("solid", new Vector3(3, 2, 0));
+        f.World.IgnoreLayerCollision(2, 5);
+        Assert.False(f.World.LayersCollide(5, 2));
+        f.Steps(50);
+        Assert.True(ghost.Position.Y < -1f, $"the ghost should have fallen through the ground, it is at {ghost.Position.Y}");
+        Assert.InRange(solid.Position.Y, 0.45f, 0.55f);
+        Assert.True(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out var hit) && hit.Collider.SceneObject == ground);
+
+        f.World.IgnoreLayerCollision(2, 5, ignore: false);
+        Assert.True(f.World.LayersCollide(2, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.World.IgnoreLayerCollision(32, 0));
+    }
+}
+
+public class FollowingTests
+{
+    [Fact]
+    public void A_static_collider_follows_a_new_parent_it_was_moved_under_and_no_longer_the_old_one()
+    {
+        using var f = new PhysicsFixture();
+        var oldParent = f.Scene.CreateObject("old");
+        var newParent = f.Scene.CreateObject("new");
+        newParent.Position = new Vector3(20, 0, 0);
+        var post = oldParent.CreateChild("post");
+        post.AddComponent(new BoxCollider { Size = new Vector3(1, 4, 1) });
+        f.Steps(1);
+
+        post.SetParent(newParent, keepWorldPose: false); // now at the new parent's origin
+        newParent.Position = new Vector3(20, 0, 30);
+        oldParent.Position = new Vector3(-50, 0, 0);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(20, 10, 30), -Vector3.UnitY, 20, out var hit) && hit.Collider.SceneObject == post,
+            "the post should stand under its new parent");
+        Assert.False(f.World.Raycast(new Vector3(-50, 10, 0), -Vector3.UnitY, 20, out _), "nothing should follow the old parent");
+    }
+}

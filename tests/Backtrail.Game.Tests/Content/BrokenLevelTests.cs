@@ -24,6 +24,8 @@ public class BrokenLevelTests
     [InlineData("[]", "not valid level JSON")]
     [InlineData("null", "holds no level")]
     [InlineData("{\"name\":\"x\",\"wheels\":4}", "'wheels' is not a level field")]
+    [InlineData("{\"terrain\":{\"size\":[100,100],\"hills\":[{\"center\":[0,0],\"height\":1e999}]}}", "terrain.hills[0].height: a number too large to use")]
+    [InlineData("{\"terrain\":{\"size\":[100,100],\"hills\":[{\"center\":[0,0],\"height\":1e30}]}}", "terrain.hills: height must be within")]
     [InlineData("{\"terrain\":{\"size\":[100,\"big\"]}}", "($.terrain.size[1]): The JSON value could not be converted to a number")]
     [InlineData("{\"terrain\":{\"size\":[100]}}", "terrain.size")]
     [InlineData("{\"terrain\":{\"size\":[100,100],\"cell\":0.01}}", "terrain.cell")]

@@ -99,4 +99,26 @@ public class CameraTests
                 break;
         }
     }
+
+    [Theory]
+    [InlineData(640f, 360f, true)]   // the middle of the window
+    [InlineData(190f, 530f, false)]  // on the steering stick
+    public void Orbit_turns_with_drags_that_start_in_the_middle_only(float startX, float startY, bool turns)
+    {
+        using var t = new Track((t, scene) =>
+        {
+            var target = scene.CreateObject("target");
+            var rig = scene.CreateObject("rig");
+            rig.CreateChild("camera");
+            rig.AddComponent(new VehicleCameraController { Target = target, Mode = VehicleCameraMode.Orbit });
+        });
+        var cam = t.Engine.FindFirstComponent<VehicleCameraController>()!;
+        var input = t.Engine.Input;
+        input.Pointer = new Vector2(startX, startY);
+        input.SetPointerDown(true);
+        t.Steps(1);
+        input.Pointer = new Vector2(startX + 100f, startY);
+        t.Steps(1);
+        Assert.Equal(turns ? 100f * cam.OrbitSensitivity : 0f, cam.OrbitYaw, 3);
+    }
 }
