@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Vehicles;
@@ -74,6 +75,12 @@ public class VehicleCameraController : Component
 
     /// <summary>Orbit: where on the window (0..1 across and down) a drag must start to turn the orbit.</summary>
     public OrbitArea OrbitDragArea { get; set; } = new(0.25f, 0f, 0.75f, 1f);
+
+    /// <summary>Follow and orbit: keep the camera in front of ground and walls (static colliders) between it and the target.</summary>
+    public bool AvoidObstacles { get; set; } = true;
+
+    /// <summary>How far the camera keeps from a surface it was pulled in front of, world units.</summary>
+    public float ObstacleMargin { get; set; } = 0.4f;
 
     /// <summary>Hood: the camera's position in the target's local space.</summary>
     public Vector3 HoodOffset { get; set; } = new(0f, 1.5f, 0.6f);
@@ -152,6 +159,8 @@ public class VehicleCameraController : Component
         Follow(Time.UnscaledDeltaTime, snap: false);
     }
 
+    private static readonly Predicate<Collider> StaticOnly = static c => c.AttachedBody == null;
+
     private Vector2 _lastPointer;
     private bool _orbitDrag;
 
@@ -189,8 +198,9 @@ public class VehicleCameraController : Component
                 var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
                 var place = pos - back * Distance;
                 place.Y = _height;
-                camera.Position = place;
-                Look(camera, pos + new Vector3(0, LookHeight, 0));
+                var lookAt = pos + new Vector3(0, LookHeight, 0);
+                camera.Position = ClearOfObstacles(lookAt, place);
+                Look(camera, lookAt);
                 break;
             }
 
@@ -199,8 +209,9 @@ public class VehicleCameraController : Component
                 float yaw = OrbitYaw * (MathF.PI / 180f);
                 float pitch = Math.Clamp(OrbitPitch, -10f, 85f) * (MathF.PI / 180f);
                 var dir = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
-                camera.Position = pos + dir * OrbitDistance;
-                Look(camera, pos + new Vector3(0, LookHeight, 0));
+                var lookAt = pos + new Vector3(0, LookHeight, 0);
+                camera.Position = ClearOfObstacles(lookAt, pos + dir * OrbitDistance);
+                Look(camera, lookAt);
                 break;
             }
 
@@ -214,6 +225,22 @@ public class VehicleCameraController : Component
                 Look(camera, pos + new Vector3(0, LookHeight, 0));
                 break;
         }
+    }
+
+    /// <summary>The camera place, pulled in towards <paramref name="from"/> when something solid lies between them.</summary>
+    private Vector3 ClearOfObstacles(Vector3 from, Vector3 place)
+    {
+        if (!AvoidObstacles || PhysicsWorld.Of(Engine) is not { } world)
+            return place;
+        var ray = place - from;
+        float length = ray.Length();
+        if (length < 1e-3f)
+            return place;
+        // Only the lie of the land and fixed things count: a towed trolley or a loose stone must not pull it in.
+        if (!world.Raycast(from, ray, length + ObstacleMargin, out var hit, PhysicsWorld.AllLayers, TriggerQuery.Ignore, null, StaticOnly))
+            return place;
+        float keep = MathF.Max(0.2f, hit.Distance - ObstacleMargin);
+        return from + ray / length * MathF.Min(keep, length);
     }
 
     private static void Look(SceneObject camera, Vector3 at)

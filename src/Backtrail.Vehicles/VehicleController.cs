@@ -157,7 +157,8 @@ public class VehicleController : Component
         Simulate(dt);
     }
 
-    protected override void AfterFrame() => UpdateWheelPoses();
+    // In the frame update, so that wheel poses are ready for anything that follows them after the frame.
+    protected override void EveryFrame() => UpdateWheelPoses();
 
     private static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
 

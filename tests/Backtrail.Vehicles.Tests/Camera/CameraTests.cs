@@ -122,3 +122,36 @@ public class CameraTests
         Assert.Equal(turns ? 100f * cam.OrbitSensitivity : 0f, cam.OrbitYaw, 3);
     }
 }
+
+public class CameraObstacleTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_follow_camera_stays_in_front_of_a_wall_behind_the_target(bool avoid)
+    {
+        using var t = new Track((t, scene) =>
+        {
+            Track.Flat(scene);
+            var wall = scene.CreateObject("wall");
+            wall.Position = new Vector3(0, 2, -4); // between the target and its camera place 7 behind
+            wall.AddComponent(new Backtrail.Engine.Physics.BoxCollider { Size = new Vector3(20, 6, 0.5f) });
+            // A loose body (a towed trolley) just behind the target does not pull the camera in.
+            var trolley = scene.CreateObject("trolley");
+            trolley.Position = new Vector3(0, 1, -2);
+            trolley.AddComponent(new Backtrail.Engine.Physics.BoxCollider { Size = new Vector3(2, 2, 1) });
+            trolley.AddComponent(new Backtrail.Engine.Physics.RigidBody { UseGravity = false });
+            var target = scene.CreateObject("target");
+            var rig = scene.CreateObject("rig");
+            rig.CreateChild("camera");
+            rig.AddComponent(new VehicleCameraController { Target = target, AvoidObstacles = avoid });
+        });
+        var cam = t.Engine.FindFirstComponent<VehicleCameraController>()!;
+        t.Steps(3);
+        float z = cam.CameraObject!.Position.Z;
+        if (avoid)
+            Assert.True(z > -3.75f && z < -3f, $"the camera should sit just in front of the wall, at z {z}");
+        else
+            Assert.Equal(-cam.Distance, z, 3);
+    }
+}
