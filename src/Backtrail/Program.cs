@@ -4,6 +4,10 @@ using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Desktop;
 using Backtrail.Engine.Hosting;
 
+// The desktop host starts a copy of the game this way to find out whether a window can be opened.
+if (args is [WindowProbe.Argument])
+    return WindowProbe.RunInChild();
+
 var options = CommandLine.Parse(args, out string parseError);
 if (options == null)
 {
@@ -86,6 +90,12 @@ if (!options.Headless)
     // In the window frames fall between physics steps: show moving bodies smoothly in between.
     if (Backtrail.Engine.Physics.PhysicsWorld.Of(engine) is { } physics)
         physics.Interpolate = true;
+    if (WindowProbe.Check() is { } glProblem)
+    {
+        Console.Error.WriteLine($"Backtrail: cannot open the window: {glProblem}; try --headless");
+        return 3;
+    }
+
     engine.Start(firstScene);
     var desktop = new DesktopHost(engine, windowOptions);
     if (!desktop.Run())

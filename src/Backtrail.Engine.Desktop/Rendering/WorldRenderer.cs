@@ -395,10 +395,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var along = f * radius;
             var across = side * (radius * 0.7f);
             Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 255));
-            Corner(centre.X, y, centre.Z, -along - across, 0, 0);
-            Corner(centre.X, y, centre.Z, -along + across, 0, 1);
-            Corner(centre.X, y, centre.Z, along + across, 1, 1);
-            Corner(centre.X, y, centre.Z, along - across, 1, 0);
+            Corner(centre.X, y, centre.Z, ground, -along - across, 0, 0);
+            Corner(centre.X, y, centre.Z, ground, -along + across, 0, 1);
+            Corner(centre.X, y, centre.Z, ground, along + across, 1, 1);
+            Corner(centre.X, y, centre.Z, ground, along - across, 1, 0);
         }
 
         if (any)
@@ -408,10 +408,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private static void Corner(float x, float y, float z, Vector3 d, float u, float v)
+    /// <summary>One corner of a shadow, laid on the ground under it so that the blob follows slopes.</summary>
+    private void Corner(float x, float y, float z, float groundAtCentre, Vector3 d, float u, float v)
     {
+        float cx = x + d.X, cz = z + d.Z;
+        float h = _ground.HeightAt(cx, cz) is { } g && MathF.Abs(g - groundAtCentre) < 3f ? g + (y - groundAtCentre) : y;
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(-(x + d.X), y, z + d.Z);
+        Rlgl.Vertex3f(-cx, h, cz);
     }
 
     private void DrawParticles()

@@ -63,9 +63,14 @@ public static class AutopilotRun
         int loads = engine.Scenes.LoadCount;
         int hits = 0;
         bool completed = false, failed = false;
+        // The rating and the coins are read from the level played, even when its end has loaded the next scene.
+        texthandler? rating = null;
+        CollisionManager? handler = null;
         while (host.Seconds < maxSeconds)
         {
             var before = GameManager.instance;
+            rating = texthandler.instance;
+            handler = CollisionManager.instance;
             host.Step();
             var game = GameManager.instance;
             if (engine.Scenes.LoadCount != loads && before != null && before.complete_panel.ActiveSelf)
@@ -83,6 +88,8 @@ public static class AutopilotRun
                 continue;
             }
 
+            rating = texthandler.instance;
+            handler = CollisionManager.instance;
             if (game == null)
                 continue;
             if (game.complete_panel.ActiveSelf)
@@ -99,12 +106,12 @@ public static class AutopilotRun
         }
 
         watch.Stop();
-        var rating = texthandler.instance;
         int stars = 0;
         if (completed && rating != null)
             foreach (var star in rating.stars_)
-                if (star.GetComponent<ImageWidget>() is { Enabled: true })
-                    stars++;
+                foreach (var c in star.Components) // the scene may be unloaded already: read its lights as they were left
+                    if (c is ImageWidget { Enabled: true })
+                        stars++;
         var rests = new List<float>();
         foreach (var tether in engine.FindAllComponents<Backtrail.Game.Vehicle.FollowObject>())
             rests.Add(tether.maxDistance);
@@ -112,7 +119,7 @@ public static class AutopilotRun
         string last = string.Join("\n", lines.Skip(Math.Max(0, lines.Count - 12)));
         return new AutopilotResult(
             mode, levelIndex, completed, failed, stars,
-            CollisionManager.instance?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
+            handler?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
             hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests, loadSeconds);
     }
 }

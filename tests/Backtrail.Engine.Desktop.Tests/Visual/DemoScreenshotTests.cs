@@ -125,6 +125,72 @@ public class DemoScreenshotTests
         }
     }
 
+    private sealed class Spin : Component
+    {
+        protected override void EveryFrame() => SceneObject.Rotate(System.Numerics.Vector3.UnitY, 90f * Time.DeltaTime);
+    }
+
+    [WindowFact]
+    public void Steady_windowed_frames_allocate_nothing()
+    {
+        using var engine = QuietEngine();
+        engine.Scenes.Table.Add(0, "busy", scene =>
+        {
+            scene.CreateObject("sun").AddComponent<Backtrail.Engine.Rendering.SunLight>();
+            var cam = scene.CreateObject("camera");
+            cam.LocalPosition = new(0, 8, -20);
+            cam.LookAt(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY);
+            cam.AddComponent<Backtrail.Engine.Rendering.Camera>();
+            var ground = scene.CreateObject("ground").AddComponent<Backtrail.Engine.Rendering.MeshRenderer>();
+            ground.Mesh = Backtrail.Engine.Rendering.MeshData.Terrain(40, 40, 2f, new(-40, 0, -40), (x, z) => MathF.Sin(x * 0.2f));
+            ground.Static = true;
+            for (int i = 0; i < 50; i++)
+            {
+                var o = scene.CreateObject("box");
+                o.LocalPosition = new((i % 10) * 3 - 15, 1, (i / 10) * 3);
+                o.AddComponent<Spin>();
+                var r = o.AddComponent<Backtrail.Engine.Rendering.MeshRenderer>();
+                r.CastsShadow = i % 2 == 0;
+                r.Color = new(0.8f, 0.3f, 0.2f, i % 5 == 0 ? 0.5f : 1f);
+            }
+
+            var dust = scene.CreateObject("dust").AddComponent<Backtrail.Engine.Rendering.ParticleSystem>();
+            dust.RateOverTime = 60;
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Backtrail.Engine.UI.Canvas>();
+            var panel = canvas.CreateChild("panel");
+            panel.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(20, 20), new(300, 100));
+            panel.AddComponent<Backtrail.Engine.UI.ImageWidget>().Shape = Backtrail.Engine.UI.ImageShape.Rounded;
+            panel.AddComponent<Backtrail.Engine.UI.Animator>();
+            var label = panel.CreateChild("label").AddComponent<Backtrail.Engine.UI.TextWidget>();
+            label.Text = "Steady\nframes";
+            label.WordWrap = true;
+            panel.CreateChild("arrow").AddComponent<Backtrail.Engine.UI.ImageWidget>().Shape = Backtrail.Engine.UI.ImageShape.Arrow;
+        });
+        engine.Start(0);
+        long frame = 0, before = 0, after = 0;
+        var host = new DesktopHost(engine, new DesktopOptions
+        {
+            QuitAfter = 30,
+            Silent = true,
+            AfterFrame = _ =>
+            {
+                frame++;
+                if (frame == 60)
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                if (frame == 240)
+                {
+                    after = GC.GetAllocatedBytesForCurrentThread();
+                    engine.App.Quit();
+                }
+            },
+        });
+
+        Assert.True(host.Run(), "the window should open (is a display there?)");
+        Assert.True(frame >= 240, $"only {frame} frames ran");
+        Assert.True(after - before == 0, $"180 steady windowed frames allocated {after - before} bytes");
+    }
+
     private static void AssertLooks(Image image, int x, int y, string what, Func<Color, bool> expected)
     {
         var c = Raylib.GetImageColor(image, x, y);

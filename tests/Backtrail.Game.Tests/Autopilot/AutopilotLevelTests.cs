@@ -47,4 +47,28 @@ public class AutopilotLevelTests(ITestOutputHelper output)
         // A coin picked in the window writes its total as text; nothing else should allocate.
         Assert.True(after - before < 16_000, $"{after - before} bytes over 300 frames");
     }
+
+    [Fact]
+    public void Playing_a_level_twice_gives_the_same_drive_frame_by_frame()
+    {
+        static List<System.Numerics.Vector3> Drive(out AutopilotResult result)
+        {
+            var poses = new List<System.Numerics.Vector3>();
+            result = AutopilotRun.Play(0, 4, maxSeconds: 240, everyFrame: _ =>
+            {
+                var handler = Backtrail.Game.Level.CollisionManager.instance;
+                if (handler != null)
+                    poses.Add(handler.SceneObject.Position);
+            });
+            return poses;
+        }
+
+        var first = Drive(out var a);
+        var second = Drive(out var b);
+
+        Assert.True(a.Completed && b.Completed, $"{a}\n{b}");
+        Assert.Equal(first.Count, second.Count);
+        for (int i = 0; i < first.Count; i++)
+            Assert.True(first[i] == second[i], $"frame {i}: {first[i]} then {second[i]}");
+    }
 }
