@@ -262,7 +262,11 @@ public class VehicleController : Component
                 continue;
             wheelForward = Vector3.Normalize(wheelForward);
             var wheelSide = Vector3.Cross(n, wheelForward);
+            // On a loose body (a stone, a plank) the tyre works against that body's motion and pushes it back.
+            var groundBody = w.Ground?.AttachedBody;
             var pointVelocity = velocity + Vector3.Cross(spin, w.ContactPoint - centre);
+            if (groundBody != null)
+                pointVelocity -= groundBody.GetPointVelocity(w.ContactPoint);
             float vLong = Vector3.Dot(pointVelocity, wheelForward);
             float vSide = Vector3.Dot(pointVelocity, wheelSide);
             w.SideSlip = vSide;
@@ -296,6 +300,7 @@ public class VehicleController : Component
             var tyre = wheelForward * longitudinal + wheelSide * side;
             force += tyre;
             torque += Vector3.Cross(at - centre, tyre);
+            groundBody?.AddForceAtPosition(-(lift + tyre), w.ContactPoint);
             w.SpinAngle = (w.SpinAngle + vLong / MathF.Max(0.05f, h.WheelRadius) * dt / Deg) % 360f;
         }
 

@@ -42,7 +42,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body this collider is part of, or null for a static collider.</summary>
-    public RigidBody? AttachedBody => Owner ?? SceneObject?.GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedBody => World != null ? Owner : SceneObject?.GetComponentInParent<RigidBody>();
 
     /// <summary>The world-space axis-aligned box around the collider, from its object's current pose.</summary>
     public BoundingBox WorldBounds

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+
+namespace Backtrail.Engine.Tests.Physics;
+
+public class CentreOfMassTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_automatic_centre_of_mass_is_the_colliders_centre_whichever_is_enabled_first(bool colliderFirst)
+    {
+        using var f = new PhysicsFixture();
+        var o = f.Scene.CreateObject("body");
+        var box = new BoxCollider { Center = new Vector3(0, 0, 2), Size = new Vector3(1, 1, 2) };
+        var body = new RigidBody { UseGravity = false };
+        if (colliderFirst)
+        {
+            o.AddComponent(box);
+            o.AddComponent(body);
+        }
+        else
+        {
+            o.AddComponent(body);
+            o.AddComponent(box);
+        }
+
+        Assert.Equal(new Vector3(0, 0, 2), body.CenterOfMass);
+        Assert.Equal(new Vector3(0, 0, 2), body.WorldCenterOfMass);
+        // A push through the centre of mass does not turn it.
+        body.AddForceAtPosition(new Vector3(5, 0, 0), new Vector3(0, 0, 2));
+        f.Steps(1);
+        Assert.True(body.AngularVelocity.Length() < 1e-4f, $"turned: {body.AngularVelocity}");
+    }
+}
