@@ -353,6 +353,9 @@ public sealed partial class SceneObject
     /// <summary>Runs destroyed callbacks for this subtree and detaches it. Called at the end of the frame or on scene unload.</summary>
     internal void FinishDestroy()
     {
+        // Unloading a scene disables its live components before destroying them, as deactivation would,
+        // so that whatever registered itself when enabled lets go.
+        Deactivate();
         foreach (var child in _children.ToArray())
             child.FinishDestroy();
         foreach (var c in _components)

@@ -147,3 +147,41 @@ public class SceneLoadTests
         }
     }
 }
+
+public class SceneUnloadTests
+{
+    private sealed class Registrant : Component
+    {
+        public static readonly List<string> Journal = new();
+
+        protected override void WhenEnabled() => Journal.Add("enabled " + SceneObject.Name);
+
+        protected override void WhenDisabled() => Journal.Add("disabled " + SceneObject.Name);
+
+        protected override void WhenDestroyed() => Journal.Add("destroyed " + SceneObject.Name);
+    }
+
+    [Fact]
+    public void Unloading_disables_live_components_before_destroying_them()
+    {
+        // Regression: renderers that registered when enabled kept drawing the old scene after a load.
+        Registrant.Journal.Clear();
+        using var t = new TestEngine(scene =>
+        {
+            var parent = scene.CreateObject("parent");
+            parent.AddComponent<Registrant>();
+            parent.CreateChild("child").AddComponent<Registrant>();
+            var hidden = scene.CreateObject("hidden");
+            hidden.AddComponent<Registrant>();
+            hidden.SetActive(false);
+        });
+        t.Engine.Scenes.Load(1);
+        t.Host.Step();
+
+        Assert.Equal(new[]
+        {
+            "enabled parent", "enabled child",
+            "disabled parent", "disabled child", "destroyed child", "destroyed parent",
+        }, Registrant.Journal);
+    }
+}
