@@ -21,12 +21,20 @@ public static class LevelChooserScene
 
         var chooser = root.AddComponent(new LevelChooser { mode = 0 });
         int count = GameplayScene.LevelCount(0);
-        var card = Panel(root, "card", Center, Vector2.Zero, new(160 + 140 * count, 300), PanelLight, 28);
+        // A grid of six a row keeps every level on screen, down to a 4:3 window.
+        const int perRow = 6;
+        const float pitch = 116f;
+        int columns = Math.Min(count, perRow);
+        int rows = (count + perRow - 1) / perRow;
+        var card = Panel(root, "card", Center, Vector2.Zero, new(80 + pitch * columns, 150 + pitch * rows), PanelLight, 28);
         Label(card, "title", "CHOOSE A LEVEL", 44, Ink, TopCenter, new(0, 26), new(600, 64));
         for (int i = 0; i < count; i++)
         {
-            float x = (i - (count - 1) / 2f) * 140f;
-            Button(card, "level " + (i + 1), Center, new(x, 40), new(112, 112), Orange, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 46)
+            int row = i / perRow;
+            int inRow = Math.Min(perRow, count - row * perRow);
+            float x = (i % perRow - (inRow - 1) / 2f) * pitch;
+            float y = 46f + (row - (rows - 1) / 2f) * pitch;
+            Button(card, "level " + (i + 1), Center, new(x, y), new(98, 98), Orange, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 44)
                 .Calls(chooser, "choose", i);
         }
     }
