@@ -47,6 +47,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         _vertexCount = 0;
         _indexCount = 0;
         DrawCalls = 0;
+        FlushMilliseconds = 0;
     }
 
     /// <summary>Adds one mesh moved by <paramref name="toWorld"/> (row vectors) and tinted by <paramref name="tint"/>.</summary>
@@ -153,6 +154,22 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     {
         if (_indexCount == 0)
             return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            FlushNow(material);
+        }
+        finally
+        {
+            FlushMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Time spent handing batches to the card since <see cref="Begin"/>.</summary>
+    public double FlushMilliseconds { get; private set; }
+
+    private void FlushNow(Material material)
+    {
         if (_used == _pool.Count)
             _pool.Add(CreateBuffer());
         var mesh = _pool[_used++];

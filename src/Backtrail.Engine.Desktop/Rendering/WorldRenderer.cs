@@ -58,6 +58,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>False when our shader could not be compiled (no GLSL 330): objects draw unlit.</summary>
     public bool ShaderValid => _shader.Valid;
 
+    /// <summary>Time the moving renderers took to submit in the last frame (moving their vertices and handing them over).</summary>
+    public double DynamicMilliseconds { get; private set; }
+
+    /// <summary>The part of <see cref="DynamicMilliseconds"/> spent handing batches over (uploads and draws).</summary>
+    public double BatchFlushMilliseconds => _batcher.FlushMilliseconds;
+
     /// <summary>Draw calls of meshes in the last frame.</summary>
     public int MeshDrawCalls { get; private set; }
 
@@ -125,6 +131,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _transparent.Clear();
         _batcher.Begin();
+        long dynamicStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var dynamic = _registry.Dynamic;
         for (int i = 0; i < dynamic.Count; i++)
         {
@@ -141,6 +148,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetWhite();
         _batcher.Flush(_material);
         MeshDrawCalls += _batcher.DrawCalls;
+        DynamicMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(dynamicStart).TotalMilliseconds;
 
         // See-through things last, without writing depth, so they do not hide each other's far sides.
         Rlgl.DisableDepthMask();

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         {
             SubstepCount = substeps,
             Gravity = new JVector(0, -9.81f, 0),
+            SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         _world.PreSubStep += ApplyPendingForSubstep;

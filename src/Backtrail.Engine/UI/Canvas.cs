@@ -45,7 +45,7 @@ public class Canvas : Component
         return Scaling == CanvasScaling.MatchHeight ? h / _reference.Y : MathF.Min(w / _reference.X, h / _reference.Y);
     }
 
-    /// <summary>The whole canvas for a window of that size, in canvas units, centred when the window is wider or taller than the scaled canvas.</summary>
+    /// <summary>The whole canvas for a window of that size, in canvas units: it covers the window, so it is wider or taller than the reference when the window's shape differs.</summary>
     public CanvasRect RectFor(Vector2 windowSize)
     {
         float s = ScaleFor(windowSize);
