@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     {
         if (_disposed || !(seconds > 0) || !float.IsFinite(seconds))
             return;
-        PushMovedPoses();
+        PushMovedPoses(seconds);
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
         _world.Step(seconds, false);
@@ -160,22 +160,62 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         _world.Dispose();
     }
 
-    private void PushMovedPoses()
+    private void PushMovedPoses(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].IsKinematic)
-                PushPose(_bodies[i]);
-        if (_moved.Count == 0)
-            return;
-        for (int i = 0; i < _moved.Count; i++)
+        if (_moved.Count > 0)
         {
-            var obj = _moved[i];
-            obj.MoveQueued = false;
-            if (!obj.IsDestroyed)
-                FollowMovedObject(obj);
+            for (int i = 0; i < _moved.Count; i++)
+            {
+                var obj = _moved[i];
+                obj.MoveQueued = false;
+                if (!obj.IsDestroyed)
+                    FollowMovedObject(obj);
+            }
+
+            _moved.Clear();
         }
 
-        _moved.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].IsKinematic)
+                SweepKinematic(_bodies[i], dt);
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to its object's pose over the coming step, by velocity rather than by a jump, so
+    /// that what it meets is pushed aside and what stands on it rides along. A jump of more than 5 units is a teleport.
+    /// </summary>
+    private void SweepKinematic(RigidBody rb, float dt)
+    {
+        var body = rb.Body!;
+        var obj = rb.SceneObject;
+        var target = obj.TransformPoint(rb.CenterOfMass);
+        var rotation = obj.Rotation;
+        if (!PoseIsFinite(target, rotation))
+            return;
+        Vector3 current = body.Position;
+        var delta = target - current;
+        if (delta.LengthSquared() > 25f)
+        {
+            body.Position = target;
+            body.Orientation = rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            RestartSteps(rb);
+            return;
+        }
+
+        // The turn from the current orientation to the wanted one, as an angular velocity over the step.
+        var turn = Quaternion.Concatenate(Quaternion.Inverse(body.Orientation), rotation);
+        if (turn.W < 0)
+            turn = Quaternion.Negate(turn);
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float sinHalf = axis.Length();
+        var spin = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, turn.W) / dt) : Vector3.Zero;
+        var velocity = delta / dt;
+        if (velocity != (Vector3)body.Velocity)
+            body.Velocity = velocity;
+        if (spin != (Vector3)body.AngularVelocity)
+            body.AngularVelocity = spin;
     }
 
     /// <summary>Called by a tracked object whose pose game code has set: it is pushed into the simulation at the next step.</summary>
@@ -197,7 +237,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                 switch (components[i])
                 {
                     case RigidBody rb when rb.World == this:
-                        PushPose(rb);
+                        if (!rb.IsKinematic)
+                            PushPose(rb);
                         return; // the subtree's colliders move with the body
                     case Collider c when c.World == this && c.StaticBody != null:
                         var position = obj.Position;

@@ -231,22 +231,27 @@ public class RigidBody : Component
     public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
         AddTorque(SceneObject.TransformDirection(localTorque), mode);
 
-    /// <summary>Moves the body's object to a world position at once (a teleport; velocity is kept).</summary>
+    /// <summary>
+    /// Moves the body's object to a world position. A dynamic body jumps there at once, keeping its velocity; a
+    /// kinematic body travels there over the next physics step, pushing what is in its way.
+    /// </summary>
     public virtual void MovePosition(Vector3 position)
     {
         if (!IsFinite(position))
             return;
         SceneObject.Position = position;
-        World?.PushPose(this);
+        if (!_isKinematic)
+            World?.PushPose(this);
     }
 
-    /// <summary>Turns the body's object to a world rotation at once.</summary>
+    /// <summary>Turns the body's object to a world rotation: at once for a dynamic body, over the next step for a kinematic one.</summary>
     public virtual void MoveRotation(Quaternion rotation)
     {
         if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f)
             return;
         SceneObject.Rotation = rotation;
-        World?.PushPose(this);
+        if (!_isKinematic)
+            World?.PushPose(this);
     }
 
     /// <summary>Keeps the body from falling asleep for now (it sleeps again after about a second at rest).</summary>
