@@ -211,39 +211,45 @@ public static class RenderDemo
         return vehicle;
     }
 
+    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<UiRect>().Place(Vector2.Zero, position, size);
+        return obj;
+    }
+
+    private static TextWidget Text(SceneObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
+    {
+        var widget = Box(parent, name, position, size).AddComponent<TextWidget>();
+        widget.Text = text;
+        widget.FontSize = fontSize;
+        widget.Alignment = TextAlign.Left;
+        return widget;
+    }
+
+    private static ImageWidget Rounded(SceneObject obj, Color4 color)
+    {
+        var image = obj.AddComponent<ImageWidget>();
+        image.Shape = ImageShape.Rounded;
+        image.Color = color;
+        return image;
+    }
+
     private static void BuildPanel(Scene scene, SceneObject vehicle)
     {
         var canvasObj = scene.CreateObject("canvas");
         canvasObj.AddComponent<Canvas>();
 
-        var panel = canvasObj.CreateChild("panel");
-        panel.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(24, 24), new Vector2(420, 250));
-        var back = panel.AddComponent<ImageWidget>();
-        back.Shape = ImageShape.Rounded;
-        back.Color = new Color4(0.08f, 0.1f, 0.14f, 0.82f);
-
-        var title = panel.CreateChild("title");
-        title.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(20, 14), new Vector2(380, 40));
-        var titleText = title.AddComponent<TextWidget>();
-        titleText.Text = "Backtrail render demo";
-        titleText.FontSize = 30;
-        titleText.Alignment = TextAlign.Left;
-
-        var info = panel.CreateChild("info");
-        info.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(20, 54), new Vector2(380, 28));
-        var infoText = info.AddComponent<TextWidget>();
-        infoText.FontSize = 20;
+        var panel = Box(canvasObj, "panel", new Vector2(24, 24), new Vector2(420, 250));
+        Rounded(panel, new Color4(0.08f, 0.1f, 0.14f, 0.82f));
+        Text(panel, "title", "Backtrail render demo", 30, new Vector2(20, 14), new Vector2(380, 40));
+        var infoText = Text(panel, "info", "", 20, new Vector2(20, 54), new Vector2(380, 28));
         infoText.Color = new Color4(0.8f, 0.85f, 0.9f);
-        infoText.Alignment = TextAlign.Left;
 
-        var button = panel.CreateChild("boost button");
-        button.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(20, 92), new Vector2(170, 52));
-        var buttonImage = button.AddComponent<ImageWidget>();
-        buttonImage.Shape = ImageShape.Rounded;
-        buttonImage.Color = new Color4(0.95f, 0.62f, 0.12f);
+        var button = Box(panel, "boost button", new Vector2(20, 92), new Vector2(170, 52));
+        Rounded(button, new Color4(0.95f, 0.62f, 0.12f));
         var boost = button.AddComponent<ButtonWidget>();
-        var label = button.CreateChild("label");
-        var labelText = label.AddComponent<TextWidget>();
+        var labelText = button.CreateChild("label").AddComponent<TextWidget>();
         labelText.Text = "Dust!";
         labelText.FontSize = 26;
         labelText.Color = new Color4(0.1f, 0.08f, 0.05f);
@@ -251,30 +257,17 @@ public static class RenderDemo
         pulse.Animation = AnimationKind.Pulse;
         pulse.Amount = 0.04f;
 
-        var sliderLabel = panel.CreateChild("volume label");
-        sliderLabel.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(210, 92), new Vector2(190, 24));
-        var sliderText = sliderLabel.AddComponent<TextWidget>();
-        sliderText.Text = "Volume";
-        sliderText.FontSize = 18;
-        sliderText.Alignment = TextAlign.Left;
-        var sliderObj = panel.CreateChild("volume");
-        sliderObj.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(210, 118), new Vector2(190, 26));
-        var slider = sliderObj.AddComponent<SliderWidget>();
+        Text(panel, "volume label", "Volume", 18, new Vector2(210, 92), new Vector2(190, 24));
+        var slider = Box(panel, "volume", new Vector2(210, 118), new Vector2(190, 26)).AddComponent<SliderWidget>();
         slider.Value = 0.7f;
 
-        var barBack = panel.CreateChild("fuel back");
-        barBack.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(20, 190), new Vector2(380, 30));
-        var barBackImage = barBack.AddComponent<ImageWidget>();
-        barBackImage.Color = new Color4(0, 0, 0, 0.5f);
+        var barBack = Box(panel, "fuel back", new Vector2(20, 190), new Vector2(380, 30));
+        barBack.AddComponent<ImageWidget>().Color = new Color4(0, 0, 0, 0.5f);
         var bar = barBack.CreateChild("fuel");
         bar.AddComponent<UiRect>().Stretch(3, 3, 3, 3);
         var fill = bar.AddComponent<ImageWidget>();
         fill.Texture = ImageTexture.FromFunction(64, 8, (u, v) => Color4.Lerp(new Color4(0.2f, 0.85f, 0.3f), new Color4(0.95f, 0.9f, 0.2f), u).WithAlpha(1f - 0.3f * v));
-        var barLabel = panel.CreateChild("fuel label");
-        barLabel.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(20, 160), new Vector2(380, 26));
-        var barText = barLabel.AddComponent<TextWidget>();
-        barText.FontSize = 18;
-        barText.Alignment = TextAlign.Left;
+        var barText = Text(panel, "fuel label", "", 18, new Vector2(20, 160), new Vector2(380, 26));
 
         var arrowObj = canvasObj.CreateChild("pointer");
         arrowObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(56, 70), new Vector2(0.5f, 0f));
