@@ -25,7 +25,9 @@ public class VehicleFrameAllocationTests
         controls.Script.SetAxis("Jump", 1f);
         game.Host.RunFrames(60);
         controls.Script.SetAxis("Vertical", 0.8f);
-        game.Host.RunFrames(60);
+        // Long enough for the one-off growth of shared tables early in a drive (seen at about 2.6 s in some
+        // test orders) to be behind us: the guard is about steady frames.
+        game.Host.RunFrames(360);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.RunFrames(300);
