@@ -275,6 +275,17 @@ public sealed partial class GameEngine : IDisposable
 
     internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);
 
+    // Activation works on lists of objects; nested activations (an enable that activates another object) each rent one.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>(16);
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
     internal void QueueComponentRemoval(Component c) => _componentRemovals.Add(c);
 
     /// <summary>

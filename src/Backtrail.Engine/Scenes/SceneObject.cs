@@ -239,18 +239,35 @@ public sealed partial class SceneObject
         if (should)
         {
             // Created for the whole newly active subtree first, then enabled, so enables can see created state.
-            var list = new List<SceneObject>();
-            CollectBecomingActive(list);
-            foreach (var o in list)
-                o._activeInHierarchy = true;
-            foreach (var o in list)
-                foreach (var c in o._components.ToArray())
-                    if (!c.Destroyed)
-                        o.CreateIfNeeded(c);
-            foreach (var o in list)
-                if (o._activeInHierarchy)
-                    foreach (var c in o._components.ToArray())
-                        o.RefreshComponent(c);
+            // Components added by these callbacks are created and enabled by AddComponent itself, so each pass
+            // covers the components the object had when it began.
+            var list = Engine.RentObjectList();
+            try
+            {
+                CollectBecomingActive(list);
+                foreach (var o in list)
+                    o._activeInHierarchy = true;
+                foreach (var o in list)
+                {
+                    int n = o._components.Count;
+                    for (int k = 0; k < n && k < o._components.Count; k++)
+                        if (!o._components[k].Destroyed)
+                            o.CreateIfNeeded(o._components[k]);
+                }
+
+                foreach (var o in list)
+                {
+                    if (!o._activeInHierarchy)
+                        continue;
+                    int n = o._components.Count;
+                    for (int k = 0; k < n && k < o._components.Count; k++)
+                        o.RefreshComponent(o._components[k]);
+                }
+            }
+            finally
+            {
+                Engine.ReturnObjectList(list);
+            }
         }
         else
         {
@@ -271,11 +288,24 @@ public sealed partial class SceneObject
         if (!_activeInHierarchy)
             return;
         _activeInHierarchy = false;
-        foreach (var c in _components.ToArray())
-            RefreshComponent(c);
+        int n = _components.Count;
+        for (int k = 0; k < n && k < _components.Count; k++)
+            RefreshComponent(_components[k]);
         Engine.Routines.StopAllOf(this);
-        foreach (var child in _children.ToArray())
-            child.Deactivate();
+        if (_children.Count == 0)
+            return;
+        // A snapshot, since disabled callbacks may move children; rented so that toggling lights makes no garbage.
+        var children = Engine.RentObjectList();
+        try
+        {
+            children.AddRange(_children);
+            foreach (var child in children)
+                child.Deactivate();
+        }
+        finally
+        {
+            Engine.ReturnObjectList(children);
+        }
     }
 
     private void CreateIfNeeded(Component c)

@@ -48,4 +48,32 @@ public class SteadyFrameAllocationTests
 
         Assert.True(allocated == 0, $"600 steady frames allocated {allocated} bytes");
     }
+
+    [Fact]
+    public void Switching_an_object_with_children_on_and_off_allocates_nothing()
+    {
+        // Lights and effects are switched by activation many times a level.
+        using var t = new TestEngine();
+        var lights = t.Scene.CreateObject("brake lights");
+        lights.AddComponent<Busy>();
+        for (int i = 0; i < 4; i++)
+            lights.CreateChild("lamp " + i).AddComponent<Busy>();
+        t.Host.RunFrames(2);
+        for (int i = 0; i < 10; i++)
+        {
+            lights.SetActive(false);
+            lights.SetActive(true);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            lights.SetActive(false);
+            lights.SetActive(true);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(lights.GetChild(3)!.ActiveInHierarchy, "the scenario ran: the lamps are back on");
+        Assert.True(allocated == 0, $"1000 switches allocated {allocated} bytes");
+    }
 }
