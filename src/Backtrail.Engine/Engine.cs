@@ -94,7 +94,6 @@ public sealed partial class GameEngine : IDisposable
     public void Frame(float realSeconds, Action? render = null)
     {
         Time.BeginFrame(realSeconds);
-        Input.BeginFrame();
         while (_mainThreadQueue.TryDequeue(out var action))
         {
             try

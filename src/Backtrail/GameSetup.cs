@@ -15,9 +15,16 @@ public static class GameSetup
 
     public static void DefineSettings(SettingsRegistry settings)
     {
-        settings.Define(ShowFrameRateKey, false, "show the frame-rate read-out when a level starts (F3 shows or hides it in play)");
-        settings.Define(AnalyticsEnabledKey, true, "keep analytics events in the data folder's events file");
+        ShowFrameRateSetting(settings);
+        AnalyticsEnabledSetting(settings);
     }
+
+    // Defining a key again returns its first definition, so these serve both to define and to read.
+    private static Setting<bool> ShowFrameRateSetting(SettingsRegistry settings) =>
+        settings.Define(ShowFrameRateKey, false, "show the frame-rate read-out when a level starts (F3 shows or hides it in play)");
+
+    private static Setting<bool> AnalyticsEnabledSetting(SettingsRegistry settings) =>
+        settings.Define(AnalyticsEnabledKey, true, "keep analytics events in the data folder's events file");
 
     /// <summary>
     /// Registers the scenes, installs analytics and applies <c>--mode</c>, <c>--level</c> and <c>--vehicle</c>.
@@ -29,10 +36,10 @@ public static class GameSetup
         Backtrail.Engine.Physics.PhysicsWorld.Install(engine);
         Backtrail.TouchControls.ControlInput.Install(engine);
         string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
-        bool analytics = engine.Settings.Define(AnalyticsEnabledKey, true, "").Value;
+        bool analytics = AnalyticsEnabledSetting(engine.Settings).Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
-        GameplayScene.ShowFrameRate = engine.Settings.Define(ShowFrameRateKey, false, "").Value || options.Extra.ContainsKey("--fps");
+        GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
         var table = engine.Scenes.Table;
         // Until the privacy gate and the menu exist: startup goes straight on to the level chooser.

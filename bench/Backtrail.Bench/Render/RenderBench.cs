@@ -137,12 +137,7 @@ public static unsafe class RenderBench
         void Ours() => engine.Frame(1f / 60f, draw);
 
         // Bare raylib: the same meshes, shader, poses, rectangles and texts, drawn straight.
-        var shader = new WorldShader();
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        var meshes = new GpuMesh[Shapes.Length];
-        for (int s = 0; s < Shapes.Length; s++)
-            meshes[s] = GpuMesh.Upload(MeshData.ForShape(Shapes[s]));
+        var (shader, material, meshes) = BareSetup(Shapes);
         var font = LoadSameFont();
         var labels = new byte[Widgets / 2][];
         for (int i = 0; i < labels.Length; i++)
@@ -161,8 +156,7 @@ public static unsafe class RenderBench
             Raylib.ClearBackground(WorldRenderer.ToColor(light.SkyHorizon));
             var cam = new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(camTarget), Vector3.UnitY, 60, CameraProjection.Perspective);
             Raylib.BeginMode3D(cam);
-            shader.Apply(WorldRenderer.Mirror(light.Direction), new(light.Color.R, light.Color.G, light.Color.B), new(light.Ambient.R, light.Ambient.G, light.Ambient.B),
-                new(light.FogColor.R, light.FogColor.G, light.FogColor.B), light.FogDensity, WorldRenderer.Mirror(camPos));
+            ApplySun(shader, light, camPos);
             Rlgl.SetCullFace(0);
             for (int i = 0; i < MovingObjects; i++)
             {
@@ -198,6 +192,22 @@ public static unsafe class RenderBench
         world.Dispose();
         shader.Dispose();
     }
+
+    /// <summary>The bare side's shader, a material on it, and one uploaded mesh per shape.</summary>
+    private static (WorldShader Shader, Material Material, GpuMesh[] Meshes) BareSetup(MeshShape[] shapes)
+    {
+        var shader = new WorldShader();
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var meshes = new GpuMesh[shapes.Length];
+        for (int s = 0; s < shapes.Length; s++)
+            meshes[s] = GpuMesh.Upload(MeshData.ForShape(shapes[s]));
+        return (shader, material, meshes);
+    }
+
+    private static void ApplySun(WorldShader shader, LightingSettings light, Vector3 camPos) =>
+        shader.Apply(WorldRenderer.Mirror(light.Direction), new(light.Color.R, light.Color.G, light.Color.B), new(light.Ambient.R, light.Ambient.G, light.Ambient.B),
+            new(light.FogColor.R, light.FogColor.G, light.FogColor.B), light.FogDensity, WorldRenderer.Mirror(camPos));
 
     // ---- 5,000 static props ----
 
@@ -250,13 +260,8 @@ public static unsafe class RenderBench
         };
         void Ours() => engine.Frame(1f / 60f, draw);
 
-        var shader = new WorldShader();
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        var meshes = new GpuMesh[shapes.Length];
+        var (shader, material, meshes) = BareSetup(shapes);
         long triangles = 2;
-        for (int s = 0; s < shapes.Length; s++)
-            meshes[s] = GpuMesh.Upload(MeshData.ForShape(shapes[s]));
         for (int i = 0; i < StaticProps; i++)
             triangles += meshes[i % shapes.Length].TriangleCount;
         var plane = GpuMesh.Upload(MeshData.ForShape(MeshShape.Plane));
@@ -276,8 +281,7 @@ public static unsafe class RenderBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(WorldRenderer.ToColor(light.SkyHorizon));
             Raylib.BeginMode3D(new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(new Vector3(0, 0, 80)), Vector3.UnitY, 70, CameraProjection.Perspective));
-            shader.Apply(WorldRenderer.Mirror(light.Direction), new(light.Color.R, light.Color.G, light.Color.B), new(light.Ambient.R, light.Ambient.G, light.Ambient.B),
-                new(light.FogColor.R, light.FogColor.G, light.FogColor.B), light.FogDensity, WorldRenderer.Mirror(camPos));
+            ApplySun(shader, light, camPos);
             Rlgl.SetCullFace(0);
             material.Maps[0].Color = new Color(102, 153, 76, 255);
             Raylib.DrawMesh(plane.Chunks[0].Mesh, material, groundPose);

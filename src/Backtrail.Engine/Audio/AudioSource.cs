@@ -88,7 +88,4 @@ public class AudioSource : Component
             RenderRegistry.Of(Engine).AudioSources.Remove(this);
         }
     }
-
-    // A scene that unloads destroys its objects without disabling them first.
-    protected override void WhenDestroyed() => WhenDisabled();
 }

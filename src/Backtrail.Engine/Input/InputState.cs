@@ -91,10 +91,6 @@ public sealed class InputState
         _pointerDown = false;
     }
 
-    internal void BeginFrame()
-    {
-    }
-
     internal void EndFrame()
     {
         Array.Copy(_held, _wasHeld, _held.Length);

@@ -15,6 +15,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private bool _dirty;
+    private bool _readOnlyFallback;
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -105,15 +106,12 @@ public sealed class PreferenceStore
             {
                 // Without a copy aside we must not overwrite the only one: keep the store in memory.
                 _log.Error($"saved progress in {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); progress of this run will not be saved");
-                _values.Clear();
                 _readOnlyFallback = true;
             }
 
             _values.Clear();
         }
     }
-
-    private bool _readOnlyFallback;
 
     /// <summary>True when the file could be neither read nor moved aside, so nothing is written over it.</summary>
     public bool IsDetachedFromFile => _readOnlyFallback;

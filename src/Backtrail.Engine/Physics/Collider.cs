@@ -70,8 +70,6 @@ public abstract class Collider : Component
     protected override void WhenEnabled() => PhysicsWorld.Of(Engine)?.AddCollider(this);
 
     protected override void WhenDisabled() => World?.RemoveCollider(this);
-
-    protected override void WhenDestroyed() => World?.RemoveCollider(this);
 }
 
 /// <summary>The physics simulation the engine steps; supplied by the physics layer.</summary>

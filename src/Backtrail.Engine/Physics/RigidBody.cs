@@ -307,6 +307,4 @@ public class RigidBody : Component
     protected override void WhenEnabled() => PhysicsWorld.Of(Engine)?.AddBody(this);
 
     protected override void WhenDisabled() => World?.RemoveBody(this);
-
-    protected override void WhenDestroyed() => World?.RemoveBody(this);
 }

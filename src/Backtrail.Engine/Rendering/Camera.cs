@@ -43,7 +43,4 @@ public class Camera : Component
     }
 
     protected override void WhenDisabled() => RenderRegistry.Of(Engine).Cameras.Remove(this);
-
-    // A scene that unloads destroys its objects without disabling them first.
-    protected override void WhenDestroyed() => RenderRegistry.Of(Engine).Cameras.Remove(this);
 }

@@ -95,9 +95,6 @@ public class MeshRenderer : Component
 
     protected override void WhenDisabled() => Unregister();
 
-    // A scene that unloads destroys its objects without disabling them first.
-    protected override void WhenDestroyed() => Unregister();
-
     private void Register()
     {
         if (_registered)

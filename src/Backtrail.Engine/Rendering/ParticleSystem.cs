@@ -154,9 +154,6 @@ public class ParticleSystem : Component
         }
     }
 
-    // A scene that unloads destroys its objects without disabling them first.
-    protected override void WhenDestroyed() => WhenDisabled();
-
     protected override void EveryFrame() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds and emits by rate.</summary>

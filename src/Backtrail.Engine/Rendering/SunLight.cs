@@ -56,9 +56,6 @@ public class SunLight : Component
     protected override void WhenEnabled() => RenderRegistry.Of(Engine).Lights.Add(this);
 
     protected override void WhenDisabled() => RenderRegistry.Of(Engine).Lights.Remove(this);
-
-    // A scene that unloads destroys its objects without disabling them first.
-    protected override void WhenDestroyed() => RenderRegistry.Of(Engine).Lights.Remove(this);
 }
 
 /// <summary>Lighting values handed to the host.</summary>

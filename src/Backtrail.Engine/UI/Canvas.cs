@@ -67,7 +67,4 @@ public class Canvas : Component
     }
 
     protected override void WhenDisabled() => RenderRegistry.Of(Engine).Canvases.Remove(this);
-
-    // A scene that unloads destroys its objects without disabling them first.
-    protected override void WhenDestroyed() => RenderRegistry.Of(Engine).Canvases.Remove(this);
 }

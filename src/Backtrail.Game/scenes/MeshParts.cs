@@ -40,14 +40,20 @@ public sealed class MeshParts
         Indices.Add(c);
     }
 
+    // The front side, as the colliders and the renderer read it; a degenerate face counts as facing up.
+    private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+    }
+
     /// <summary>A flat triangle, transformed by <paramref name="m"/>.</summary>
     public void Triangle(in Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Color4 color)
     {
         a = Vector3.Transform(a, m);
         b = Vector3.Transform(b, m);
         c = Vector3.Transform(c, m);
-        var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        var n = FaceNormal(a, b, c);
         int i = AddVertex(a, n, color);
         AddVertex(b, n, color);
         AddVertex(c, n, color);
@@ -61,8 +67,7 @@ public sealed class MeshParts
         b = Vector3.Transform(b, m);
         c = Vector3.Transform(c, m);
         d = Vector3.Transform(d, m);
-        var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        var n = FaceNormal(a, b, c);
         int i = AddVertex(a, n, color);
         AddVertex(b, n, color);
         AddVertex(c, n, color);
