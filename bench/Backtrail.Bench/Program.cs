@@ -5,7 +5,7 @@ using BenchmarkDotNet.Running;
 // anything else goes to BenchmarkDotNet's switcher (for example `-- --filter '*FrameLoop*'`).
 if (args.Length > 0 && args[0] == "render")
 {
-    // Windowed: run under xvfb-run -a -s "-screen 0 1280x720x24".
+    // Windowed: run under xvfb-run -a -s "-screen 0 1280x720x24 -noreset".
     Backtrail.Bench.Render.RenderBench.Run(args.Skip(1).ToArray());
     return;
 }

@@ -30,7 +30,7 @@ public static unsafe class RenderBench
         Raylib.InitWindow(Width, Height, "Backtrail render benchmark");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("no window: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            Console.Error.WriteLine("no window: run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"");
             return;
         }
 
