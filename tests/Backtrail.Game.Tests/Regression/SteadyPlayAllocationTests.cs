@@ -24,9 +24,7 @@ public class SteadyPlayAllocationTests
                 GameManager.instance!.pause();
             game.Host.RunFrames(60);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game.Host.RunFrames(300);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = SteadyGarbage.Of(() => game.Host.RunFrames(300));
 
             Assert.True(allocated == 0, $"300 steady frames ({(paused ? "paused" : "standing")}) allocated {allocated} bytes");
         }

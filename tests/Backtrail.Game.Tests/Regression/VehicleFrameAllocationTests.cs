@@ -29,9 +29,7 @@ public class VehicleFrameAllocationTests
         // test orders) to be behind us: the guard is about steady frames.
         game.Host.RunFrames(360);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Host.RunFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyGarbage.Of(() => game.Host.RunFrames(300));
 
         Assert.True(car.Lights.forwardRenderer.ActiveSelf, "the scenario ran: forward effects switched on");
         Assert.True(allocated == 0, $"300 steady frames allocated {allocated} bytes");
