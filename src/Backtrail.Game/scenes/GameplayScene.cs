@@ -123,11 +123,7 @@ public static class GameplayScene
 
     private static void BuildWorld(Scene scene)
     {
-        scene.CreateObject("sun").AddComponent(new SunLight
-        {
-            Direction = new Vector3(-0.35f, -1f, 0.45f),
-            FogDensity = 0.006f,
-        });
+        scene.CreateObject("sun").AddComponent(LevelSky.Daylight());
     }
 
     /// <summary>The garage's vehicles in vehicle-index order, each with its trigger handler; built inactive.</summary>
