@@ -39,6 +39,15 @@ public class BrokenLevelTests
     [InlineData("{\"props\":[{\"kind\":\"castle\",\"position\":[0,0]}]}", "props[0].kind")]
     [InlineData("{\"terrain\":{\"size\":[100,100],\"grass\":\"green\"}}", "terrain.grass")]
     [InlineData("{\"spawn\":null}", "spawn: missing")]
+    [InlineData("{\"sky\":{\"top\":\"blue\"}}", "sky.top: \"blue\" is not a colour")]
+    [InlineData("{\"sky\":{\"moon\":1}}", "'moon' is not a level field")]
+    [InlineData("{\"sky\":{\"fogDensity\":0.5}}", "sky.fogDensity: must be between 0 and 0.1")]
+    [InlineData("{\"sky\":{\"sunElevation\":-20}}", "sky.sunElevation")]
+    [InlineData("{\"sky\":{\"sunHeading\":1e999}}", "sky.sunHeading: a number too large to use")]
+    [InlineData("{\"road\":{\"color\":\"#12345\",\"points\":[]}}", "road.color")]
+    [InlineData("{\"terrain\":{\"size\":[100,100],\"shore\":\"sand\"}}", "terrain.shore")]
+    [InlineData("{\"water\":[{\"center\":[0,0],\"color\":\"#zzzzzz\"}]}", "water[0].color")]
+    [InlineData("{\"triggers\":[{\"tag\":\"fails\",\"position\":[0,0],\"model\":\"lava\"}]}", "triggers[0].model: unknown model \"lava\"")]
     public void Broken_file_is_an_error_naming_the_file_and_the_fault_and_an_empty_level_is_used(string json, string fault)
     {
         string dir = Path.Combine(Path.GetTempPath(), "backtrail-levels-" + Guid.NewGuid().ToString("N"), "mode1");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 
@@ -8,24 +9,36 @@ namespace Backtrail.Game.Tests.Content;
 
 public class LevelFileTests
 {
-    public static TheoryData<int> AuthoredLevels()
+    public static TheoryData<int, int> AuthoredLevels()
     {
-        var data = new TheoryData<int>();
-        for (int i = 0; File.Exists(LevelLoader.LevelPath(0, i)); i++)
-            data.Add(i);
+        var data = new TheoryData<int, int>();
+        for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
+            for (int i = 0; File.Exists(LevelLoader.LevelPath(mode, i)); i++)
+                data.Add(mode, i);
         return data;
     }
 
     [Fact]
     public void The_first_mode_has_at_least_five_authored_levels() =>
-        Assert.True(AuthoredLevels().Count >= 5, $"found {AuthoredLevels().Count} level files under {LevelLoader.ContentRoot}");
+        Assert.True(AuthoredLevels().Count(row => (int)row[0] == 0) >= 5, $"found {AuthoredLevels().Count} level files under {LevelLoader.ContentRoot}");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_level_of_a_mode_has_its_file_and_no_more(int mode)
+    {
+        Assert.Equal(GameSelection.LevelsPerMode[mode], GameplayLevels.AuthoredCount(mode));
+        Assert.False(File.Exists(LevelLoader.LevelPath(mode, GameSelection.LevelsPerMode[mode])), "a file past the mode's last level would never be played");
+    }
 
     [Theory]
     [MemberData(nameof(AuthoredLevels))]
-    public void Authored_level_loads_cleanly_and_is_a_full_course(int levelIndex)
+    public void Authored_level_loads_cleanly_and_is_a_full_course(int mode, int levelIndex)
     {
         using var game = new GameTestEngine();
-        var data = LevelLoader.Load(LevelLoader.LevelPath(0, levelIndex), game.Log);
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
         Assert.DoesNotContain(game.Log.Texts, t => t.Contains("level file"));
         Assert.False(string.IsNullOrEmpty(data.Name), "a level has a name");
 
@@ -40,10 +53,10 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(AuthoredLevels))]
-    public void Authored_course_can_be_driven_along_its_road_in_checkpoint_order(int levelIndex)
+    public void Authored_course_can_be_driven_along_its_road_in_checkpoint_order(int mode, int levelIndex)
     {
         using var game = new GameTestEngine();
-        var data = LevelLoader.Load(LevelLoader.LevelPath(0, levelIndex), game.Log);
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
         var terrain = new LevelTerrain(data);
         var road = terrain.RoadPoints;
 
@@ -120,11 +133,15 @@ public class LevelFileTests
         Assert.True(Vector2.Dot(dir, new Vector2(built.SpawnPoint.Forward.X, built.SpawnPoint.Forward.Z)) > 0.95f, "the vehicle faces along the road");
     }
 
-    [Fact]
-    public void Trolley_level_has_a_standing_trolley_at_its_pickup()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Trolley_level_has_a_standing_trolley_at_its_pickup(int mode)
     {
         BuiltLevel built = null!;
-        using var game = new GameTestEngine(s => built = LevelBuilder.Load(s, LevelLoader.LevelPath(0, 3), "level04", s.Engine.Log)).Start(2);
+        using var game = new GameTestEngine(s => built = LevelBuilder.Load(s, LevelLoader.LevelPath(mode, 3), "level04", s.Engine.Log)).Start(2);
         var pickup = game.Engine.FindWithTag("trolly");
         Assert.NotNull(pickup);
         Assert.NotNull(built.StandingTrolley);
