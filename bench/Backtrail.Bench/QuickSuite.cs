@@ -76,6 +76,14 @@ public static class QuickSuite
         Quick.Print(scene, bare);
         Quick.Print(scene, jitter);
         Console.WriteLine($"gameplay scene load {scene.MedianMicroseconds / 1000.0:0.0} ms (goal: under 150 ms)");
+        // The other modes' scenes against the first mode's, measured in the same run.
+        for (int mode = 1; mode < 4; mode++)
+        {
+            int m = mode;
+            var other = Quick.Measure($"gameplay scene, mode {m + 1}, all levels", () => b.GameplayScene(m), runs: 40, warmup: 5);
+            Quick.Print(other, scene);
+        }
+
         b.Cleanup();
     }
 
