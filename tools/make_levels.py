@@ -374,7 +374,7 @@ STORIES3 = [
 
 # The set piece of each level, by mode and level number.
 SET_PIECES = {
-    2: {1: "choki", 2: "stcut", 3: "stone", 4: "trolley", 5: "cutfive", 6: "bridge", 7: "cut", 8: "stcut", 9: "stone", 10: "cutfour"},
+    2: {1: "choki", 2: "stcut", 3: "stone", 4: "trolley", 5: "chokii", 6: "bridge", 7: "cut", 8: "stcut", 9: "stone", 10: "cutfour"},
     3: {1: "bridge", 2: "stone", 3: "stcut", 4: "trolley", 5: "cutfive"},
     4: {1: "choki", 2: "bridge", 3: "cutfive", 4: "trolley", 5: "chokii", 6: "cut", 7: "stcut"},
 }
