@@ -116,7 +116,8 @@ public static class LoadingScreens
     public static void TitleArt(SceneObject parent)
     {
         var backdrop = Box(parent, "backdrop", TopLeft, Vector2.Zero, Vector2.Zero);
-        backdrop.GetComponent<UiRect>()!.Stretch();
+        // A little past the edges: the picture's edge texels blend with the opposite edge when filtered.
+        backdrop.GetComponent<UiRect>()!.Stretch(-3, -3, -3, -3);
         Image(backdrop, Color4.White, blocks: true).Texture = Landscape;
         Label(parent, "title shadow", "BACKTRAIL", 104, new Color4(0.05f, 0.07f, 0.12f, 0.45f), TopCenter, new(4, 136), new(1000, 130));
         Label(parent, "title", "BACKTRAIL", 104, Color4.White, TopCenter, new(0, 130), new(1000, 130));
@@ -126,7 +127,7 @@ public static class LoadingScreens
     private static ImageTexture? s_landscape;
 
     /// <summary>Dusk over three ranges of hills, pines on the middle ridge and a dirt trail winding up the near slope.</summary>
-    public static ImageTexture Landscape => s_landscape ??= ImageTexture.FromFunction(480, 270, PaintLandscape);
+    public static ImageTexture Landscape => s_landscape ??= ImageTexture.FromFunction(960, 540, PaintLandscape);
 
     private static Color4 PaintLandscape(float u, float v)
     {
@@ -143,8 +144,8 @@ public static class LoadingScreens
         float far = 0.55f + 0.04f * MathF.Sin(u * 7f + 1f) + 0.025f * MathF.Sin(u * 15f + 0.3f);
         float mid = 0.66f + 0.05f * MathF.Sin(u * 4.5f + 2f) + 0.02f * MathF.Sin(u * 17f);
         float near = 0.82f + 0.04f * MathF.Sin(u * 3f + 0.5f);
-        if (v > far)
-            c = Color4.Lerp(new Color4(0.42f, 0.40f, 0.55f), new Color4(0.34f, 0.36f, 0.46f), Math.Clamp((v - far) * 8f, 0f, 1f));
+        // Each range is blended in over about a pixel, so that its outline stays smooth when scaled.
+        c = Color4.Lerp(c, Color4.Lerp(new Color4(0.42f, 0.40f, 0.55f), new Color4(0.34f, 0.36f, 0.46f), Math.Clamp((v - far) * 8f, 0f, 1f)), Edge(v - far));
 
         // Pines stand on the middle ridge: narrow triangles every few percent of the width.
         float cell = 0.028f;
@@ -152,23 +153,26 @@ public static class LoadingScreens
         float ridge = 0.66f + 0.05f * MathF.Sin(cx * 4.5f + 2f) + 0.02f * MathF.Sin(cx * 17f);
         float height = 0.05f + 0.035f * Hash(cx);
         float up = (ridge + 0.01f - v) / height; // 0 at the foot, 1 at the tip
-        bool pine = up is > 0f and < 1f && MathF.Abs(u - cx) < cell * 0.45f * (1f - up);
-        if (v > mid || pine)
-            c = Color4.Lerp(new Color4(0.20f, 0.33f, 0.27f), new Color4(0.15f, 0.26f, 0.21f), Math.Clamp((v - mid) * 6f, 0f, 1f));
+        float pine = up is > 0f and < 1f ? Edge((cell * 0.45f * (1f - up) - MathF.Abs(u - cx)) * 0.5625f) : 0f;
+        var ridgeColour = Color4.Lerp(new Color4(0.20f, 0.33f, 0.27f), new Color4(0.15f, 0.26f, 0.21f), Math.Clamp((v - mid) * 6f, 0f, 1f));
+        c = Color4.Lerp(c, ridgeColour, MathF.Max(Edge(v - mid), pine));
 
+        c = Color4.Lerp(c, Color4.Lerp(new Color4(0.22f, 0.34f, 0.17f), new Color4(0.12f, 0.20f, 0.11f), Math.Clamp((v - near) * 5f, 0f, 1f)), Edge(v - near));
         if (v > near)
         {
-            c = Color4.Lerp(new Color4(0.22f, 0.34f, 0.17f), new Color4(0.12f, 0.20f, 0.11f), Math.Clamp((v - near) * 5f, 0f, 1f));
             // The trail widens towards the viewer and swings from side to side.
             float t = (v - near) / (1f - near);
             float centre = 0.40f + 0.10f * MathF.Sin(t * 5f + 0.6f);
             float half = 0.006f + 0.07f * t * t;
-            float edge = (half - MathF.Abs(u - centre)) * 480f;
+            float edge = (half - MathF.Abs(u - centre)) * 960f;
             c = Color4.Lerp(c, Color4.Lerp(new Color4(0.56f, 0.42f, 0.28f), new Color4(0.66f, 0.50f, 0.33f), t), Math.Clamp(edge, 0f, 1f));
         }
 
         return c;
     }
+
+    /// <summary>0 above an outline, 1 below it, blended over one pixel of the 540-pixel-high picture.</summary>
+    private static float Edge(float below) => Math.Clamp(below * 540f + 0.5f, 0f, 1f);
 
     private static float Hash(float x)
     {

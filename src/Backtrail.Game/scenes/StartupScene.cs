@@ -59,7 +59,7 @@ public static class StartupScene
         shade.GetComponent<UiRect>()!.Stretch();
         Image(shade, new Color4(0.03f, 0.05f, 0.09f, 0.45f), blocks: true);
 
-        var card = Panel(panel, "card", Center, new(0, 10), new(900, 600), PanelLight, 26);
+        var card = Panel(panel, "card", Center, Vector2.Zero, new(940, 660), Paper, 26);
         Label(card, "title", "Before you drive", 44, Ink, TopCenter, new(0, 26), new(800, 56));
         Label(card, "intro", "Here is what Backtrail keeps and sends. Please read it and accept to play.", 22,
             new Color4(0.30f, 0.31f, 0.35f), TopCenter, new(0, 84), new(800, 30));
@@ -68,17 +68,17 @@ public static class StartupScene
         var items = new (string Heading, string Body, Color4 Mark)[]
         {
             ("Saved progress", "Your coins, unlocked levels, vehicles and this choice are saved on this computer, in Backtrail's data folder (progress.json).", Green),
-            ("Analytics", "Game events such as level starts, completions and menu choices are written to a local events file in the same folder (analytics/events.jsonl).", Blue),
+            ("Analytics", "Game events (level starts and finishes, menu choices, ads shown) are written to a local events file in the same folder: analytics/events.jsonl.", Blue),
             ("Ads", "The game shows advertisements: banners, ads between levels and optional reward videos.", Orange),
             ("Network", $"Every 2 seconds the game checks that the network is reachable by asking {host} for its front page; while it is not, the game waits.", Gold),
         };
         for (int i = 0; i < items.Length; i++)
         {
-            float y = 136 + i * 96;
+            float y = 132 + i * 102;
             var mark = Box(card, "mark " + (i + 1), TopLeft, new(54, y + 8), new(18, 18));
             Image(mark, items[i].Mark, ImageShape.Circle);
             Label(card, "heading " + (i + 1), items[i].Heading, 26, Ink, TopLeft, new(90, y), new(760, 32), TextAlign.Left);
-            var body = Label(card, "text " + (i + 1), items[i].Body, 21, new Color4(0.25f, 0.26f, 0.30f), TopLeft, new(90, y + 34), new(760, 56), TextAlign.Left);
+            var body = Label(card, "text " + (i + 1), items[i].Body, 20, new Color4(0.25f, 0.26f, 0.30f), TopLeft, new(90, y + 34), new(800, 60), TextAlign.Left);
             body.WordWrap = true;
             body.VerticalAlignment = VerticalAlign.Top;
         }
@@ -99,7 +99,7 @@ public static class StartupScene
         shade.GetComponent<UiRect>()!.Stretch();
         Image(shade, new Color4(0.02f, 0.03f, 0.06f, 0.82f), blocks: true);
 
-        var card = Panel(screen, "card", Center, Vector2.Zero, new(760, 470), PanelLight, 26);
+        var card = Panel(screen, "card", Center, Vector2.Zero, new(760, 470), Paper, 26);
         NoSignalIcon(card);
         Label(card, "title", "No internet connection", 42, Ink, TopCenter, new(0, 128), new(700, 52));
         var body = Label(card, "text",
@@ -137,6 +137,9 @@ public static class StartupScene
             return strike > 0f ? Color4.Lerp(grey, new Color4(0.88f, 0.25f, 0.22f, 1f), strike) : grey;
         });
     }
+
+    // Opaque, so that the title art behind does not show through the text.
+    private static readonly Color4 Paper = PanelLight.WithAlpha(1f);
 
     private static readonly float[] ArcRadii = { 0.2f, 0.36f, 0.52f };
     private static ImageTexture? s_noSignal;
