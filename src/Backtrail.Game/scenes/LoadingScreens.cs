@@ -127,48 +127,59 @@ public static class LoadingScreens
     private static ImageTexture? s_landscape;
 
     /// <summary>Dusk over three ranges of hills, pines on the middle ridge and a dirt trail winding up the near slope.</summary>
-    public static ImageTexture Landscape => s_landscape ??= ImageTexture.FromFunction(960, 540, PaintLandscape);
+    public static ImageTexture Landscape => s_landscape ??= PaintLandscape(960, 540);
 
-    private static Color4 PaintLandscape(float u, float v)
+    private static ImageTexture PaintLandscape(int width, int height)
     {
+        var picture = new ImageTexture(width, height);
         var skyTop = new Color4(0.13f, 0.24f, 0.46f);
         var skyLow = new Color4(0.98f, 0.70f, 0.42f);
-        var c = Color4.Lerp(skyTop, skyLow, Math.Clamp(v / 0.62f, 0f, 1f));
-
-        // The sun, low over the far hills, with a soft glow.
-        float dx = (u - 0.70f) * 16f / 9f, dy = v - 0.50f;
-        float d = MathF.Sqrt(dx * dx + dy * dy);
-        c = Color4.Lerp(c, new Color4(1f, 0.93f, 0.70f), Math.Clamp((0.085f - d) * 60f, 0f, 1f));
-        c = Color4.Lerp(c, new Color4(1f, 0.85f, 0.55f), 0.35f * Math.Clamp(1f - d / 0.35f, 0f, 1f));
-
-        float far = 0.55f + 0.04f * MathF.Sin(u * 7f + 1f) + 0.025f * MathF.Sin(u * 15f + 0.3f);
-        float mid = 0.66f + 0.05f * MathF.Sin(u * 4.5f + 2f) + 0.02f * MathF.Sin(u * 17f);
-        float near = 0.82f + 0.04f * MathF.Sin(u * 3f + 0.5f);
-        // Each range is blended in over about a pixel, so that its outline stays smooth when scaled.
-        c = Color4.Lerp(c, Color4.Lerp(new Color4(0.42f, 0.40f, 0.55f), new Color4(0.34f, 0.36f, 0.46f), Math.Clamp((v - far) * 8f, 0f, 1f)), Edge(v - far));
-
-        // Pines stand on the middle ridge: narrow triangles every few percent of the width.
-        float cell = 0.028f;
-        float cx = (MathF.Floor(u / cell) + 0.5f) * cell;
-        float ridge = 0.66f + 0.05f * MathF.Sin(cx * 4.5f + 2f) + 0.02f * MathF.Sin(cx * 17f);
-        float height = 0.05f + 0.035f * Hash(cx);
-        float up = (ridge + 0.01f - v) / height; // 0 at the foot, 1 at the tip
-        float pine = up is > 0f and < 1f ? Edge((cell * 0.45f * (1f - up) - MathF.Abs(u - cx)) * 0.5625f) : 0f;
-        var ridgeColour = Color4.Lerp(new Color4(0.20f, 0.33f, 0.27f), new Color4(0.15f, 0.26f, 0.21f), Math.Clamp((v - mid) * 6f, 0f, 1f));
-        c = Color4.Lerp(c, ridgeColour, MathF.Max(Edge(v - mid), pine));
-
-        c = Color4.Lerp(c, Color4.Lerp(new Color4(0.22f, 0.34f, 0.17f), new Color4(0.12f, 0.20f, 0.11f), Math.Clamp((v - near) * 5f, 0f, 1f)), Edge(v - near));
-        if (v > near)
+        const float cell = 0.028f; // pines stand on the middle ridge every few percent of the width
+        for (int x = 0; x < width; x++)
         {
-            // The trail widens towards the viewer and swings from side to side.
-            float t = (v - near) / (1f - near);
-            float centre = 0.40f + 0.10f * MathF.Sin(t * 5f + 0.6f);
-            float half = 0.006f + 0.07f * t * t;
-            float edge = (half - MathF.Abs(u - centre)) * 960f;
-            c = Color4.Lerp(c, Color4.Lerp(new Color4(0.56f, 0.42f, 0.28f), new Color4(0.66f, 0.50f, 0.33f), t), Math.Clamp(edge, 0f, 1f));
+            // The outlines depend on the column only.
+            float u = (x + 0.5f) / width;
+            float far = 0.55f + 0.04f * MathF.Sin(u * 7f + 1f) + 0.025f * MathF.Sin(u * 15f + 0.3f);
+            float mid = 0.66f + 0.05f * MathF.Sin(u * 4.5f + 2f) + 0.02f * MathF.Sin(u * 17f);
+            float near = 0.82f + 0.04f * MathF.Sin(u * 3f + 0.5f);
+            float cx = (MathF.Floor(u / cell) + 0.5f) * cell;
+            float ridge = 0.66f + 0.05f * MathF.Sin(cx * 4.5f + 2f) + 0.02f * MathF.Sin(cx * 17f);
+            float treeHeight = 0.05f + 0.035f * Hash(cx);
+            for (int y = 0; y < height; y++)
+            {
+                float v = (y + 0.5f) / height;
+                var c = Color4.Lerp(skyTop, skyLow, Math.Clamp(v / 0.62f, 0f, 1f));
+
+                // The sun, low over the far hills, with a soft glow.
+                float dx = (u - 0.70f) * 16f / 9f, dy = v - 0.50f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                c = Color4.Lerp(c, new Color4(1f, 0.93f, 0.70f), Math.Clamp((0.085f - d) * 60f, 0f, 1f));
+                c = Color4.Lerp(c, new Color4(1f, 0.85f, 0.55f), 0.35f * Math.Clamp(1f - d / 0.35f, 0f, 1f));
+
+                // Each range is blended in over about a pixel, so that its outline stays smooth when scaled.
+                c = Color4.Lerp(c, Color4.Lerp(new Color4(0.42f, 0.40f, 0.55f), new Color4(0.34f, 0.36f, 0.46f), Math.Clamp((v - far) * 8f, 0f, 1f)), Edge(v - far));
+
+                float up = (ridge + 0.01f - v) / treeHeight; // 0 at a pine's foot, 1 at its tip
+                float pine = up is > 0f and < 1f ? Edge((cell * 0.45f * (1f - up) - MathF.Abs(u - cx)) * 0.5625f) : 0f;
+                var ridgeColour = Color4.Lerp(new Color4(0.20f, 0.33f, 0.27f), new Color4(0.15f, 0.26f, 0.21f), Math.Clamp((v - mid) * 6f, 0f, 1f));
+                c = Color4.Lerp(c, ridgeColour, MathF.Max(Edge(v - mid), pine));
+
+                c = Color4.Lerp(c, Color4.Lerp(new Color4(0.22f, 0.34f, 0.17f), new Color4(0.12f, 0.20f, 0.11f), Math.Clamp((v - near) * 5f, 0f, 1f)), Edge(v - near));
+                if (v > near)
+                {
+                    // The trail widens towards the viewer and swings from side to side.
+                    float t = (v - near) / (1f - near);
+                    float centre = 0.40f + 0.10f * MathF.Sin(t * 5f + 0.6f);
+                    float half = 0.006f + 0.07f * t * t;
+                    float edge = (half - MathF.Abs(u - centre)) * width;
+                    c = Color4.Lerp(c, Color4.Lerp(new Color4(0.56f, 0.42f, 0.28f), new Color4(0.66f, 0.50f, 0.33f), t), Math.Clamp(edge, 0f, 1f));
+                }
+
+                picture.Set(x, y, c);
+            }
         }
 
-        return c;
+        return picture;
     }
 
     /// <summary>0 above an outline, 1 below it, blended over one pixel of the 540-pixel-high picture.</summary>
