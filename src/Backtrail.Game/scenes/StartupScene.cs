@@ -84,6 +84,8 @@ public static class StartupScene
         }
 
         var accept = Button(card, "accept", BottomCenter, new(0, -28), new(360, 74), Green, "ACCEPT AND PLAY", 30);
+        panel.AddComponent(new ButtonKey { button = accept });
+        Label(card, "key hint", "or press Enter", 18, new Color4(0.45f, 0.46f, 0.50f), BottomCenter, new(290, -50), new(200, 28));
         return (panel, accept);
     }
 
@@ -111,6 +113,7 @@ public static class StartupScene
         var status = Label(card, "status", "", 20, new Color4(0.45f, 0.46f, 0.50f), TopCenter, new(0, 306), new(660, 28));
         var quit = Button(card, "quit", BottomCenter, new(0, -26), new(220, 64), Red, "QUIT", 28);
         var offline = screen.AddComponent(new OfflineScreen { status = status });
+
         quit.Calls(offline, "quit");
 
         return checkerObject.AddComponent(new Internet_checker { canvas_ = screen });

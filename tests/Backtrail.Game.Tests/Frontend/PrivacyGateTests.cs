@@ -90,6 +90,22 @@ public sealed class PrivacyGateTests : IDisposable
         Assert.Equal(new[] { AnalyticsEvents.GameStart }, rig.Analytics.Events);
     }
 
+    [Fact]
+    public void Return_accepts_the_notice_once_and_does_nothing_under_the_loading_screen()
+    {
+        using var rig = Startup();
+        rig.Host.Step();
+        int frame = 0;
+        // Return goes down in frames 2 and 30.
+        rig.Host.Script = e => e.Input.SetKey(Backtrail.Engine.Input.Key.Return, ++frame is 2 or 30);
+        rig.Host.RunFrames(40);
+        Assert.Equal(1, rig.Engine.Preferences.GetInt("PrivacyAccepted"));
+        Assert.True(Gate(rig).Loading.ActiveInHierarchy);
+
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == 1, 6));
+        Assert.Equal(new[] { AnalyticsEvents.GameStart }, rig.Analytics.Events);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(2, true)] // only 1 means accepted
