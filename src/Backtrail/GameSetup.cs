@@ -51,10 +51,15 @@ public static class GameSetup
         }
 
         bool autopilot = options.Extra.ContainsKey("--autopilot");
-        // A scripted run must not stop in front of an offline screen: the autopilot leaves the check out.
-        bool connectivity = Internet_checker.OfflineFreeze(engine.Settings).Value && !autopilot;
+        // Scripted runs leave the check out: the autopilot must not stop in front of an offline screen, and a
+        // headless run's simulated seconds fly by, so it would send a probe every few milliseconds of real time.
+        string? leftOutBy = autopilot ? "--autopilot"
+            : options.Headless ? "--headless"
+            : !Internet_checker.OfflineFreeze(engine.Settings).Value ? Internet_checker.FreezeKey + "=false"
+            : null;
+        bool connectivity = leftOutBy == null;
         if (!connectivity)
-            engine.Log.Info($"connectivity check left out ({(autopilot ? "--autopilot" : Internet_checker.FreezeKey + "=false")})");
+            engine.Log.Info($"connectivity check left out ({leftOutBy})");
 
         var table = engine.Scenes.Table;
         table.Add(0, "startup", StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl }));

@@ -140,10 +140,12 @@ public sealed class GameSetupTests : IDisposable
         Assert.Contains("network.probe_url", error);
     }
 
-    [Fact]
-    public void The_connectivity_check_can_be_left_out_by_a_setting()
+    [Theory]
+    [InlineData("--set", "network.offline_freeze=false")]
+    [InlineData("--headless")]
+    public void The_connectivity_check_is_left_out_by_a_setting_or_in_a_headless_run(params string[] args)
     {
-        var (engine, ok, error, start) = Install("--set", "network.offline_freeze=false");
+        var (engine, ok, error, start) = Install(args);
         using var _e = engine;
         Assert.True(ok, error);
         engine.Start(start);
