@@ -47,7 +47,7 @@ class Road:
 
 
 def level(name, size, terrain, road_pts, width, water, props, scatter, features, markers=(), story=None, spawn_at=6.0,
-          sky=None, road_color=None, max_grade=0.12):
+          sky=None, road_color=None, max_grade=0.12, grip=None):
     road = Road(road_pts)
     triggers = []
     marker_list = []
@@ -122,6 +122,8 @@ def level(name, size, terrain, road_pts, width, water, props, scatter, features,
         data["road"]["color"] = road_color
     if sky:
         data["sky"] = sky
+    if grip is not None:
+        data["grip"] = grip
     return data, road.length
 
 
@@ -344,7 +346,7 @@ MODES = {
         road="#9a6a44",
         sky={"top": "#3a78c0", "horizon": "#f1d6a6", "sun": "#fff1d2", "ambient": "#8c7c6a", "fog": "#ecd5aa",
              "fogDensity": 0.0045, "sunHeading": 200, "sunElevation": 58},
-        water="#3f8f9c", bends=(5, 7), swing=60, edge=(16, 20), hazards=["barrel", "mine", "barrel"], zone="quicksand",
+        water="#3f8f9c", grip=0.92, bends=(5, 7), swing=60, edge=(16, 20), hazards=["barrel", "mine", "barrel"], zone="quicksand",
         names=["Dust Gate", "Red Mesa", "Dry Wash", "Sandstone Ranch", "Dune Sea", "Vulture Rock", "Copper Gulch",
                "Mirage Flats", "Rattlesnake Pass", "Sunset Butte"]),
     3: dict(
@@ -352,14 +354,14 @@ MODES = {
         road="#8e8a86",
         sky={"top": "#6a8fbf", "horizon": "#dfe7ef", "sun": "#f2f5ff", "ambient": "#8f99ab", "fog": "#e2e8ef",
              "fogDensity": 0.0085, "sunHeading": 150, "sunElevation": 26},
-        water="#d4e8f3", bends=(6, 8), swing=50, edge=(22, 28), hazards=["log", "mine", "log"], zone="ice",
+        water="#d4e8f3", grip=0.72, bends=(6, 8), swing=50, edge=(22, 28), hazards=["log", "mine", "log"], zone="ice",
         names=["Frostgate", "Pine Shelf", "Frozen Tarn", "Summit Hut", "Avalanche Run"]),
     4: dict(
         terrain={"grass": "#3f5130", "dry": "#5c5b36", "rock": "#4c473f", "shoulder": "#4b3d2b", "shore": "#5b5137"},
         road="#5f4b34",
         sky={"top": "#262c52", "horizon": "#c7765c", "sun": "#ffb07a", "ambient": "#515874", "fog": "#59617a",
              "fogDensity": 0.0125, "sunHeading": 255, "sunElevation": 9},
-        water="#3b5846", bends=(7, 9), swing=50, edge=(11, 14), hazards=["log", "barrel", "mine"], zone="mud",
+        water="#3b5846", grip=0.88, bends=(7, 9), swing=50, edge=(11, 14), hazards=["log", "barrel", "mine"], zone="mud",
         names=["Bayou Mouth", "Cypress Hollow", "Lantern Ford", "Heron's Shack", "Black Mire", "Wisp Lane",
                "Moonrise Landing"]),
 }
@@ -562,7 +564,7 @@ def themed_course(mode, n):
     terrain = {"base": 0, "edgeRise": rnd.randint(*th["edge"]), "waves": waves, "hills": hills}
     terrain.update(th["terrain"])
     return level(name, S, terrain, pts, 12.0, water, props, scatter, features, markers=markers, story=story,
-                 sky=th["sky"], road_color=th["road"])
+                 sky=th["sky"], road_color=th["road"], grip=th["grip"])
 
 
 for mode, count in ((2, 10), (3, 5), (4, 7)):

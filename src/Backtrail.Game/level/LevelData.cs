@@ -35,6 +35,9 @@ public sealed class LevelData
     /// <summary>Sky, sunlight and fog while the level is shown; optional (the scene's daylight when absent).</summary>
     public SkyData? Sky { get; set; }
 
+    /// <summary>How well tyres hold on this level's ground, as a share of their usual grip (packed snow is below 1).</summary>
+    public float Grip { get; set; } = 1f;
+
     /// <summary>A flat, empty level: what a broken file is replaced with so that play can go on.</summary>
     public static LevelData Empty(string name) => new()
     {

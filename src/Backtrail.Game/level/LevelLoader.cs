@@ -219,6 +219,8 @@ public static class LevelLoader
             CheckPoint(d.Markers[i].Position, $"markers[{i}].position", t, errors, allowHeight: true);
         }
 
+        if (!(d.Grip >= 0.3f && d.Grip <= 1.5f))
+            errors.Add("grip: must be between 0.3 and 1.5");
         if (d.Sky is { } sky)
         {
             CheckColor(sky.Top, "sky.top", errors);
@@ -310,6 +312,7 @@ public static class LevelLoader
             All(d.Scatter[i].Scale, $"scatter[{i}].scale");
         }
 
+        Finite(d.Grip, "grip");
         if (d.Sky != null)
         {
             Finite(d.Sky.FogDensity ?? 0f, "sky.fogDensity");

@@ -34,6 +34,7 @@ internal static class GameplayLevels
         var spawns = new SceneObject[count];
         var trolleys = new SceneObject?[count];
         var stories = new string[count];
+        var grips = new float[count];
         for (int i = 0; i < count; i++)
         {
             // Built inactive: only the level the controller shows builds its ground and props.
@@ -48,8 +49,9 @@ internal static class GameplayLevels
             spawns[i] = built.SpawnPoint;
             trolleys[i] = built.StandingTrolley;
             stories[i] = built.Story;
+            grips[i] = built.Data.Grip;
         }
 
-        return new LevelSet(levels, spawns, trolleys, stories);
+        return new LevelSet(levels, spawns, trolleys, stories, grips);
     }
 }

@@ -12,7 +12,7 @@ using Backtrail.Vehicles;
 namespace Backtrail.Game.Scenes;
 
 /// <summary>The level objects of a mode with their spawn points, standing trolleys and story texts, by level index.</summary>
-public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, SceneObject?[] StandingTrolleys, string[] Stories)
+public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, SceneObject?[] StandingTrolleys, string[] Stories, float[] Grips)
 {
     public int Count => Levels.Length;
 }
@@ -43,6 +43,9 @@ public static class GameplayScene
         var vehicles = BuildVehicles(scene);
         int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
         int levelIndex = Math.Clamp(MainManager.current_level, 0, levels.Count - 1);
+        // A scene load plays one level: its ground sets how well every vehicle's tyres hold.
+        foreach (var v in vehicles)
+            LevelSurface.Apply(v.GetComponent<VehicleController>()!.Handling, levels.Grips[levelIndex]);
 
         // The arrow is live before the controller spawns the vehicle, whose trigger handler looks for it then.
         var arrow = LevelPlayScenery.BuildArrow(scene);

@@ -40,6 +40,7 @@ public class BrokenLevelTests
     [InlineData("{\"terrain\":{\"size\":[100,100],\"grass\":\"green\"}}", "terrain.grass")]
     [InlineData("{\"spawn\":null}", "spawn: missing")]
     [InlineData("{\"sky\":{\"top\":\"blue\"}}", "sky.top: \"blue\" is not a colour")]
+    [InlineData("{\"grip\":0}", "grip: must be between 0.3 and 1.5")]
     [InlineData("{\"sky\":{\"moon\":1}}", "'moon' is not a level field")]
     [InlineData("{\"sky\":{\"fogDensity\":0.5}}", "sky.fogDensity: must be between 0 and 0.1")]
     [InlineData("{\"sky\":{\"sunElevation\":-20}}", "sky.sunElevation")]
