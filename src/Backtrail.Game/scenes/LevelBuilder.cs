@@ -290,6 +290,9 @@ public static class LevelBuilder
         avoid.Add(new Vector2(data.Spawn.Position[0], data.Spawn.Position[^1]));
         foreach (var p in data.Props)
             avoid.Add(new Vector2(p.Position[0], p.Position[^1]));
+        // Cut-scene cameras, the falling stones and the figures stand on markers: no tree in front of them.
+        foreach (var m in data.Markers)
+            avoid.Add(new Vector2(m.Position[0], m.Position[^1]));
 
         foreach (var s in data.Scatter)
         {
