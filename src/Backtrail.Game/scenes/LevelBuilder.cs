@@ -290,9 +290,11 @@ public static class LevelBuilder
         avoid.Add(new Vector2(data.Spawn.Position[0], data.Spawn.Position[^1]));
         foreach (var p in data.Props)
             avoid.Add(new Vector2(p.Position[0], p.Position[^1]));
-        // Cut-scene cameras, the falling stones and the figures stand on markers: no tree in front of them.
+        // Cut-scene cameras, the falling stones and the figures stand on markers: a wider ring is kept open round them,
+        // so that no tree stands in front of a camera.
+        var open = new List<Vector2>(data.Markers.Count);
         foreach (var m in data.Markers)
-            avoid.Add(new Vector2(m.Position[0], m.Position[^1]));
+            open.Add(new Vector2(m.Position[0], m.Position[^1]));
 
         foreach (var s in data.Scatter)
         {
@@ -306,7 +308,7 @@ public static class LevelBuilder
                 float z = minZ + (float)rng.NextDouble() * (maxZ - minZ);
                 float heading = (float)rng.NextDouble() * 360f;
                 float scale = s.Scale[0] + (float)rng.NextDouble() * (s.Scale[1] - s.Scale[0]);
-                if (!Clear(x, z, s.Clearance, t, data, avoid))
+                if (!Clear(x, z, s.Clearance, t, data, avoid, open))
                     continue;
                 Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
                 placed++;
@@ -316,7 +318,7 @@ public static class LevelBuilder
         Flush();
     }
 
-    private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid)
+    private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid, List<Vector2> open)
     {
         if (t.NearestRoad(x, z, t.RoadHalfWidth + clearance, out _, out _, out _))
             return false;
@@ -330,6 +332,9 @@ public static class LevelBuilder
         var p = new Vector2(x, z);
         foreach (var a in avoid)
             if (Vector2.DistanceSquared(a, p) < 36f)
+                return false;
+        foreach (var a in open)
+            if (Vector2.DistanceSquared(a, p) < 144f)
                 return false;
         return true;
     }
