@@ -17,6 +17,7 @@ public static class GameSetup
     {
         ShowFrameRateSetting(settings);
         AnalyticsEnabledSetting(settings);
+        MainManager.DefineSettings(settings);
     }
 
     // Defining a key again returns its first definition, so these serve both to define and to read.
@@ -42,16 +43,16 @@ public static class GameSetup
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
         var table = engine.Scenes.Table;
-        // Until the privacy gate and the menu exist: startup goes straight on to the level chooser.
+        // Until the privacy gate exists: startup goes straight on to the main menu.
         table.Add(0, "startup", scene =>
         {
             var startup = scene.CreateObject("startup");
             startup.AddComponent<AnalyticsStartup>();
             startup.AddComponent(new LoadNextScene { Target = 1 });
         });
-        table.Add(1, "level chooser", LevelChooserScene.Build);
+        table.Add(1, "main menu", MenuScene.Build);
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
-            table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
+            table.Add(MainManager.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (options.Extra.ContainsKey("--autopilot"))
