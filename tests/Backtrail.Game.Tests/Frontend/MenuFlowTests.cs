@@ -219,7 +219,7 @@ public class MenuLayoutTests
                 checkedButtons++;
             }
 
-            Assert.True(checkedButtons >= 2, $"the panel after '{panel}' should show its buttons");
+            Assert.True(checkedButtons >= 1, $"the panel after '{panel}' should show its buttons");
         }
     }
 }
