@@ -77,6 +77,21 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void The_menus_own_chooser_shows_one_vehicle_and_its_card_but_leaves_the_vehicle_driven()
+    {
+        using var rig = new MenuRig();
+        var stage = rig.Game.Engine.FindObject("vehicle")!;
+        stage.GetChild(1)!.SetActive(false);
+
+        rig.Run("selectVehic:2");
+
+        Assert.Equal(new[] { 2 }, Enumerable.Range(0, 4).Where(i => rig.Menu.vehicles[i].ActiveSelf).ToArray());
+        Assert.Equal(new[] { 2 }, Enumerable.Range(0, 4).Where(i => rig.Menu.specifactions[i].ActiveSelf).ToArray());
+        Assert.True(stage.GetChild(1)!.ActiveSelf, "the object named vehicle gets its child 1 shown");
+        Assert.Equal(0, my_vehicles.counter);
+    }
+
+    [Fact]
     public void The_sound_slider_sets_the_menu_music_at_once_and_is_back_to_its_default_on_the_next_visit()
     {
         using var rig = new MenuRig();
