@@ -129,6 +129,10 @@ public static class MenuScene
     {
         var panel = FullScreen(root, "vehicle panel");
         Header(panel, "GARAGE", manager, "backbtn");
+        var wallet = Panel(panel, "wallet", TopRight, new(-40, 40), new(236, 70), Night, 35);
+        Picture(wallet, "coin", Coin, Color4.White, new(-80, 0), new(48, 48));
+        var walletText = Label(wallet, "wallet coins", "0", 38, Gold, Center, new(26, 0), new(150, 60), TextAlign.Left);
+        wallet.AddComponent(new CoinWallet { label = walletText });
 
         var card = Panel(panel, "details", TopLeft, new(40, 130), new(440, 470), Night, 26);
         var specs = new SceneObject[VehicleCatalog.Count];

@@ -143,6 +143,22 @@ public class GaragePurchaseTests
     }
 
     [Fact]
+    public void The_garage_wallet_follows_a_purchase_at_once()
+    {
+        using var rig = new MenuRig(p => p.SetInt("Tcoins", 400));
+        rig.Run("play");
+        var wallet = rig.Menu.vehicle_panel.GetComponentInChildren<CoinWallet>()!;
+        Assert.Equal("400", wallet.label.Text);
+
+        rig.Garage.right();
+        rig.Garage.right();
+        rig.Garage.buy_vehicle();
+        rig.Game.Host.Step();
+
+        Assert.Equal((400 - MenuScene.Prices[2]).ToString(System.Globalization.CultureInfo.InvariantCulture), wallet.label.Text);
+    }
+
+    [Fact]
     public void Unlock_all_owns_every_vehicle_but_leaves_the_buttons_until_the_next_browse()
     {
         using var rig = new MenuRig();
