@@ -49,7 +49,8 @@ internal static class MenuBackdrop
 
         var turntable = stage.CreateChild("turntable");
         turntable.LocalPosition = new Vector3(0, 0.29f, 0);
-        turntable.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f);
+        // Three-quarter front view to start with: the model faces the camera, turned a little to show its side.
+        turntable.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.6f);
         turntable.AddComponent(new Animator { Animation = AnimationKind.Spin, Axis = Vector3.UnitY, Speed = TurnSpeed });
         var displays = new SceneObject[VehicleCatalog.Count];
         for (int i = 0; i < displays.Length; i++)

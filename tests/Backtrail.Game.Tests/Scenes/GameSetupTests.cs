@@ -49,6 +49,23 @@ public sealed class GameSetupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data, "analytics", "events.jsonl")), "the start event is in the data folder's events file");
     }
 
+    [Fact]
+    public void The_game_starts_in_the_main_menu_whose_store_pages_come_from_the_settings()
+    {
+        var (engine, ok, error, start) = Install("--set", "store.rate_url=https://store.example.net/rate");
+        using var _e = engine;
+        Assert.True(ok, error);
+
+        engine.Start(start);
+        var host = new HeadlessHost(engine);
+        host.RunFrames(3);
+        var menu = engine.FindFirstComponent<MainManager>();
+        Assert.True(menu != null, $"the startup scene should lead on to the menu; the scene is {engine.Scenes.CurrentBuildIndex}");
+        Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
+        menu!.rateus();
+        Assert.Equal(new[] { "https://store.example.net/rate" }, engine.App.OpenedUrls.ToArray());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true, "--fps")]
