@@ -11,7 +11,7 @@ public static class ScrollViewTweens
     /// keeps its position within 0..1 itself, so a target beyond 1 reaches the right end early and stays there.
     /// Runs on real time unless the options say otherwise. The view must be on a live scene object.
     /// </summary>
-    public static TweenHandle TweenHorizontalPosition(this ScrollView view, float target, float seconds, TweenOptions options = default)
+    public static TweenHandle TweenHorizontalPosition(this ScrollView view, float target, float seconds, TweenOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(view);
         var tweens = TweenSystem.Of(view.Engine);

@@ -3,7 +3,7 @@ using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Tween;
 
-/// <summary>How a tween runs; the default is an ease-out over unscaled time without snapping.</summary>
+/// <summary>How a tween runs: <c>new TweenOptions()</c> is an ease-out over real time without snapping.</summary>
 public readonly record struct TweenOptions
 {
     public TweenOptions()
@@ -69,13 +69,14 @@ public sealed class TweenSystem : IFrameSystem
 
     /// <summary>
     /// Starts a tween from <paramref name="from"/> to <paramref name="to"/> over <paramref name="seconds"/>,
-    /// calling <paramref name="apply"/> once a frame with the value. A duration of 0 or less applies the target at
-    /// once. A value or duration that is not a finite number starts nothing and logs a warning.
+    /// calling <paramref name="apply"/> once a frame with the value; without options it eases out on real time. A
+    /// duration of 0 or less applies the target and completes inside this call. A value or duration that is not a
+    /// finite number starts nothing and logs a warning.
     /// </summary>
-    public TweenHandle Float(float from, float to, float seconds, Action<float> apply, TweenOptions options = default)
+    public TweenHandle Float(float from, float to, float seconds, Action<float> apply, TweenOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(apply);
-        return Start(null, from, to, seconds, apply, null, options);
+        return Start(null, from, to, seconds, apply, null, options ?? new TweenOptions());
     }
 
     /// <summary>
@@ -83,12 +84,12 @@ public sealed class TweenSystem : IFrameSystem
     /// a static lambda makes no garbage. Tweens started this way can be stopped with <see cref="KillTweensOf"/>,
     /// and stop by themselves once a target component is destroyed.
     /// </summary>
-    public TweenHandle Float<T>(T target, float from, float to, float seconds, Action<T, float> apply, TweenOptions options = default)
+    public TweenHandle Float<T>(T target, float from, float to, float seconds, Action<T, float> apply, TweenOptions? options = null)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(apply);
-        return Start(target, from, to, seconds, null, ApplyCache<T>.Wrap(apply), options);
+        return Start(target, from, to, seconds, null, ApplyCache<T>.Wrap(apply), options ?? new TweenOptions());
     }
 
     /// <summary>Stops every running tween on <paramref name="target"/> without completing it. Returns how many stopped.</summary>

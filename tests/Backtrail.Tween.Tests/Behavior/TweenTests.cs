@@ -269,3 +269,21 @@ public class ScrollViewTweenTests
         Assert.Equal(2, rig.Tweens.ActiveCount);
     }
 }
+
+public class TweenDefaultsTests
+{
+    [Fact]
+    public void Without_options_a_tween_eases_out_on_real_time()
+    {
+        // Regression: options defaulted with `default` skipped their initialisers and eased linearly.
+        using var rig = new Rig();
+        var values = new List<float>();
+        rig.Engine.Time.Scale = 0f;
+        rig.Tweens.Float(0f, 1f, 1f, values.Add);
+
+        rig.Frames(25);
+
+        // Half way through an ease-out is three quarters of the way there.
+        Assert.Equal(Easing.Evaluate(Ease.OutQuad, 0.5f), values[^1], 3);
+    }
+}
