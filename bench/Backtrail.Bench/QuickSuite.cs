@@ -18,6 +18,7 @@ public static class QuickSuite
         ["physics"] = PhysicsFigures,
         ["substeps"] = SubstepFigures,
         ["menu"] = MenuFigures,
+        ["startup"] = StartupSceneBenchmarks.PrintRatios,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

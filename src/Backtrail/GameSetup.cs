@@ -18,6 +18,8 @@ public static class GameSetup
         ShowFrameRateSetting(settings);
         AnalyticsEnabledSetting(settings);
         MainManager.DefineSettings(settings);
+        Internet_checker.ProbeUrl(settings);
+        Internet_checker.OfflineFreeze(settings);
     }
 
     // Defining a key again returns its first definition, so these serve both to define and to read.
@@ -42,20 +44,32 @@ public static class GameSetup
         CustomAnalytics.Attach(engine);
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
-        var table = engine.Scenes.Table;
-        // Until the privacy gate exists: startup goes straight on to the main menu.
-        table.Add(0, "startup", scene =>
+        string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;
+        if (!Uri.TryCreate(probeUrl, UriKind.Absolute, out var probe) || (probe.Scheme != Uri.UriSchemeHttp && probe.Scheme != Uri.UriSchemeHttps))
         {
-            var startup = scene.CreateObject("startup");
-            startup.AddComponent<AnalyticsStartup>();
-            startup.AddComponent(new LoadNextScene { Target = 1 });
-        });
+            error = $"setting '{Internet_checker.ProbeUrlKey}' must be an http or https address, got '{probeUrl}'";
+            return false;
+        }
+
+        bool autopilot = options.Extra.ContainsKey("--autopilot");
+        // Scripted runs leave the check out: the autopilot must not stop in front of an offline screen, and a
+        // headless run's simulated seconds fly by, so it would send a probe every few milliseconds of real time.
+        string? leftOutBy = autopilot ? "--autopilot"
+            : options.Headless ? "--headless"
+            : !Internet_checker.OfflineFreeze(engine.Settings).Value ? Internet_checker.FreezeKey + "=false"
+            : null;
+        bool connectivity = leftOutBy == null;
+        if (!connectivity)
+            engine.Log.Info($"connectivity check left out ({leftOutBy})");
+
+        var table = engine.Scenes.Table;
+        table.Add(0, "startup", StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl }));
         table.Add(1, "main menu", MenuScene.Build);
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
             table.Add(MainManager.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
-        if (options.Extra.ContainsKey("--autopilot"))
+        if (autopilot)
             Backtrail.Game.Autopilot.Autopilot.Install(engine);
 
         var selection = Selection(options, out error);
@@ -78,12 +92,4 @@ public static class GameSetup
             return null;
         return GameSelection.Parse(mode, level, vehicle, GameplayScene.LevelCount, GameplayScene.VehicleCount, out error);
     }
-}
-
-/// <summary>Loads another scene as soon as it starts.</summary>
-internal sealed class LoadNextScene : Backtrail.Engine.Scenes.Component
-{
-    public int Target;
-
-    protected override void WhenStarted() => Engine.Scenes.Load(Target);
 }

@@ -139,6 +139,21 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Leaving_the_menu_leaves_nothing_running_behind()
+    {
+        using var rig = new MenuRig(p => p.SetInt("mode1_levels_Unlocked", 8));
+        rig.Run("play vehicle modeSelection:0");
+        rig.Game.Host.Step();
+        rig.Game.Engine.Scenes.Load(3);
+        rig.Game.Host.RunFrames(5);
+
+        long garbage = SteadyGarbage.Of(() => rig.Game.Host.RunFrames(120));
+
+        Assert.Equal(0, Backtrail.Tween.TweenSystem.Of(rig.Game.Engine).ActiveCount);
+        Assert.True(garbage == 0, $"120 frames of an empty scene after the menu allocated {garbage} bytes");
+    }
+
+    [Fact]
     public void Steady_menu_frames_make_no_garbage()
     {
         using var rig = new MenuRig(p => p.SetInt("mode2_levels_Unlocked", 3));
