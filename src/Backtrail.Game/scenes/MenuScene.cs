@@ -179,10 +179,10 @@ public static class MenuScene
     private static SceneObject Specification(SceneObject card, int index)
     {
         var entry = VehicleCatalog.Get(index);
-        var spec = Box(card, "specification " + (index + 1), TopLeft, Vector2.Zero, new(440, 380));
-        Label(spec, "number", "VEHICLE " + (index + 1).ToString(CultureInfo.InvariantCulture) + " OF " + VehicleCatalog.Count.ToString(CultureInfo.InvariantCulture), 20, Gold, TopLeft, new(30, 26), new(380, 30), TextAlign.Left);
-        Label(spec, "name", entry.Look.Name.ToUpperInvariant(), 50, Color4.White, TopLeft, new(28, 56), new(400, 64), TextAlign.Left);
-        Label(spec, "kind", Kind(entry.Look.Style), 22, new Color4(0.8f, 0.84f, 0.9f), TopLeft, new(30, 118), new(400, 30), TextAlign.Left);
+        var details = Box(card, "specification " + (index + 1), TopLeft, Vector2.Zero, new(440, 380));
+        Label(details, "number", "VEHICLE " + (index + 1).ToString(CultureInfo.InvariantCulture) + " OF " + VehicleCatalog.Count.ToString(CultureInfo.InvariantCulture), 20, Gold, TopLeft, new(30, 26), new(380, 30), TextAlign.Left);
+        Label(details, "name", entry.Look.Name.ToUpperInvariant(), 50, Color4.White, TopLeft, new(28, 56), new(400, 64), TextAlign.Left);
+        Label(details, "kind", Kind(entry.Look.Style), 22, new Color4(0.8f, 0.84f, 0.9f), TopLeft, new(30, 118), new(400, 30), TextAlign.Left);
 
         var t = entry.Tuning;
         var stats = new (string Name, float Value, Func<VehicleTuning, float> Of, string Shown)[]
@@ -205,8 +205,8 @@ public static class MenuScene
 
             // Bars start a third full, so the weakest vehicle still reads as a vehicle rather than as nothing.
             float share = hi > lo ? 0.34f + 0.66f * (stats[s].Value - lo) / (hi - lo) : 1f;
-            Label(spec, stats[s].Name, stats[s].Name, 20, new Color4(0.86f, 0.88f, 0.92f), TopLeft, new(30, y), new(130, 30), TextAlign.Left);
-            var bar = Box(spec, stats[s].Name + " bar", TopLeft, new(160, y + 3), new(150, 24)).AddComponent(new SliderWidget
+            Label(details, stats[s].Name, stats[s].Name, 20, new Color4(0.86f, 0.88f, 0.92f), TopLeft, new(30, y), new(130, 30), TextAlign.Left);
+            var bar = Box(details, stats[s].Name + " bar", TopLeft, new(160, y + 3), new(150, 24)).AddComponent(new SliderWidget
             {
                 Interactable = false,
                 ShowHandle = false,
@@ -214,10 +214,10 @@ public static class MenuScene
                 FillColor = Orange,
             });
             bar.Value = share;
-            Label(spec, stats[s].Name + " value", stats[s].Shown, 19, Color4.White, TopLeft, new(320, y), new(110, 30), TextAlign.Right);
+            Label(details, stats[s].Name + " value", stats[s].Shown, 19, Color4.White, TopLeft, new(320, y), new(110, 30), TextAlign.Right);
         }
 
-        return spec;
+        return details;
     }
 
     private static string Kind(VehicleStyle style) => style switch

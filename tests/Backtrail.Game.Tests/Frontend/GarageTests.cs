@@ -195,7 +195,7 @@ public class GarageSceneChangeTests
             for (int i = 0; i < 2; i++)
             {
                 models[i] = root.CreateChild("model " + i);
-                specs[i] = root.CreateChild("spec " + i);
+                specs[i] = root.CreateChild("details " + i);
             }
 
             garage = root.AddComponent(new my_vehicles
@@ -265,7 +265,7 @@ public class VehiclesSelectionTests
             for (int i = 0; i < 4; i++)
             {
                 models[i] = root.CreateChild("model " + i);
-                specs[i] = root.CreateChild("spec " + i);
+                specs[i] = root.CreateChild("details " + i);
                 buttons[i] = root.CreateChild("button " + i);
                 buttons[i].AddComponent(new Animator { Animation = AnimationKind.Pulse });
             }
