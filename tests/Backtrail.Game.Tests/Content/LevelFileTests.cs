@@ -102,6 +102,42 @@ public class LevelFileTests
         }
     }
 
+    /// <summary>The markers the scene's shared pieces stand on when a trigger of that tag is in the level.</summary>
+    private static readonly Dictionary<string, string[]> MarkersFor = new()
+    {
+        ["choki"] = new[] { "cut camera 1", "choki", "stand man" },
+        ["stcut"] = new[] { "cut camera 2" },
+        ["cutthree"] = new[] { "cut camera 3" },
+        ["cutfour"] = new[] { "cut camera 4" },
+        ["cutfive"] = new[] { "cut camera 5" },
+        ["stone"] = new[] { "stones" },
+        ["chokii"] = new[] { "choki" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuthoredLevels))]
+    public void Every_cut_scene_and_set_piece_has_its_markers_near_its_trigger(int mode, int levelIndex)
+    {
+        using var game = new GameTestEngine();
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
+        foreach (var trigger in data.Triggers)
+        {
+            if (!MarkersFor.TryGetValue(trigger.Tag, out var names))
+                continue;
+            foreach (string name in names)
+            {
+                var marker = data.Markers.FirstOrDefault(m => m.Name == name);
+                Assert.True(marker != null, $"mode {mode + 1} level {levelIndex + 1} has a \"{trigger.Tag}\" trigger but no \"{name}\" marker");
+                // A camera or a figure far from its trigger would show a place the player is not at.
+                float d = Vector2.Distance(new Vector2(marker!.Position[0], marker.Position[^1]), new Vector2(trigger.Position[0], trigger.Position[^1]));
+                Assert.True(d < 40f, $"mode {mode + 1} level {levelIndex + 1}: \"{name}\" stands {d:0} m from its \"{trigger.Tag}\" trigger");
+            }
+        }
+
+        // A level of the fourth place in its mode offers the trolley; from the fifth on it is already towed.
+        Assert.Equal(levelIndex == 3, data.Triggers.Any(t => t.Tag == "trolly"));
+    }
+
     [Fact]
     public void Built_level_creates_checkpoints_in_course_order_with_their_gate_as_parent()
     {
