@@ -358,7 +358,7 @@ MODES = {
         names=["Frostgate", "Pine Shelf", "Frozen Tarn", "Summit Hut", "Avalanche Run"]),
     4: dict(
         terrain={"grass": "#3f5130", "dry": "#5c5b36", "rock": "#4c473f", "shoulder": "#4b3d2b", "shore": "#5b5137"},
-        road="#5f4b34",
+        road="#745c3f",
         sky={"top": "#262c52", "horizon": "#c7765c", "sun": "#ffb07a", "ambient": "#515874", "fog": "#59617a",
              "fogDensity": 0.0125, "sunHeading": 255, "sunElevation": 9},
         water="#3b5846", grip=0.88, bends=(7, 9), swing=50, edge=(11, 14), hazards=["log", "barrel", "mine"], zone="mud",
