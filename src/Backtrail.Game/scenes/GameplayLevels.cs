@@ -26,7 +26,8 @@ internal static class GameplayLevels
     public static int Count(int modeIndex) =>
         modeIndex >= 0 && modeIndex < GameSelection.LevelsPerMode.Length ? GameSelection.LevelsPerMode[modeIndex] : 0;
 
-    public static LevelSet Build(Scene scene, int modeIndex)
+    /// <summary>The level objects of a mode, read from the files <paramref name="levelPath"/> names by mode and level index.</summary>
+    public static LevelSet Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
         int count = Count(modeIndex);
 
@@ -38,7 +39,7 @@ internal static class GameplayLevels
         for (int i = 0; i < count; i++)
         {
             // Built inactive: only the level the controller shows builds its ground and props.
-            var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
+            var built = LevelBuilder.Load(scene, levelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
             built.Root.AddComponent<LevelManager>();
             if (built.Markers.TryGetValue("choki", out var choki))
                 LevelPlayScenery.DressChoki(choki);

@@ -30,16 +30,21 @@ public static class GameplayScene
     /// <summary>The builder of the gameplay scene of mode index <paramref name="modeIndex"/>.</summary>
     public static SceneBuilder For(int modeIndex) => scene => Build(scene, modeIndex);
 
+    /// <summary>The same scene with its level files read from <paramref name="levelPath"/> (mode index, level index).</summary>
+    internal static SceneBuilder For(int modeIndex, Func<int, int, string> levelPath) => scene => Build(scene, modeIndex, levelPath);
+
     /// <summary>How many levels the scene of a mode holds.</summary>
     public static int LevelCount(int modeIndex) => GameplayLevels.Count(modeIndex);
 
     /// <summary>How many player vehicles a gameplay scene holds.</summary>
     public static int VehicleCount => VehicleCatalog.Count;
 
-    public static GameManager Build(Scene scene, int modeIndex)
+    public static GameManager Build(Scene scene, int modeIndex) => Build(scene, modeIndex, LevelLoader.LevelPath);
+
+    private static GameManager Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
         BuildWorld(scene);
-        var levels = GameplayLevels.Build(scene, modeIndex);
+        var levels = GameplayLevels.Build(scene, modeIndex, levelPath);
         var vehicles = BuildVehicles(scene);
         int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
         int levelIndex = Math.Clamp(MainManager.current_level, 0, levels.Count - 1);

@@ -74,6 +74,45 @@ public class BrokenLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_mode_with_a_broken_and_a_missing_file_keeps_all_its_levels_and_plays_on(int selected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "backtrail-levels-" + Guid.NewGuid().ToString("N"), "mode2");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "level02.json"), "{ \"name\": ");
+        string LevelPath(int mode, int level) => level switch
+        {
+            1 => Path.Combine(dir, "level02.json"),
+            2 => Path.Combine(dir, "level03.json"), // not there
+            _ => LevelLoader.LevelPath(mode, level),
+        };
+
+        try
+        {
+            using var game = new GameTestEngine();
+            game.Engine.Scenes.Table.Add(3, "gameplay", GameplayScene.For(1, LevelPath));
+            Backtrail.Game.Frontend.MainManager.mode_index = 1;
+            Backtrail.Game.Frontend.MainManager.current_level = selected;
+            game.Start(3);
+            game.Host.RunSeconds(3);
+
+            var manager = Backtrail.Game.Level.GameManager.instance!;
+            Assert.Equal(10, manager.Levels.Length);
+            Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level02.json: not valid level JSON"));
+            Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level03.json: cannot be read"));
+            Assert.True(manager.Levels[selected].ActiveSelf, "the selected level is shown");
+            Assert.True(manager.vehicles_[0].ActiveInHierarchy, "the vehicle stands in it");
+            Assert.Equal((selected + 1).ToString(), manager.curr_level.Text);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true);
+        }
+    }
+
     [Fact]
     public void Missing_file_is_an_error_and_an_empty_level()
     {
