@@ -17,6 +17,7 @@ public static class GameSetup
     {
         ShowFrameRateSetting(settings);
         AnalyticsEnabledSetting(settings);
+        MainManager.DefineSettings(settings);
         Internet_checker.ProbeUrl(settings);
         Internet_checker.OfflineFreeze(settings);
     }
@@ -63,9 +64,9 @@ public static class GameSetup
 
         var table = engine.Scenes.Table;
         table.Add(0, "startup", StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl }));
-        table.Add(1, "level chooser", LevelChooserScene.Build);
+        table.Add(1, "main menu", MenuScene.Build);
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
-            table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
+            table.Add(MainManager.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)

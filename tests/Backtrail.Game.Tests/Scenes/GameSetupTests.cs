@@ -50,6 +50,21 @@ public sealed class GameSetupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data, "analytics", "events.jsonl")), "the start event is in the data folder's events file");
     }
 
+    [Fact]
+    public void Build_index_1_is_the_main_menu_whose_store_pages_come_from_the_settings()
+    {
+        var (engine, ok, error, _) = Install("--set", "store.rate_url=https://store.example.net/rate");
+        using var _e = engine;
+        Assert.True(ok, error);
+
+        engine.Start(1);
+        new HeadlessHost(engine).RunFrames(3);
+        var menu = engine.FindFirstComponent<MainManager>();
+        Assert.True(menu != null, "build index 1 should hold the main menu");
+        menu!.rateus();
+        Assert.Equal(new[] { "https://store.example.net/rate" }, engine.App.OpenedUrls.ToArray());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true, "--fps")]
@@ -122,8 +137,12 @@ public sealed class GameSetupTests : IDisposable
         engine.Start(start);
 
         Assert.Null(engine.FindFirstComponent<Internet_checker>());
-        Assert.True(new HeadlessHost(engine).RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 10), "the autopilot reaches the menu");
+        var host = new HeadlessHost(engine);
+        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 10), "the autopilot reaches the menu");
         Assert.Contains("autopilot: accepted the privacy notice", engine.Log.Texts);
+        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 2, 10), "the autopilot goes through the menu to the first mode");
+        Assert.Equal(0, MainManager.current_level);
+        Assert.Contains("levelselection", engine.Log.Texts);
         Assert.Empty(_web.Urls);
     }
 
