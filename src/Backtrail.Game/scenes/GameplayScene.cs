@@ -11,7 +11,7 @@ using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Scenes;
 
-/// <summary>The level objects of a mode with their spawn points, standing trolleys and story texts, by level index.</summary>
+/// <summary>The level objects of a mode with their spawn points, standing trolleys, story texts and ground grip, by level index.</summary>
 public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, SceneObject?[] StandingTrolleys, string[] Stories, float[] Grips)
 {
     public int Count => Levels.Length;
