@@ -48,7 +48,13 @@ public static unsafe class RenderBench
                     case "static-boxes": Static(new[] { MeshShape.Box }, "boxes"); break;
                     case "demo": Demo(); break;
                     case "game": Game(); break;
-                    default: Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, static-boxes, demo"); break;
+                    case "startup": Scenes.Startup(); break;
+                    case "menu": Scenes.Menu(); break;
+                    case "levels": Scenes.Levels(LevelArgs(chosen)); break;
+                    default:
+                        if (!name.Contains('.'))
+                            Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, static-boxes, demo, game, startup, menu, levels [M.L ...]");
+                        break;
                 }
             }
         }
@@ -56,6 +62,20 @@ public static unsafe class RenderBench
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The M.L pairs after "levels" (mode and level counted from 1); two levels of each mode when none are named.</summary>
+    private static (int Mode, int Level)[] LevelArgs(string[] args)
+    {
+        var picked = new List<(int, int)>();
+        foreach (string a in args)
+        {
+            var parts = a.Split('.');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int m) && int.TryParse(parts[1], out int l))
+                picked.Add((m, l));
+        }
+
+        return picked.Count > 0 ? picked.ToArray() : new[] { (1, 1), (1, 3), (2, 1), (2, 6), (3, 1), (3, 3), (4, 1), (4, 3) };
     }
 
     // ---- 1,000 moving meshes and 200 widgets ----

@@ -67,6 +67,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draw calls of meshes in the last frame.</summary>
     public int MeshDrawCalls { get; private set; }
 
+    /// <summary>Triangles handed to the card in the last frame by whole-mesh draws (merged static chunks and large moving meshes).</summary>
+    public int TrianglesDrawn { get; private set; }
+
     /// <summary>Merged static meshes (chunks) currently on the card.</summary>
     public int StaticChunks
     {
@@ -83,6 +86,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(int width, int height)
     {
         MeshDrawCalls = 0;
+        TrianglesDrawn = 0;
         if (++_frame % 600 == 0)
             ForgetUnused();
         var light = _registry.Sun?.Settings ?? SunLight.Defaults;
@@ -239,6 +243,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             Raylib.DrawMesh(c.Mesh, material, transposed);
             MeshDrawCalls++;
+            TrianglesDrawn += c.Mesh.TriangleCount;
         }
     }
 
