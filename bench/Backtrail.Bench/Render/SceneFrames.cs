@@ -101,6 +101,7 @@ internal static class Scenes
         private readonly float[] _times = new float[20000];
         private double _update, _draw3d, _draw2d, _swap;
         private int _maxCalls, _maxTriangles;
+        private long _worldBytes, _uiBytes;
 
         public Run(GameEngine engine)
         {
@@ -115,13 +116,17 @@ internal static class Scenes
         private void Draw()
         {
             long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             _world.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
             long t2 = Stopwatch.GetTimestamp();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            _worldBytes += b2 - b1;
             _ui.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
             long t3 = Stopwatch.GetTimestamp();
+            _uiBytes += GC.GetAllocatedBytesForCurrentThread() - b2;
             Raylib.EndDrawing();
             long t4 = Stopwatch.GetTimestamp();
             _draw3d += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -136,6 +141,8 @@ internal static class Scenes
         {
             _update = _draw3d = _draw2d = _swap = 0;
             _maxCalls = _maxTriangles = 0;
+            _worldBytes = _uiBytes = 0;
+            int rebuilds = _world.StaticRebuilds, uploads = _world.MeshUploads;
             var clock = Stopwatch.StartNew();
             double last = 0;
             int n = 0;
@@ -163,7 +170,7 @@ internal static class Scenes
             Console.WriteLine($"{name,-40} {n / total,6:0.0} fps avg, slowest 1% {slow,5:0.0} ms, worst {worst,6:0.0} ms; " +
                 $"per frame: update {_update / n:0.00}, world {_draw3d / n:0.00}, ui {_draw2d / n:0.00}, swap {_swap / n:0.00} ms; " +
                 $"up to {_maxCalls} mesh draws, {_maxTriangles:N0} triangles, {RenderRegistry.Of(Engine).Dynamic.Count} moving renderers, " +
-                $"{UiSystem.Of(Engine).Elements.Count} widgets; {bytes / (double)n:0} B/frame, {GC.CollectionCount(0) - gc0} gen0 GCs");
+                $"{UiSystem.Of(Engine).Elements.Count} widgets; {bytes / (double)n:0} B/frame ({_worldBytes / (double)n:0} world, {_uiBytes / (double)n:0} ui), {GC.CollectionCount(0) - gc0} gen0 GCs; {_world.StaticRebuilds - rebuilds} static rebuilds, {_world.MeshUploads - uploads} mesh uploads");
         }
 
         public void Dispose()

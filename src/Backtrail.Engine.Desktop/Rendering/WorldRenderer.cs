@@ -70,6 +70,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Triangles handed to the card in the last frame by whole-mesh draws (merged static chunks and large moving meshes).</summary>
     public int TrianglesDrawn { get; private set; }
 
+    /// <summary>Times the merged static meshes were built since this renderer was made.</summary>
+    public int StaticRebuilds { get; private set; }
+
+    /// <summary>Moving meshes uploaded to the card since this renderer was made.</summary>
+    public int MeshUploads { get; private set; }
+
     /// <summary>Merged static meshes (chunks) currently on the card.</summary>
     public int StaticChunks
     {
@@ -254,6 +260,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return gpu;
         gpu?.Dispose();
         gpu = GpuMesh.Upload(data);
+        MeshUploads++;
         _meshes[data] = gpu;
         return gpu;
     }
@@ -268,6 +275,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _staticVersion = _registry.StaticVersion;
         _bakedLight = light;
+        StaticRebuilds++;
         foreach (var m in _staticOpaque) m.Dispose();
         foreach (var m in _staticTransparent) m.Dispose();
         _staticOpaque.Clear();

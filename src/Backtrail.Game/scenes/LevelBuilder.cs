@@ -397,7 +397,9 @@ public static class LevelBuilder
             if (tr.Tag == "coin")
                 built.Coins.Add(obj);
 
-            AddModel(obj, model, size, lift, built);
+            // A gate is hidden once passed: what it holds must not be merged with the level's still scenery,
+            // or every gate passed would rebuild all of it in the middle of a drive.
+            AddModel(obj, model, size, lift, built, mergeable: holder == parent);
         }
     }
 
@@ -442,7 +444,7 @@ public static class LevelBuilder
         }
     }
 
-    private static void AddModel(SceneObject trigger, string model, Vector3 size, float lift, BuiltLevel built)
+    private static void AddModel(SceneObject trigger, string model, Vector3 size, float lift, BuiltLevel built, bool mergeable)
     {
         switch (model)
         {
@@ -468,7 +470,7 @@ public static class LevelBuilder
 
             default:
                 var mesh = Shared(FormattableString.Invariant($"{model}|{size.X}|{size.Y}|{size.Z}|{lift}"), () => HazardMesh(model, size, lift));
-                trigger.CreateChild($"{model} model").AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
+                trigger.CreateChild($"{model} model").AddComponent(new MeshRenderer { Mesh = mesh, Static = mergeable });
                 return;
         }
     }
