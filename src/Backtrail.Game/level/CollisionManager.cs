@@ -175,7 +175,7 @@ public partial class CollisionManager : Component
         int total = prefs.GetInt("Tcoins") + 1;
         prefs.SetInt("Tcoins", total);
         if (ScoreText != null)
-            ScoreText.Text = prefs.GetInt("Tcoins").ToString();
+            ScoreText.Text = NumberTexts.Of(prefs.GetInt("Tcoins"));
         if (coin_explosion != null)
         {
             // Off and on again restarts the effect.

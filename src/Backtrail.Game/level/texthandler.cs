@@ -41,7 +41,7 @@ public class texthandler : Component
             return;
         _shownCollected = collected;
         _shownTotal = total;
-        coins_.Text = collected + "/" + total;
+        coins_.Text = NumberTexts.Fraction(collected, total);
     }
 
     public void getstars() => level_coins = Engine.FindAllWithTag("coin").ToArray();

@@ -1,4 +1,5 @@
 using Backtrail.Engine.Physics;
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 
@@ -27,6 +28,58 @@ public class SteadyPlayAllocationTests
             long allocated = SteadyGarbage.Of(() => game.Host.RunFrames(300));
 
             Assert.True(allocated == 0, $"300 steady frames ({(paused ? "paused" : "standing")}) allocated {allocated} bytes");
+        }
+        finally
+        {
+            GameplayScene.ShowFrameRate = false;
+        }
+    }
+
+    /// <summary>
+    /// Each mode's own ground, sky, fog, props and hazards, driven past coins and gates by the autopilot: no frame
+    /// makes garbage by itself. A pickup or a gate passed may start a delayed routine (its few bytes), so the
+    /// guard is on the frames that allocate at all: a per-frame fault would show in nearly every one of them.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(1, 5)]
+    [InlineData(2, 4)]
+    [InlineData(3, 2)]
+    [InlineData(3, 4)]
+    public void Driving_through_a_level_of_each_mode_makes_no_garbage_frame_by_frame(int mode, int level)
+    {
+        const int Frames = 240;
+        using var game = new GameTestEngine();
+        PhysicsWorld.Install(game.Engine);
+        Backtrail.Game.Autopilot.Autopilot.Install(game.Engine);
+        game.Engine.Scenes.Table.Add(2 + mode, "gameplay", GameplayScene.For(mode));
+        MainManager.mode_index = mode;
+        MainManager.current_level = level;
+        GameplayScene.ShowFrameRate = true;
+        try
+        {
+            game.Start(2 + mode);
+            game.Host.RunFrames(300); // past the loading screen and under way
+            var start = GameManager.instance!.vehicles_[0].Position;
+            int allocatingFrames = 0;
+            long total = 0;
+            for (int f = 0; f < Frames; f++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                game.Host.Step();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (bytes > 0)
+                {
+                    allocatingFrames++;
+                    total += bytes;
+                }
+            }
+
+            float driven = System.Numerics.Vector3.Distance(start, GameManager.instance!.vehicles_[0].Position);
+            Assert.True(driven > 30f, $"the scenario ran: in mode {mode + 1} level {level + 1} the vehicle drove {driven:0} m");
+            Assert.True(allocatingFrames <= 12 && total <= 2048,
+                $"mode {mode + 1} level {level + 1}: {allocatingFrames} of {Frames} frames of driving allocated, {total} bytes in all");
         }
         finally
         {
