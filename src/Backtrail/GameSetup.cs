@@ -17,6 +17,7 @@ public static class GameSetup
     {
         ShowFrameRateSetting(settings);
         AnalyticsEnabledSetting(settings);
+        AdsScenery.DefineSettings(settings);
     }
 
     // Defining a key again returns its first definition, so these serve both to define and to read.
@@ -39,6 +40,7 @@ public static class GameSetup
         bool analytics = AnalyticsEnabledSetting(engine.Settings).Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
+        AdsScenery.Install(engine);
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
         var table = engine.Scenes.Table;
@@ -48,14 +50,18 @@ public static class GameSetup
             var startup = scene.CreateObject("startup");
             startup.AddComponent<AnalyticsStartup>();
             startup.AddComponent(new LoadNextScene { Target = 1 });
+            AdsScenery.AddControllers(scene);
         });
-        table.Add(1, "level chooser", LevelChooserScene.Build);
+        table.Add(1, "level chooser", scene => { LevelChooserScene.Build(scene); AdsScenery.AddControllers(scene); });
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
             table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (options.Extra.ContainsKey("--autopilot"))
             Backtrail.Game.Autopilot.Autopilot.Install(engine);
+        // Starting straight in a level skips the scenes that hold the ad controllers; this brings them along.
+        if (options.Extra.ContainsKey("--ads"))
+            AdsScenery.BringAlong(engine);
 
         var selection = Selection(options, out error);
         if (error.Length > 0)
