@@ -70,8 +70,11 @@ public static class QuickSuite
         Console.WriteLine($"first gameplay scene load of the process (cold) {b.FirstLoad(),8:0.0} ms");
         var bare = Quick.Measure($"bare scene, {b.ObjectCount} objects", b.BareObjects, runs: 40, warmup: 5);
         var scene = Quick.Measure("gameplay scene, mode 1, all levels", b.GameplaySceneWithLevels, runs: 40, warmup: 5);
+        var jitter = Quick.Measure($"bare Jitter2: the shown ground, {b.TerrainTriangles} triangles", b.BareJitterTerrain, runs: 40, warmup: 5);
         Quick.Print(bare);
+        Quick.Print(jitter);
         Quick.Print(scene, bare);
+        Quick.Print(scene, jitter);
         Console.WriteLine($"gameplay scene load {scene.MedianMicroseconds / 1000.0:0.0} ms (goal: under 150 ms)");
         b.Cleanup();
     }

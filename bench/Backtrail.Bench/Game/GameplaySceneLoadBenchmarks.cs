@@ -54,8 +54,39 @@ public class GameplaySceneLoadBenchmarks
         LoadAndStart(2);
         double ms = watch.Elapsed.TotalMilliseconds;
         _objects = _engine.Scenes.Current!.AllObjects.Count;
+        _terrain.Clear();
+        foreach (var o in _engine.Scenes.Current!.AllObjects)
+            if (o.ActiveInHierarchy && o.GetComponent<Backtrail.Engine.Physics.MeshCollider>() is { } mesh)
+                _terrain.Add((mesh.Vertices, mesh.Indices));
         _engine.Scenes.LoadNow(0);
         return ms;
+    }
+
+    private readonly List<(System.Numerics.Vector3[] Vertices, int[] Indices)> _terrain = new();
+    private readonly Jitter2.World _bare = new();
+
+    /// <summary>Triangles of the shown level's ground, for the bare baseline.</summary>
+    public int TerrainTriangles => _terrain.Sum(t => t.Indices.Length / 3);
+
+    /// <summary>
+    /// Bare Jitter2 doing the physics share of the same load: the shown level's ground meshes built into static
+    /// bodies of triangle shapes, then the world emptied for the next load, as a scene change does.
+    /// </summary>
+    [Benchmark]
+    public void BareJitterTerrain()
+    {
+        foreach (var (vertices, indices) in _terrain)
+        {
+            var points = new Jitter2.LinearMath.JVector[vertices.Length];
+            for (int i = 0; i < points.Length; i++)
+                points[i] = vertices[i];
+            var mesh = new Jitter2.Collision.Shapes.TriangleMesh(points, indices, true);
+            var body = _bare.CreateRigidBody();
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+            body.AddShapes(Jitter2.Collision.Shapes.TriangleShape.CreateAllShapes(mesh), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+
+        _bare.Clear();
     }
 
     [GlobalCleanup]

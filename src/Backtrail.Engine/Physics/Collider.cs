@@ -78,6 +78,11 @@ public interface IPhysicsSimulation
     /// <summary>Advances the simulation by <paramref name="seconds"/> of scaled time and reports trigger contacts. Main thread.</summary>
     void Step(float seconds);
 
+    /// <summary>Told before <paramref name="scene"/> is torn down, so that a simulation can drop it wholesale.</summary>
+    void SceneUnloading(Scenes.Scene scene)
+    {
+    }
+
     /// <summary>Drops everything that belonged to the scene being unloaded.</summary>
     void SceneUnloaded();
 }

@@ -113,6 +113,51 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         ReportTriggers();
     }
 
+    /// <summary>
+    /// Before a scene is torn down: when everything simulated belongs to it, the world is emptied in one go.
+    /// Taking a level's terrain out triangle by triangle costs tens of milliseconds of every scene change.
+    /// </summary>
+    public void SceneUnloading(Scenes.Scene scene)
+    {
+        if (_disposed)
+            return;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].SceneObject.Scene != scene)
+                return;
+        foreach (var pair in _shapeOwners)
+            if (pair.Value.SceneObject.Scene != scene)
+                return;
+        LetGoOfEverything();
+        _world.Clear();
+    }
+
+    /// <summary>Unhooks every body and collider from the Jitter2 world, which is left to the caller to empty or free.</summary>
+    private void LetGoOfEverything()
+    {
+        foreach (var rb in _bodies)
+        {
+            rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
+            rb.Body = null;
+            rb.World = null;
+            rb.TriggerContacts = 0;
+        }
+
+        foreach (var pair in _shapeOwners)
+        {
+            var c = pair.Value;
+            c.Shapes.Clear();
+            c.StaticBody = null;
+            c.Owner = null;
+            c.World = null;
+        }
+
+        _bodies.Clear();
+        _statics.Clear();
+        _shapeOwners.Clear();
+        _active.Clear();
+        _activeOrder.Clear();
+    }
+
     /// <inheritdoc />
     public void SceneUnloaded()
     {
@@ -134,27 +179,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (_disposed)
             return;
         _disposed = true;
-        foreach (var rb in _bodies)
-        {
-            rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
-            rb.Body = null;
-            rb.World = null;
-        }
-
-        foreach (var pair in _shapeOwners)
-        {
-            var c = pair.Value;
-            c.Shapes.Clear();
-            c.StaticBody = null;
-            c.Owner = null;
-            c.World = null;
-        }
-
-        _bodies.Clear();
-        _statics.Clear();
-        _shapeOwners.Clear();
-        _active.Clear();
-        _activeOrder.Clear();
+        LetGoOfEverything();
         if (_engine.Physics == this)
             _engine.Physics = null;
         _world.Dispose();

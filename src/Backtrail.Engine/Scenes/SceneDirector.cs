@@ -177,7 +177,12 @@ public sealed class SceneDirector
     {
         var watch = Stopwatch.StartNew();
         var old = Current;
-        old?.Unload();
+        if (old != null)
+        {
+            _engine.Physics?.SceneUnloading(old);
+            old.Unload();
+        }
+
         _engine.OnSceneUnloaded();
         Current = scene;
         LoadCount++;

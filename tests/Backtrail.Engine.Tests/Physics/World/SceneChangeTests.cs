@@ -1,0 +1,68 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Engine.Tests.Physics.World;
+
+/// <summary>What a scene change does to the simulation: the old scene's bodies and colliders go, survivors stay live.</summary>
+public class SceneChangeTests
+{
+    private static void Terrain(Scene scene)
+    {
+        // A triangle-mesh floor and a box on it, as a level has.
+        var floor = scene.CreateObject("floor");
+        floor.AddComponent(new MeshCollider
+        {
+            Vertices = [new(-20, 0, -20), new(20, 0, -20), new(-20, 0, 20), new(20, 0, 20)],
+            Indices = [0, 2, 1, 1, 2, 3],
+        });
+        var box = scene.CreateObject("box");
+        box.Position = new Vector3(0, 3, 0);
+        box.AddComponent(new BoxCollider { Size = Vector3.One });
+        box.AddComponent(new RigidBody { Mass = 1f });
+    }
+
+    /// <summary>On the terrain scene, loaded once the physics world is in.</summary>
+    private static PhysicsFixture Started()
+    {
+        var physics = new PhysicsFixture();
+        physics.Engine.Scenes.Table.Add(2, "terrain", Terrain);
+        physics.Engine.Scenes.LoadNow(2);
+        return physics;
+    }
+
+    [Fact]
+    public void The_next_scene_starts_from_an_empty_world_and_simulates_as_the_first_did()
+    {
+        using var physics = Started();
+        physics.Steps(100);
+        float restedFirst = physics.Engine.FindObject("box")!.Position.Y;
+
+        physics.Engine.Scenes.LoadNow(1);
+        Assert.Equal(0, physics.World.BodyCount);
+        Assert.Equal(0, physics.World.StaticColliderCount);
+        Assert.False(physics.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out _), "the old floor is gone");
+
+        physics.Engine.Scenes.LoadNow(2);
+        physics.Steps(100);
+        Assert.Equal(1, physics.World.BodyCount);
+        Assert.Equal(restedFirst, physics.Engine.FindObject("box")!.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_body_kept_across_the_load_goes_on_simulating_without_the_old_floor()
+    {
+        using var physics = Started();
+        physics.Steps(100);
+        var box = physics.Engine.FindObject("box")!;
+        box.KeepAcrossLoads();
+        float rested = box.Position.Y;
+
+        physics.Engine.Scenes.LoadNow(1);
+        physics.Steps(50);
+
+        Assert.Equal(1, physics.World.BodyCount);
+        Assert.Equal(0, physics.World.StaticColliderCount);
+        Assert.True(box.Position.Y < rested - 2f, $"with its floor unloaded the kept box falls (at {box.Position.Y:0.00}, rested at {rested:0.00})");
+    }
+}
