@@ -70,8 +70,26 @@ public class AdsControl : Component
         s_testDeviceIds ??= BuildTestDeviceIds(AdsSettings.TestDeviceHash(Engine.Settings).Value);
         if (!AdsSettings.IsDeviceHash(s_testDeviceIds[1]))
             Log.Warning($"{AdsSettings.TestDeviceHashKey} is not 32 hexadecimal digits; the consent service will not take this device for a test device");
+        if (!isTestAds)
+            WarnAboutBadUnits();
         if (SceneObject.Parent == null)
             SceneObject.KeepAcrossLoads();
+    }
+
+    /// <summary>A unit id that is not of the network's form can never load: say which one, once, up front.</summary>
+    private void WarnAboutBadUnits()
+    {
+        void Check(string field, string unit)
+        {
+            if (!AdUnits.IsValid(unit))
+                Log.Warning($"{field} is not an ad unit id of the form ca-app-pub-<16 digits>/<10 digits>; that ad will not load");
+        }
+
+        Check(nameof(AdsID_Interstitial), AdsID_Interstitial);
+        Check(nameof(AdsID_AppOpen_ID), AdsID_AppOpen_ID);
+        Check(nameof(AdsID_Banner), AdsID_Banner);
+        Check(nameof(AdsID_Banner_TopLeft), AdsID_Banner_TopLeft);
+        Check(nameof(AdsID_Banner_Big), AdsID_Banner_Big);
     }
 
     protected override void WhenStarted()

@@ -67,16 +67,13 @@ public static class AdsScenery
     }
 
     /// <summary>
-    /// Brings the "ads" object into every scene that loads without one from now on, for runs that start straight
-    /// in a level (the startup and menu scenes hold it already).
+    /// Puts the "ads" object straight among the objects kept across loads, for runs that start in a level (the
+    /// startup and menu scenes hold it already): it is there before the first scene's placements ask for it.
     /// </summary>
     public static void BringAlong(GameEngine engine)
     {
-        engine.Scenes.SceneLoaded += scene =>
-        {
-            if (AdsControl.Live == null)
-                AddControllers(scene);
-        };
+        if (AdsControl.Live == null)
+            AddControllers(engine.Scenes.Persistent);
     }
 
     /// <summary>
