@@ -16,6 +16,7 @@ public static class QuickSuite
         ["levelrun"] = LevelRunBenchmarks.PrintRatios,
         ["physics"] = PhysicsFigures,
         ["substeps"] = SubstepFigures,
+        ["startup"] = StartupSceneBenchmarks.PrintRatios,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

@@ -17,6 +17,8 @@ public static class GameSetup
     {
         ShowFrameRateSetting(settings);
         AnalyticsEnabledSetting(settings);
+        Internet_checker.ProbeUrl(settings);
+        Internet_checker.OfflineFreeze(settings);
         AdsScenery.DefineSettings(settings);
     }
 
@@ -43,21 +45,32 @@ public static class GameSetup
         AdsScenery.Install(engine);
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
-        var table = engine.Scenes.Table;
-        // Until the privacy gate and the menu exist: startup goes straight on to the level chooser.
-        table.Add(0, "startup", scene =>
+        string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;
+        if (!Uri.TryCreate(probeUrl, UriKind.Absolute, out var probe) || (probe.Scheme != Uri.UriSchemeHttp && probe.Scheme != Uri.UriSchemeHttps))
         {
-            var startup = scene.CreateObject("startup");
-            startup.AddComponent<AnalyticsStartup>();
-            startup.AddComponent(new LoadNextScene { Target = 1 });
-            AdsScenery.AddControllers(scene);
-        });
-        table.Add(1, "level chooser", scene => { LevelChooserScene.Build(scene); AdsScenery.AddControllers(scene); });
+            error = $"setting '{Internet_checker.ProbeUrlKey}' must be an http or https address, got '{probeUrl}'";
+            return false;
+        }
+
+        bool autopilot = options.Extra.ContainsKey("--autopilot");
+        // Scripted runs leave the check out: the autopilot must not stop in front of an offline screen, and a
+        // headless run's simulated seconds fly by, so it would send a probe every few milliseconds of real time.
+        string? leftOutBy = autopilot ? "--autopilot"
+            : options.Headless ? "--headless"
+            : !Internet_checker.OfflineFreeze(engine.Settings).Value ? Internet_checker.FreezeKey + "=false"
+            : null;
+        bool connectivity = leftOutBy == null;
+        if (!connectivity)
+            engine.Log.Info($"connectivity check left out ({leftOutBy})");
+
+        var table = engine.Scenes.Table;
+        table.Add(0, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
+        table.Add(1, "level chooser", AdsScenery.With(LevelChooserScene.Build));
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
             table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
-        if (options.Extra.ContainsKey("--autopilot"))
+        if (autopilot)
             Backtrail.Game.Autopilot.Autopilot.Install(engine);
         // Starting straight in a level skips the scenes that hold the ad controllers; this brings them along.
         if (options.Extra.ContainsKey("--ads"))
@@ -83,12 +96,4 @@ public static class GameSetup
             return null;
         return GameSelection.Parse(mode, level, vehicle, GameplayScene.LevelCount, GameplayScene.VehicleCount, out error);
     }
-}
-
-/// <summary>Loads another scene as soon as it starts.</summary>
-internal sealed class LoadNextScene : Backtrail.Engine.Scenes.Component
-{
-    public int Target;
-
-    protected override void WhenStarted() => Engine.Scenes.Load(Target);
 }

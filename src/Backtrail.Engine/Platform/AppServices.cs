@@ -24,7 +24,10 @@ public sealed class WebRequest
 /// <summary>Performs HTTP GET requests; swapped for a fake in tests.</summary>
 public interface IWebClient
 {
-    /// <summary>Sends a GET. Completes with status code and body, or throws on a network failure.</summary>
+    /// <summary>
+    /// Sends a GET. Completes with status code and body, or fails on a network failure. Called on the main thread:
+    /// return at once and do the network work elsewhere.
+    /// </summary>
     Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel);
 }
 
@@ -33,7 +36,10 @@ public sealed class HttpWebClient : IWebClient
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public async Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel)
+    // Runs on the thread pool, so that the caller (the main thread) never waits on name lookup or connecting.
+    public Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel) => Task.Run(() => Send(url, cancel), cancel);
+
+    private static async Task<(int Status, string Body)> Send(string url, CancellationToken cancel)
     {
         using var response = await Client.GetAsync(url, cancel).ConfigureAwait(false);
         string body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
@@ -161,30 +167,48 @@ public sealed class AppServices
             return request;
         }
 
-        _ = Task.Run(async () =>
+        // The client is asked on this thread and its answer is handed back here through the main-thread queue.
+        // A client that answers at once (a test's fake) therefore completes at the start of the next frame, every time;
+        // the real client does its work on the thread pool.
+        Task<(int Status, string Body)> response;
+        try
         {
-            int status = 0;
-            string body = "";
-            string error;
-            try
-            {
-                (status, body) = await _web.GetAsync(url, CancellationToken.None).ConfigureAwait(false);
-                error = status is >= 200 and < 300 ? "" : $"HTTP {status}";
-            }
-            catch (Exception e)
-            {
-                error = e.Message.Length > 0 ? e.Message : e.GetType().Name;
-            }
+            response = _web.GetAsync(url, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            response = Task.FromException<(int, string)>(e);
+        }
 
-            _engine.RunOnMainThread(() =>
+        response.ContinueWith(
+            t =>
             {
-                request.StatusCode = status;
-                request.Body = body;
-                request.Error = error;
-                request.IsDone = true;
-                completed?.Invoke(request);
-            });
-        });
+                int status = 0;
+                string body = "";
+                string error;
+                if (t.IsCompletedSuccessfully)
+                {
+                    (status, body) = t.Result;
+                    error = status is >= 200 and < 300 ? "" : $"HTTP {status}";
+                }
+                else
+                {
+                    var e = t.Exception?.GetBaseException();
+                    error = e == null ? "request cancelled" : e.Message.Length > 0 ? e.Message : e.GetType().Name;
+                }
+
+                _engine.RunOnMainThread(() =>
+                {
+                    request.StatusCode = status;
+                    request.Body = body;
+                    request.Error = error;
+                    request.IsDone = true;
+                    completed?.Invoke(request);
+                });
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
         return request;
     }
 }

@@ -37,6 +37,8 @@ public class Autopilot : Component
         {
             if (scene.BuildIndex >= 2)
                 scene.CreateObject("autopilot").AddComponent<Autopilot>();
+            else if (scene.BuildIndex == 0)
+                scene.CreateObject("autopilot").AddComponent<AcceptNotice>();
         };
     }
 

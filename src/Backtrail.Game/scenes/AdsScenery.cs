@@ -37,6 +37,13 @@ public static class AdsScenery
         ConsentService.Install(engine, ConsentOptions.FromSettings(engine.Settings));
     }
 
+    /// <summary>The scene built by <paramref name="builder"/>, with the "ads" object added after its own content.</summary>
+    public static SceneBuilder With(SceneBuilder builder) => scene =>
+    {
+        builder(scene);
+        AddControllers(scene);
+    };
+
     /// <summary>Adds the "ads" object; a copy in a later scene destroys itself when the first one is alive.</summary>
     public static SceneObject AddControllers(Scene scene)
     {

@@ -119,6 +119,9 @@ public static class GameplayScene
         outcome.Retry.Calls(manager, "restart");
         foreach (var home in outcome.Home)
             home.Calls(manager, "home");
+
+        // The first 2 s of a level are covered while it settles; the display shows when the screen goes.
+        LoadingScreens.BuildTimed(scene, hud.Canvas, "Getting the level ready");
         return manager;
     }
 

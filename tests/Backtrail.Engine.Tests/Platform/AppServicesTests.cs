@@ -58,6 +58,26 @@ public class AppServicesTests
         }
     }
 
+    [Theory]
+    [InlineData(200, "")]
+    [InlineData(404, "HTTP 404")]
+    [InlineData(0, "no route to host")] // the client throws
+    public void A_client_that_answers_at_once_completes_at_the_start_of_the_next_frame(int status, string error)
+    {
+        var (engine, host, web) = Make();
+        using (engine)
+        {
+            web.Respond = _ => status == 0 ? throw new HttpRequestException("no route to host") : (status, "");
+            host.Step();
+            var request = engine.App.Get("http://probe.example/");
+            Assert.False(request.IsDone, "completion waits for the main thread's next frame");
+
+            host.Step();
+            Assert.True(request.IsDone, "a client that answered at once completes in the very next frame, every run");
+            Assert.Equal(error, request.Error);
+        }
+    }
+
     [Fact]
     public void Get_reports_a_network_failure_as_an_error_text()
     {

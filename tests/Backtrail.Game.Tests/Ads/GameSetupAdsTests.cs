@@ -56,11 +56,12 @@ public sealed class GameSetupAdsTests : IDisposable
     public void Going_from_the_startup_scene_to_the_menu_keeps_one_controller()
     {
         using var engine = Install();
+        engine.Preferences.SetInt("PrivacyAccepted", 1); // a returning player: the gate goes on by itself
         engine.Start(0);
         var host = new HeadlessHost(engine);
         host.RunFrames(3);
         var first = AdsControl.Instance;
-        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 5), "the startup scene moves on to the menu");
+        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 20), "the startup scene moves on to the menu");
         host.RunFrames(3);
         Assert.Same(first, AdsControl.Instance);
         Assert.Single(engine.FindAllComponents<AdsControl>());

@@ -12,6 +12,7 @@ namespace Backtrail.Game.Tests.Scenes;
 public sealed class GameSetupTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-setup-" + Guid.NewGuid().ToString("N"));
+    private readonly Frontend.ScriptedWeb _web = new();
 
     public void Dispose()
     {
@@ -27,7 +28,7 @@ public sealed class GameSetupTests : IDisposable
         var settings = new SettingsRegistry();
         GameSetup.DefineSettings(settings);
         Assert.Empty(settings.ApplyAssignments(options!.Assignments));
-        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false }, Settings = settings });
+        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false }, Settings = settings, Web = _web });
         bool ok = GameSetup.Install(engine, options!, out string error);
         return (engine, ok, error, ok ? GameSetup.StartScene(options!) : -1);
     }
@@ -85,7 +86,7 @@ public sealed class GameSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_level_the_game_checks_analytics_at_startup_and_goes_on_to_the_chooser()
+    public async Task Without_a_level_the_game_checks_analytics_and_shows_the_privacy_notice_then_goes_on_to_the_menu()
     {
         var (engine, ok, error, start) = Install();
         using var _e = engine;
@@ -95,11 +96,63 @@ public sealed class GameSetupTests : IDisposable
         engine.Start(start);
         var check = engine.FindFirstComponent<AnalyticsStartup>();
         Assert.NotNull(check);
-        new HeadlessHost(engine).RunFrames(2);
+        var host = new HeadlessHost(engine);
+        host.RunFrames(2);
         await check!.Check!.WaitAsync(TimeSpan.FromSeconds(10));
 
-        Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
+        var gate = engine.FindFirstComponent<PrivacyManager>();
+        Assert.NotNull(gate);
+        Assert.True(gate!.PrivacyPanal.ActiveInHierarchy, "a fresh data folder shows the privacy notice");
+        Assert.NotNull(engine.FindFirstComponent<Internet_checker>());
+        Assert.Equal("http://example.com", Assert.Single(_web.Urls.Distinct()));
+
+        gate.Accept();
+        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 6), "the menu follows the accepted notice");
+        Assert.NotNull(engine.FindFirstComponent<Internet_checker>());
         Assert.True(Directory.Exists(Path.Combine(_data, "analytics")), "the check made the events folder");
         Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_autopilot_accepts_the_notice_and_runs_without_the_connectivity_check()
+    {
+        var (engine, ok, error, start) = Install("--autopilot");
+        using var _e = engine;
+        Assert.True(ok, error);
+        engine.Start(start);
+
+        Assert.Null(engine.FindFirstComponent<Internet_checker>());
+        Assert.True(new HeadlessHost(engine).RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 10), "the autopilot reaches the menu");
+        Assert.Contains("autopilot: accepted the privacy notice", engine.Log.Texts);
+        Assert.Empty(_web.Urls);
+    }
+
+    [Theory]
+    [InlineData("network.probe_url=ftp://example.com")]
+    [InlineData("network.probe_url=example.com")]
+    [InlineData("network.probe_url=")]
+    public void A_probe_address_that_is_not_http_is_refused_at_start_with_the_setting_named(string assignment)
+    {
+        var (engine, ok, error, _) = Install("--set", assignment);
+        using var _e = engine;
+
+        Assert.False(ok);
+        Assert.Contains("network.probe_url", error);
+    }
+
+    [Theory]
+    [InlineData("--set", "network.offline_freeze=false")]
+    [InlineData("--headless")]
+    public void The_connectivity_check_is_left_out_by_a_setting_or_in_a_headless_run(params string[] args)
+    {
+        var (engine, ok, error, start) = Install(args);
+        using var _e = engine;
+        Assert.True(ok, error);
+        engine.Start(start);
+        new HeadlessHost(engine).RunSeconds(3);
+
+        Assert.Null(engine.FindFirstComponent<Internet_checker>());
+        Assert.Empty(_web.Urls);
+        Assert.True(engine.FindFirstComponent<PrivacyManager>()!.PrivacyPanal.ActiveInHierarchy, "the notice is still shown");
     }
 }

@@ -1,0 +1,229 @@
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.Timing;
+using Backtrail.Engine.UI;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Scenes;
+
+namespace Backtrail.Game.Tests.Frontend;
+
+/// <summary>The connectivity checker: probing every 2 s, freezing and muting while offline, and its offline screen.</summary>
+public sealed class ConnectivityTests
+{
+    private const double Frame = 1.0 / 60.0;
+
+    /// <summary>Counts its own game-time waits, to show which clock is running.</summary>
+    private sealed class Ticker : Component
+    {
+        public int RealTicks;
+        public int GameTicks;
+
+        protected override void WhenStarted()
+        {
+            StartRoutine(Real());
+            StartRoutine(Game());
+        }
+
+        private IEnumerator<Wait> Real()
+        {
+            while (true)
+            {
+                yield return Wait.RealSeconds(0.5f);
+                RealTicks++;
+            }
+        }
+
+        private IEnumerator<Wait> Game()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.5f);
+                GameTicks++;
+            }
+        }
+    }
+
+    private static FrontendRig Checker(ScriptedWeb web, Action<Scene>? more = null) =>
+        new FrontendRig(s =>
+        {
+            StartupScene.BuildChecker(s);
+            more?.Invoke(s);
+        }, web: web).Start();
+
+    private static Internet_checker Find(FrontendRig rig) => rig.Engine.FindFirstComponent<Internet_checker>()!;
+
+    private static bool Offline(FrontendRig rig) =>
+        rig.Engine.Time.Scale == 0f && rig.Engine.App.Volume == 0f && Find(rig).canvas_.ActiveSelf;
+
+    private static bool Online(FrontendRig rig) =>
+        rig.Engine.Time.Scale == 1f && rig.Engine.App.Volume == 1f && !Find(rig).canvas_.ActiveSelf;
+
+    [Fact]
+    public void Offline_freezes_mutes_and_shows_the_screen_within_2_s_and_the_next_good_probe_undoes_it()
+    {
+        var web = new ScriptedWeb { Answer = ScriptedWeb.Unreachable };
+        using var rig = Checker(web);
+        Assert.False(Find(rig).canvas_.ActiveSelf, "nothing changes before the first probe completes");
+
+        Assert.True(rig.Host.RunUntil(() => Offline(rig), 2), "offline within 2 s");
+        Assert.Contains("Internet Not Available", rig.Log.Texts);
+
+        rig.Host.RunSeconds(3);
+        Assert.True(Offline(rig));
+        web.Answer = _ => 200;
+        double back = rig.Now;
+        Assert.True(rig.Host.RunUntil(() => Online(rig), 2.1), "online within 2 s of the network returning");
+        Assert.InRange(rig.Now - back, 0, 2.0 + 2 * Frame);
+        Assert.Contains("Internet Available!", rig.Log.Texts);
+        Assert.Equal(Backtrail.Engine.Diagnostics.LogLevel.Warning, rig.Log.Lines.Last(l => l.Text == "Internet Available!").Level);
+    }
+
+    [Fact]
+    public void A_probe_starts_every_2_s_of_real_time_with_the_set_address_while_the_game_is_frozen()
+    {
+        var web = new ScriptedWeb { Answer = ScriptedWeb.Unreachable };
+        Ticker? ticker = null;
+        using var rig = new FrontendRig(s =>
+        {
+            StartupScene.BuildChecker(s);
+            ticker = s.CreateObject("ticker").AddComponent<Ticker>();
+        }, web: web);
+        rig.Engine.Settings.Define(Internet_checker.ProbeUrlKey, "", "");
+        Assert.Null(rig.Engine.Settings.Set(Internet_checker.ProbeUrlKey, "http://probe.test/ping"));
+        rig.Start();
+
+        rig.Host.RunSeconds(10.5);
+        // Probes at 0, 2, 4, 6, 8 and 10 s, all while frozen.
+        Assert.Equal(6, web.Urls.Count);
+        Assert.All(web.Urls, u => Assert.Equal("http://probe.test/ping", u));
+        Assert.True(Offline(rig));
+        Assert.InRange(ticker!.RealTicks, 20, 21);
+        Assert.Equal(0, ticker.GameTicks);
+    }
+
+    [Fact]
+    public void While_online_every_probe_sets_the_clock_and_the_volume_back_to_one()
+    {
+        using var rig = Checker(new ScriptedWeb());
+        rig.Host.RunSeconds(0.5);
+        Assert.True(Online(rig));
+
+        // A paused level (time scale 0) and a muted menu run on and sound again after the next probe.
+        rig.Engine.Time.Scale = 0f;
+        rig.Engine.App.Volume = 0.3f;
+        Assert.True(rig.Host.RunUntil(() => rig.Engine.Time.Scale == 1f, 2));
+        Assert.InRange(rig.Now, 2.0, 2.0 + 2 * Frame);
+        Assert.Equal(1f, rig.Engine.App.Volume);
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(204, true)]
+    [InlineData(301, false)]
+    [InlineData(404, false)]
+    [InlineData(500, false)]
+    [InlineData(503, false)]
+    public void An_http_error_status_counts_as_offline(int status, bool online)
+    {
+        using var rig = Checker(new ScriptedWeb { Answer = _ => status });
+        rig.Host.RunSeconds(0.5);
+
+        Assert.Equal(online, Online(rig));
+        Assert.Equal(!online, Offline(rig));
+    }
+
+    [Fact]
+    public void Of_overlapping_probes_the_latest_to_complete_wins()
+    {
+        var web = new ScriptedWeb { Hold = true };
+        using var rig = Checker(web);
+        rig.Host.RunSeconds(4.5);
+        Assert.Equal(3, web.Urls.Count); // at 0, 2 and 4 s, none answered
+        Assert.False(Find(rig).canvas_.ActiveSelf);
+
+        web.Fail(1);
+        rig.Host.Step();
+        Assert.True(Offline(rig), "the second probe failed");
+
+        web.Complete(0, 200); // the first probe, started earlier, answers last
+        rig.Host.Step();
+        Assert.True(Online(rig), "the latest completed probe wins, not the latest started");
+
+        web.Complete(2, 503);
+        rig.Host.Step();
+        Assert.True(Offline(rig));
+    }
+
+    [Fact]
+    public void The_checker_and_its_screen_survive_scene_loads_and_go_on_probing()
+    {
+        var web = new ScriptedWeb { Answer = ScriptedWeb.Unreachable };
+        using var rig = Checker(web);
+        rig.Host.RunSeconds(1);
+        var checker = Find(rig);
+        rig.Engine.Scenes.Load(1);
+        rig.Host.Step();
+        Assert.Equal(1, rig.Scene);
+
+        Assert.Same(checker, Find(rig));
+        Assert.True(checker.canvas_.ActiveInHierarchy, "the offline screen is still up in the next scene");
+        int before = web.Urls.Count;
+        rig.Host.RunSeconds(4);
+        Assert.Equal(before + 2, web.Urls.Count);
+    }
+
+    [Fact]
+    public void The_offline_screen_takes_the_pointer_says_what_to_do_and_its_quit_button_works_while_frozen()
+    {
+        ButtonWidget? behind = null;
+        using var rig = Checker(new ScriptedWeb { Answer = ScriptedWeb.Unreachable }, s =>
+        {
+            var canvas = s.CreateObject("menu");
+            canvas.AddComponent<Canvas>();
+            behind = PlainButton.InTheMiddle(canvas);
+        });
+        rig.Host.RunSeconds(0.5);
+        Assert.True(Offline(rig));
+
+        var screen = Find(rig).canvas_;
+        var texts = new List<TextWidget>();
+        foreach (var o in rig.Engine.Scenes.Persistent.AllObjects)
+            if (o.ActiveInHierarchy && o.GetComponent<TextWidget>() is { } t)
+                texts.Add(t);
+        Assert.Contains(texts, t => t.Text.Contains("No internet connection", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Text.Contains("carries on by itself", StringComparison.Ordinal));
+
+        var ui = UiSystem.Of(rig.Engine);
+        Assert.IsNotType<ButtonWidget>(ui.HandlerAt(ui.WindowCenterOf(behind!)!.Value));
+        var quit = screen.FindDescendant("quit")!.GetComponent<ButtonWidget>()!;
+        Assert.Same(quit, ui.HandlerAt(ui.WindowCenterOf(quit)!.Value));
+        Assert.True(quit.Click());
+        Assert.True(rig.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Each_load_of_the_checkers_scene_adds_a_checker_with_its_own_loop()
+    {
+        var web = new ScriptedWeb();
+        using var rig = Checker(web);
+        rig.Host.RunSeconds(1);
+        rig.Engine.Scenes.Load(0);
+        rig.Host.RunSeconds(0.5);
+        int before = web.Urls.Count;
+        rig.Host.RunSeconds(4);
+
+        Assert.Equal(2, rig.Engine.FindAllComponents<Internet_checker>().Count);
+        Assert.Equal(before + 4, web.Urls.Count);
+    }
+}
+
+/// <summary>A plain button in the middle of a canvas, for checking what the offline screen covers.</summary>
+internal static class PlainButton
+{
+    public static ButtonWidget InTheMiddle(SceneObject canvas)
+    {
+        var o = canvas.CreateChild("play");
+        o.AddComponent<UiRect>().Place(new(0.5f, 0.5f), System.Numerics.Vector2.Zero, new(200, 80));
+        o.AddComponent<ImageWidget>();
+        return o.AddComponent<ButtonWidget>();
+    }
+}
