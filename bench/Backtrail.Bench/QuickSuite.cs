@@ -17,6 +17,7 @@ public static class QuickSuite
         ["physics"] = PhysicsFigures,
         ["substeps"] = SubstepFigures,
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
+        ["ads"] = AdsFrameBenchmarks.PrintRatios,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

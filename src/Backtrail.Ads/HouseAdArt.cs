@@ -30,7 +30,7 @@ internal static class HouseAdArt
     private static ImageTexture? s_landscape;
 
     /// <summary>Hills under an evening sky with a dirt trail winding to the horizon.</summary>
-    public static ImageTexture Landscape => s_landscape ??= ImageTexture.FromFunction(192, 96, (u, v) =>
+    public static ImageTexture Landscape => s_landscape ??= ImageTexture.FromFunction(432, 160, (u, v) =>
     {
         var sky = Color4.Lerp(new Color4(0.98f, 0.72f, 0.42f), new Color4(0.42f, 0.62f, 0.86f), 1f - v * 1.6f);
         float far = 0.52f + 0.06f * MathF.Sin(u * 9f + 1.3f) + 0.03f * MathF.Sin(u * 23f);
@@ -51,6 +51,19 @@ internal static class HouseAdArt
         if (dx * dx + dy * dy * 4f < 0.0045f)
             return new Color4(1f, 0.93f, 0.72f);
         return sky;
+    });
+
+    private static ImageTexture? s_cross;
+
+    /// <summary>A white cross with soft edges, for the close button.</summary>
+    public static ImageTexture Cross => s_cross ??= ImageTexture.FromFunction(64, 64, (u, v) =>
+    {
+        float x = u - 0.5f, y = v - 0.5f;
+        // Distance to the nearer diagonal, and how far along it: two bars of half-width 0.05 and half-length 0.3.
+        float d = MathF.Min(MathF.Abs(x - y), MathF.Abs(x + y)) / MathF.Sqrt(2f);
+        float along = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        float inside = MathF.Min((0.055f - d) * 64f, (0.24f - along) * 64f);
+        return new Color4(1f, 1f, 1f, Math.Clamp(inside, 0f, 1f));
     });
 
     private static ImageTexture? s_icon;

@@ -92,11 +92,11 @@ internal sealed class HouseAdOverlay
         {
             var picture = Picture(card, "picture", HouseAdArt.Landscape, new Vector2(0, -52), new Vector2(size.X - 16, 130));
             picture.Color = Color4.White;
-            Text(card, "title", creative.Title, 21, HouseAdArt.Ink, new Vector2(0, 36), new Vector2(size.X - 20, 30));
-            Text(card, "line", creative.Line, 15, HouseAdArt.Ink.WithAlpha(0.8f), new Vector2(0, 64), new Vector2(size.X - 24, 24));
-            var go = Image(card, "play", creative.Accent, new Vector2(0, 100), new Vector2(140, 30), 15);
+            Text(card, "title", creative.Title, 20, HouseAdArt.Ink, new Vector2(0, 34), new Vector2(size.X - 20, 28));
+            Text(card, "line", creative.Line, 14, HouseAdArt.Ink.WithAlpha(0.8f), new Vector2(0, 68), new Vector2(size.X - 28, 36)).WordWrap = true;
+            var go = Image(card, "play", creative.Accent, new Vector2(0, 104), new Vector2(140, 28), 14);
             go.BlocksPointer = true;
-            Text(go.SceneObject, "caption", "PLAY ON", 16, Color4.White, Vector2.Zero, new Vector2(140, 30));
+            Text(go.SceneObject, "caption", "PLAY ON", 16, Color4.White, Vector2.Zero, new Vector2(140, 28));
         }
         else
         {
@@ -226,8 +226,7 @@ internal sealed class HouseAdOverlay
         _close = card.CreateChild("close");
         _close.AddComponent<UiRect>().Place(new Vector2(1f, 0f), new Vector2(-14, 14), new Vector2(52, 52), new Vector2(1f, 0f));
         _close.AddComponent(new ImageWidget { Color = new Color4(0.12f, 0.13f, 0.16f, 0.85f), Shape = ImageShape.Circle, BlocksPointer = true });
-        Image(_close, "bar a", Color4.White, Vector2.Zero, new Vector2(26, 5), 2).SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-        Image(_close, "bar b", Color4.White, Vector2.Zero, new Vector2(26, 5), 2).SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 4);
+        Picture(_close, "cross", HouseAdArt.Cross, Vector2.Zero, new Vector2(40, 40));
         _close.AddComponent<ButtonWidget>().OnClick.Add(() => Close());
 
         AdBadge(card, new Vector2(-size.X / 2 + 34, -size.Y / 2 + 26));

@@ -12,7 +12,8 @@ namespace Backtrail.Game.Ads;
 /// the three banners hidden, and loads and shows interstitials and the app-open ad when screens ask. While an
 /// interstitial is up, and for a scaled second after it closes, it keeps the app-open ad away. The ad network
 /// calls back off the main thread; every callback is moved to the main thread before it touches a field.
-/// The app-open ad is loaded at start and shown, 0.2 s after the game's window comes back to the foreground.
+/// The app-open ad is loaded at start and shown 0.2 s after the game's window comes back to the foreground
+/// from at least <see cref="AppOpenAfterAway"/> seconds in the background.
 /// </summary>
 public class AdsControl : Component
 {
@@ -322,11 +323,27 @@ public class AdsControl : Component
 
     private void OnAppStateChangedOffThread(AppPresence state) => OnMain(() => OnAppStateChanged(state));
 
-    /// <summary>Logs the new app state; coming back to the foreground brings the app-open ad (after 0.2 s).</summary>
+    /// <summary>Real seconds the game must have been away before coming back brings the app-open ad.</summary>
+    public const float AppOpenAfterAway = 5f;
+
+    private double _wentAwayAt = double.NaN;
+
+    /// <summary>
+    /// Logs the new app state. Coming back to the foreground after at least <see cref="AppOpenAfterAway"/> real
+    /// seconds away brings the app-open ad (0.2 s later); a click elsewhere and straight back does not.
+    /// </summary>
     public void OnAppStateChanged(AppPresence state)
     {
         Log.Info("App State changed to : " + state);
-        if (state == AppPresence.Foreground)
+        if (state == AppPresence.Background)
+        {
+            _wentAwayAt = Time.RealTime;
+            return;
+        }
+
+        bool away = !double.IsNaN(_wentAwayAt) && Time.RealTime - _wentAwayAt >= AppOpenAfterAway;
+        _wentAwayAt = double.NaN;
+        if (away)
             StartRoutine(ShowAppOpenAdWithDelay());
     }
 
