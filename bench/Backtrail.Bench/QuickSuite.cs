@@ -1,6 +1,7 @@
 using Backtrail.Bench.Content;
 using Backtrail.Bench.Engine;
 using Backtrail.Bench.Game;
+using Backtrail.Bench.Menu;
 using Backtrail.Bench.Physics;
 
 namespace Backtrail.Bench;
@@ -16,6 +17,7 @@ public static class QuickSuite
         ["levelrun"] = LevelRunBenchmarks.PrintRatios,
         ["physics"] = PhysicsFigures,
         ["substeps"] = SubstepFigures,
+        ["menu"] = MenuFigures,
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
         ["ads"] = AdsFrameBenchmarks.PrintRatios,
     };
@@ -51,6 +53,22 @@ public static class QuickSuite
         Quick.Print(bare);
         Quick.Print(callbacks, bare);
         Quick.Print(routines, bare);
+    }
+
+    private static void MenuFigures()
+    {
+        var b = new MenuBenchmarks();
+        b.SetupTweens();
+        var bare = Quick.Measure($"bare loop, {MenuBenchmarks.TweenCount} eased values", b.BareTweenFrame, runs: 2000, warmup: 200);
+        var tweens = Quick.Measure($"engine frame, {MenuBenchmarks.TweenCount} tweens", b.TweenFrame, runs: 2000, warmup: 200);
+        b.SetupScenes();
+        var bareScene = Quick.Measure($"bare scene, {b.MenuObjects} objects", b.BareSceneLoad, runs: 40, warmup: 5);
+        var menu = Quick.Measure("menu scene load", b.MenuSceneLoad, runs: 40, warmup: 5);
+        Quick.Print(bare);
+        Quick.Print(tweens, bare);
+        Quick.Print(bareScene);
+        Quick.Print(menu, bareScene);
+        b.Cleanup();
     }
 
     private static void LevelFigures()

@@ -17,6 +17,7 @@ public static class GameSetup
     {
         ShowFrameRateSetting(settings);
         AnalyticsEnabledSetting(settings);
+        MainManager.DefineSettings(settings);
         Internet_checker.ProbeUrl(settings);
         Internet_checker.OfflineFreeze(settings);
         AdsScenery.DefineSettings(settings);
@@ -65,9 +66,9 @@ public static class GameSetup
 
         var table = engine.Scenes.Table;
         table.Add(0, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
-        table.Add(1, "level chooser", AdsScenery.With(LevelChooserScene.Build));
+        table.Add(1, "main menu", AdsScenery.With(MenuScene.Build));
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
-            table.Add(LevelChooser.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
+            table.Add(MainManager.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)

@@ -9,8 +9,8 @@ using Backtrail.Game.Scenes;
 namespace Backtrail.Bench.Game;
 
 /// <summary>
-/// The startup scene: building it (title art, notice, loading screen, network check), against building the small
-/// level chooser in the same run; and a frame with its loading bar filling and the network check probing, against
+/// The startup scene: building it (title art, notice, loading screen, network check), against building the main
+/// menu in the same run; and a frame with its loading bar filling and the network check probing, against
 /// a frame of an empty scene.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,7 +30,7 @@ public class StartupSceneBenchmarks
         _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false }, Web = new AnswerAtOnce() });
         AnalyticsService.Install(_engine, new ScriptedAnalytics());
         _engine.Scenes.Table.Add(0, "startup", StartupScene.For(new StartupOptions()));
-        _engine.Scenes.Table.Add(1, "level chooser", LevelChooserScene.Build);
+        _engine.Scenes.Table.Add(1, "main menu", MenuScene.Build);
         _engine.Scenes.Table.Add(7, "empty", _ => { });
         _engine.Scenes.Table.Add(8, "filling bar", scene =>
         {
@@ -62,7 +62,7 @@ public class StartupSceneBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void BuildLevelChooser()
+    public void BuildMenu()
     {
         _engine.Scenes.LoadNow(1);
         _engine.Frame(1f / 60f);
@@ -82,15 +82,15 @@ public class StartupSceneBenchmarks
         try
         {
             Console.WriteLine($"first startup scene build of the process: {b.FirstBuildMilliseconds():0.0} ms");
-            var chooser = Quick.Measure("build the level chooser scene", b.BuildLevelChooser, runs: 40, warmup: 5);
+            var menu = Quick.Measure("build the main menu scene", b.BuildMenu, runs: 40, warmup: 5);
             var startup = Quick.Measure("build the startup scene", b.BuildStartup, runs: 40, warmup: 5);
             b.EnterEmpty();
             var empty = Quick.Measure("frame, empty scene", b.Frame, runs: 600, warmup: 120);
             b.EnterFillingBar();
             // 720 frames: twelve seconds, six probes, so the probes' own garbage is in the bytes per frame.
             var bar = Quick.Measure("frame, filling bar + network check", b.Frame, runs: 720, warmup: 120);
-            Quick.Print(chooser);
-            Quick.Print(startup, chooser);
+            Quick.Print(menu);
+            Quick.Print(startup, menu);
             Quick.Print(empty);
             Quick.Print(bar, empty);
         }

@@ -13,7 +13,7 @@ public readonly record struct GameSelection(int ModeIndex, int LevelIndex, int V
     public static readonly int[] LevelsPerMode = { 24, 10, 5, 7 };
 
     /// <summary>Build index of the gameplay scene of this selection's mode.</summary>
-    public int BuildIndex => LevelChooser.FirstGameplayBuildIndex + ModeIndex;
+    public int BuildIndex => MainManager.FirstGameplayBuildIndex + ModeIndex;
 
     /// <summary>
     /// Reads the 1-based texts (null when not given: mode 1, level 1, vehicle 1). <paramref name="levelsIn"/>

@@ -50,6 +50,21 @@ public sealed class GameSetupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data, "analytics", "events.jsonl")), "the start event is in the data folder's events file");
     }
 
+    [Fact]
+    public void Build_index_1_is_the_main_menu_whose_store_pages_come_from_the_settings()
+    {
+        var (engine, ok, error, _) = Install("--set", "store.rate_url=https://store.example.net/rate");
+        using var _e = engine;
+        Assert.True(ok, error);
+
+        engine.Start(1);
+        new HeadlessHost(engine).RunFrames(3);
+        var menu = engine.FindFirstComponent<MainManager>();
+        Assert.True(menu != null, "build index 1 should hold the main menu");
+        menu!.rateus();
+        Assert.Equal(new[] { "https://store.example.net/rate" }, engine.App.OpenedUrls.ToArray());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true, "--fps")]

@@ -176,22 +176,4 @@ public class GameplaySceneTests
         Assert.True(System.Numerics.Vector3.Dot(view.Forward, toVehicle) > 0.8f, "the side view looks at the vehicle");
         Assert.NotNull(view.GetComponent<Backtrail.Engine.Rendering.Camera>());
     }
-
-    [Fact]
-    public void The_chooser_starts_the_chosen_level_of_the_first_mode()
-    {
-        using var game = new GameTestEngine();
-        game.Engine.Scenes.Table.Add(1, "chooser", LevelChooserScene.Build);
-        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0));
-        MainManager.mode_index = 3;
-        game.Start(1);
-        game.Host.Step();
-
-        Assert.True(ButtonNamed(game, "level 3").Click());
-        game.Host.Step();
-
-        Assert.Equal(2, game.Engine.Scenes.CurrentBuildIndex);
-        Assert.Equal((0, 2), (MainManager.mode_index, MainManager.current_level));
-        Assert.Equal(new[] { "levelselection", "Mode1levelStart3" }, game.Analytics.Events);
-    }
 }

@@ -66,32 +66,3 @@ public class HudLayoutTests
             }
     }
 }
-
-public class LevelChooserLayoutTests
-{
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void Every_level_button_of_the_chooser_is_on_screen(int width, int height)
-    {
-        // Regression: with 24 levels the single row ran off both sides of the screen.
-        using var game = new GameTestEngine();
-        game.Engine.Scenes.Table.Add(1, "chooser", LevelChooserScene.Build);
-        game.Engine.Input.WindowSize = new Vector2(width, height);
-        game.Start(1);
-        game.Host.Step();
-        var ui = UiSystem.Of(game.Engine);
-        ui.Layout();
-
-        var root = game.Scene.RootObjects.Single(o => o.Name == "chooser");
-        var canvas = root.GetComponent<Canvas>()!.RectFor(new Vector2(width, height));
-        int count = GameplayScene.LevelCount(0);
-        for (int i = 1; i <= count; i++)
-        {
-            var button = root.FindDescendant("level " + i) ?? throw new InvalidOperationException($"no button for level {i}");
-            var rect = ui.RectOf(button.GetComponent<ImageWidget>()!)!.Value;
-            Assert.True(rect.X >= canvas.X && rect.Right <= canvas.Right && rect.Y >= canvas.Y && rect.Bottom <= canvas.Bottom,
-                $"level {i} at {rect} leaves the {width}x{height} screen ({canvas})");
-        }
-    }
-}
