@@ -19,7 +19,6 @@ internal sealed class HouseAdOverlay
     private readonly AdNetwork _network;
     private readonly SceneObject _root;
     private readonly Dictionary<Banner, SceneObject> _banners = new();
-    private readonly HouseAdScreen _screen;
     private SceneObject? _fullScreen;
     private TextWidget _title = null!, _line = null!, _countdown = null!, _header = null!;
     private ImageWidget _accent = null!;
@@ -31,7 +30,7 @@ internal sealed class HouseAdOverlay
         _network = network;
         _root = engine.Scenes.Persistent.CreateObject("house ads");
         _root.AddComponent(new Canvas { SortOrder = SortOrder });
-        _screen = _root.AddComponent(new HouseAdScreen { Overlay = this });
+        _root.AddComponent(new HouseAdScreen { Overlay = this });
     }
 
     /// <summary>The full-screen ad on screen, or null.</summary>
@@ -170,7 +169,13 @@ internal sealed class HouseAdOverlay
         return true;
     }
 
-    private void Click() => Showing?.WhenClicked();
+    /// <summary>"Play on" records the click and, once the ad may be closed, takes the player back to the game.</summary>
+    private void Click()
+    {
+        Showing?.WhenClicked();
+        if (CanClose)
+            Close();
+    }
 
     /// <summary>Counts the rewarded view down by <paramref name="realSeconds"/> (called every frame while one is up).</summary>
     public void Tick(float realSeconds)

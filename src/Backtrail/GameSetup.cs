@@ -43,7 +43,7 @@ public static class GameSetup
         bool analytics = AnalyticsEnabledSetting(engine.Settings).Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
-        AdsScenery.Install(engine);
+        AdsScenery.Install(engine, scripted: options.Extra.ContainsKey("--autopilot"));
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
         string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;

@@ -55,7 +55,11 @@ public class MediationManager : Component
         var network = Network;
         network.SetPauseOnBackground(true);
         // The start-up answer arrives off the main thread: the first request goes to the next frame's loop.
-        network.Initialize(_ => network.RunNextFrame(RequestAdsRewarded));
+        network.Initialize(_ => network.RunNextFrame(() =>
+        {
+            if (!IsDestroyed)
+                RequestAdsRewarded();
+        }));
     }
 
     protected override void WhenDestroyed()

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Backtrail.Ads;
 using Backtrail.Consent;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
-using Backtrail.Engine.UI;
 using Backtrail.Game.Ads;
 using static Backtrail.Game.Scenes.HudKit;
 
@@ -28,13 +26,23 @@ public static class AdsScenery
         ConsentOptions.FromSettings(settings);
     }
 
-    /// <summary>Puts the ad network and the consent service into the engine, configured from the settings.</summary>
-    public static void Install(GameEngine engine)
+    /// <summary>
+    /// Puts the ad network and the consent service into the engine, configured from the settings. A
+    /// <paramref name="scripted"/> run has nobody to answer the consent form, so it runs as where none is needed.
+    /// </summary>
+    public static void Install(GameEngine engine, bool scripted = false)
     {
         DefineSettings(engine.Settings);
         // The game's own loop does not wait for the network's callbacks: they arrive on pool threads, as a real one's would.
         AdNetwork.Install(engine, AdNetworkOptions.FromSettings(engine.Settings, waitForCallbacks: false));
-        ConsentService.Install(engine, ConsentOptions.FromSettings(engine.Settings));
+        var consent = ConsentOptions.FromSettings(engine.Settings);
+        if (scripted && consent.RegionRequiresConsent)
+        {
+            engine.Log.Info("consent form left out (scripted run)");
+            consent = new ConsentOptions { Offline = consent.Offline, RegionRequiresConsent = false };
+        }
+
+        ConsentService.Install(engine, consent);
     }
 
     /// <summary>The scene built by <paramref name="builder"/>, with the "ads" object added after its own content.</summary>

@@ -75,4 +75,36 @@ public class OverlayTests
         Assert.Equal("Reward in 0 s", HouseAdScreen.CountdownText(0f));
         Assert.Equal("Reward in 90 s", HouseAdScreen.CountdownText(90f));
     }
+
+    [Theory]
+    [InlineData(false, true)] // an interstitial: the click goes back to the game
+    [InlineData(true, false)] // a rewarded video still counting down stays up
+    public void Play_on_records_a_click_and_closes_what_may_be_closed(bool rewarded, bool closes)
+    {
+        using var rig = new NetworkRig(new AdNetworkOptions { NetworkDelay = 0f, RewardCountdown = 5f });
+        FullScreenAd? ad = null;
+        if (rewarded)
+            rig.Network.LoadRewarded(AdUnits.TestRewarded, new AdQuery(), (v, _) => ad = v);
+        else
+            rig.Network.LoadInterstitial(AdUnits.TestInterstitial, new AdQuery(), (v, _) => ad = v);
+        rig.Host.RunFrames(3);
+        int clicks = 0;
+        ad!.Clicked += () => Interlocked.Increment(ref clicks);
+        if (ad is RewardedVideo video)
+            video.Show(_ => { });
+        else
+            ((Interstitial)ad).Show();
+        rig.Host.RunFrames(1);
+        SceneObjectButton(rig, "play on").Click();
+        rig.Host.RunFrames(2);
+        Assert.Equal(1, clicks);
+        Assert.Equal(closes, rig.Network.OnScreen == null);
+    }
+
+    private static ButtonWidget SceneObjectButton(NetworkRig rig, string name)
+    {
+        ButtonWidget? found = null;
+        rig.Engine.FindObject("house ads")!.VisitHierarchy(o => found ??= o.Name == name ? o.GetComponent<ButtonWidget>() : null);
+        return found ?? throw new InvalidOperationException($"no {name} button on the overlay");
+    }
 }

@@ -98,4 +98,15 @@ public sealed class GameSetupAdsTests : IDisposable
         Assert.NotNull(AdsControl.Live);
         Assert.Contains("Loading the interstitial ad.", withAds.Log.Texts);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // nobody is there to answer it
+    public void The_consent_form_is_left_out_of_autopilot_runs(bool autopilot, bool formRequired)
+    {
+        using var engine = Install(autopilot ? new[] { "--autopilot" } : Array.Empty<string>());
+        engine.Start(0);
+        new HeadlessHost(engine).RunSeconds(1);
+        Assert.Equal(formRequired, Backtrail.Consent.ConsentService.Of(engine).IsFormRequired);
+    }
 }
