@@ -39,6 +39,8 @@ public class Autopilot : Component
                 scene.CreateObject("autopilot").AddComponent<Autopilot>();
             else if (scene.BuildIndex == 0)
                 scene.CreateObject("autopilot").AddComponent<AcceptNotice>();
+            else if (scene.BuildIndex == 1)
+                scene.CreateObject("autopilot").AddComponent<MenuPilot>();
         };
     }
 

@@ -137,8 +137,12 @@ public sealed class GameSetupTests : IDisposable
         engine.Start(start);
 
         Assert.Null(engine.FindFirstComponent<Internet_checker>());
-        Assert.True(new HeadlessHost(engine).RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 10), "the autopilot reaches the menu");
+        var host = new HeadlessHost(engine);
+        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 10), "the autopilot reaches the menu");
         Assert.Contains("autopilot: accepted the privacy notice", engine.Log.Texts);
+        Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 2, 10), "the autopilot goes through the menu to the first mode");
+        Assert.Equal(0, MainManager.current_level);
+        Assert.Contains("levelselection", engine.Log.Texts);
         Assert.Empty(_web.Urls);
     }
 
