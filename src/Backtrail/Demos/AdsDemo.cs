@@ -47,7 +47,8 @@ internal sealed class AdsTour : Component
         Game.complete_panel.SetActive(false);
         Game.fail_panel.SetActive(true);
         yield return Wait.RealSeconds(0.5f);
-        network.TapClose();
+        network.TapClose(); // the fail panel's own interstitial, when one was loaded
+        yield return Wait.RealSeconds(1.5f); // the fail panel with its "watch an ad" button
         MediationManager.Instance?.ShowAdsRewardedVideo(1);
     }
 }
