@@ -36,6 +36,8 @@ public sealed partial class AdNetwork
 
     private void RunDue()
     {
+        // Whoever runs the frames is the main thread (a test may move the loop to another thread between frames).
+        MainThreadId = Environment.CurrentManagedThreadId;
         double now = _engine.Time.RealTime;
         lock (_pendingGate)
         {

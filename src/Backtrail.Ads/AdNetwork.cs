@@ -76,7 +76,8 @@ public sealed partial class AdNetwork
 
     internal EngineLog Log => _engine.Log;
 
-    internal int MainThreadId { get; }
+    /// <summary>The thread that runs the engine's frames: the installing thread until the first frame, then the last frame's.</summary>
+    internal int MainThreadId { get; private set; }
 
     /// <summary>What the network was asked to do, oldest first ("initialize", "banner top show", ...); for tests and diagnostics.</summary>
     public IReadOnlyList<string> Journal
@@ -218,7 +219,9 @@ public sealed partial class AdNetwork
         if (Environment.CurrentManagedThreadId == MainThreadId)
             return true;
         Log.Error($"{Name}: {what} was called off the main thread; it runs at the next frame instead");
-        _engine.RunOnMainThread(retry);
+        // Through the network's own queue, which only runs what was due when the frame began, so a retry that
+        // finds itself off the main thread again waits a frame rather than spinning inside this one.
+        After(0f, retry);
         return false;
     }
 }

@@ -75,6 +75,8 @@ public class AdsControl : Component
             WarnAboutBadUnits();
         if (SceneObject.Parent == null)
             SceneObject.KeepAcrossLoads();
+        else
+            Log.Warning($"the ad controller's object {SceneObject.Name} is not a root object, so it goes with its scene");
     }
 
     /// <summary>A unit id that is not of the network's form can never load: say which one, once, up front.</summary>

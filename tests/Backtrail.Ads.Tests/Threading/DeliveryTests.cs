@@ -112,4 +112,33 @@ public class DeliveryTests
         rig.Network.Presence.Changed -= handler;
         Assert.Equal(0, rig.Network.Presence.HandlerCount);
     }
+
+    [Fact]
+    public void Frames_run_from_another_thread_than_the_installer_count_as_the_main_thread()
+    {
+        // Regression: an async test that resumed on a pool thread made every call look off the main thread, and the retry spun forever.
+        using var rig = new NetworkRig(new AdNetworkOptions { NetworkDelay = 0.1f });
+        Exception? failure = null;
+        var loop = new Thread(() =>
+        {
+            try
+            {
+                rig.Host.RunFrames(1); // from here on this thread runs the frames
+                var ad = rig.LoadInterstitial().Ad!;
+                ad.Show();
+                rig.Host.RunFrames(2);
+                Assert.Same(ad, rig.Network.OnScreen);
+                Assert.True(rig.Network.TapClose());
+                rig.Host.RunFrames(2);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }) { IsBackground = true };
+        loop.Start();
+        Assert.True(loop.Join(TimeSpan.FromSeconds(20)), "the frames finished");
+        Assert.Null(failure);
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("off the main thread"));
+    }
 }
