@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the first mode's level files (src/Backtrail.Game/content/levels/mode1/levelNN.json).
+"""Writes the level files of all four modes (src/Backtrail.Game/content/levels/modeN/levelNN.json).
 
 Each course is a centre line plus a list of features placed by distance along the road; coins, gates,
 hazards and cut-scene volumes are put on the road's real curve (the same Catmull-Rom curve the game
@@ -7,7 +7,7 @@ builds), so they sit where the driver passes. Run it after editing a course and 
 """
 import json, math, os
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Backtrail.Game", "content", "levels", "mode1")
+LEVELS = os.path.join(os.path.dirname(__file__), "..", "src", "Backtrail.Game", "content", "levels")
 
 
 def catmull(p0, p1, p2, p3, t):
@@ -46,7 +46,8 @@ class Road:
         return (round(x + dz * side, 2), round(z - dx * side, 2)), round(math.degrees(math.atan2(dx, dz)), 1)
 
 
-def level(name, size, terrain, road_pts, width, water, props, scatter, features, markers=(), story=None, spawn_at=6.0):
+def level(name, size, terrain, road_pts, width, water, props, scatter, features, markers=(), story=None, spawn_at=6.0,
+          sky=None, road_color=None, max_grade=0.12, grip=None):
     road = Road(road_pts)
     triggers = []
     marker_list = []
@@ -107,8 +108,8 @@ def level(name, size, terrain, road_pts, width, water, props, scatter, features,
     data = {
         "name": name,
         "terrain": dict(size=[size, size], cell=3.0, **terrain),
-        "road": {"width": width, "shoulder": 9.0, "maxGrade": 0.12, "points": [list(p) for p in road_pts]},
-        "water": [{"center": [x, z], "radius": r, "depth": d} for (x, z, r, d) in water],
+        "road": {"width": width, "shoulder": 9.0, "maxGrade": max_grade, "points": [list(p) for p in road_pts]},
+        "water": [dict({"center": [w[0], w[1]], "radius": w[2], "depth": w[3]}, **({"color": w[4]} if len(w) > 4 else {})) for w in water],
         "props": [{"kind": k, "position": [x, z], "rotation": r, "scale": s} for (k, x, z, r, s) in props],
         "scatter": [{"kind": k, "count": c, "seed": sd, "clearance": cl, "scale": list(sc)} for (k, c, sd, cl, sc) in scatter],
         "spawn": {"position": list(sp), "heading": sh},
@@ -117,13 +118,20 @@ def level(name, size, terrain, road_pts, width, water, props, scatter, features,
     }
     if story:
         data["story"] = story
+    if road_color:
+        data["road"]["color"] = road_color
+    if sky:
+        data["sky"] = sky
+    if grip is not None:
+        data["grip"] = grip
     return data, road.length
 
 
-def write(n, data_len):
+def write(n, data_len, mode=1):
     data, length = data_len
-    os.makedirs(OUT, exist_ok=True)
-    path = os.path.join(OUT, f"level{n:02d}.json")
+    out = os.path.join(LEVELS, f"mode{mode}")
+    os.makedirs(out, exist_ok=True)
+    path = os.path.join(out, f"level{n:02d}.json")
     text = json.dumps(data, indent=2)
     # Keep short number lists on one line so the files stay readable.
     import re
@@ -132,7 +140,7 @@ def write(n, data_len):
         f.write(text + "\n")
     coins = sum(1 for t in data["triggers"] if t["tag"] == "coin")
     gates = sum(1 for t in data["triggers"] if t["tag"] == "checkpoint")
-    print(f"level{n:02d}: road {length:.0f} m, {coins} coins, {gates} checkpoints, {len(data['triggers'])} triggers")
+    print(f"mode{mode}/level{n:02d}: road {length:.0f} m, {coins} coins, {gates} checkpoints, {len(data['triggers'])} triggers")
 
 
 S = 360.0
@@ -325,3 +333,240 @@ def seeded_course(n):
 
 for n in range(6, 25):
     write(n, seeded_course(n))
+
+
+# ---- the second, third and fourth modes ----
+# Each mode has a landscape of its own: a desert canyon run, a snowy mountain pass, a swamp at dusk. A course is
+# drawn from a seed, like the first mode's later levels, then dressed in its mode's sky, colours, props and fail
+# zones, and given its own set piece: a cut scene, the falling stones, a bridge, the trolley to pick up.
+
+MODES = {
+    2: dict(
+        terrain={"grass": "#d8b57c", "dry": "#c4955a", "rock": "#a85a3a", "shoulder": "#b98c5c", "shore": "#e2cf9c"},
+        road="#9a6a44",
+        sky={"top": "#3a78c0", "horizon": "#f1d6a6", "sun": "#fff1d2", "ambient": "#8c7c6a", "fog": "#ecd5aa",
+             "fogDensity": 0.0045, "sunHeading": 200, "sunElevation": 58},
+        water="#3f8f9c", grip=0.92, bends=(5, 7), swing=60, edge=(16, 20), hazards=["barrel", "mine", "barrel"], zone="quicksand",
+        names=["Dust Gate", "Red Mesa", "Dry Wash", "Sandstone Ranch", "Dune Sea", "Vulture Rock", "Copper Gulch",
+               "Mirage Flats", "Rattlesnake Pass", "Sunset Butte"]),
+    3: dict(
+        terrain={"grass": "#eef2f5", "dry": "#d3dce5", "rock": "#6a727e", "shoulder": "#c2c8cf", "shore": "#dde7ee"},
+        road="#8e8a86",
+        sky={"top": "#6a8fbf", "horizon": "#dfe7ef", "sun": "#f2f5ff", "ambient": "#8f99ab", "fog": "#e2e8ef",
+             "fogDensity": 0.0085, "sunHeading": 150, "sunElevation": 26},
+        water="#d4e8f3", grip=0.72, bends=(6, 8), swing=50, edge=(22, 28), hazards=["log", "mine", "log"], zone="ice",
+        names=["Frostgate", "Pine Shelf", "Frozen Tarn", "Summit Hut", "Avalanche Run"]),
+    4: dict(
+        terrain={"grass": "#3f5130", "dry": "#5c5b36", "rock": "#4c473f", "shoulder": "#4b3d2b", "shore": "#5b5137"},
+        road="#745c3f",
+        sky={"top": "#262c52", "horizon": "#c7765c", "sun": "#ffb07a", "ambient": "#515874", "fog": "#59617a",
+             "fogDensity": 0.0125, "sunHeading": 255, "sunElevation": 9},
+        water="#3b5846", grip=0.88, bends=(7, 9), swing=50, edge=(11, 14), hazards=["log", "barrel", "mine"], zone="mud",
+        names=["Bayou Mouth", "Cypress Hollow", "Lantern Ford", "Heron's Shack", "Black Mire", "Wisp Lane",
+               "Moonrise Landing"]),
+}
+
+# Third mode: the story shown at each level's start (two short lines: the text does not wrap). Its fifth level has none.
+STORIES3 = [
+    "The pass has been shut since the storm.\nTake the first supplies up to the hut.",
+    "The old shelf road clings to the mountain.\nWatch for rocks coming down.",
+    "The short way leads over a frozen tarn.\nStay off the thin ice.",
+    "A trolley waits at the summit hut.\nHitch it up and bring it down safe.",
+]
+
+# The set piece of each level, by mode and level number.
+SET_PIECES = {
+    2: {1: "choki", 2: "stcut", 3: "stone", 4: "trolley", 5: "chokii", 6: "bridge", 7: "cut", 8: "stcut", 9: "stone", 10: "cutfour"},
+    3: {1: "bridge", 2: "stone", 3: "stcut", 4: "trolley", 5: "cutfive"},
+    4: {1: "choki", 2: "bridge", 3: "cutfive", 4: "trolley", 5: "chokii", 6: "cut", 7: "stcut"},
+}
+
+
+def inside(p, margin=12):
+    return abs(p[0]) < S / 2 - margin and abs(p[1]) < S / 2 - margin
+
+
+def themed_course(mode, n):
+    import random
+    th = MODES[mode]
+    rnd = random.Random(7919 * mode + 31 * n)
+    piece = SET_PIECES[mode][n]
+    axis = rnd.choice(["ns", "sn", "we", "ew"])
+    k = rnd.randint(*th["bends"])
+    main = [-150 + 300 * i / (k - 1) for i in range(k)]
+    side, pts = 0.0, []
+    for m in main:
+        side = max(-110.0, min(110.0, side + rnd.uniform(-th["swing"], th["swing"])))
+        pts.append([round(side, 1), round(m, 1)])
+    if axis in ("sn", "ew"):
+        pts = [[p[0], -p[1]] for p in pts]
+    if axis in ("we", "ew"):
+        pts = [[p[1], p[0]] for p in pts]
+    road = Road(pts)
+    length = road.length
+
+    # Coins in groups along the road; hazards in the gaps between the groups, so no coin lies next to one.
+    groups = rnd.randint(4, 5)
+    coin_runs = []
+    for c in range(groups):
+        start = round(25 + (length - 80) * c / groups)
+        count = rnd.randint(3, 5)
+        coin_runs.append((start, start + (count - 1) * 9))
+    features = [("coins", a, (b - a) // 9 + 1, 9) for a, b in coin_runs]
+    gaps = [round((coin_runs[i][1] + coin_runs[i + 1][0]) / 2) for i in range(groups - 1)]
+    gaps.append(round((coin_runs[-1][1] + length - 12) / 2))
+    hazard_at = sorted(rnd.sample(gaps, min(len(gaps), rnd.randint(3, 4))))
+    for h, d in enumerate(hazard_at):
+        features.append((th["hazards"][(h + n) % len(th["hazards"])], d, 4.6 * (1 if (h + n) % 2 == 0 else -1)))
+    gates = rnd.randint(4, 5)
+    for g in range(gates):
+        features.append(("checkpoint", round(60 + (length - 110) * g / (gates - 1))))
+    features.append(("volume", "cam", 40))
+    features.append(("finish", length))
+
+    def clear_of_hazards(d, gap=18):
+        while any(abs(d - h) < gap for h in hazard_at):
+            d += 6
+        return round(d)
+
+    # Ground: each mode's own relief.
+    waves, hills = [], []
+    if mode == 2:
+        # Dunes: short steep waves over a long swell; a dry riverbed dips across the road.
+        waves = [{"amplitude": round(rnd.uniform(2.5, 3.5), 1), "wavelength": rnd.randint(55, 80), "angle": rnd.randint(0, 179), "phase": round(rnd.uniform(0, 6), 1)},
+                 {"amplitude": round(rnd.uniform(1.5, 2.5), 1), "wavelength": rnd.randint(130, 170), "angle": rnd.randint(0, 179)}]
+        wash = rnd.uniform(0.35, 0.65) * length
+        for j in range(3):
+            p, _ = road.at(wash + (j - 1) * 7, (j - 1) * 10.0)
+            hills.append({"center": [round(p[0]), round(p[1])], "radius": 16, "height": -3})
+        big, far = 3, 0.8
+    elif mode == 3:
+        waves = [{"amplitude": round(rnd.uniform(2.0, 3.0), 1), "wavelength": rnd.randint(100, 150), "angle": rnd.randint(0, 179)},
+                 {"amplitude": round(rnd.uniform(0.8, 1.4), 1), "wavelength": rnd.randint(40, 60), "angle": rnd.randint(0, 179), "phase": round(rnd.uniform(0, 6), 1)}]
+        big, far = 6, 0.55
+    else:
+        waves = [{"amplitude": round(rnd.uniform(0.8, 1.4), 1), "wavelength": rnd.randint(90, 140), "angle": rnd.randint(0, 179)},
+                 {"amplitude": round(rnd.uniform(0.4, 0.8), 1), "wavelength": rnd.randint(35, 55), "angle": rnd.randint(0, 179), "phase": round(rnd.uniform(0, 6), 1)}]
+        big, far = 3, 0.7
+    tries = 0
+    while len(hills) < (3 if mode == 2 else 0) + big and tries < 400:
+        tries += 1
+        c = [round(rnd.uniform(-140, 140)), round(rnd.uniform(-140, 140))]
+        if mode == 3:
+            r, h = rnd.uniform(40, 60), rnd.uniform(22, 34)
+        elif mode == 2:
+            r, h = rnd.uniform(35, 50), rnd.uniform(12, 20)
+        else:
+            r, h = rnd.uniform(25, 40), rnd.uniform(4, 8)
+        if far_from(road, c, r * far):
+            hills.append({"center": c, "radius": round(r), "height": round(h)})
+
+    # Water: an oasis, frozen lakes, or the swamp's pools; each one a fail zone (a bridge's pond is crossed on a causeway).
+    ponds = []
+    want = {2: 1, 3: 2, 4: 4}[mode]
+    for _ in range(400):
+        if len(ponds) >= want:
+            break
+        c = (round(rnd.uniform(-130, 130)), round(rnd.uniform(-130, 130)))
+        r = rnd.uniform(12, 16) if mode == 2 else rnd.uniform(14, 24) if mode == 3 else rnd.uniform(10, 18)
+        if far_from(road, c, r + 16) and all(math.dist(c, (p[0], p[1])) > p[2] + r + 10 for p in ponds) \
+                and all(math.dist(c, hl["center"]) > hl["radius"] * 0.8 + r for hl in hills if hl["height"] > 0):
+            ponds.append((c[0], c[1], round(r), round(rnd.uniform(2.0, 3.0), 1), th["water"]))
+    for w in ponds:
+        features.append(("fails", w[0], w[1], round(w[2] * 1.3, 1), round(w[2] * 1.3, 1), "none"))
+    water = list(ponds)
+
+    props = []
+    # Two fail zones of the mode's own kind just off the road's edge, where the driver sees them.
+    zones = 0
+    for _ in range(60):
+        if zones >= 2:
+            break
+        d = rnd.uniform(60, length - 40)
+        p, _ = road.at(d, rnd.choice([-1, 1]) * 19.0)
+        if inside(p) and far_from(road, p, 16) and all(math.dist(p, (w[0], w[1])) > w[2] + 10 for w in ponds):
+            features.append(("fails", p[0], p[1], 10.0, 10.0, th["zone"]))
+            zones += 1
+
+    if mode == 2:
+        # Mesas stand back from the road on both sides; palms round the oasis.
+        for _ in range(80):
+            if sum(1 for q in props if q[0] == "mesa") >= 6:
+                break
+            d = rnd.uniform(0, length)
+            p, hd = road.at(d, rnd.choice([-1, 1]) * rnd.uniform(42, 70))
+            if inside(p, 20) and far_from(road, p, 38) and all(math.dist(p, (w[0], w[1])) > w[2] + 16 for w in ponds) \
+                    and all(math.dist(p, (q[1], q[2])) > 30 for q in props):
+                props.append(("mesa", p[0], p[1], round(rnd.uniform(0, 360)), round(rnd.uniform(1.1, 1.9), 2)))
+        for w in ponds:
+            for a in (40, 160, 280):
+                props.append(("tree", round(w[0] + math.sin(math.radians(a)) * (w[2] + 4), 1), round(w[1] + math.cos(math.radians(a)) * (w[2] + 4), 1), a, 1.1))
+        scatter = [("cactus", 110, 40 + n, 7.0, (0.8, 1.4)), ("rock", 70, 140 + n, 7.0, (0.6, 1.8)), ("bush", 45, 240 + n, 6.0, (0.5, 0.9))]
+    elif mode == 3:
+        scatter = [("snowpine", 260, 50 + n, 8.5, (0.8, 1.6)), ("rock", 80, 150 + n, 8.0, (0.7, 2.0)), ("pine", 30, 250 + n, 9.0, (0.8, 1.3))]
+    else:
+        scatter = [("deadtree", 110, 60 + n, 7.0, (0.8, 1.4)), ("tree", 70, 160 + n, 8.0, (0.8, 1.2)),
+                   ("reeds", 130, 260 + n, 3.0, (0.8, 1.3)), ("bush", 60, 360 + n, 6.0, (0.7, 1.2))]
+    # A hut or a shack or two by the road.
+    for _ in range(rnd.randint(1, 2)):
+        for _ in range(50):
+            d = rnd.uniform(40, length - 40)
+            p, hd = road.at(d, rnd.choice([-1, 1]) * rnd.uniform(20, 28))
+            if inside(p) and all(math.dist(p, (w[0], w[1])) > w[2] + 10 for w in ponds):
+                props.append(("house", p[0], p[1], round(hd + 90 * rnd.choice([-1, 1])), round(rnd.uniform(0.9, 1.1), 2)))
+                props.append(("fence", round(p[0] + 6, 1), round(p[1] + 6, 1), hd, 1.0))
+                break
+
+    # The set piece.
+    markers = []
+    at = clear_of_hazards(0.32 * length)
+    if piece == "choki":
+        features.append(("volume", "choki", at))
+        markers += [("choki", at + 8, 12), ("stand man", at + 2, 10), ("cut camera 1", at - 10, -14)]
+    elif piece == "stcut":
+        features.append(("volume", "stcut", at))
+        markers.append(("cut camera 2", at + 10, 16))
+    elif piece == "stone":
+        features.append(("volume", "stone", at))
+        features.append(("volume", "chokii", clear_of_hazards(0.8 * length)))
+        markers += [("stones", at + 5, 14), ("choki", clear_of_hazards(0.8 * length) + 5, -12)]
+    elif piece == "chokii":
+        d = clear_of_hazards(0.7 * length)
+        features.append(("volume", "chokii", d))
+        markers.append(("choki", d + 5, -12))
+    elif piece == "trolley":
+        pick = clear_of_hazards(0.22 * length)
+        load = clear_of_hazards(0.5 * length)
+        features.append(("volume", "trolly", pick, {"size": [16.0, 4.0, 6.0]}))
+        features.append(("volume", "cutfour", load))
+        markers.append(("cut camera 4", load + 5, 15))
+    elif piece == "cutfour":
+        features.append(("volume", "cutfour", at))
+        markers.append(("cut camera 4", at + 5, 15))
+    elif piece == "cutfive":
+        d = clear_of_hazards(0.6 * length)
+        features.append(("volume", "cutfive", d))
+        markers.append(("cut camera 5", d + 5, -15))
+    elif piece == "cut":
+        d = clear_of_hazards(0.85 * length)
+        features.append(("volume", "cut", d, {"model": "sign", "size": [4.0, 4.0, 4.0]}))
+    elif piece == "bridge":
+        # A creek across the road, crossed on a causeway with a timber bridge; its cut scene lowers a bridge first.
+        cross = clear_of_hazards(0.45 * length, 24)
+        p, _ = road.at(cross)
+        water.append((p[0], p[1], 12, 2.5, th["water"]))
+        features.append(("bridge", cross))
+        cut = clear_of_hazards(cross - 25)
+        features.append(("volume", "cutthree", cut))
+        markers.append(("cut camera 3", cut + 5, 18))
+    name = th["names"][n - 1]
+    story = STORIES3[n - 1] if mode == 3 and n <= len(STORIES3) else None
+    terrain = {"base": 0, "edgeRise": rnd.randint(*th["edge"]), "waves": waves, "hills": hills}
+    terrain.update(th["terrain"])
+    return level(name, S, terrain, pts, 12.0, water, props, scatter, features, markers=markers, story=story,
+                 sky=th["sky"], road_color=th["road"], grip=th["grip"])
+
+
+for mode, count in ((2, 10), (3, 5), (4, 7)):
+    for n in range(1, count + 1):
+        write(n, themed_course(mode, n), mode)

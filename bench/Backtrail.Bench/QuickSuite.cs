@@ -96,6 +96,26 @@ public static class QuickSuite
         Quick.Print(scene, bare);
         Quick.Print(scene, jitter);
         Console.WriteLine($"gameplay scene load {scene.MedianMicroseconds / 1000.0:0.0} ms (goal: under 150 ms)");
+        // The other modes' scenes against the first mode's, in short interleaved rounds so that drift on a shared
+        // machine hits both sides alike; the figure is the median of the rounds' ratios.
+        const int rounds = 8;
+        for (int mode = 1; mode < 4; mode++)
+        {
+            int m = mode;
+            var ratios = new double[rounds];
+            Quick.Figure first = default, other = default;
+            for (int r = 0; r < rounds; r++)
+            {
+                first = Quick.Measure("gameplay scene, mode 1, all levels", b.GameplaySceneWithLevels, runs: 6, warmup: 1);
+                other = Quick.Measure($"gameplay scene, mode {m + 1}, all levels", () => b.GameplayScene(m), runs: 6, warmup: 1);
+                ratios[r] = other.MedianMicroseconds / first.MedianMicroseconds;
+            }
+
+            Array.Sort(ratios);
+            Quick.Print(other, first);
+            Console.WriteLine($"mode {m + 1} scene load against mode 1's: median ratio {ratios[rounds / 2]:0.00} over {rounds} interleaved rounds (quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00})");
+        }
+
         b.Cleanup();
     }
 

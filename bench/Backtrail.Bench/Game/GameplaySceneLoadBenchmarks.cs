@@ -9,8 +9,8 @@ using Backtrail.Game.Scenes;
 namespace Backtrail.Bench.Game;
 
 /// <summary>
-/// Loading the first mode's gameplay scene with all its levels, the vehicles, cameras and display, from the
-/// request to the first frame's starts, against loading a scene of as many bare objects in the same run.
+/// Loading a mode's gameplay scene with all its levels, the vehicles, cameras and display, from the request to
+/// the first frame's starts, against loading a scene of as many bare objects (as the first mode's) in the same run.
 /// </summary>
 [MemoryDiagnoser]
 public class GameplaySceneLoadBenchmarks
@@ -37,7 +37,8 @@ public class GameplaySceneLoadBenchmarks
         Backtrail.Engine.Physics.PhysicsWorld.Install(_engine);
         Backtrail.TouchControls.ControlInput.Install(_engine);
         _engine.Scenes.Table.Add(0, "empty", _ => { });
-        _engine.Scenes.Table.Add(2, "gameplay mode 1", Backtrail.Game.Scenes.GameplayScene.For(0));
+        for (int mode = 0; mode < 4; mode++)
+            _engine.Scenes.Table.Add(2 + mode, "gameplay mode " + (mode + 1), Backtrail.Game.Scenes.GameplayScene.For(mode));
         _engine.Scenes.Table.Add(9, "bare objects", scene =>
         {
             for (int i = 0; i < _objects; i++)
@@ -92,8 +93,14 @@ public class GameplaySceneLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
 
+    [Params(0, 1, 2, 3)]
+    public int Mode { get; set; }
+
     [Benchmark]
-    public void GameplaySceneWithLevels() => LoadAndStart(2);
+    public void GameplaySceneWithLevels() => LoadAndStart(2 + Mode);
+
+    /// <summary>Loads the gameplay scene of mode index <paramref name="mode"/> and runs its first frame.</summary>
+    public void GameplayScene(int mode) => LoadAndStart(2 + mode);
 
     [Benchmark(Baseline = true)]
     public void BareObjects() => LoadAndStart(9);

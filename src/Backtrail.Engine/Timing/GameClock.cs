@@ -33,6 +33,12 @@ public sealed class GameClock
     /// <summary>Scaled duration of the current frame in seconds; the fixed step while physics steps run.</summary>
     public float DeltaTime { get; private set; }
 
+    /// <summary>
+    /// Scaled duration of the current frame in seconds, the same inside a physics step (where
+    /// <see cref="DeltaTime"/> is the fixed step): for frame-paced work that may be started from a trigger.
+    /// </summary>
+    public float FrameDeltaTime => _frameDelta;
+
     /// <summary>Real duration of the current frame in seconds.</summary>
     public float UnscaledDeltaTime { get; private set; }
 

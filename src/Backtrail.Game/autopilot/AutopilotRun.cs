@@ -26,7 +26,10 @@ public sealed record AutopilotResult(
     string LastLines,
     IReadOnlyList<string>? Log = null,
     IReadOnlyList<float>? FollowerRestDistances = null,
-    double LoadSeconds = 0)
+    double LoadSeconds = 0,
+    double FinishSeconds = double.NaN,
+    int NextScene = -1,
+    double NextSceneSeconds = double.NaN)
 {
     public override string ToString() =>
         $"mode {Mode + 1} level {Level + 1}: {(Completed ? "complete" : Failed ? "failed" : "not finished")}, {Stars} stars, {Coins}/{LevelCoins} coins, " +
@@ -39,9 +42,14 @@ public sealed record AutopilotResult(
 /// </summary>
 public static class AutopilotRun
 {
+    /// <param name="followOutcome">
+    /// After the complete panel, keep going until the outcome loads its next scene, and report which build index
+    /// that was (<see cref="AutopilotResult.NextScene"/>) and when (<see cref="AutopilotResult.NextSceneSeconds"/>).
+    /// </param>
     /// <param name="withAds">Brings the ad controllers into the run (the network answers at once, consent is not needed), as when the game was started from its first scene.</param>
     /// <param name="linger">Seconds to keep running after the level has ended, with what its end shows (an interstitial, say).</param>
-    public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300, bool keepLog = false, Action<GameEngine>? everyFrame = null, bool withAds = false, double linger = 0)
+    public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300, bool keepLog = false,
+        Action<GameEngine>? everyFrame = null, bool followOutcome = false, bool withAds = false, double linger = 0)
     {
         StaticSelections.Reset();
         MainManager.mode_index = mode;
@@ -74,6 +82,8 @@ public static class AutopilotRun
         int loads = engine.Scenes.LoadCount;
         int hits = 0;
         bool completed = false, failed = false;
+        double finishAt = double.NaN, nextAt = double.NaN;
+        int nextScene = -1;
         // The rating and the coins are read from the level played, even when its end has loaded the next scene.
         texthandler? rating = null;
         CollisionManager? handler = null;
@@ -84,10 +94,15 @@ public static class AutopilotRun
             handler = CollisionManager.instance;
             host.Step();
             var game = GameManager.instance;
+            // The finish trigger sets the flag during this step; the outcome's delays count from here.
+            if (before != null && before.win && double.IsNaN(finishAt))
+                finishAt = host.Seconds;
             if (engine.Scenes.LoadCount != loads && before != null && before.complete_panel.ActiveSelf)
             {
                 // The first mode's last level shows its panel and loads the second mode in the same step.
                 completed = true;
+                nextScene = engine.Scenes.CurrentBuildIndex;
+                nextAt = host.Seconds;
                 break;
             }
 
@@ -116,6 +131,17 @@ public static class AutopilotRun
             }
         }
 
+        if (completed && followOutcome && nextScene < 0)
+        {
+            while (host.Seconds < maxSeconds && engine.Scenes.LoadCount == loads)
+                host.Step();
+            if (engine.Scenes.LoadCount != loads)
+            {
+                nextScene = engine.Scenes.CurrentBuildIndex;
+                nextAt = host.Seconds;
+            }
+        }
+
         for (double end = host.Seconds + linger; host.Seconds < end;)
             host.Step();
 
@@ -134,6 +160,7 @@ public static class AutopilotRun
         return new AutopilotResult(
             mode, levelIndex, completed, failed, stars,
             handler?.scorePoint ?? 0, rating?.level_coins.Length ?? 0,
-            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests, loadSeconds);
+            hits + CollisionManager.failscount, host.Seconds, watch.Elapsed.TotalSeconds, last, keepLog ? lines : null, rests, loadSeconds,
+            finishAt, nextScene, nextAt - finishAt);
     }
 }

@@ -32,6 +32,12 @@ public sealed class LevelData
     /// <summary>Named places for scene content built elsewhere (cut-scene cameras, falling stones).</summary>
     public List<MarkerData> Markers { get; set; } = new();
 
+    /// <summary>Sky, sunlight and fog while the level is shown; optional (the scene's daylight when absent).</summary>
+    public SkyData? Sky { get; set; }
+
+    /// <summary>How well tyres hold on this level's ground, as a share of their usual grip (packed snow is below 1).</summary>
+    public float Grip { get; set; } = 1f;
+
     /// <summary>A flat, empty level: what a broken file is replaced with so that play can go on.</summary>
     public static LevelData Empty(string name) => new()
     {
@@ -64,6 +70,12 @@ public sealed class TerrainData
     public string? Dry { get; set; }
 
     public string? Rock { get; set; }
+
+    /// <summary>Colour of the verge blending the road into the ground; optional.</summary>
+    public string? Shoulder { get; set; }
+
+    /// <summary>Colour of the shore round water; optional.</summary>
+    public string? Shore { get; set; }
 }
 
 /// <summary>A layer of rolling ground: a long sine ridge pattern across the level.</summary>
@@ -101,6 +113,9 @@ public sealed class RoadData
 
     /// <summary>Centre line as [x, z] points.</summary>
     public List<float[]> Points { get; set; } = new();
+
+    /// <summary>Colour of the road's surface as "#rrggbb"; optional (dirt when absent).</summary>
+    public string? Color { get; set; }
 }
 
 /// <summary>A pond or lake: the ground is hollowed out and filled to a level below its rim.</summary>
@@ -111,11 +126,14 @@ public sealed class WaterData
     public float Radius { get; set; } = 20f;
 
     public float Depth { get; set; } = 3f;
+
+    /// <summary>Colour of the surface as "#rrggbb" (a frozen lake is pale); optional.</summary>
+    public string? Color { get; set; }
 }
 
 public sealed class PropData
 {
-    /// <summary>tree, pine, bush, rock, fence, bridge, ramp or house.</summary>
+    /// <summary>One of <see cref="LevelLoader.PropKinds"/>.</summary>
     public string Kind { get; set; } = "";
 
     public float[] Position { get; set; } = { 0f, 0f };
@@ -168,7 +186,7 @@ public sealed class TriggerData
     /// <summary>Heading in degrees; gates and the finish face along the road when absent.</summary>
     public float? Rotation { get; set; }
 
-    /// <summary>What is drawn: coin, gate, finish, mine, barrel, log, mud, trolley, sign or none.</summary>
+    /// <summary>What is drawn: one of <see cref="LevelLoader.TriggerModels"/>.</summary>
     public string? Model { get; set; }
 }
 
@@ -179,6 +197,34 @@ public sealed class MarkerData
     public float[] Position { get; set; } = { 0f, 0f };
 
     public float Heading { get; set; }
+}
+
+/// <summary>
+/// The light of a level: sky gradient, sun colour and direction, ambient light and fog. Every field is
+/// optional; an absent one keeps the gameplay scene's daylight value.
+/// </summary>
+public sealed class SkyData
+{
+    /// <summary>Sky colour at the top of the screen.</summary>
+    public string? Top { get; set; }
+
+    /// <summary>Sky colour at the horizon.</summary>
+    public string? Horizon { get; set; }
+
+    public string? Sun { get; set; }
+
+    public string? Ambient { get; set; }
+
+    public string? Fog { get; set; }
+
+    /// <summary>Exp-squared fog density per metre (0 to 0.1).</summary>
+    public float? FogDensity { get; set; }
+
+    /// <summary>Heading the sun stands at, in degrees from +Z towards +X.</summary>
+    public float? SunHeading { get; set; }
+
+    /// <summary>Height of the sun above the horizon in degrees (5 to 90).</summary>
+    public float? SunElevation { get; set; }
 }
 
 [JsonSourceGenerationOptions(

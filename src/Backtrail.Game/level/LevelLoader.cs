@@ -16,9 +16,15 @@ public static class LevelLoader
         "stone", "cam", "trolly", "cutthree", "cutfour", "cutfive", "cut",
     };
 
-    public static readonly IReadOnlyList<string> PropKinds = new[] { "tree", "pine", "bush", "rock", "fence", "bridge", "ramp", "house" };
+    public static readonly IReadOnlyList<string> PropKinds = new[]
+    {
+        "tree", "pine", "bush", "rock", "fence", "bridge", "ramp", "house", "cactus", "mesa", "snowpine", "deadtree", "reeds",
+    };
 
-    public static readonly IReadOnlyList<string> TriggerModels = new[] { "coin", "gate", "finish", "mine", "barrel", "log", "mud", "trolley", "sign", "none" };
+    public static readonly IReadOnlyList<string> TriggerModels = new[]
+    {
+        "coin", "gate", "finish", "mine", "barrel", "log", "mud", "trolley", "sign", "none", "quicksand", "ice",
+    };
 
     private const float MaxExtent = 2000f;
     private const int MaxGridSamples = 1_000_000;
@@ -122,6 +128,8 @@ public static class LevelLoader
         CheckColor(t.Grass, "terrain.grass", errors);
         CheckColor(t.Dry, "terrain.dry", errors);
         CheckColor(t.Rock, "terrain.rock", errors);
+        CheckColor(t.Shoulder, "terrain.shoulder", errors);
+        CheckColor(t.Shore, "terrain.shore", errors);
         for (int i = 0; i < (t.Waves?.Count ?? 0); i++)
             if (!(t.Waves![i].Wavelength > 1f))
                 errors.Add($"terrain.waves[{i}].wavelength: must be above 1");
@@ -139,6 +147,7 @@ public static class LevelLoader
             errors.Add("road.width: must be between 4 and 40");
         if (!(road.Shoulder >= 0f && road.Shoulder <= 100f) || !(road.MaxGrade > 0f && road.MaxGrade <= 1f))
             errors.Add("road: shoulder must be between 0 and 100 and maxGrade between 0 and 1");
+        CheckColor(road.Color, "road.color", errors);
         if (road.Points == null || (road.Points.Count == 1))
             errors.Add("road.points: needs at least two points (or none for no road)");
         else
@@ -151,6 +160,7 @@ public static class LevelLoader
             CheckPoint(w.Center, $"water[{i}].center", t, errors, allowHeight: false);
             if (!(w.Radius > 0 && w.Radius <= MaxExtent) || !(w.Depth >= 0 && w.Depth <= 100f))
                 errors.Add($"water[{i}]: radius must be between 0 and {MaxExtent} and depth between 0 and 100");
+            CheckColor(w.Color, $"water[{i}].color", errors);
         }
 
         for (int i = 0; i < (d.Props?.Count ?? 0); i++)
@@ -207,6 +217,21 @@ public static class LevelLoader
             if (string.IsNullOrWhiteSpace(d.Markers![i].Name))
                 errors.Add($"markers[{i}].name: missing");
             CheckPoint(d.Markers[i].Position, $"markers[{i}].position", t, errors, allowHeight: true);
+        }
+
+        if (!(d.Grip >= 0.3f && d.Grip <= 1.5f))
+            errors.Add("grip: must be between 0.3 and 1.5");
+        if (d.Sky is { } sky)
+        {
+            CheckColor(sky.Top, "sky.top", errors);
+            CheckColor(sky.Horizon, "sky.horizon", errors);
+            CheckColor(sky.Sun, "sky.sun", errors);
+            CheckColor(sky.Ambient, "sky.ambient", errors);
+            CheckColor(sky.Fog, "sky.fog", errors);
+            if (sky.FogDensity is float fog && !(fog >= 0f && fog <= 0.1f))
+                errors.Add("sky.fogDensity: must be between 0 and 0.1");
+            if (sky.SunElevation is float up && !(up >= 5f && up <= 90f))
+                errors.Add("sky.sunElevation: must be between 5 and 90 degrees");
         }
 
         // Lists given as null in the file are treated as empty from here on.
@@ -285,6 +310,14 @@ public static class LevelLoader
             Finite(d.Scatter![i].Clearance, $"scatter[{i}].clearance");
             All(d.Scatter[i].Area, $"scatter[{i}].area");
             All(d.Scatter[i].Scale, $"scatter[{i}].scale");
+        }
+
+        Finite(d.Grip, "grip");
+        if (d.Sky != null)
+        {
+            Finite(d.Sky.FogDensity ?? 0f, "sky.fogDensity");
+            Finite(d.Sky.SunHeading ?? 0f, "sky.sunHeading");
+            Finite(d.Sky.SunElevation ?? 45f, "sky.sunElevation");
         }
 
         if (d.Spawn != null)

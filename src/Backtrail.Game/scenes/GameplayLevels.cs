@@ -5,8 +5,9 @@ using Backtrail.Game.Level;
 namespace Backtrail.Game.Scenes;
 
 /// <summary>
-/// The level objects of a mode's gameplay scene, one per authored level file (content/levels/modeN/levelNN.json,
-/// numbered from 01 without gaps). A mode with no files yet gets the stand-in levels.
+/// The level objects of a mode's gameplay scene, one per level of the mode, each from its file
+/// (content/levels/modeN/levelNN.json). A missing or broken file is named in the log and its level is flat
+/// empty ground, so the mode's numbering and play go on.
 /// </summary>
 internal static class GameplayLevels
 {
@@ -21,27 +22,24 @@ internal static class GameplayLevels
         return n;
     }
 
-    /// <summary>How many levels the scene of a mode holds.</summary>
-    public static int Count(int modeIndex)
-    {
-        int authored = AuthoredCount(modeIndex);
-        return authored > 0 ? authored : GameplayPlaceholders.LevelsPerMode;
-    }
+    /// <summary>How many levels the scene of a mode holds: the mode's level count (0 for an unknown mode).</summary>
+    public static int Count(int modeIndex) =>
+        modeIndex >= 0 && modeIndex < GameSelection.LevelsPerMode.Length ? GameSelection.LevelsPerMode[modeIndex] : 0;
 
-    public static LevelSet Build(Scene scene, int modeIndex)
+    /// <summary>The level objects of a mode, read from the files <paramref name="levelPath"/> names by mode and level index.</summary>
+    public static LevelSet Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
-        int count = AuthoredCount(modeIndex);
-        if (count == 0)
-            return GameplayPlaceholders.BuildLevels(scene, modeIndex);
+        int count = Count(modeIndex);
 
         var levels = new SceneObject[count];
         var spawns = new SceneObject[count];
         var trolleys = new SceneObject?[count];
         var stories = new string[count];
+        var grips = new float[count];
         for (int i = 0; i < count; i++)
         {
             // Built inactive: only the level the controller shows builds its ground and props.
-            var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
+            var built = LevelBuilder.Load(scene, levelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
             built.Root.AddComponent<LevelManager>();
             if (built.Markers.TryGetValue("choki", out var choki))
                 LevelPlayScenery.DressChoki(choki);
@@ -52,8 +50,9 @@ internal static class GameplayLevels
             spawns[i] = built.SpawnPoint;
             trolleys[i] = built.StandingTrolley;
             stories[i] = built.Story;
+            grips[i] = built.Data.Grip;
         }
 
-        return new LevelSet(levels, spawns, trolleys, stories);
+        return new LevelSet(levels, spawns, trolleys, stories, grips);
     }
 }

@@ -11,8 +11,8 @@ using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Scenes;
 
-/// <summary>The level objects of a mode with their spawn points, standing trolleys and story texts, by level index.</summary>
-public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, SceneObject?[] StandingTrolleys, string[] Stories)
+/// <summary>The level objects of a mode with their spawn points, standing trolleys, story texts and ground grip, by level index.</summary>
+public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, SceneObject?[] StandingTrolleys, string[] Stories, float[] Grips)
 {
     public int Count => Levels.Length;
 }
@@ -30,19 +30,27 @@ public static class GameplayScene
     /// <summary>The builder of the gameplay scene of mode index <paramref name="modeIndex"/>.</summary>
     public static SceneBuilder For(int modeIndex) => scene => Build(scene, modeIndex);
 
+    /// <summary>The same scene with its level files read from <paramref name="levelPath"/> (mode index, level index).</summary>
+    internal static SceneBuilder For(int modeIndex, Func<int, int, string> levelPath) => scene => Build(scene, modeIndex, levelPath);
+
     /// <summary>How many levels the scene of a mode holds.</summary>
     public static int LevelCount(int modeIndex) => GameplayLevels.Count(modeIndex);
 
     /// <summary>How many player vehicles a gameplay scene holds.</summary>
     public static int VehicleCount => VehicleCatalog.Count;
 
-    public static GameManager Build(Scene scene, int modeIndex)
+    public static GameManager Build(Scene scene, int modeIndex) => Build(scene, modeIndex, LevelLoader.LevelPath);
+
+    private static GameManager Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
         BuildWorld(scene);
-        var levels = GameplayLevels.Build(scene, modeIndex);
+        var levels = GameplayLevels.Build(scene, modeIndex, levelPath);
         var vehicles = BuildVehicles(scene);
         int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
         int levelIndex = Math.Clamp(MainManager.current_level, 0, levels.Count - 1);
+        // A scene load plays one level: its ground sets how well every vehicle's tyres hold.
+        foreach (var v in vehicles)
+            LevelSurface.Apply(v.GetComponent<VehicleController>()!.Handling, levels.Grips[levelIndex]);
 
         // The arrow is live before the controller spawns the vehicle, whose trigger handler looks for it then.
         var arrow = LevelPlayScenery.BuildArrow(scene);
@@ -127,11 +135,7 @@ public static class GameplayScene
 
     private static void BuildWorld(Scene scene)
     {
-        scene.CreateObject("sun").AddComponent(new SunLight
-        {
-            Direction = new Vector3(-0.35f, -1f, 0.45f),
-            FogDensity = 0.006f,
-        });
+        scene.CreateObject("sun").AddComponent(LevelSky.Daylight());
     }
 
     /// <summary>The garage's vehicles in vehicle-index order, each with its trigger handler; built inactive.</summary>

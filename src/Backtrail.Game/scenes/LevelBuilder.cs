@@ -71,6 +71,9 @@ public static class LevelBuilder
             built.Markers[m.Name] = obj;
         }
 
+        if (data.Sky != null)
+            root.CreateChild("sky").AddComponent(LevelSky.Light(data.Sky));
+
         var route = root.AddComponent<LevelRoute>();
         route.Width = data.Road.Width;
         route.Points = new Vector3[terrain.RoadPoints.Length];
@@ -84,7 +87,7 @@ public static class LevelBuilder
     {
         terrain.FillGrid();
         BuildGround(root.CreateChild("terrain"), data, terrain);
-        BuildRoad(root, terrain);
+        BuildRoad(root, data, terrain);
         BuildWater(root, data, terrain);
         BuildProps(root.CreateChild("props"), data, terrain);
     }
@@ -110,6 +113,7 @@ public static class LevelBuilder
         var grass = Palette.FromText(data.Terrain.Grass, Palette.Grass);
         var dry = Palette.FromText(data.Terrain.Dry, Palette.DryGrass);
         var rock = Palette.FromText(data.Terrain.Rock, Palette.RockGround);
+        var verge = new Verge(Palette.FromText(data.Terrain.Shoulder, Palette.Shoulder), Palette.FromText(data.Terrain.Shore, Palette.Sand));
         float shoulderReach = t.RoadHalfWidth + 3.5f;
         for (int cj = 0; cj < t.CellsZ; cj += ChunkCells)
             for (int ci = 0; ci < t.CellsX; ci += ChunkCells)
@@ -126,7 +130,7 @@ public static class LevelBuilder
                         positions[k] = new Vector3(x, h, z);
                         var n = t.NormalAtGrid(gi, gj);
                         normals[k] = n;
-                        colors[k] = GroundColor(x, z, h, n, t, data, grass, dry, rock, shoulderReach);
+                        colors[k] = GroundColor(x, z, h, n, t, data, grass, dry, rock, verge, shoulderReach);
                     }
 
                 var indices = new int[ni * nj * 6];
@@ -151,7 +155,10 @@ public static class LevelBuilder
             }
     }
 
-    private static Color4 GroundColor(float x, float z, float h, Vector3 n, LevelTerrain t, LevelData data, Color4 grass, Color4 dry, Color4 rock, float shoulderReach)
+    /// <summary>The colours of the road's verge and of the shores.</summary>
+    private readonly record struct Verge(Color4 Shoulder, Color4 Shore);
+
+    private static Color4 GroundColor(float x, float z, float h, Vector3 n, LevelTerrain t, LevelData data, Color4 grass, Color4 dry, Color4 rock, Verge verge, float shoulderReach)
     {
         // Patches of dry grass from two crossing waves, so the green is not one flat tone.
         float patch = 0.5f + 0.25f * MathF.Sin(x * 0.045f + z * 0.013f) + 0.25f * MathF.Sin(z * 0.061f - x * 0.027f + 1.3f);
@@ -165,18 +172,21 @@ public static class LevelBuilder
             var wd = data.Water[k];
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(wd.Center[0], wd.Center[1]));
             if (d < wd.Radius * 1.15f && h < t.WaterLevels[k] + 1.2f)
-                c = Color4.Lerp(c, Palette.Sand, LevelTerrain.SmoothStep((t.WaterLevels[k] + 1.2f - h) / 0.8f));
+                c = Color4.Lerp(c, verge.Shore, LevelTerrain.SmoothStep((t.WaterLevels[k] + 1.2f - h) / 0.8f));
         }
 
         if (t.NearestRoad(x, z, shoulderReach, out float dist, out _, out _))
-            c = Color4.Lerp(c, Palette.Shoulder, 1f - LevelTerrain.SmoothStep((dist - t.RoadHalfWidth) / 3.5f));
+            c = Color4.Lerp(c, verge.Shoulder, 1f - LevelTerrain.SmoothStep((dist - t.RoadHalfWidth) / 3.5f));
         return c;
     }
 
-    private static void BuildRoad(SceneObject root, LevelTerrain t)
+    private static void BuildRoad(SceneObject root, LevelData data, LevelTerrain t)
     {
         if (!t.HasRoad)
             return;
+        var dirt = Palette.FromText(data.Road.Color, Palette.Dirt);
+        // The crown of the road is worn a little lighter than its edges.
+        var crown = data.Road.Color == null ? Palette.DirtLight : Palette.Shade(dirt, 1.12f);
         var parts = new MeshParts();
         var pts = t.RoadPoints;
         float hw = t.RoadHalfWidth;
@@ -186,11 +196,11 @@ public static class LevelBuilder
             var right = new Vector3(dir.Y, 0, -dir.X);
             var centre = new Vector3(pts[i].X, t.RoadHeights[i] + 0.06f, pts[i].Y);
             float wobble = 0.95f + 0.05f * MathF.Sin(i * 0.7f);
-            parts.AddVertex(centre - right * hw, Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.9f * wobble));
-            parts.AddVertex(centre - right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.92f));
-            parts.AddVertex(centre, Vector3.UnitY, Palette.Shade(Palette.DirtLight, wobble));
-            parts.AddVertex(centre + right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.92f));
-            parts.AddVertex(centre + right * hw, Vector3.UnitY, Palette.Shade(Palette.Dirt, 0.9f * wobble));
+            parts.AddVertex(centre - right * hw, Vector3.UnitY, Palette.Shade(dirt, 0.9f * wobble));
+            parts.AddVertex(centre - right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(dirt, 0.92f));
+            parts.AddVertex(centre, Vector3.UnitY, Palette.Shade(crown, wobble));
+            parts.AddVertex(centre + right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(dirt, 0.92f));
+            parts.AddVertex(centre + right * hw, Vector3.UnitY, Palette.Shade(dirt, 0.9f * wobble));
             if (i == 0)
                 continue;
             int row = (i - 1) * 5, next = i * 5;
@@ -214,12 +224,13 @@ public static class LevelBuilder
         {
             var w = data.Water[k];
             var c = new Vector3(w.Center[0], t.WaterLevels[k], w.Center[1]);
+            var surface = w.Color == null ? Palette.Water : Palette.FromText(w.Color, Palette.Water).WithAlpha(Palette.Water.A);
             const int sides = 32;
-            int centre = parts.AddVertex(c, Vector3.UnitY, Palette.Shade(Palette.Water, 0.85f));
+            int centre = parts.AddVertex(c, Vector3.UnitY, Palette.Shade(surface, 0.85f));
             for (int s = 0; s < sides; s++)
             {
                 float a = MathF.Tau * s / sides;
-                parts.AddVertex(c + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * w.Radius, Vector3.UnitY, Palette.Water);
+                parts.AddVertex(c + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * w.Radius, Vector3.UnitY, surface);
             }
 
             for (int s = 0; s < sides; s++)
@@ -279,6 +290,11 @@ public static class LevelBuilder
         avoid.Add(new Vector2(data.Spawn.Position[0], data.Spawn.Position[^1]));
         foreach (var p in data.Props)
             avoid.Add(new Vector2(p.Position[0], p.Position[^1]));
+        // Cut-scene cameras, the falling stones and the figures stand on markers: a wider ring is kept open round them,
+        // so that no tree stands in front of a camera.
+        var open = new List<Vector2>(data.Markers.Count);
+        foreach (var m in data.Markers)
+            open.Add(new Vector2(m.Position[0], m.Position[^1]));
 
         foreach (var s in data.Scatter)
         {
@@ -292,7 +308,7 @@ public static class LevelBuilder
                 float z = minZ + (float)rng.NextDouble() * (maxZ - minZ);
                 float heading = (float)rng.NextDouble() * 360f;
                 float scale = s.Scale[0] + (float)rng.NextDouble() * (s.Scale[1] - s.Scale[0]);
-                if (!Clear(x, z, s.Clearance, t, data, avoid))
+                if (!Clear(x, z, s.Clearance, t, data, avoid, open))
                     continue;
                 Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
                 placed++;
@@ -302,7 +318,7 @@ public static class LevelBuilder
         Flush();
     }
 
-    private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid)
+    private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid, List<Vector2> open)
     {
         if (t.NearestRoad(x, z, t.RoadHalfWidth + clearance, out _, out _, out _))
             return false;
@@ -316,6 +332,9 @@ public static class LevelBuilder
         var p = new Vector2(x, z);
         foreach (var a in avoid)
             if (Vector2.DistanceSquared(a, p) < 36f)
+                return false;
+        foreach (var a in open)
+            if (Vector2.DistanceSquared(a, p) < 144f)
                 return false;
         return true;
     }
@@ -492,6 +511,18 @@ public static class LevelBuilder
             case "mud":
                 parts.Box(m, new Vector3(0, -lift + 0.05f, 0), new Vector3(size.X, 0.08f, size.Z), Palette.Mud);
                 parts.Ball(m, new Vector3(size.X * 0.2f, -lift + 0.08f, -size.Z * 0.15f), new Vector3(size.X * 0.25f, 0.12f, size.Z * 0.2f), Palette.Shade(Palette.Mud, 0.8f));
+                break;
+            case "quicksand":
+                // Rippled sand a shade darker and wetter than the dunes round it.
+                parts.Box(m, new Vector3(0, -lift + 0.04f, 0), new Vector3(size.X, 0.06f, size.Z), Palette.Quicksand);
+                for (int i = 0; i < 4; i++)
+                    parts.Box(m, new Vector3(0, -lift + 0.08f, size.Z * (-0.35f + 0.23f * i)), new Vector3(size.X * 0.8f, 0.04f, 0.25f), Palette.Shade(Palette.Quicksand, 0.82f));
+                break;
+            case "ice":
+                // Thin ice: a pale sheet with dark cracks, over water that does not hold a vehicle.
+                parts.Box(m, new Vector3(0, -lift + 0.05f, 0), new Vector3(size.X, 0.06f, size.Z), Palette.Ice);
+                parts.Box(m, new Vector3(0, -lift + 0.09f, 0), new Vector3(size.X * 0.7f, 0.03f, 0.12f), Palette.Shade(Palette.Water, 0.7f).WithAlpha(1f));
+                parts.Box(m, new Vector3(size.X * 0.1f, -lift + 0.09f, 0), new Vector3(0.12f, 0.03f, size.Z * 0.6f), Palette.Shade(Palette.Water, 0.7f).WithAlpha(1f));
                 break;
             case "sign":
                 parts.Box(m, new Vector3(0, -lift + 1.1f, 0), new Vector3(0.15f, 2.2f, 0.15f), Palette.WoodDark);

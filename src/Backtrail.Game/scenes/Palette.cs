@@ -41,6 +41,14 @@ internal static class Palette
     public static readonly Color4 BrakeLight = Hex(0xFF2A1A);
     public static readonly Color4 HandbrakeLight = Hex(0xFF9A1A);
     public static readonly Color4 Green = Hex(0x3E9E48);
+    public static readonly Color4 Cactus = Hex(0x4F7A3A);
+    public static readonly Color4 Sandstone = Hex(0xB4623A);
+    public static readonly Color4 SandstoneLight = Hex(0xCF8A55);
+    public static readonly Color4 Snow = Hex(0xF2F5F8);
+    public static readonly Color4 DeadWood = Hex(0x5B5148);
+    public static readonly Color4 Reed = Hex(0x7D8A45);
+    public static readonly Color4 Quicksand = Hex(0xC9A66B);
+    public static readonly Color4 Ice = Hex(0xCFE6F2);
 
     public static Color4 Hex(int rgb) => Color4.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 

@@ -24,6 +24,11 @@ internal static class PropModels
             case "bridge": Bridge(mesh, m, blocks); break;
             case "ramp": Ramp(mesh, m); break;
             case "house": House(mesh, m, blocks); break;
+            case "cactus": Cactus(mesh, m, seed, blocks); break;
+            case "mesa": Mesa(mesh, m, seed, blocks); break;
+            case "snowpine": SnowPine(mesh, m, seed, blocks); break;
+            case "deadtree": DeadTree(mesh, m, seed, blocks); break;
+            case "reeds": Reeds(mesh, m, seed); break;
         }
     }
 
@@ -128,5 +133,77 @@ internal static class PropModels
         mesh.Box(m, new Vector3(2.2f, 1.9f, 2.76f), new Vector3(1.1f, 0.9f, 0.06f), Palette.Window);
         mesh.Box(m, new Vector3(2.2f, 5.0f, -1.0f), new Vector3(0.6f, 1.4f, 0.6f), Palette.StoneDark);
         blocks.Add(new PropBlock(new Vector3(0, 1.6f, 0), new Vector3(7f, 3.2f, 5.5f)));
+    }
+
+    private static void Cactus(MeshParts mesh, in Matrix4x4 m, int seed, List<PropBlock> blocks)
+    {
+        var c = Palette.Shade(Palette.Cactus, Vary(seed, 0.1f));
+        mesh.Cylinder(m, new Vector3(0, 1.6f, 0), 0.32f, 3.2f, 8, c, Palette.Shade(c, 1.1f));
+        // Two arms bent upwards, one each side, at different heights.
+        float left = 1.1f + (seed % 3) * 0.25f, right = 1.6f + (seed % 2) * 0.3f;
+        mesh.Box(m, new Vector3(-0.55f, left, 0), new Vector3(0.8f, 0.36f, 0.36f), c);
+        mesh.Cylinder(m, new Vector3(-0.85f, left + 0.55f, 0), 0.2f, 1.1f, 6, c, Palette.Shade(c, 1.1f));
+        mesh.Box(m, new Vector3(0.5f, right, 0), new Vector3(0.7f, 0.32f, 0.32f), c);
+        mesh.Cylinder(m, new Vector3(0.75f, right + 0.45f, 0), 0.18f, 0.9f, 6, c, Palette.Shade(c, 1.1f));
+        blocks.Add(new PropBlock(new Vector3(0, 1.5f, 0), new Vector3(0.7f, 3f, 0.7f)));
+    }
+
+    private static void Mesa(MeshParts mesh, in Matrix4x4 m, int seed, List<PropBlock> blocks)
+    {
+        // A flat-topped sandstone butte in bands, 12 across and 9 high at scale 1.
+        var band = Palette.Shade(Palette.Sandstone, Vary(seed, 0.08f));
+        var light = Palette.Shade(Palette.SandstoneLight, Vary(seed + 3, 0.08f));
+        mesh.Frustum(m, new Vector3(0, 2f, 0), 7f, 6.2f, 4f, 9, band, null);
+        mesh.Frustum(m, new Vector3(0, 5f, 0), 6.2f, 5.6f, 2f, 9, light, null);
+        mesh.Frustum(m, new Vector3(0, 7.5f, 0), 5.6f, 5.2f, 3f, 9, band, Palette.Shade(light, 0.95f));
+        blocks.Add(new PropBlock(new Vector3(0, 4.5f, 0), new Vector3(11f, 9f, 11f)));
+    }
+
+    private static void SnowPine(MeshParts mesh, in Matrix4x4 m, int seed, List<PropBlock> blocks)
+    {
+        mesh.Cylinder(m, new Vector3(0, 1.0f, 0), 0.28f, 2f, 6, Palette.Bark);
+        var needles = Palette.Shade(Palette.Needles, Vary(seed, 0.1f) * 0.9f);
+        var snow = Palette.Shade(Palette.Snow, Vary(seed, 0.03f));
+        // Dark needles below, snow lying on each tier's upper half.
+        mesh.Cone(m, new Vector3(0, 3.0f, 0), 2.4f, 3.4f, 8, needles);
+        mesh.Cone(m, new Vector3(0, 3.85f, 0), 1.7f, 1.7f, 8, snow);
+        mesh.Cone(m, new Vector3(0, 4.9f, 0), 1.9f, 3.0f, 8, Palette.Shade(needles, 1.06f));
+        mesh.Cone(m, new Vector3(0, 5.65f, 0), 1.35f, 1.5f, 8, snow);
+        mesh.Cone(m, new Vector3(0, 6.6f, 0), 1.3f, 2.6f, 8, snow);
+        blocks.Add(new PropBlock(new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f)));
+    }
+
+    private static void DeadTree(MeshParts mesh, in Matrix4x4 m, int seed, List<PropBlock> blocks)
+    {
+        var wood = Palette.Shade(Palette.DeadWood, Vary(seed, 0.12f));
+        mesh.Frustum(m, new Vector3(0, 2.5f, 0), 0.4f, 0.18f, 5f, 6, wood, null);
+        // Bare branches leaning out at a few heights, a hanging tuft of moss on one.
+        for (int i = 0; i < 3; i++)
+        {
+            float a = (seed % 7) * 0.9f + i * 2.1f;
+            float y = 2.4f + i * 0.9f;
+            // Each branch grows from the trunk and leans out from upright by about 50 degrees.
+            var lean = Matrix4x4.CreateFromAxisAngle(new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)), 0.9f);
+            var branch = lean * Matrix4x4.CreateTranslation(0, y, 0) * m;
+            mesh.Cylinder(branch, new Vector3(0, 0.8f, 0), 0.09f, 1.6f, 5, wood);
+        }
+
+        mesh.Box(m, new Vector3(0.5f, 3.1f, 0.2f), new Vector3(0.25f, 0.8f, 0.25f), Palette.Shade(Palette.Reed, 0.8f));
+        blocks.Add(new PropBlock(new Vector3(0, 1.5f, 0), new Vector3(0.8f, 3f, 0.8f)));
+    }
+
+    private static void Reeds(MeshParts mesh, in Matrix4x4 m, int seed)
+    {
+        // A clump of stalks the vehicle drives through: no block.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * 2.4f + seed;
+            float r = 0.25f + 0.12f * (i % 3);
+            float h = 1.1f + 0.25f * ((seed + i) % 4);
+            var c = Palette.Shade(Palette.Reed, 0.85f + 0.05f * (i % 4));
+            mesh.Box(m, new Vector3(MathF.Sin(a) * r, h * 0.5f, MathF.Cos(a) * r), new Vector3(0.07f, h, 0.07f), c);
+        }
+
+        mesh.Cylinder(m, new Vector3(0, 1.35f, 0), 0.07f, 0.35f, 5, Palette.WoodDark);
     }
 }

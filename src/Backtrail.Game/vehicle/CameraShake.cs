@@ -53,7 +53,8 @@ public class CameraShake : Component
 
         while (t / ShakeTime < 1f)
         {
-            float frame = Time.DeltaTime;
+            // The frame's own duration, also for the first step when a trigger starts the shake mid physics step.
+            float frame = Time.FrameDeltaTime;
             t += frame;
 
             float a = InsideUnitSphere().X, b = InsideUnitSphere().Y, c = InsideUnitSphere().Z;

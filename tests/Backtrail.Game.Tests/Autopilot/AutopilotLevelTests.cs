@@ -26,6 +26,35 @@ public class AutopilotLevelTests(ITestOutputHelper output)
         Assert.True(result.Completed, $"{result}\n{result.LastLines}");
         Assert.Equal(0, result.HazardHits);
         Assert.True(result.Stars == 3, $"three stars: {result}");
+        Assert.True(result.LevelCoins > 0 && result.Coins == result.LevelCoins, $"every coin: {result}");
+    }
+
+    /// <summary>
+    /// Where each mode's outcome leads, driven end to end: the last level of the second, third and fourth modes
+    /// goes to the menu, the first mode's last level straight on to the second mode's first, and any other level
+    /// to the next level of its mode. Seconds are counted from the finish, as the outcome's delays add up.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 23, 3, 1, 0, 3.0)]
+    [InlineData(1, 9, 1, -1, -1, 8.5)]
+    [InlineData(2, 4, 1, -1, -1, 7.0)]
+    [InlineData(3, 6, 1, -1, -1, 7.0)]
+    [InlineData(1, 8, 3, 1, 9, 8.5)]
+    [InlineData(2, 3, 4, 2, 4, 7.0)]
+    [InlineData(3, 5, 5, 3, 6, 7.0)]
+    public void The_outcome_of_a_level_leads_on_to_its_next_scene(int mode, int level, int nextScene, int nextMode, int nextLevel, double afterSeconds)
+    {
+        var result = AutopilotRun.Play(mode, level, maxSeconds: 240, followOutcome: true);
+        output.WriteLine($"{result}, then build index {result.NextScene} {result.NextSceneSeconds:0.00} s after the finish");
+
+        Assert.True(result.Completed, $"{result}\n{result.LastLines}");
+        Assert.True(result.NextScene == nextScene, $"mode {mode + 1} level {level + 1} led to build index {result.NextScene}, not {nextScene}");
+        Assert.True(Math.Abs(result.NextSceneSeconds - afterSeconds) <= 2.5 / 60, $"the next scene loaded {result.NextSceneSeconds:0.000} s after the finish, not {afterSeconds} s");
+        if (nextMode >= 0)
+        {
+            Assert.Equal(nextMode, Backtrail.Game.Frontend.MainManager.mode_index);
+            Assert.Equal(nextLevel, Backtrail.Game.Frontend.MainManager.current_level);
+        }
     }
 
     [Fact]

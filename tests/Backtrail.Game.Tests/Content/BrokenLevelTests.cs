@@ -39,6 +39,16 @@ public class BrokenLevelTests
     [InlineData("{\"props\":[{\"kind\":\"castle\",\"position\":[0,0]}]}", "props[0].kind")]
     [InlineData("{\"terrain\":{\"size\":[100,100],\"grass\":\"green\"}}", "terrain.grass")]
     [InlineData("{\"spawn\":null}", "spawn: missing")]
+    [InlineData("{\"sky\":{\"top\":\"blue\"}}", "sky.top: \"blue\" is not a colour")]
+    [InlineData("{\"grip\":0}", "grip: must be between 0.3 and 1.5")]
+    [InlineData("{\"sky\":{\"moon\":1}}", "'moon' is not a level field")]
+    [InlineData("{\"sky\":{\"fogDensity\":0.5}}", "sky.fogDensity: must be between 0 and 0.1")]
+    [InlineData("{\"sky\":{\"sunElevation\":-20}}", "sky.sunElevation")]
+    [InlineData("{\"sky\":{\"sunHeading\":1e999}}", "sky.sunHeading: a number too large to use")]
+    [InlineData("{\"road\":{\"color\":\"#12345\",\"points\":[]}}", "road.color")]
+    [InlineData("{\"terrain\":{\"size\":[100,100],\"shore\":\"sand\"}}", "terrain.shore")]
+    [InlineData("{\"water\":[{\"center\":[0,0],\"color\":\"#zzzzzz\"}]}", "water[0].color")]
+    [InlineData("{\"triggers\":[{\"tag\":\"fails\",\"position\":[0,0],\"model\":\"lava\"}]}", "triggers[0].model: unknown model \"lava\"")]
     public void Broken_file_is_an_error_naming_the_file_and_the_fault_and_an_empty_level_is_used(string json, string fault)
     {
         string dir = Path.Combine(Path.GetTempPath(), "backtrail-levels-" + Guid.NewGuid().ToString("N"), "mode1");
@@ -57,6 +67,45 @@ public class BrokenLevelTests
             Assert.NotNull(game.Engine.FindObject("level07"));
             Assert.NotNull(game.Engine.FindObject("spawnpoint"));
             Assert.Null(game.Engine.FindWithTag("checkpoint"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_mode_with_a_broken_and_a_missing_file_keeps_all_its_levels_and_plays_on(int selected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "backtrail-levels-" + Guid.NewGuid().ToString("N"), "mode2");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "level02.json"), "{ \"name\": ");
+        string LevelPath(int mode, int level) => level switch
+        {
+            1 => Path.Combine(dir, "level02.json"),
+            2 => Path.Combine(dir, "level03.json"), // not there
+            _ => LevelLoader.LevelPath(mode, level),
+        };
+
+        try
+        {
+            using var game = new GameTestEngine();
+            game.Engine.Scenes.Table.Add(3, "gameplay", GameplayScene.For(1, LevelPath));
+            Backtrail.Game.Frontend.MainManager.mode_index = 1;
+            Backtrail.Game.Frontend.MainManager.current_level = selected;
+            game.Start(3);
+            game.Host.RunSeconds(3);
+
+            var manager = Backtrail.Game.Level.GameManager.instance!;
+            Assert.Equal(10, manager.Levels.Length);
+            Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level02.json: not valid level JSON"));
+            Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level03.json: cannot be read"));
+            Assert.True(manager.Levels[selected].ActiveSelf, "the selected level is shown");
+            Assert.True(manager.vehicles_[0].ActiveInHierarchy, "the vehicle stands in it");
+            Assert.Equal((selected + 1).ToString(), manager.curr_level.Text);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 
@@ -8,24 +9,36 @@ namespace Backtrail.Game.Tests.Content;
 
 public class LevelFileTests
 {
-    public static TheoryData<int> AuthoredLevels()
+    public static TheoryData<int, int> AuthoredLevels()
     {
-        var data = new TheoryData<int>();
-        for (int i = 0; File.Exists(LevelLoader.LevelPath(0, i)); i++)
-            data.Add(i);
+        var data = new TheoryData<int, int>();
+        for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
+            for (int i = 0; File.Exists(LevelLoader.LevelPath(mode, i)); i++)
+                data.Add(mode, i);
         return data;
     }
 
     [Fact]
     public void The_first_mode_has_at_least_five_authored_levels() =>
-        Assert.True(AuthoredLevels().Count >= 5, $"found {AuthoredLevels().Count} level files under {LevelLoader.ContentRoot}");
+        Assert.True(AuthoredLevels().Count(row => (int)row[0] == 0) >= 5, $"found {AuthoredLevels().Count} level files under {LevelLoader.ContentRoot}");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_level_of_a_mode_has_its_file_and_no_more(int mode)
+    {
+        Assert.Equal(GameSelection.LevelsPerMode[mode], GameplayLevels.AuthoredCount(mode));
+        Assert.False(File.Exists(LevelLoader.LevelPath(mode, GameSelection.LevelsPerMode[mode])), "a file past the mode's last level would never be played");
+    }
 
     [Theory]
     [MemberData(nameof(AuthoredLevels))]
-    public void Authored_level_loads_cleanly_and_is_a_full_course(int levelIndex)
+    public void Authored_level_loads_cleanly_and_is_a_full_course(int mode, int levelIndex)
     {
         using var game = new GameTestEngine();
-        var data = LevelLoader.Load(LevelLoader.LevelPath(0, levelIndex), game.Log);
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
         Assert.DoesNotContain(game.Log.Texts, t => t.Contains("level file"));
         Assert.False(string.IsNullOrEmpty(data.Name), "a level has a name");
 
@@ -40,10 +53,10 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(AuthoredLevels))]
-    public void Authored_course_can_be_driven_along_its_road_in_checkpoint_order(int levelIndex)
+    public void Authored_course_can_be_driven_along_its_road_in_checkpoint_order(int mode, int levelIndex)
     {
         using var game = new GameTestEngine();
-        var data = LevelLoader.Load(LevelLoader.LevelPath(0, levelIndex), game.Log);
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
         var terrain = new LevelTerrain(data);
         var road = terrain.RoadPoints;
 
@@ -89,6 +102,42 @@ public class LevelFileTests
         }
     }
 
+    /// <summary>The markers the scene's shared pieces stand on when a trigger of that tag is in the level.</summary>
+    private static readonly Dictionary<string, string[]> MarkersFor = new()
+    {
+        ["choki"] = new[] { "cut camera 1", "choki", "stand man" },
+        ["stcut"] = new[] { "cut camera 2" },
+        ["cutthree"] = new[] { "cut camera 3" },
+        ["cutfour"] = new[] { "cut camera 4" },
+        ["cutfive"] = new[] { "cut camera 5" },
+        ["stone"] = new[] { "stones" },
+        ["chokii"] = new[] { "choki" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuthoredLevels))]
+    public void Every_cut_scene_and_set_piece_has_its_markers_near_its_trigger(int mode, int levelIndex)
+    {
+        using var game = new GameTestEngine();
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
+        foreach (var trigger in data.Triggers)
+        {
+            if (!MarkersFor.TryGetValue(trigger.Tag, out var names))
+                continue;
+            foreach (string name in names)
+            {
+                var marker = data.Markers.FirstOrDefault(m => m.Name == name);
+                Assert.True(marker != null, $"mode {mode + 1} level {levelIndex + 1} has a \"{trigger.Tag}\" trigger but no \"{name}\" marker");
+                // A camera or a figure far from its trigger would show a place the player is not at.
+                float d = Vector2.Distance(new Vector2(marker!.Position[0], marker.Position[^1]), new Vector2(trigger.Position[0], trigger.Position[^1]));
+                Assert.True(d < 40f, $"mode {mode + 1} level {levelIndex + 1}: \"{name}\" stands {d:0} m from its \"{trigger.Tag}\" trigger");
+            }
+        }
+
+        // A level of the fourth place in its mode offers the trolley; from the fifth on it is already towed.
+        Assert.Equal(levelIndex == 3, data.Triggers.Any(t => t.Tag == "trolly"));
+    }
+
     [Fact]
     public void Built_level_creates_checkpoints_in_course_order_with_their_gate_as_parent()
     {
@@ -120,11 +169,15 @@ public class LevelFileTests
         Assert.True(Vector2.Dot(dir, new Vector2(built.SpawnPoint.Forward.X, built.SpawnPoint.Forward.Z)) > 0.95f, "the vehicle faces along the road");
     }
 
-    [Fact]
-    public void Trolley_level_has_a_standing_trolley_at_its_pickup()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Trolley_level_has_a_standing_trolley_at_its_pickup(int mode)
     {
         BuiltLevel built = null!;
-        using var game = new GameTestEngine(s => built = LevelBuilder.Load(s, LevelLoader.LevelPath(0, 3), "level04", s.Engine.Log)).Start(2);
+        using var game = new GameTestEngine(s => built = LevelBuilder.Load(s, LevelLoader.LevelPath(mode, 3), "level04", s.Engine.Log)).Start(2);
         var pickup = game.Engine.FindWithTag("trolly");
         Assert.NotNull(pickup);
         Assert.NotNull(built.StandingTrolley);

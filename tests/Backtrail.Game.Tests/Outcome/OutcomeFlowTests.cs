@@ -72,6 +72,8 @@ public class OutcomeFlowTests
                 Assert.Equal(levelIndex, MainManager.current_level);
                 break;
             case Then.SecondMode:
+                Assert.True(panelAt == loadAt, $"the second mode loads in the step that shows the panel ({panelAt:0.000} s), not at {loadAt:0.000} s");
+                Assert.Equal(24, rig.Engine.Preferences.GetInt("mode1_levels_Unlocked"));
                 Assert.Equal(3, rig.Engine.Scenes.CurrentBuildIndex);
                 Assert.Equal(1, MainManager.mode_index);
                 Assert.Equal(0, MainManager.current_level);
@@ -89,6 +91,8 @@ public class OutcomeFlowTests
     [InlineData(1, 3, 9, 10)]
     [InlineData(2, 0, 0, 1)]
     [InlineData(3, 7, 6, 7)]
+    [InlineData(1, 7, 3, 7)] // progress 7: the fourth level leaves it
+    [InlineData(1, 7, 7, 8)] // and the eighth raises it
     public void Completing_a_level_unlocks_the_next_and_never_lowers_the_progress(int mode, int stored, int levelIndex, int expected)
     {
         using var rig = Finish(mode, levelIndex);

@@ -26,7 +26,7 @@ internal sealed class PlayRig : IDisposable
 
     private readonly Action<PlayRig, SceneObject>? _furnish;
 
-    public PlayRig(int mode = 0, int levelIndex = 0, Action<PlayRig, SceneObject>? furnish = null, bool withArrow = true)
+    public PlayRig(int mode = 0, int levelIndex = 0, Action<PlayRig, SceneObject>? furnish = null, bool withArrow = true, string? preferencesPath = null)
     {
         StaticSelections.Reset();
         AdsControl.ResetForTests();
@@ -36,7 +36,7 @@ internal sealed class PlayRig : IDisposable
         _furnish = furnish;
         WithArrow = withArrow;
         Log = new EngineLog { WriteToStandardError = false, MemoryCapacity = 100_000 };
-        Engine = new GameEngine(new EngineOptions { Log = Log });
+        Engine = new GameEngine(new EngineOptions { Log = Log, PreferencesPath = preferencesPath });
         Analytics = new ScriptedAnalytics();
         AnalyticsService.Install(Engine, Analytics);
         Contacts = new ScriptedContacts(Engine);

@@ -5,15 +5,21 @@ using Backtrail.Game.Level;
 
 namespace Backtrail.Game.Tests.Tether;
 
-/// <summary>The trolley of the fifth level on the real vehicle, terrain and physics, driven by the autopilot.</summary>
+/// <summary>The trolley of a mode's fifth level and after, on the real vehicle, terrain and physics, driven by the autopilot.</summary>
 public class TrolleyTowTests
 {
-    [Fact]
-    public void On_the_fifth_level_the_trolley_trails_the_vehicle_on_the_ground_the_whole_way()
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, 4)]
+    [InlineData(1, 9)]
+    [InlineData(2, 4)]
+    [InlineData(3, 4)]
+    [InlineData(3, 6)]
+    public void On_the_fifth_level_the_trolley_trails_the_vehicle_on_the_ground_the_whole_way(int mode, int level)
     {
         float nearest = float.MaxValue, farthest = 0f, deepest = 0f;
         int towed = 0, behind = 0;
-        var result = AutopilotRun.Play(0, 4, maxSeconds: 240, keepLog: true, everyFrame: engine =>
+        var result = AutopilotRun.Play(mode, level, maxSeconds: 240, keepLog: true, everyFrame: engine =>
         {
             var handler = CollisionManager.instance;
             var trolley = handler?.vehicle_trolli;

@@ -87,6 +87,43 @@ public class TriggerTableTests
         Assert.True(rig.Game.win);
         Assert.Equal(0, CollisionManager.failscount);
         Assert.Contains("Mode1levelcomplete1", rig.Analytics.Events);
+
+        // The next level starts with every heart full.
+        int loads = rig.Loads;
+        Assert.True(rig.Host.RunUntil(() => rig.Loads > loads, 8), "the next level loads after the complete panel");
+        rig.Step();
+        Assert.Equal(2, GameManager.currentlevel);
+        for (int h = 1; h <= 3; h++)
+            Assert.True(rig.Find("heart" + h).GetComponent<ImageWidget>()!.Color.A == 1f, $"heart {h} is full in the next level");
+    }
+
+    /// <summary>Notes the fail counter at the moment each event is sent, from inside the level controller's calls.</summary>
+    private sealed class CounterAtEvent : Backtrail.Analytics.IAnalyticsSdk
+    {
+        public readonly List<(string Name, int Fails)> Sent = new();
+
+        public void LogEvent(string name) => Sent.Add((name, CollisionManager.failscount));
+
+        public Task<Backtrail.Analytics.DependencyStatus> CheckAndFixDependenciesAsync() =>
+            Task.FromResult(Backtrail.Analytics.DependencyStatus.Available);
+    }
+
+    [Fact]
+    public void The_third_hazard_hit_resets_the_lives_before_it_fails_the_level()
+    {
+        using var rig = new PlayRig(furnish: (_, level) => PlayRig.AddTrigger(level, "mine", "fail"));
+        var events = new CounterAtEvent();
+        Backtrail.Analytics.AnalyticsService.Install(rig.Engine, events);
+        CollisionManager.failscount = 2;
+        rig.Step();
+
+        rig.EnterNow("mine");
+        rig.Host.RunSeconds(4);
+
+        var fails = events.Sent.Where(e => e.Name == "Mode1levelfail1").ToArray();
+        Assert.Single(fails);
+        Assert.True(fails[0].Fails == 0, $"the fail flow ran with the counter at {fails[0].Fails}, not 0");
+        Assert.True(rig.Find("fail panel").ActiveSelf);
     }
 
     [Theory]
@@ -230,13 +267,17 @@ public class TriggerTableTests
     }
 
     [Theory]
-    [InlineData(3, false)] // level number 4: picked up at the trigger
-    [InlineData(4, true)] // level number 5: on the vehicle from the start
-    [InlineData(10, true)]
-    [InlineData(0, false)]
-    public void The_trolley_rides_from_level_five_on_with_the_camera_farther_back(int levelIndex, bool fromStart)
+    [InlineData(0, 3, false)] // level number 4: picked up at the trigger
+    [InlineData(0, 4, true)] // level number 5: on the vehicle from the start
+    [InlineData(0, 10, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 4, true)] // the same rule in every mode
+    [InlineData(2, 4, true)]
+    [InlineData(3, 4, true)]
+    [InlineData(3, 3, false)]
+    public void The_trolley_rides_from_level_five_on_with_the_camera_farther_back(int mode, int levelIndex, bool fromStart)
     {
-        using var rig = new PlayRig(levelIndex: levelIndex);
+        using var rig = new PlayRig(mode, levelIndex);
         rig.Step();
         Assert.Equal(fromStart, rig.Trolley.ActiveSelf);
         Assert.Equal(fromStart ? 9f : 6f, rig.CameraRig.Distance);
@@ -244,11 +285,13 @@ public class TriggerTableTests
     }
 
     [Theory]
-    [InlineData(3, true)] // the fourth level moves the camera back at the pick-up
-    [InlineData(2, false)]
-    public void Picking_up_the_trolley_puts_it_on_the_vehicle_and_removes_the_standing_one(int levelIndex, bool cameraMoves)
+    [InlineData(0, 3, true)] // the fourth level moves the camera back at the pick-up
+    [InlineData(0, 2, false)]
+    [InlineData(1, 3, true)] // in every mode
+    [InlineData(3, 3, true)]
+    public void Picking_up_the_trolley_puts_it_on_the_vehicle_and_removes_the_standing_one(int mode, int levelIndex, bool cameraMoves)
     {
-        using var rig = new PlayRig(levelIndex: levelIndex, furnish: (_, level) => PlayRig.AddTrigger(level, "trolley stop", "trolly"));
+        using var rig = new PlayRig(mode, levelIndex, furnish: (_, level) => PlayRig.AddTrigger(level, "trolley stop", "trolly"));
         rig.Step();
         Assert.False(rig.Trolley.ActiveSelf);
 

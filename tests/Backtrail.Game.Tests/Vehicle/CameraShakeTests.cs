@@ -176,6 +176,58 @@ public class CameraShakeTests
         Assert.NotNull(seen);
     }
 
+    // Regression: a shake started from a trigger counted the fixed physics step, not the frame, as its first step.
+    [Theory]
+    [InlineData(1f / 16f)] // several physics steps a frame
+    [InlineData(1f / 64f)] // frames without a physics step in between
+    public void A_shake_started_inside_a_physics_step_counts_frame_time_from_its_first_step(float frameSeconds)
+    {
+        const float shakeTime = 0.5f;
+        CameraShake shake = null!;
+        SceneObject camera = null!;
+        var starter = new ShakeInPhysicsStep();
+        using var game = new GameTestEngine(s =>
+        {
+            var holder = s.CreateObject("camera holder");
+            camera = holder.CreateChild("camera");
+            camera.LocalPosition = StartPosition;
+            shake = holder.AddComponent(new CameraShake { CameraTransform = camera });
+            starter.Shake = shake;
+            starter.ShakeTime = shakeTime;
+            s.CreateObject("stone trigger").AddComponent(starter);
+        }, frameSeconds);
+        game.Start(2);
+        game.Host.RunUntil(() => starter.Started != null, 1);
+        var routine = starter.Started!;
+        long startFrame = starter.StartFrame;
+
+        game.Host.RunUntil(() => routine.IsFinished, 2);
+
+        // The shake counts one frame time per step from the frame it starts in, and ends at the first step that
+        // finds the whole time counted: ceil(shake / frame) steps of shaking, then the restoring step.
+        long expected = (long)MathF.Ceiling(shakeTime / frameSeconds);
+        Assert.True(routine.IsFinished, "the shake ended");
+        Assert.Equal(expected, game.Engine.Time.FrameCount - startFrame);
+        Assert.Equal(StartPosition, camera.LocalPosition);
+    }
+
+    /// <summary>Starts one shake from inside a physics step, as the stone trigger does.</summary>
+    private sealed class ShakeInPhysicsStep : Component
+    {
+        public CameraShake Shake = null!;
+        public float ShakeTime;
+        public Routine? Started;
+        public long StartFrame;
+
+        protected override void EveryPhysicsStep()
+        {
+            if (Started != null || Time.FrameCount < 3)
+                return;
+            StartFrame = Time.FrameCount;
+            Started = Shake.StartRoutine(Shake.CameraShakeSequence(ShakeTime, 0.5f));
+        }
+    }
+
     private sealed class StartProbe : Component
     {
         public Action<CameraShake?> Seen = _ => { };
