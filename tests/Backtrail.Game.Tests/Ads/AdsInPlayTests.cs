@@ -7,11 +7,13 @@ namespace Backtrail.Game.Tests.Ads;
 /// <summary>Ads never stand in the way of play: the autopilot finishes levels with the ad controllers in the run.</summary>
 public class AdsInPlayTests
 {
-    [Fact]
-    public void The_autopilot_finishes_a_level_with_ads_and_closes_the_interstitial_its_end_shows()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)] // a mode whose display keeps the top banner up while driving
+    public void The_autopilot_finishes_a_level_with_ads_and_closes_the_interstitial_its_end_shows(int mode, int level)
     {
         bool sawInterstitial = false, sawTopBanner = false;
-        var result = AutopilotRun.Play(0, 0, maxSeconds: 240, keepLog: true, withAds: true, linger: 3.5, everyFrame: e =>
+        var result = AutopilotRun.Play(mode, level, maxSeconds: 240, keepLog: true, withAds: true, linger: 3.5, everyFrame: e =>
         {
             var network = e.Services.Get<AdNetwork>()!;
             sawInterstitial |= network.OnScreen is Interstitial;
@@ -21,7 +23,7 @@ public class AdsInPlayTests
         Assert.True(result.Completed, $"{result}\n{result.LastLines}");
         Assert.True(sawInterstitial, "the complete panel showed the interstitial loaded at the level start");
         Assert.Contains("Interstitial Ad full screen content closed.", result.Log!);
-        Assert.False(sawTopBanner, "the first mode's hearts keep the top edge: no top banner while driving");
+        Assert.True(sawTopBanner == (mode != 0), "the top banner shows while driving, except in the first mode, whose hearts keep the top edge");
         Assert.DoesNotContain(result.Log!, l => l.Contains("off the main thread"));
     }
 }
