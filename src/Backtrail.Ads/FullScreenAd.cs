@@ -59,7 +59,10 @@ public abstract class FullScreenAd
     /// <summary>True when a show now would open: loaded, not yet shown, not released.</summary>
     public bool CanShow() => !WasShown && !IsReleased;
 
-    /// <summary>Frees the ad; one on screen is taken off without a closed event.</summary>
+    /// <summary>
+    /// Frees the ad: it can no longer be shown. One on screen stays up until the player closes it, and its close
+    /// is still reported, so that whoever waits for the close (to reset a flag, to load the next) still hears it.
+    /// </summary>
     public void Release()
     {
         if (!Network.OnMainThread("release", Release))
@@ -67,12 +70,7 @@ public abstract class FullScreenAd
         if (IsReleased)
             return;
         IsReleased = true;
-        Network.Note($"{Name} release #{Serial}");
-        if (IsOnScreen)
-        {
-            IsOnScreen = false;
-            Network.Overlay.Dismiss(this);
-        }
+        Network.Note($"{Name} release #{Serial}{(IsOnScreen ? " (on screen: stays until closed)" : "")}");
     }
 
     private protected string Name => Format switch

@@ -146,16 +146,6 @@ internal sealed class HouseAdOverlay
             FinishCountdown();
     }
 
-    /// <summary>Takes the full-screen ad off without a closed event (it was released).</summary>
-    public void Dismiss(FullScreenAd ad)
-    {
-        if (Showing != ad)
-            return;
-        Showing = null;
-        _reward = null;
-        _fullScreen?.SetActive(false);
-    }
-
     /// <summary>The player pressed the close button: the ad goes and reports that it closed.</summary>
     public bool Close()
     {

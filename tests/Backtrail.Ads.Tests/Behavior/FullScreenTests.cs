@@ -62,16 +62,21 @@ public class FullScreenTests
     }
 
     [Fact]
-    public void Releasing_an_ad_on_screen_takes_it_off_without_a_close()
+    public void Releasing_an_ad_on_screen_leaves_it_up_until_closed_and_its_close_is_still_reported()
     {
+        // Regression: a release while on screen used to take the ad away silently, so nobody heard it close.
         using var rig = new NetworkRig();
         var ad = rig.LoadInterstitial().Ad!;
         var events = Record(ad);
         ad.Show();
         ad.Release();
         rig.Host.RunFrames(2);
+        Assert.Same(ad, rig.Network.OnScreen);
+        Assert.False(ad.CanShow());
+        Assert.True(rig.Network.TapClose());
+        rig.Host.RunFrames(2);
         Assert.Null(rig.Network.OnScreen);
-        Assert.DoesNotContain("closed", events);
+        Assert.Equal("closed", events[^1]);
     }
 
     [Fact]

@@ -143,4 +143,25 @@ public class InterstitialTests
         Assert.Contains(rig.Errors, e => e.StartsWith("Interstitial ad failed to open full screen content with error : ", StringComparison.Ordinal));
         Assert.True(rig.Ads.InterstialOpen);
     }
+
+    [Fact]
+    public void A_request_while_the_interstitial_is_still_up_leaves_it_up_and_its_close_still_clears_the_flag()
+    {
+        // The next level starts 4 s after the complete panel, whose interstitial the player may not have closed yet.
+        using var rig = Started();
+        rig.Ads.RequestAdsInterstitial();
+        rig.Settle();
+        var shown = rig.Ads.interstitial!;
+        rig.Ads.Show_interstisial();
+        rig.Ads.RequestAdsInterstitial();
+        rig.Settle();
+        Assert.Same(shown, rig.Network.OnScreen);
+        Assert.NotSame(shown, rig.Ads.interstitial);
+        rig.Network.TapClose();
+        rig.Host.RunSeconds(1.2);
+        Assert.Equal(1, rig.Count("Interstitial Ad full screen content closed."));
+        Assert.False(rig.Ads.InterstialOpen, "the close of the released ad still resets the flag");
+        rig.Ads.ShowAppOpenAd();
+        Assert.Equal(1, rig.Count("Showing app open ad."));
+    }
 }
