@@ -26,4 +26,30 @@ public class AdsInPlayTests
         Assert.True(sawTopBanner == (mode != 0), "the top banner shows while driving, except in the first mode, whose hearts keep the top edge");
         Assert.DoesNotContain(result.Log!, l => l.Contains("off the main thread"));
     }
+
+    [Fact]
+    public void Driving_with_the_top_banner_up_allocates_next_to_nothing_per_frame()
+    {
+        long before = 0, after = 0;
+        int frames = 0;
+        bool bannerUp = false;
+        AutopilotRun.Play(1, 0, maxSeconds: 20, withAds: true, everyFrame: _ =>
+        {
+            frames++;
+            if (frames == 600)
+            {
+                bannerUp = AdsControl.Live?.adsBanner?.IsShowing == true;
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (frames == 900)
+            {
+                after = GC.GetAllocatedBytesForCurrentThread();
+            }
+        });
+
+        Assert.True(frames >= 900, "the run lasted long enough");
+        Assert.True(bannerUp, "the banner was up while measured");
+        // A coin picked in the window writes its total as text; the ads should add nothing.
+        Assert.True(after - before < 16_000, $"{after - before} bytes over 300 frames");
+    }
 }
