@@ -181,7 +181,11 @@ public sealed class DesktopHost
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        world.Draw(w, h);
+        // Under software rendering a world hidden behind a loading screen still costs its full frame.
+        if (ui.CoversWindow(w, h))
+            world.DrawCovered();
+        else
+            world.Draw(w, h);
         ui.Draw(w, h);
         if (_options.ScreenshotPath != null && !ScreenshotWritten && Seconds >= _options.ScreenshotAt)
         {

@@ -118,7 +118,10 @@ internal static class Scenes
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            _world.Draw(Width, Height);
+            if (_ui.CoversWindow(Width, Height))
+                _world.DrawCovered();
+            else
+                _world.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
             long t2 = Stopwatch.GetTimestamp();
             long b2 = GC.GetAllocatedBytesForCurrentThread();

@@ -77,6 +77,59 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    private (long Frame, int Width, int Height) _laidOutFor = (-1, 0, 0);
+    private readonly Dictionary<ImageTexture, (bool Opaque, int Version)> _opaque = new(ReferenceEqualityComparer.Instance);
+
+    private void LayOut(int width, int height)
+    {
+        _engine.Input.WindowSize = new Vector2(width, height);
+        _ui.Layout();
+        _laidOutFor = (_engine.Time.FrameCount, width, height);
+    }
+
+    /// <summary>
+    /// Lays the interface out for a window of <paramref name="width"/> × <paramref name="height"/> pixels (the
+    /// next <see cref="Draw"/> of the frame reuses it) and tells whether an opaque panel or picture covers the
+    /// whole window, so that the world behind it need not be drawn (a loading screen's picture).
+    /// </summary>
+    public bool CoversWindow(int width, int height)
+    {
+        LayOut(width, height);
+        var elements = _ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (e.Widget is not ImageWidget image || e.Rotation != 0 || image.FillAmount < 0.999f || image.Color.A < 0.999f)
+                continue;
+            bool solid = image.Texture != null ? image.Shape == ImageShape.Texture && IsOpaque(image.Texture) : image.Shape == ImageShape.Rectangle;
+            if (!solid)
+                continue;
+            var r = ToWindow(e.Rect, e.CanvasScale);
+            if (e.Clipped)
+                r = Intersect(r, ToWindow(e.Clip, e.CanvasScale));
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height)
+                return true;
+        }
+
+        return false;
+    }
+
+    private bool IsOpaque(ImageTexture texture)
+    {
+        if (_opaque.TryGetValue(texture, out var known) && known.Version == texture.Version)
+            return known.Opaque;
+        bool opaque = true;
+        foreach (var c in texture.Pixels)
+            if (c.A < 0.999f)
+            {
+                opaque = false;
+                break;
+            }
+
+        _opaque[texture] = (opaque, texture.Version);
+        return opaque;
+    }
+
     private Font FontFor(float pixels)
     {
         for (int i = 0; i < FontPixels.Length; i++)
@@ -99,8 +152,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(int width, int height)
     {
-        _engine.Input.WindowSize = new Vector2(width, height);
-        _ui.Layout();
+        if (_laidOutFor != (_engine.Time.FrameCount, width, height))
+            LayOut(width, height);
+        _laidOutFor = (-1, 0, 0);
         var elements = _ui.Elements;
         bool scissor = false;
         CanvasRect currentClip = default;

@@ -88,6 +88,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A frame in which something opaque covers the whole window: nothing of the world is drawn, but the merged
+    /// scenery is still built while covered (behind a loading screen), not in the first frame that shows it.
+    /// </summary>
+    public void DrawCovered()
+    {
+        MeshDrawCalls = 0;
+        TrianglesDrawn = 0;
+        var light = _registry.Sun?.Settings ?? SunLight.Defaults;
+        Raylib.ClearBackground(ToColor(light.FogColor));
+        if (_registry.ActiveCamera != null && (_registry.StaticVersion != _staticVersion || light != _bakedLight))
+            RebuildStatic(light);
+    }
+
     /// <summary>Draws the world into the current frame for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
