@@ -51,6 +51,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly float[] _frameTimes = new float[4096];
     private int _appliedFps = int.MinValue;
+    private double _longest, _longestAt;
     private int _appliedVSync = int.MinValue;
 
     public DesktopHost(GameEngine engine, DesktopOptions? options = null)
@@ -140,12 +141,20 @@ public sealed class DesktopHost
                 if (_engine.Input.WentDown(Key.F11))
                     Raylib.ToggleBorderlessWindowed();
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Clamp(now - last, 0, 0.25);
+                double raw = now - last;
+                float dt = (float)Math.Clamp(raw, 0, 0.25);
                 last = now;
                 Seconds = now;
                 _engine.Frame(dt, render);
                 audio?.Update();
                 _frameTimes[Frames % _frameTimes.Length] = dt;
+                // The first frame holds the window's own start; the longest after it is usually a scene load.
+                if (Frames > 1 && raw > _longest)
+                {
+                    _longest = raw;
+                    _longestAt = now;
+                }
+
                 Frames++;
                 _options.AfterFrame?.Invoke(dt);
                 if (_options.QuitAfter is { } q && Seconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
@@ -174,7 +183,7 @@ public sealed class DesktopHost
         var times = _frameTimes.AsSpan(0, n).ToArray();
         Array.Sort(times);
         float slow = times[Math.Min(n - 1, (int)(n * 0.99))];
-        return $"frames: {Frames} in {Seconds:0.0} s, {Frames / Seconds:0.0} fps average, slowest 1% of the last {n} at {slow * 1000:0.0} ms";
+        return $"frames: {Frames} in {Seconds:0.0} s, {Frames / Seconds:0.0} fps average, slowest 1% of the last {n} at {slow * 1000:0.0} ms, longest {_longest * 1000:0} ms at {_longestAt:0.0} s";
     }
 
     private void Draw(WorldRenderer world, UiRenderer ui)

@@ -3,6 +3,7 @@ using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 
 namespace Backtrail;
@@ -45,6 +46,9 @@ public static class GameSetup
         CustomAnalytics.Attach(engine);
         AdsScenery.Install(engine, scripted: options.Extra.ContainsKey("--autopilot"));
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
+        // A window's run spends seconds on the startup scene and the menu: use them to warm the level reader.
+        if (!options.Headless)
+            LevelWarmUp.Start(GameSelection.LevelsPerMode.Length);
 
         string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;
         if (!Uri.TryCreate(probeUrl, UriKind.Absolute, out var probe) || (probe.Scheme != Uri.UriSchemeHttp && probe.Scheme != Uri.UriSchemeHttps))
