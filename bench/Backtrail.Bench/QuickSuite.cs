@@ -19,6 +19,7 @@ public static class QuickSuite
         ["substeps"] = SubstepFigures,
         ["menu"] = MenuFigures,
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
+        ["ads"] = AdsFrameBenchmarks.PrintRatios,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

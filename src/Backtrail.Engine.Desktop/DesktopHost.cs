@@ -136,6 +136,7 @@ public sealed class DesktopHost
             {
                 ApplyFrameSettings();
                 InputReader.Read(_engine.Input);
+                _engine.App.HasFocus = Raylib.IsWindowFocused();
                 if (_engine.Input.WentDown(Key.F11))
                     Raylib.ToggleBorderlessWindowed();
                 double now = clock.Elapsed.TotalSeconds;

@@ -40,6 +40,7 @@ public sealed class CommandLine
           --list-settings       print every setting with its value and exit
           --demo NAME           start in a demo scene (render, track) instead of the game
           --demo-drive          let a scripted driver take the track demo's vehicle round
+          --ads                 bring the ad controllers along when starting straight in a level
           --screenshot FILE     write a PNG of the window to FILE (windowed)
           --at SECONDS          when to take the screenshot (default 1)
           --width W, --height H window size in pixels (default 1280x720)
@@ -56,7 +57,7 @@ public sealed class CommandLine
 
     public static readonly HashSet<string> ExtraFlags = new(StringComparer.Ordinal)
     {
-        "--autopilot", "--fullscreen", "--fps", "--msaa", "--demo-drive",
+        "--autopilot", "--fullscreen", "--fps", "--msaa", "--demo-drive", "--ads",
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and sets <paramref name="error"/>.</summary>

@@ -20,6 +20,7 @@ public static class GameSetup
         MainManager.DefineSettings(settings);
         Internet_checker.ProbeUrl(settings);
         Internet_checker.OfflineFreeze(settings);
+        AdsScenery.DefineSettings(settings);
     }
 
     // Defining a key again returns its first definition, so these serve both to define and to read.
@@ -42,6 +43,7 @@ public static class GameSetup
         bool analytics = AnalyticsEnabledSetting(engine.Settings).Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
+        AdsScenery.Install(engine, scripted: options.Extra.ContainsKey("--autopilot"));
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
 
         string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;
@@ -63,14 +65,17 @@ public static class GameSetup
             engine.Log.Info($"connectivity check left out ({leftOutBy})");
 
         var table = engine.Scenes.Table;
-        table.Add(0, "startup", StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl }));
-        table.Add(1, "main menu", MenuScene.Build);
+        table.Add(0, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
+        table.Add(1, "main menu", AdsScenery.With(MenuScene.Build));
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
             table.Add(MainManager.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)
             Backtrail.Game.Autopilot.Autopilot.Install(engine);
+        // Starting straight in a level skips the scenes that hold the ad controllers; this brings them along.
+        if (options.Extra.ContainsKey("--ads"))
+            AdsScenery.BringAlong(engine);
 
         var selection = Selection(options, out error);
         if (error.Length > 0)

@@ -79,6 +79,27 @@ public sealed class AppServices
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    private bool _hasFocus = true;
+
+    /// <summary>
+    /// True while the game's window is in the foreground and focused (always true headless). Hosts set it once a
+    /// frame; a change raises <see cref="FocusChanged"/> on the main thread, inside the setter.
+    /// </summary>
+    public bool HasFocus
+    {
+        get => _hasFocus;
+        set
+        {
+            if (_hasFocus == value)
+                return;
+            _hasFocus = value;
+            FocusChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised with the new value when <see cref="HasFocus"/> changes. Main thread.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>Addresses opened so far, in order (hosts and tests read it).</summary>
     public List<string> OpenedUrls { get; } = new();
 

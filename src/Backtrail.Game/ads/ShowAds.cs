@@ -1,5 +1,6 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.Timing;
+using Backtrail.Game.Analytics;
 using Backtrail.Game.Level;
 
 namespace Backtrail.Game.Ads;
@@ -7,6 +8,7 @@ namespace Backtrail.Game.Ads;
 /// <summary>
 /// An ad placement on a screen: when the screen is shown it can hide banners, show a banner after a short
 /// real-time delay, show an interstitial and, on a win screen, light the stars; when hidden it hides banners.
+/// Every ad step goes through the live ad controller and is skipped when there is none.
 /// </summary>
 public class ShowAds : Component
 {
@@ -24,6 +26,11 @@ public class ShowAds : Component
     public bool hide_small_banner;
     public bool hide_Big_banner;
 
+    /// <summary>When set with <see cref="analytics_event"/>, showing the screen reports that design event.</summary>
+    public bool analytics;
+
+    public string analytics_event = "";
+
     protected override void WhenEnabled()
     {
         if (gameplay)
@@ -31,16 +38,18 @@ public class ShowAds : Component
         if (banner)
             StartRoutine("show_banner_delay");
         if (interstitial)
-            AdController.Instance?.Show_interstisial();
+            AdsControl.Live?.Show_interstisial();
         if (win)
             texthandler.instance?.show_stars();
+        if (analytics && !string.IsNullOrEmpty(analytics_event))
+            CustomAnalytics.logDesignEvent(analytics_event);
     }
 
     protected override void WhenDisabled() => hide_banner();
 
     public void hide_banner()
     {
-        var ads = AdController.Instance;
+        var ads = AdsControl.Live;
         if (ads == null)
             return;
         if (hide_small_banner)
@@ -56,11 +65,11 @@ public class ShowAds : Component
         if (sceneIndex == 0)
         {
             Log.Info("show banner");
-            AdController.Instance?.ShowBanner();
+            AdsControl.Live?.ShowBanner();
         }
         else
         {
-            AdController.Instance?.ShowBigBanner();
+            AdsControl.Live?.ShowBigBanner();
         }
 
         Log.Info("show banner");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backtrail.Ads;
 using Backtrail.Engine;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
@@ -49,6 +50,7 @@ public class Autopilot : Component
 
     protected override void EveryPhysicsStep()
     {
+        CloseFullScreenAd();
         var game = GameManager.instance;
         var controls = _controls;
         if (game == null || game.IsDestroyed || controls == null)
@@ -99,6 +101,23 @@ public class Autopilot : Component
         panel.GetComponentInChildren<ButtonWidget>()?.Click();
         _panelShownFor = 0f;
     }
+
+    /// <summary>A player closes a full-screen ad once it can be closed; so does the autopilot, after the same moment as a story panel.</summary>
+    private void CloseFullScreenAd()
+    {
+        var network = Engine.Services.Get<AdNetwork>();
+        if (network == null || network.OnScreen == null)
+        {
+            _adShownFor = 0f;
+            return;
+        }
+
+        _adShownFor += Time.DeltaTime;
+        if (_adShownFor >= ReadingTime && network.TapClose())
+            _adShownFor = 0f;
+    }
+
+    private float _adShownFor;
 
     /// <summary>Seconds the autopilot leaves a story panel up before closing it.</summary>
     public const float ReadingTime = 2f;

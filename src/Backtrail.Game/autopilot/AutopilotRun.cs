@@ -46,8 +46,10 @@ public static class AutopilotRun
     /// After the complete panel, keep going until the outcome loads its next scene, and report which build index
     /// that was (<see cref="AutopilotResult.NextScene"/>) and when (<see cref="AutopilotResult.NextSceneSeconds"/>).
     /// </param>
+    /// <param name="withAds">Brings the ad controllers into the run (the network answers at once, consent is not needed), as when the game was started from its first scene.</param>
+    /// <param name="linger">Seconds to keep running after the level has ended, with what its end shows (an interstitial, say).</param>
     public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300, bool keepLog = false,
-        Action<GameEngine>? everyFrame = null, bool followOutcome = false)
+        Action<GameEngine>? everyFrame = null, bool followOutcome = false, bool withAds = false, double linger = 0)
     {
         StaticSelections.Reset();
         MainManager.mode_index = mode;
@@ -62,6 +64,15 @@ public static class AutopilotRun
         for (int m = 0; m < 4; m++)
             engine.Scenes.Table.Add(2 + m, "gameplay " + (m + 1), GameplayScene.For(m));
         Autopilot.Install(engine);
+        if (withAds)
+        {
+            Backtrail.Game.Ads.AdsControl.ResetForTests();
+            Backtrail.Game.Ads.MediationManager.Instance = null;
+            Backtrail.Ads.AdNetwork.Install(engine, new Backtrail.Ads.AdNetworkOptions { NetworkDelay = 0.2f });
+            Backtrail.Consent.ConsentService.Install(engine, new Backtrail.Consent.ConsentOptions { RegionRequiresConsent = false });
+            AdsScenery.BringAlong(engine);
+        }
+
         var host = new HeadlessHost(engine, 1f / 60f) { AfterEachFrame = everyFrame };
 
         var watch = Stopwatch.StartNew();
@@ -130,6 +141,9 @@ public static class AutopilotRun
                 nextAt = host.Seconds;
             }
         }
+
+        for (double end = host.Seconds + linger; host.Seconds < end;)
+            host.Step();
 
         watch.Stop();
         int stars = 0;

@@ -63,6 +63,7 @@ public static class GameplayScene
         // The cut scenes' panels first, so the outcome panels draw over a text panel left open.
         var cuts = LevelPlayPanels.BuildCutScenes(scene, hud);
         var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
+        AdsScenery.AddPlacements(scene, modeIndex, hud, outcome);
         var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);

@@ -13,6 +13,7 @@ public static class DemoScenes
     {
         ["render"] = RenderDemo.Build,
         ["track"] = TrackDemo.Build,
+        ["ads"] = AdsDemo.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

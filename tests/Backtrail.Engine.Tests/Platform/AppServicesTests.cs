@@ -103,4 +103,20 @@ public class AppServicesTests
             Assert.Equal(0f, engine.App.Volume);
         }
     }
+
+    [Fact]
+    public void A_focus_change_is_raised_once_per_change_and_headless_runs_keep_focus()
+    {
+        var (engine, host, _) = Make();
+        using var _e = engine;
+        var changes = new List<bool>();
+        engine.App.FocusChanged += changes.Add;
+        host.RunFrames(3);
+        Assert.True(engine.App.HasFocus);
+        engine.App.HasFocus = true;
+        engine.App.HasFocus = false;
+        engine.App.HasFocus = false;
+        engine.App.HasFocus = true;
+        Assert.Equal(new[] { false, true }, changes);
+    }
 }

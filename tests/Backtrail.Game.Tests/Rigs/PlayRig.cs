@@ -29,7 +29,8 @@ internal sealed class PlayRig : IDisposable
     public PlayRig(int mode = 0, int levelIndex = 0, Action<PlayRig, SceneObject>? furnish = null, bool withArrow = true, string? preferencesPath = null)
     {
         StaticSelections.Reset();
-        AdController.Instance = null;
+        AdsControl.ResetForTests();
+        MediationManager.Instance = null;
         MainManager.mode_index = mode;
         MainManager.current_level = levelIndex;
         _furnish = furnish;
@@ -91,7 +92,8 @@ internal sealed class PlayRig : IDisposable
     {
         Engine.Dispose();
         StaticSelections.Reset();
-        AdController.Instance = null;
+        AdsControl.ResetForTests();
+        MediationManager.Instance = null;
     }
 
     /// <summary>The object with that name in the current scene, active or not.</summary>
