@@ -331,6 +331,7 @@ public class VehiclesSelectionTests
 
         garage.left();
         Assert.Equal(3, vehicles_selection.counter);
+        Assert.True(my_vehicles.counter == 0, "the panel's garage steps its own counter, not the one the gameplay scene spawns from");
         garage.buy_vehicle();
         garage.right();
 
