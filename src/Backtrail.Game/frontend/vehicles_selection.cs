@@ -1,3 +1,4 @@
+using System.Numerics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 
@@ -44,7 +45,7 @@ public class vehicles_selection : GarageCore
             var animator = button.GetComponent<Animator>();
             if (animator != null)
                 animator.Enabled = false;
-            button.LocalScale = new System.Numerics.Vector3(ButtonScale);
+            button.LocalScale = new Vector3(ButtonScale);
         }
 
         var chosen = vehicle_button[counter].GetComponent<Animator>();

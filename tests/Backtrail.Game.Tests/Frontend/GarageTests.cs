@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backtrail.Engine.Persistence;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
@@ -250,7 +251,7 @@ public class GarageSceneChangeTests
 
 public class VehiclesSelectionTests
 {
-    private static (GameTestEngine Game, vehicles_selection Garage) Screen(int counter, Action<Backtrail.Engine.Persistence.PreferenceStore>? progress = null)
+    private static (GameTestEngine Game, vehicles_selection Garage) Screen(int counter, Action<PreferenceStore>? progress = null)
     {
         var game = new GameTestEngine();
         vehicles_selection.counter = counter;
