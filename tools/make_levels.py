@@ -5,7 +5,7 @@ Each course is a centre line plus a list of features placed by distance along th
 hazards and cut-scene volumes are put on the road's real curve (the same Catmull-Rom curve the game
 builds), so they sit where the driver passes. Run it after editing a course and commit the JSON it writes.
 """
-import json, math, os
+import json, math, os, random, re
 
 LEVELS = os.path.join(os.path.dirname(__file__), "..", "src", "Backtrail.Game", "content", "levels")
 
@@ -134,7 +134,6 @@ def write(n, data_len, mode=1):
     path = os.path.join(out, f"level{n:02d}.json")
     text = json.dumps(data, indent=2)
     # Keep short number lists on one line so the files stay readable.
-    import re
     text = re.sub(r"\[\s+([-0-9.,\s]+?)\s+\]", lambda m: "[" + ", ".join(x.strip() for x in m.group(1).split(",")) + "]", text)
     with open(path, "w") as f:
         f.write(text + "\n")
@@ -307,7 +306,6 @@ def add_house(rnd, road, ponds, props, far, margin=None):
 
 
 def seeded_course(n):
-    import random
     rnd = random.Random(1000 + n)
     pts = drawn_road(rnd, (6, 8), 55)
     road = Road(pts)
@@ -407,7 +405,6 @@ SET_PIECES = {
 
 
 def themed_course(mode, n):
-    import random
     th = MODES[mode]
     rnd = random.Random(7919 * mode + 31 * n)
     piece = SET_PIECES[mode][n]
