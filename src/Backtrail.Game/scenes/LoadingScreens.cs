@@ -105,13 +105,6 @@ public static class LoadingScreens
 
     private static readonly Color4 BarTrack = new(0.05f, 0.06f, 0.08f, 0.75f);
 
-    private static SceneObject FullScreen(SceneObject parent, string name)
-    {
-        var box = Box(parent, name, TopLeft, Vector2.Zero, Vector2.Zero);
-        box.GetComponent<UiRect>()!.Stretch();
-        return box;
-    }
-
     /// <summary>A progress bar the player cannot drag, centred near the bottom edge.</summary>
     private static SliderWidget ProgressLine(SceneObject parent, string name, Vector2 offset, Vector2 size, Color4 fill, Color4 track)
     {
