@@ -95,13 +95,22 @@ internal sealed unsafe class UiRenderer : IDisposable
     public bool CoversWindow(int width, int height)
     {
         LayOut(width, height);
-        var elements = _ui.Elements;
+        return Covers(_ui.Elements, width, height, _opaque);
+    }
+
+    /// <summary>
+    /// True when one of <paramref name="elements"/> (laid out for a window of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels) is an unrotated, fully filled, opaque rectangle or picture over the
+    /// whole window. Pictures are checked pixel by pixel once per version, remembered in <paramref name="opaque"/>.
+    /// </summary>
+    internal static bool Covers(IReadOnlyList<UiElement> elements, int width, int height, Dictionary<ImageTexture, (bool Opaque, int Version)> opaque)
+    {
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
             if (e.Widget is not ImageWidget image || e.Rotation != 0 || image.FillAmount < 0.999f || image.Color.A < 0.999f)
                 continue;
-            bool solid = image.Texture != null ? image.Shape == ImageShape.Texture && IsOpaque(image.Texture) : image.Shape == ImageShape.Rectangle;
+            bool solid = image.Texture != null ? image.Shape == ImageShape.Texture && IsOpaque(image.Texture, opaque) : image.Shape == ImageShape.Rectangle;
             if (!solid)
                 continue;
             var r = ToWindow(e.Rect, e.CanvasScale);
@@ -114,10 +123,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         return false;
     }
 
-    private bool IsOpaque(ImageTexture texture)
+    private static bool IsOpaque(ImageTexture texture, Dictionary<ImageTexture, (bool Opaque, int Version)> known)
     {
-        if (_opaque.TryGetValue(texture, out var known) && known.Version == texture.Version)
-            return known.Opaque;
+        if (known.TryGetValue(texture, out var k) && k.Version == texture.Version)
+            return k.Opaque;
         bool opaque = true;
         foreach (var c in texture.Pixels)
             if (c.A < 0.999f)
@@ -126,7 +135,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 break;
             }
 
-        _opaque[texture] = (opaque, texture.Version);
+        known[texture] = (opaque, texture.Version);
         return opaque;
     }
 
