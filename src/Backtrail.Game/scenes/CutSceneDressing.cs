@@ -218,7 +218,7 @@ public sealed class CutSceneDressing
         Coat = Palette.Hex(0xC9A227),
         Trousers = Palette.Hex(0x3A4A2A),
         Hat = Headwear.Hood,
-        HatColor = Palette.Hex(0xC9A227),
+        HatColor = Palette.Hex(0xA8861C),
         StandCoat = Palette.Hex(0x5A6A3A),
         ChokiCoat = Palette.Hex(0x7A5A3A),
         SignBoard = Palette.Hex(0x8A8060),
