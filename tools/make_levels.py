@@ -5,7 +5,7 @@ Each course is a centre line plus a list of features placed by distance along th
 hazards and cut-scene volumes are put on the road's real curve (the same Catmull-Rom curve the game
 builds), so they sit where the driver passes. Run it after editing a course and commit the JSON it writes.
 """
-import json, math, os
+import json, math, os, random, re
 
 LEVELS = os.path.join(os.path.dirname(__file__), "..", "src", "Backtrail.Game", "content", "levels")
 
@@ -134,7 +134,6 @@ def write(n, data_len, mode=1):
     path = os.path.join(out, f"level{n:02d}.json")
     text = json.dumps(data, indent=2)
     # Keep short number lists on one line so the files stay readable.
-    import re
     text = re.sub(r"\[\s+([-0-9.,\s]+?)\s+\]", lambda m: "[" + ", ".join(x.strip() for x in m.group(1).split(",")) + "]", text)
     with open(path, "w") as f:
         f.write(text + "\n")
@@ -261,20 +260,54 @@ def far_from(road, p, gap):
     return min(math.dist(q, p) for q in road.pts[::3]) >= gap
 
 
-def seeded_course(n):
-    import random
-    rnd = random.Random(1000 + n)
+def inside(p, margin=12):
+    return abs(p[0]) < S / 2 - margin and abs(p[1]) < S / 2 - margin
+
+
+def clear_of(ponds, p, gap):
+    """True when p stands more than `gap` past the shore of every pond."""
+    return all(math.dist(p, (w[0], w[1])) > w[2] + gap for w in ponds)
+
+
+def drawn_road(rnd, bends, swing):
+    """A course's centre line: a few points across the map (`bends`), each up to `swing` to one side of the last, facing one of four ways."""
     axis = rnd.choice(["ns", "sn", "we", "ew"])
-    k = rnd.randint(6, 8)
+    k = rnd.randint(*bends)
     main = [-150 + 300 * i / (k - 1) for i in range(k)]
     side, pts = 0.0, []
     for m in main:
-        side = max(-110.0, min(110.0, side + rnd.uniform(-55, 55)))
+        side = max(-110.0, min(110.0, side + rnd.uniform(-swing, swing)))
         pts.append([round(side, 1), round(m, 1)])
     if axis in ("sn", "ew"):
         pts = [[p[0], -p[1]] for p in pts]
     if axis in ("we", "ew"):
         pts = [[p[1], p[0]] for p in pts]
+    return pts
+
+
+def checkpoints(rnd, length):
+    gates = rnd.randint(4, 5)
+    return [("checkpoint", round(60 + (length - 110) * g / (gates - 1))) for g in range(gates)]
+
+
+def water_fail_zones(ponds):
+    return [("fails", w[0], w[1], round(w[2] * 1.3, 1), round(w[2] * 1.3, 1), "none") for w in ponds]
+
+
+def add_house(rnd, road, ponds, props, far, margin=None):
+    """A house with its fence beside the road, up to `far` off it and clear of the water; after fifty tries, none."""
+    for _ in range(50):
+        d = rnd.uniform(40, road.length - 40)
+        p, h = road.at(d, rnd.choice([-1, 1]) * rnd.uniform(20, far))
+        if (margin is None or inside(p, margin)) and clear_of(ponds, p, 10):
+            props.append(("house", p[0], p[1], round(h + 90 * rnd.choice([-1, 1])), round(rnd.uniform(0.9, 1.1), 2)))
+            props.append(("fence", round(p[0] + 6, 1), round(p[1] + 6, 1), h, 1.0))
+            return
+
+
+def seeded_course(n):
+    rnd = random.Random(1000 + n)
+    pts = drawn_road(rnd, (6, 8), 55)
     road = Road(pts)
     hills = []
     while len(hills) < 4:
@@ -293,19 +326,9 @@ def seeded_course(n):
     theme = THEMES[n % len(THEMES)]
     props = []
     for _ in range(rnd.randint(1, 3)):
-        for _ in range(50):
-            d = rnd.uniform(40, road.length - 40)
-            sidep = rnd.choice([-1, 1]) * rnd.uniform(20, 30)
-            p, h = road.at(d, sidep)
-            if all(math.dist(p, (w[0], w[1])) > w[2] + 10 for w in ponds):
-                props.append(("house", p[0], p[1], round(h + 90 * rnd.choice([-1, 1])), round(rnd.uniform(0.9, 1.1), 2)))
-                props.append(("fence", round(p[0] + 6, 1), round(p[1] + 6, 1), h, 1.0))
-                break
+        add_house(rnd, road, ponds, props, 30)
     length = road.length
-    gates = rnd.randint(4, 5)
-    features = []
-    for g in range(gates):
-        features.append(("checkpoint", round(60 + (length - 110) * g / (gates - 1))))
+    features = checkpoints(rnd, length)
     groups = rnd.randint(4, 5)
     for c in range(groups):
         features.append(("coins", round(25 + (length - 80) * c / groups), rnd.randint(3, 5), 9))
@@ -313,11 +336,10 @@ def seeded_course(n):
     for h in range(hazards):
         d = round(100 + (length - 160) * (h + 0.5) / hazards)
         features.append((rnd.choice(["mine", "barrel", "mine", "log"]), d, 4.6 * (1 if h % 2 == 0 else -1)))
-    for w in ponds:
-        features.append(("fails", w[0], w[1], round(w[2] * 1.3, 1), round(w[2] * 1.3, 1), "none"))
+    features += water_fail_zones(ponds)
     for _ in range(50):
         c = [round(rnd.uniform(-120, 120)), round(rnd.uniform(-120, 120))]
-        if far_from(road, c, 24) and all(math.dist(c, (w[0], w[1])) > w[2] + 12 for w in ponds):
+        if far_from(road, c, 24) and clear_of(ponds, c, 12):
             features.append(("fails", c[0], c[1], 10.0, 10.0, "mud"))
             break
     features.append(("volume", "cam", 40))
@@ -382,26 +404,11 @@ SET_PIECES = {
 }
 
 
-def inside(p, margin=12):
-    return abs(p[0]) < S / 2 - margin and abs(p[1]) < S / 2 - margin
-
-
 def themed_course(mode, n):
-    import random
     th = MODES[mode]
     rnd = random.Random(7919 * mode + 31 * n)
     piece = SET_PIECES[mode][n]
-    axis = rnd.choice(["ns", "sn", "we", "ew"])
-    k = rnd.randint(*th["bends"])
-    main = [-150 + 300 * i / (k - 1) for i in range(k)]
-    side, pts = 0.0, []
-    for m in main:
-        side = max(-110.0, min(110.0, side + rnd.uniform(-th["swing"], th["swing"])))
-        pts.append([round(side, 1), round(m, 1)])
-    if axis in ("sn", "ew"):
-        pts = [[p[0], -p[1]] for p in pts]
-    if axis in ("we", "ew"):
-        pts = [[p[1], p[0]] for p in pts]
+    pts = drawn_road(rnd, th["bends"], th["swing"])
     road = Road(pts)
     length = road.length
 
@@ -418,9 +425,7 @@ def themed_course(mode, n):
     hazard_at = sorted(rnd.sample(gaps, min(len(gaps), rnd.randint(3, 4))))
     for h, d in enumerate(hazard_at):
         features.append((th["hazards"][(h + n) % len(th["hazards"])], d, 4.6 * (1 if (h + n) % 2 == 0 else -1)))
-    gates = rnd.randint(4, 5)
-    for g in range(gates):
-        features.append(("checkpoint", round(60 + (length - 110) * g / (gates - 1))))
+    features += checkpoints(rnd, length)
     features.append(("volume", "cam", 40))
     features.append(("finish", length))
 
@@ -472,8 +477,7 @@ def themed_course(mode, n):
         if far_from(road, c, r + 16) and all(math.dist(c, (p[0], p[1])) > p[2] + r + 10 for p in ponds) \
                 and all(math.dist(c, hl["center"]) > hl["radius"] * 0.8 + r for hl in hills if hl["height"] > 0):
             ponds.append((c[0], c[1], round(r), round(rnd.uniform(2.0, 3.0), 1), th["water"]))
-    for w in ponds:
-        features.append(("fails", w[0], w[1], round(w[2] * 1.3, 1), round(w[2] * 1.3, 1), "none"))
+    features += water_fail_zones(ponds)
     water = list(ponds)
 
     props = []
@@ -484,7 +488,7 @@ def themed_course(mode, n):
             break
         d = rnd.uniform(60, length - 40)
         p, _ = road.at(d, rnd.choice([-1, 1]) * 19.0)
-        if inside(p) and far_from(road, p, 16) and all(math.dist(p, (w[0], w[1])) > w[2] + 10 for w in ponds):
+        if inside(p) and far_from(road, p, 16) and clear_of(ponds, p, 10):
             features.append(("fails", p[0], p[1], 10.0, 10.0, th["zone"]))
             zones += 1
 
@@ -495,7 +499,7 @@ def themed_course(mode, n):
                 break
             d = rnd.uniform(0, length)
             p, hd = road.at(d, rnd.choice([-1, 1]) * rnd.uniform(42, 70))
-            if inside(p, 20) and far_from(road, p, 38) and all(math.dist(p, (w[0], w[1])) > w[2] + 16 for w in ponds) \
+            if inside(p, 20) and far_from(road, p, 38) and clear_of(ponds, p, 16) \
                     and all(math.dist(p, (q[1], q[2])) > 30 for q in props):
                 props.append(("mesa", p[0], p[1], round(rnd.uniform(0, 360)), round(rnd.uniform(1.1, 1.9), 2)))
         for w in ponds:
@@ -509,13 +513,7 @@ def themed_course(mode, n):
                    ("reeds", 130, 260 + n, 3.0, (0.8, 1.3)), ("bush", 60, 360 + n, 6.0, (0.7, 1.2))]
     # A hut or a shack or two by the road.
     for _ in range(rnd.randint(1, 2)):
-        for _ in range(50):
-            d = rnd.uniform(40, length - 40)
-            p, hd = road.at(d, rnd.choice([-1, 1]) * rnd.uniform(20, 28))
-            if inside(p) and all(math.dist(p, (w[0], w[1])) > w[2] + 10 for w in ponds):
-                props.append(("house", p[0], p[1], round(hd + 90 * rnd.choice([-1, 1])), round(rnd.uniform(0.9, 1.1), 2)))
-                props.append(("fence", round(p[0] + 6, 1), round(p[1] + 6, 1), hd, 1.0))
-                break
+        add_house(rnd, road, ponds, props, 28, margin=12)
 
     # The set piece.
     markers = []

@@ -3,28 +3,6 @@ using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Tween;
 
-/// <summary>How a tween runs: <c>new TweenOptions()</c> is an ease-out over real time without snapping.</summary>
-public readonly record struct TweenOptions
-{
-    public TweenOptions()
-    {
-    }
-
-    public Ease Ease { get; init; } = Ease.OutQuad;
-
-    /// <summary>Rounds every value handed out to the nearest whole number (the target itself is not rounded at the end).</summary>
-    public bool Snapping { get; init; }
-
-    /// <summary>
-    /// False (the default) runs on real time, so menus keep moving while the game is paused or frozen; true runs
-    /// on scaled game time and stands still while the time scale is 0.
-    /// </summary>
-    public bool UseScaledTime { get; init; }
-
-    /// <summary>Called once when the tween reaches its target; not called when it is cancelled.</summary>
-    public Action? Completed { get; init; }
-}
-
 /// <summary>
 /// Runs float tweens once a frame, before the components' frame updates, on the engine's main thread. Each
 /// tween moves a value from where it starts to a target over a duration and hands every step to its apply
@@ -124,16 +102,7 @@ public sealed class TweenSystem : IFrameSystem
         }
 
         var tween = _free.Count > 0 ? _free.Pop() : new Tween();
-        tween.Target = target;
-        tween.From = from;
-        tween.To = to;
-        tween.Duration = seconds;
-        tween.Elapsed = 0f;
-        tween.Apply = apply;
-        tween.ApplyTo = applyTo;
-        tween.Options = options;
-        tween.Running = true;
-        tween.System = this;
+        tween.Begin(this, target, from, to, seconds, apply, applyTo, options);
         _active.Add(tween);
         var handle = new TweenHandle(tween, tween.Generation);
         if (seconds <= 0f)
@@ -218,12 +187,7 @@ public sealed class TweenSystem : IFrameSystem
             if (t.Running)
                 continue;
             _active.RemoveAt(i);
-            t.Generation++;
-            t.Target = null;
-            t.Apply = null;
-            t.ApplyTo = null;
-            t.Options = default;
-            t.System = null;
+            t.Release();
             _free.Push(t);
         }
     }
@@ -243,52 +207,5 @@ public sealed class TweenSystem : IFrameSystem
 
         public static Action<object, float> Wrap(Action<T, float> apply) =>
             Wrapped.GetValue(apply, static a => (o, v) => a((T)o, v));
-    }
-}
-
-/// <summary>One running tween; pooled and reused, so outside code holds a <see cref="TweenHandle"/> instead.</summary>
-internal sealed class Tween
-{
-    public int Generation;
-    public bool Running;
-    public TweenSystem? System;
-    public object? Target;
-    public float From;
-    public float To;
-    public float Duration;
-    public float Elapsed;
-    public Action<float>? Apply;
-    public Action<object, float>? ApplyTo;
-    public TweenOptions Options;
-}
-
-/// <summary>A handle on a started tween. It stays safe to use after the tween ended and its slot was reused.</summary>
-public readonly struct TweenHandle
-{
-    private readonly Tween? _tween;
-    private readonly int _generation;
-
-    internal TweenHandle(Tween tween, int generation)
-    {
-        _tween = tween;
-        _generation = generation;
-    }
-
-    /// <summary>True while the tween is still moving its value.</summary>
-    public bool IsActive => _tween != null && _tween.Generation == _generation && _tween.Running;
-
-    /// <summary>
-    /// Stops the tween. With <paramref name="complete"/> its value jumps to the target first and its completion
-    /// callback runs. Does nothing once the tween has ended.
-    /// </summary>
-    public void Kill(bool complete = false)
-    {
-        if (!IsActive)
-            return;
-        var t = _tween!;
-        if (complete && t.System != null)
-            t.System.Complete(t);
-        else
-            t.Running = false;
     }
 }

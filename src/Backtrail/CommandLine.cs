@@ -33,12 +33,16 @@ public sealed class CommandLine
           --headless            run without a window on simulated time
           --seconds S           quit after S seconds
           --scene N             start at build index N (default 0)
+          --mode M --level L    jump into level L of mode M (both counted from 1)
+          --vehicle V           drive garage vehicle V (counted from 1)
+          --autopilot           let the built-in driver play from launch
+          --fps                 show the frame-rate read-out from the start
           --data-dir DIR        keep saved progress and logs in DIR
           --log FILE            write the engine log to FILE
           --settings FILE       read settings from a JSON file
           --set key=value       override one setting (repeatable)
           --list-settings       print every setting with its value and exit
-          --demo NAME           start in a demo scene (render, track) instead of the game
+          --demo NAME           start in a demo scene (render, track, ads) instead of the game
           --demo-drive          let a scripted driver take the track demo's vehicle round
           --ads                 bring the ad controllers along when starting straight in a level
           --screenshot FILE     write a PNG of the window to FILE (windowed)

@@ -65,10 +65,10 @@ public static class GameSetup
             engine.Log.Info($"connectivity check left out ({leftOutBy})");
 
         var table = engine.Scenes.Table;
-        table.Add(0, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
-        table.Add(1, "main menu", AdsScenery.With(MenuScene.Build));
+        table.Add(BuildIndices.Startup, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
+        table.Add(BuildIndices.Menu, "main menu", AdsScenery.With(MenuScene.Build));
         for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
-            table.Add(MainManager.FirstGameplayBuildIndex + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
+            table.Add(BuildIndices.FirstGameplay + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)

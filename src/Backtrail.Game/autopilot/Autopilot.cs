@@ -35,11 +35,11 @@ public class Autopilot : Component
         ControlInput.Install(engine);
         engine.Scenes.SceneLoaded += scene =>
         {
-            if (scene.BuildIndex >= 2)
+            if (scene.BuildIndex >= BuildIndices.FirstGameplay)
                 scene.CreateObject("autopilot").AddComponent<Autopilot>();
-            else if (scene.BuildIndex == 0)
+            else if (scene.BuildIndex == BuildIndices.Startup)
                 scene.CreateObject("autopilot").AddComponent<AcceptNotice>();
-            else if (scene.BuildIndex == 1)
+            else if (scene.BuildIndex == BuildIndices.Menu)
                 scene.CreateObject("autopilot").AddComponent<MenuPilot>();
         };
     }

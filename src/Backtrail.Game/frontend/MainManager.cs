@@ -18,7 +18,7 @@ public class MainManager : Component
     public const string RateUrlKey = "store.rate_url";
 
     /// <summary>Build index of the first mode's gameplay scene; the other modes follow it.</summary>
-    public const int FirstGameplayBuildIndex = 2;
+    public const int FirstGameplayBuildIndex = BuildIndices.FirstGameplay;
 
     public SceneObject exit_panel = null!;
     public SceneObject main_panel = null!;

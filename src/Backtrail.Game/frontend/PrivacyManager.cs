@@ -59,5 +59,5 @@ public class PrivacyManager : Component
     }
 
     /// <summary>Build index of the main menu scene.</summary>
-    public const int MenuBuildIndex = 1;
+    public const int MenuBuildIndex = BuildIndices.Menu;
 }

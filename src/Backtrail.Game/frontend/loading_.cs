@@ -1,3 +1,4 @@
+using System.Globalization;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.Timing;
 using Backtrail.Engine.UI;
@@ -81,7 +82,7 @@ public class loading_ : Component
     {
         var texts = new string[101];
         for (int i = 0; i < texts.Length; i++)
-            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
         return texts;
     }
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Numerics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 
@@ -9,33 +9,33 @@ namespace Backtrail.Game.Frontend;
 /// plus a row of vehicle buttons that pick a vehicle directly; it never changes scene. Brake and handbrake
 /// lights switch only while its counter is 0.
 /// </summary>
-public class vehicles_selection : Component
+public class vehicles_selection : GarageCore
 {
     /// <summary>Local scale of every vehicle button before the chosen one's highlight starts.</summary>
     public const float ButtonScale = 0.8f;
 
     public static int counter;
 
-    public SceneObject select_btn = null!;
-    public SceneObject buy_btn = null!;
-    public SceneObject[] vehicles = Array.Empty<SceneObject>();
     public SceneObject[] specifactions = Array.Empty<SceneObject>();
     public SceneObject[] vehicle_button = Array.Empty<SceneObject>();
-    public int[] price = Array.Empty<int>();
-    public TextWidget prices = null!;
 
-    private string VehicleName = "";
+    protected override int Shown
+    {
+        get => counter;
+        set => counter = value;
+    }
 
-    /// <summary>The ownership key of the vehicle bought last ("" before any purchase).</summary>
-    public string LastBought => VehicleName;
+    protected override SceneObject[] Details => specifactions;
 
     protected override void WhenEnabled()
     {
-        my_vehicles.GiveDefaultVehicles(Engine.Preferences);
+        GiveDefaultVehicles(Engine.Preferences);
         Show_details();
     }
 
     protected override void WhenStarted() => vehiclebutt();
+
+    protected override void AfterStep() => Show_details();
 
     /// <summary>Highlights the button of the vehicle shown at start; later choices leave the highlight where it is.</summary>
     public void vehiclebutt()
@@ -45,7 +45,7 @@ public class vehicles_selection : Component
             var animator = button.GetComponent<Animator>();
             if (animator != null)
                 animator.Enabled = false;
-            button.LocalScale = new System.Numerics.Vector3(ButtonScale);
+            button.LocalScale = new Vector3(ButtonScale);
         }
 
         var chosen = vehicle_button[counter].GetComponent<Animator>();
@@ -53,37 +53,9 @@ public class vehicles_selection : Component
             chosen.Enabled = true;
     }
 
-    public void right()
-    {
-        Log.Info("counter" + counter.ToString(CultureInfo.InvariantCulture));
-        counter = counter < vehicles.Length - 1 ? counter + 1 : 0;
-        Show_details();
-    }
-
-    public void left()
-    {
-        Log.Info("counter" + counter.ToString(CultureInfo.InvariantCulture));
-        counter = counter >= 1 ? counter - 1 : vehicles.Length - 1;
-        Show_details();
-    }
-
-    public void check_locked()
-    {
-        bool owned = my_vehicles.IsOwned(Engine.Preferences, counter);
-        buy_btn.SetActive(!owned);
-        select_btn.SetActive(owned);
-    }
-
     public void Show_details()
     {
-        for (int i = 0; i < vehicles.Length; i++)
-        {
-            vehicles[i].SetActive(false);
-            specifactions[i].SetActive(false);
-        }
-
-        vehicles[counter].SetActive(true);
-        specifactions[counter].SetActive(true);
+        ShowOnlyShown();
         check_locked();
     }
 
@@ -97,29 +69,4 @@ public class vehicles_selection : Component
     public void back_btn()
     {
     }
-
-    public void buy_vehicle()
-    {
-        var prefs = Engine.Preferences;
-        int p = price[counter];
-        int coins = prefs.GetInt("Tcoins");
-        if (coins < p)
-            return;
-        Log.Info("purchased");
-        prefs.SetInt("Tcoins", coins - p);
-        VehicleName = GarageLabels.OwnershipKey(counter);
-        prefs.SetInt(VehicleName, 1);
-        Log.Info(VehicleName);
-        select_btn.SetActive(true);
-        buy_btn.SetActive(false);
-    }
-
-    public void unlock_all()
-    {
-        for (int i = 0; i < vehicles.Length; i++)
-            Engine.Preferences.SetInt(GarageLabels.OwnershipKey(i), 1);
-    }
-
-    protected override void EveryFrame() =>
-        prices.Text = select_btn.ActiveSelf ? GarageLabels.Owned : GarageLabels.Price(price[counter]);
 }

@@ -57,7 +57,7 @@ public partial class GameManager : Component
     public int vehicle_use;
 
     /// <summary>Build index of the main menu scene.</summary>
-    public const int MenuBuildIndex = 1;
+    public const int MenuBuildIndex = BuildIndices.Menu;
 
     /// <summary>How long the story text of the third mode stays up, in seconds of game time.</summary>
     public const float StoryTextSeconds = 7f;

@@ -104,12 +104,35 @@ public static class LevelLoader
         var t = d.Terrain;
         if (t == null) { errors.Add("terrain: missing"); return; }
         CheckNumbersFinite(d, errors);
-        if (errors.Count > 0)
+        // Past here every number is finite; without a usable size no position can be checked against the terrain.
+        if (errors.Count > 0 || !CheckTerrain(t, errors))
             return;
+
+        var road = d.Road;
+        if (road == null) { errors.Add("road: missing"); return; }
+        CheckRoad(road, t, errors);
+        CheckWater(d, t, errors);
+        CheckProps(d, t, errors);
+        CheckScatter(d, errors);
+
+        if (d.Spawn == null)
+            errors.Add("spawn: missing");
+        else
+            CheckPoint(d.Spawn.Position, "spawn.position", t, errors, allowHeight: true);
+
+        CheckTriggers(d, t, errors);
+        CheckMarkers(d, t, errors);
+        CheckGripAndSky(d, errors);
+        TreatMissingListsAsEmpty(d);
+    }
+
+    /// <summary>False when the terrain's size is unusable, so that nothing else can be placed on it.</summary>
+    private static bool CheckTerrain(TerrainData t, List<string> errors)
+    {
         if (t.Size == null || t.Size.Length != 2 || !(t.Size[0] > 0 && t.Size[0] <= MaxExtent) || !(t.Size[1] > 0 && t.Size[1] <= MaxExtent))
         {
             errors.Add($"terrain.size: needs two extents between 0 and {MaxExtent}");
-            return;
+            return false;
         }
 
         if (!(t.Cell >= 0.5f && t.Cell <= 50f))
@@ -141,8 +164,11 @@ public static class LevelLoader
                 errors.Add($"terrain.hills[{i}].radius: must be positive");
         }
 
-        var road = d.Road;
-        if (road == null) { errors.Add("road: missing"); return; }
+        return true;
+    }
+
+    private static void CheckRoad(RoadData road, TerrainData t, List<string> errors)
+    {
         if (!(road.Width >= 4f && road.Width <= 40f))
             errors.Add("road.width: must be between 4 and 40");
         if (!(road.Shoulder >= 0f && road.Shoulder <= 100f) || !(road.MaxGrade > 0f && road.MaxGrade <= 1f))
@@ -153,7 +179,10 @@ public static class LevelLoader
         else
             for (int i = 0; i < road.Points.Count; i++)
                 CheckPoint(road.Points[i], $"road.points[{i}]", t, errors, allowHeight: false);
+    }
 
+    private static void CheckWater(LevelData d, TerrainData t, List<string> errors)
+    {
         for (int i = 0; i < (d.Water?.Count ?? 0); i++)
         {
             var w = d.Water![i];
@@ -162,7 +191,10 @@ public static class LevelLoader
                 errors.Add($"water[{i}]: radius must be between 0 and {MaxExtent} and depth between 0 and 100");
             CheckColor(w.Color, $"water[{i}].color", errors);
         }
+    }
 
+    private static void CheckProps(LevelData d, TerrainData t, List<string> errors)
+    {
         for (int i = 0; i < (d.Props?.Count ?? 0); i++)
         {
             var p = d.Props![i];
@@ -172,7 +204,10 @@ public static class LevelLoader
             if (!(p.Scale > 0 && p.Scale < 100))
                 errors.Add($"props[{i}].scale: must be between 0 and 100");
         }
+    }
 
+    private static void CheckScatter(LevelData d, List<string> errors)
+    {
         for (int i = 0; i < (d.Scatter?.Count ?? 0); i++)
         {
             var s = d.Scatter![i];
@@ -185,12 +220,10 @@ public static class LevelLoader
             if (s.Area != null && (s.Area.Length != 4 || !(s.Area[2] > s.Area[0]) || !(s.Area[3] > s.Area[1])))
                 errors.Add($"scatter[{i}].area: needs [minX, minZ, maxX, maxZ]");
         }
+    }
 
-        if (d.Spawn == null)
-            errors.Add("spawn: missing");
-        else
-            CheckPoint(d.Spawn.Position, "spawn.position", t, errors, allowHeight: true);
-
+    private static void CheckTriggers(LevelData d, TerrainData t, List<string> errors)
+    {
         for (int i = 0; i < (d.Triggers?.Count ?? 0); i++)
         {
             var tr = d.Triggers![i];
@@ -211,14 +244,20 @@ public static class LevelLoader
             if (tr.Model != null && !Contains(TriggerModels, tr.Model))
                 errors.Add($"{at}.model: unknown model \"{tr.Model}\"");
         }
+    }
 
+    private static void CheckMarkers(LevelData d, TerrainData t, List<string> errors)
+    {
         for (int i = 0; i < (d.Markers?.Count ?? 0); i++)
         {
             if (string.IsNullOrWhiteSpace(d.Markers![i].Name))
                 errors.Add($"markers[{i}].name: missing");
             CheckPoint(d.Markers[i].Position, $"markers[{i}].position", t, errors, allowHeight: true);
         }
+    }
 
+    private static void CheckGripAndSky(LevelData d, List<string> errors)
+    {
         if (!(d.Grip >= 0.3f && d.Grip <= 1.5f))
             errors.Add("grip: must be between 0.3 and 1.5");
         if (d.Sky is { } sky)
@@ -233,16 +272,19 @@ public static class LevelLoader
             if (sky.SunElevation is float up && !(up >= 5f && up <= 90f))
                 errors.Add("sky.sunElevation: must be between 5 and 90 degrees");
         }
+    }
 
-        // Lists given as null in the file are treated as empty from here on.
+    /// <summary>Lists given as null in the file are treated as empty from here on, so the builders need not ask.</summary>
+    private static void TreatMissingListsAsEmpty(LevelData d)
+    {
         d.Water ??= new();
         d.Props ??= new();
         d.Scatter ??= new();
         d.Triggers ??= new();
         d.Markers ??= new();
-        t.Waves ??= new();
-        t.Hills ??= new();
-        road.Points ??= new();
+        d.Terrain.Waves ??= new();
+        d.Terrain.Hills ??= new();
+        d.Road.Points ??= new();
     }
 
     /// <summary>The parser reads 1e999 as infinity: every number of the file must be an ordinary one.</summary>

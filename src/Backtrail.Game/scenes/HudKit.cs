@@ -37,6 +37,14 @@ internal static class HudKit
         return obj;
     }
 
+    /// <summary>A child object stretched over the whole of its parent: a screen, a veil, a panel's backdrop.</summary>
+    public static SceneObject FullScreen(SceneObject parent, string name)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<UiRect>().Stretch();
+        return obj;
+    }
+
     /// <summary>A child object centred in its parent, offset by <paramref name="offset"/>.</summary>
     public static SceneObject Centered(SceneObject parent, string name, Vector2 offset, Vector2 size) =>
         Box(parent, name, Center, offset, size);

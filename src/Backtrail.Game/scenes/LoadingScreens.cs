@@ -27,7 +27,7 @@ public static class LoadingScreens
     public static loading_with_scene BuildTimed(Scene scene, SceneObject panelOn, string caption = "Getting ready")
     {
         var root = Root(scene, "loading screen");
-        return Fill(root, panelOn, caption, TimedBarEnd, loadScene: false, buildIndex: 0);
+        return Cover(root, panelOn, caption, TimedBarEnd, loadScene: false, buildIndex: 0);
     }
 
     /// <summary>
@@ -40,7 +40,7 @@ public static class LoadingScreens
         var root = Root(scene, "scene loading screen");
         root.SetActive(false);
         // Progress holds at 0.9 until activation is allowed, so that is where the bar reads full.
-        return Fill(root, root, caption, 0.9f, loadScene: true, buildIndex);
+        return Cover(root, root, caption, 0.9f, loadScene: true, buildIndex);
     }
 
     /// <summary>
@@ -50,26 +50,22 @@ public static class LoadingScreens
     /// </summary>
     public static loading_ BuildFillingBar(SceneObject parent, float speed, string caption = "Loading")
     {
-        var screen = Box(parent, "Loading", TopLeft, Vector2.Zero, Vector2.Zero);
-        screen.GetComponent<UiRect>()!.Stretch();
+        var screen = FullScreen(parent, "Loading");
         screen.SetActive(false);
         TitleArt(screen);
 
         Label(screen, "caption", caption, 26, Color4.White, BottomCenter, new(0, -150), new(640, 36));
         var track = Box(screen, "bar", BottomCenter, new(0, -96), new(660, 36));
-        Image(track, new Color4(0.05f, 0.06f, 0.08f, 0.75f), ImageShape.Rounded, 18, blocks: true);
+        Image(track, BarTrack, ImageShape.Rounded, 18, blocks: true);
         var filler = Box(track, "filler", TopLeft, new(4, 4), new(652, 28));
         var fill = Image(filler, Orange, ImageShape.Rounded, 14);
         fill.FillAmount = 0f;
         var percent = Label(track, "percent", "0%", 24, Color4.White, Center, Vector2.Zero, new(200, 36));
 
-        var sliderObject = Box(screen, "progress line", BottomCenter, new(0, -66), new(620, 10));
-        var slider = sliderObject.AddComponent<SliderWidget>();
-        slider.Interactable = false;
+        var slider = ProgressLine(screen, "progress line", new(0, -66), new(620, 10),
+            new Color4(1f, 0.86f, 0.45f, 0.9f), new Color4(0f, 0f, 0f, 0.4f));
         slider.ShowHandle = true;
         slider.HandleColor = Gold;
-        slider.FillColor = new Color4(1f, 0.86f, 0.45f, 0.9f);
-        slider.TrackColor = new Color4(0f, 0f, 0f, 0.4f);
 
         return screen.AddComponent(new loading_
         {
@@ -89,27 +85,35 @@ public static class LoadingScreens
         return root;
     }
 
-    private static loading_with_scene Fill(SceneObject root, SceneObject panelOn, string caption, float barEnd, bool loadScene, int buildIndex)
+    /// <summary>The cover both timed and scene-loading screens show: title art, a caption and a bar reading full at <paramref name="barEnd"/>.</summary>
+    private static loading_with_scene Cover(SceneObject root, SceneObject panelOn, string caption, float barEnd, bool loadScene, int buildIndex)
     {
-        var cover = Box(root, "cover", TopLeft, Vector2.Zero, Vector2.Zero);
-        cover.GetComponent<UiRect>()!.Stretch();
+        var cover = FullScreen(root, "cover");
         TitleArt(cover);
         Label(cover, "caption", caption, 26, Color4.White, BottomCenter, new(0, -130), new(640, 36));
-        var sliderObject = Box(cover, "bar", BottomCenter, new(0, -84), new(640, 26));
-        var slider = sliderObject.AddComponent<SliderWidget>();
+        var slider = ProgressLine(cover, "bar", new(0, -84), new(640, 26), Orange, BarTrack);
         slider.MaxValue = barEnd;
-        slider.Interactable = false;
-        slider.ShowHandle = false;
-        slider.FillColor = Orange;
-        slider.TrackColor = new Color4(0.05f, 0.06f, 0.08f, 0.75f);
 
         return root.AddComponent(new loading_with_scene
         {
             scene_number = buildIndex,
             panel_on = panelOn,
-            slider_ = sliderObject,
+            slider_ = slider.SceneObject,
             load_scene = loadScene,
         });
+    }
+
+    private static readonly Color4 BarTrack = new(0.05f, 0.06f, 0.08f, 0.75f);
+
+    /// <summary>A progress bar the player cannot drag, centred near the bottom edge.</summary>
+    private static SliderWidget ProgressLine(SceneObject parent, string name, Vector2 offset, Vector2 size, Color4 fill, Color4 track)
+    {
+        var slider = Box(parent, name, BottomCenter, offset, size).AddComponent<SliderWidget>();
+        slider.Interactable = false;
+        slider.ShowHandle = false;
+        slider.FillColor = fill;
+        slider.TrackColor = track;
+        return slider;
     }
 
     /// <summary>The painted landscape with the game's title, filling <paramref name="parent"/> and taking the pointer.</summary>

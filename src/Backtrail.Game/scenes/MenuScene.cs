@@ -422,13 +422,6 @@ public static class MenuScene
 
     // ---- pieces ----
 
-    private static SceneObject FullScreen(SceneObject parent, string name)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<UiRect>().Stretch();
-        return obj;
-    }
-
     /// <summary>A round back button and a title along the top left.</summary>
     private static void Header(SceneObject panel, string title, MainManager manager, string back)
     {

@@ -52,11 +52,9 @@ public static class StartupScene
     /// <summary>The notice panel (inactive) and its accept button.</summary>
     private static (SceneObject Panel, ButtonWidget Accept) BuildNotice(SceneObject root, StartupOptions options)
     {
-        var panel = Box(root, "privacy notice", TopLeft, Vector2.Zero, Vector2.Zero);
-        panel.GetComponent<UiRect>()!.Stretch();
+        var panel = FullScreen(root, "privacy notice");
         panel.SetActive(false);
-        var shade = Box(panel, "shade", TopLeft, Vector2.Zero, Vector2.Zero);
-        shade.GetComponent<UiRect>()!.Stretch();
+        var shade = FullScreen(panel, "shade");
         Image(shade, new Color4(0.03f, 0.05f, 0.09f, 0.45f), blocks: true);
 
         var card = Panel(panel, "card", Center, Vector2.Zero, new(940, 660), Paper, 26);
@@ -97,8 +95,7 @@ public static class StartupScene
         screen.SetActive(false);
         // Over everything, loading screens included: while it shows, nothing else can be used.
         screen.AddComponent(new Canvas { SortOrder = 100 });
-        var shade = Box(screen, "shade", TopLeft, Vector2.Zero, Vector2.Zero);
-        shade.GetComponent<UiRect>()!.Stretch();
+        var shade = FullScreen(screen, "shade");
         Image(shade, new Color4(0.02f, 0.03f, 0.06f, 0.82f), blocks: true);
 
         var card = Panel(screen, "card", Center, Vector2.Zero, new(760, 470), Paper, 26);

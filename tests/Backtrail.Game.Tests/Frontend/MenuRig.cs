@@ -1,3 +1,4 @@
+using Backtrail.Engine.Persistence;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
@@ -11,7 +12,7 @@ namespace Backtrail.Game.Tests.Frontend;
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
-    public MenuRig(Action<Backtrail.Engine.Persistence.PreferenceStore>? progress = null, bool realGameplay = false)
+    public MenuRig(Action<PreferenceStore>? progress = null, bool realGameplay = false)
     {
         Game = new GameTestEngine();
         Game.Engine.Scenes.Table.Add(1, "menu", MenuScene.Build);
