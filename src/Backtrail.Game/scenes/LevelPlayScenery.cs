@@ -359,17 +359,19 @@ public static class LevelPlayScenery
         var deck = hinge.CreateChild("deck");
         deck.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(4f, 0.3f, 9f), Offset = new(0f, 0.15f, 4.5f), Color = look.Wood, CastsShadow = true });
 
-        // The creek lies just above the ground where the stage settles, so that uneven ground does not swallow it.
+        // The creek settles on its own ground, a little above it, so that ground rising from the posts does not swallow it.
         var water = stage.CreateChild("river");
         water.LocalPosition = new Vector3(0f, 0.04f, 5f);
+        water.AddComponent(new SettleOnGround { lift = 0.04f });
         water.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new(30f, 1f, 6f), Color = look.CreekColor });
         var banks = new MeshParts();
         var m = Matrix4x4.Identity;
         var random = new Random(41);
-        foreach (float z in new[] { 1.6f, 8.4f })
+        // Built round the creek's middle, and settled there with it.
+        foreach (float z in new[] { -3.4f, 3.4f })
         {
             // The far bank only: the near one would stand as a kerb across the foot of the shot.
-            if (z > 5f)
+            if (z > 0f)
                 banks.Box(m, new Vector3(0f, 0.08f, z), new Vector3(30f, 0.22f, 1.4f), look.Bank);
             for (int k = 0; k < 7; k++)
             {
@@ -403,12 +405,15 @@ public static class LevelPlayScenery
             if (MathF.Abs(x) < 2.5f)
                 continue;
             if (look.Creek == CreekKind.Dry)
-                banks.Ball(m, new Vector3(x, 0.07f, 5f + (k % 3 - 1) * 1.2f), new Vector3(0.22f, 0.1f, 0.18f), Palette.Shade(look.CreekColor, 0.8f), seed: k);
+                banks.Ball(m, new Vector3(x, 0.07f, (k % 3 - 1) * 1.2f), new Vector3(0.22f, 0.1f, 0.18f), Palette.Shade(look.CreekColor, 0.8f), seed: k);
             else if (look.Creek == CreekKind.Frozen)
-                banks.Box(m, new Vector3(x, 0.05f, 5f + (k % 3 - 1) * 1.1f), new Vector3(1.6f, 0.01f, 0.06f), Palette.Shade(look.CreekColor, 0.75f));
+                banks.Box(m, new Vector3(x, 0.05f, (k % 3 - 1) * 1.1f), new Vector3(1.6f, 0.01f, 0.06f), Palette.Shade(look.CreekColor, 0.75f));
         }
 
-        Meshes.Attach(stage.CreateChild("creek banks"), banks, isStatic: false);
+        var creekBanks = stage.CreateChild("creek banks");
+        creekBanks.LocalPosition = new Vector3(0f, 0f, 5f);
+        creekBanks.AddComponent<SettleOnGround>();
+        Meshes.Attach(creekBanks, banks, isStatic: false);
     }
 
     private static void LoadedTrolley(SceneObject stage, CutSceneDressing look)
