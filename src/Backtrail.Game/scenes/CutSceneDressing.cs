@@ -222,8 +222,9 @@ public sealed class CutSceneDressing
         StandCoat = Palette.Hex(0x5A6A3A),
         ChokiCoat = Palette.Hex(0x7A5A3A),
         SignBoard = Palette.Hex(0x8A8060),
-        Rock = Palette.Hex(0x4A4438),
-        RockDark = Palette.Hex(0x3A3428),
+        // Lighter than it looks by day: the dusk light darkens it to wet stone, not to black.
+        Rock = Palette.Hex(0x6A6250),
+        RockDark = Palette.Hex(0x575040),
         Slope = Palette.Mud,
         SlopeCap = Palette.Hex(0x4A5A2A),
         Dust = new(0.30f, 0.25f, 0.18f, 0.6f),
