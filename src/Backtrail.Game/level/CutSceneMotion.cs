@@ -26,6 +26,15 @@ public class CutSceneMotion : Component
     /// <summary>When set the movement repeats back and forth (a figure waving).</summary>
     public bool swing;
 
+    /// <summary>
+    /// For a camera: the subject it frames, a sibling that may settle higher or lower than the camera's own
+    /// ground. The turn is tilted by as much as the subject stands off level, so that it stays in shot on a slope.
+    /// </summary>
+    public SceneObject? frameOn;
+
+    /// <summary>Height above <see cref="frameOn"/> that the tilt keeps where it would be on level ground.</summary>
+    public float frameHeight = 1.5f;
+
     private float _t;
 
     protected override void WhenEnabled()
@@ -48,11 +57,22 @@ public class CutSceneMotion : Component
         Apply(Math.Clamp(s, 0f, 1f));
     }
 
+    /// <summary>Extra downward tilt, in radians, that keeps a point <paramref name="height"/> above a subject standing off level in view.</summary>
+    internal static float TiltFor(Vector3 eye, Vector3 subject, float height)
+    {
+        float ahead = MathF.Max(subject.Z - eye.Z, 1f);
+        float level = MathF.Atan2(eye.Y - height, ahead);
+        float actual = MathF.Atan2(eye.Y - (subject.Y + height), ahead);
+        return actual - level;
+    }
+
     private void Apply(float s)
     {
         float eased = s * s * (3f - 2f * s);
         SceneObject.LocalPosition = Vector3.Lerp(fromPosition, toPosition, eased);
         var angles = Vector3.Lerp(fromAngles, toAngles, eased) * (MathF.PI / 180f);
+        if (frameOn != null)
+            angles.X += TiltFor(SceneObject.LocalPosition, frameOn.LocalPosition, frameHeight);
         SceneObject.LocalRotation = Quaternion.CreateFromYawPitchRoll(angles.Y, angles.X, angles.Z);
     }
 }

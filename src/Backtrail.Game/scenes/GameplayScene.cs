@@ -61,7 +61,7 @@ public static class GameplayScene
         var cameras = BuildCameras(scene, vehicles);
         var hud = GameplayHud.Build(scene, modeIndex, levels.Stories, ShowFrameRate);
         // The cut scenes' panels first, so the outcome panels draw over a text panel left open.
-        var cuts = LevelPlayPanels.BuildCutScenes(scene, hud);
+        var cuts = LevelPlayPanels.BuildCutScenes(scene, hud, modeIndex);
         var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
         AdsScenery.AddPlacements(scene, modeIndex, hud, outcome);
         var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);

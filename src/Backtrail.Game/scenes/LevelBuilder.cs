@@ -293,8 +293,14 @@ public static class LevelBuilder
         // Cut-scene cameras, the falling stones and the figures stand on markers: a wider ring is kept open round them,
         // so that no tree stands in front of a camera.
         var open = new List<Vector2>(data.Markers.Count);
+        var shots = new List<(Vector2 At, float Heading)>();
         foreach (var m in data.Markers)
+        {
             open.Add(new Vector2(m.Position[0], m.Position[^1]));
+            // A cut-scene camera looks well past that ring: its whole shot up to the subject stays open too.
+            if (m.Name.StartsWith("cut camera", StringComparison.Ordinal))
+                shots.Add((new Vector2(m.Position[0], m.Position[^1]), m.Heading));
+        }
 
         foreach (var s in data.Scatter)
         {
@@ -308,7 +314,7 @@ public static class LevelBuilder
                 float z = minZ + (float)rng.NextDouble() * (maxZ - minZ);
                 float heading = (float)rng.NextDouble() * 360f;
                 float scale = s.Scale[0] + (float)rng.NextDouble() * (s.Scale[1] - s.Scale[0]);
-                if (!Clear(x, z, s.Clearance, t, data, avoid, open))
+                if (!Clear(x, z, s.Clearance, t, data, avoid, open) || InAnyShot(shots, new Vector2(x, z)))
                     continue;
                 Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
                 placed++;
@@ -316,6 +322,14 @@ public static class LevelBuilder
         }
 
         Flush();
+    }
+
+    private static bool InAnyShot(List<(Vector2 At, float Heading)> shots, Vector2 p)
+    {
+        foreach (var (at, heading) in shots)
+            if (LevelPlayScenery.InCutShot(at, heading, p))
+                return true;
+        return false;
     }
 
     private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid, List<Vector2> open)

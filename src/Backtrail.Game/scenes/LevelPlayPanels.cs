@@ -99,10 +99,14 @@ public static class LevelPlayPanels
         };
     }
 
-    public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud)
+    public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud) => BuildCutScenes(scene, hud, 0);
+
+    /// <summary>The cut scenes and their figure dressed for mode index <paramref name="modeIndex"/>'s world, with the caption and panel.</summary>
+    public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud, int modeIndex)
     {
-        var scenes = LevelPlayScenery.BuildCutScenes(scene);
-        var standMan = LevelPlayScenery.BuildStandMan(scene);
+        var look = CutSceneDressing.For(modeIndex);
+        var scenes = LevelPlayScenery.BuildCutScenes(scene, look);
+        var standMan = LevelPlayScenery.BuildStandMan(scene, look);
 
         var caption = Panel(hud.Canvas, "cut caption", BottomCenter, new(0, -60), new(760, 90), PanelDark);
         var line = Label(caption, "text", CaptionText, 28, Color4.White, Center, Vector2.Zero, new(720, 80));
