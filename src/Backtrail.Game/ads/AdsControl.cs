@@ -350,17 +350,7 @@ public class AdsControl : Component
     }
 
     /// <summary>Moves a network callback onto the main thread; it is dropped if the controller has gone by then.</summary>
-    private void OnMain(Action action)
-    {
-        var engine = _engine;
-        if (engine == null)
-            return;
-        engine.RunOnMainThread(() =>
-        {
-            if (!IsDestroyed)
-                action();
-        });
-    }
+    private void OnMain(Action action) => MainThreadPost.Run(_engine, this, action);
 
     private static List<string> BuildTestDeviceIds(string? hash) =>
         new() { "SIMULATOR", hash ?? AdsSettings.TestDeviceHash(new Engine.Configuration.SettingsRegistry()).Default };

@@ -120,15 +120,5 @@ public class MediationManager : Component
 
     private void OnRewardEarned(AdReward reward) => Log.Info(SkipReward == 1 ? "reward 1" : "Reward 0");
 
-    private void OnMain(Action action)
-    {
-        var engine = _engine;
-        if (engine == null)
-            return;
-        engine.RunOnMainThread(() =>
-        {
-            if (!IsDestroyed)
-                action();
-        });
-    }
+    private void OnMain(Action action) => MainThreadPost.Run(_engine, this, action);
 }
