@@ -59,17 +59,23 @@ public class texthandler : Component
         if (last_calculation <= 33f)
         {
             LightFirst(1);
+            Record(1);
         }
         else if (last_calculation <= 66f)
         {
             LightFirst(2);
+            Record(2);
         }
         else
         {
             // Also a level without coins: 0/0 is NaN and x/0 infinite, neither at or below a threshold.
             LightFirst(stars_.Length);
+            Record(StarRecord.MaxStars);
         }
     }
+
+    // The menu's level grid shows the best rating of each level.
+    private void Record(int stars) => StarRecord.Raise(Engine.Preferences, Frontend.MainManager.mode_index, Frontend.MainManager.current_level, stars);
 
     private void LightFirst(int count)
     {

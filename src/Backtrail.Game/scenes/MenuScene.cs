@@ -6,6 +6,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Level;
 using static Backtrail.Game.Scenes.HudKit;
 
 namespace Backtrail.Game.Scenes;
@@ -380,6 +381,20 @@ public static class MenuScene
         Shape(marker, "play", ImageShape.Triangle, Ink, new(2, 0), new(size * 0.14f, size * 0.14f), degrees: -90f);
         marker.AddComponent(new Animator { Animation = AnimationKind.Pulse, Amount = 0.08f, Speed = 1.2f });
         marker.SetActive(false);
+
+        // Child 3: the best rating earned on the level, under its number.
+        var row = Centered(obj, "stars", new(0, size * 0.3f), new(size * 0.8f, size * 0.24f));
+        var slots = new ImageWidget[StarRecord.MaxStars];
+        var lit = new ImageWidget[StarRecord.MaxStars];
+        float star = size * 0.22f;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var place = new Vector2((i - 1) * star * 1.1f, 0);
+            slots[i] = Picture(row, "star slot " + (i + 1), LevelPlayPanels.Star, new Color4(0f, 0f, 0f, 0.35f), place, new(star, star));
+            lit[i] = Picture(row, "star " + (i + 1), LevelPlayPanels.Star, Gold, place, new(star, star));
+        }
+
+        row.AddComponent(new LevelStars { mode_index = mode, level_index = index, slots = slots, lit = lit });
         return obj;
     }
 

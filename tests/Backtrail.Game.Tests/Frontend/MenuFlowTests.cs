@@ -12,6 +12,26 @@ namespace Backtrail.Game.Tests.Frontend;
 public class MenuFlowTests
 {
     [Fact]
+    public void Each_level_button_shows_the_best_stars_earned_on_it()
+    {
+        using var rig = new MenuRig(p =>
+        {
+            p.SetInt("mode1_levels_Unlocked", 3);
+            p.SetInt("mode1_level1_stars", 3);
+            p.SetInt("mode1_level2_stars", 2);
+        });
+        rig.Menu.modeSelection(0);
+        rig.Game.Host.Step();
+
+        int[] shown = rig.Menu.mode1_button.Select(b => b.GetChild(3)!.GetComponent<LevelStars>()!.Shown).Take(4).ToArray();
+        Assert.Equal(new[] { 3, 2, 0, 0 }, shown);
+        var second = rig.Menu.mode1_button[1].GetChild(3)!.GetComponent<LevelStars>()!;
+        Assert.Equal(new[] { true, true, false }, second.lit.Select(l => l.Enabled));
+        var third = rig.Menu.mode1_button[2].GetChild(3)!.GetComponent<LevelStars>()!;
+        Assert.All(third.slots, s => Assert.False(s.Enabled, "a level never completed shows no star row"));
+    }
+
+    [Fact]
     public void Clicking_through_buys_a_vehicle_and_starts_the_chosen_level_with_it()
     {
         using var rig = new MenuRig(p =>

@@ -73,6 +73,8 @@ public class MenuScreenshotTests
         engine.Preferences.SetInt("Tcoins", 340);
         engine.Preferences.SetInt("mode1_levels_Unlocked", 5);
         engine.Preferences.SetInt("mode2_levels_Unlocked", 3);
+        for (int i = 0; i < 5; i++)
+            engine.Preferences.SetInt($"mode1_level{i + 1}_stars", 3 - i % 3);
         engine.Scenes.Table.Add(1, "menu", MenuScene.Build);
         engine.Start(1);
         var menu = engine.FindFirstComponent<MainManager>()!;
