@@ -24,7 +24,7 @@ public static class MenuScene
     public static readonly int[] Prices = { 0, 0, 250, 600 };
 
     /// <summary>The modes' names by mode index.</summary>
-    public static readonly string[] ModeNames = { "FOREST MISSIONS", "RANGER PATROL", "CARGO HAUL", "CANYON TRAIL" };
+    public static readonly string[] ModeNames = { "FOREST MISSIONS", "CANYON RUN", "MOUNTAIN PASS", "SWAMP AT DUSK" };
 
     /// <summary>Music volume the settings slider starts at on every visit.</summary>
     public const float DefaultVolume = 0.7f;
@@ -36,10 +36,11 @@ public static class MenuScene
 
     private static readonly (Color4 Top, Color4 Bottom)[] ModeSkies =
     {
+        // Each mode's card in the colours of its world: green hills, the desert canyon, the snowy pass, the swamp at dusk.
         (new(0.36f, 0.62f, 0.38f), new(0.12f, 0.30f, 0.16f)),
-        (new(0.33f, 0.56f, 0.86f), new(0.12f, 0.24f, 0.45f)),
         (new(0.95f, 0.66f, 0.28f), new(0.52f, 0.28f, 0.12f)),
-        (new(0.86f, 0.42f, 0.30f), new(0.40f, 0.16f, 0.16f)),
+        (new(0.40f, 0.60f, 0.84f), new(0.16f, 0.28f, 0.48f)),
+        (new(0.58f, 0.40f, 0.60f), new(0.22f, 0.15f, 0.28f)),
     };
 
     public static void Build(Scene scene) => Assemble(scene);
