@@ -68,6 +68,53 @@ public sealed class SceneLoadingScreenTests
     }
 
     [Fact]
+    public void The_scene_loading_screen_goes_on_loading_while_the_game_is_frozen()
+    {
+        loading_with_scene? screen = null;
+        using var rig = new FrontendRig(s => screen = LoadingScreens.BuildSceneLoad(s, 2));
+        rig.Start();
+        rig.Host.Step();
+        screen!.SceneObject.SetActive(true);
+        double started = rig.Now;
+        // Frozen right after it showed, as the connectivity check does when a probe fails.
+        rig.Engine.Time.Scale = 0f;
+
+        Assert.True(rig.Host.RunUntil(() => screen.Operation != null, 2), "the 1 s wait is real time");
+        Assert.InRange(rig.Now - started, 1.0, 1.0 + 2 * Frame);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == 2, 5), "the scene arrives with the game still frozen");
+        Assert.Equal(0f, rig.Engine.Time.Scale);
+    }
+
+    [Fact]
+    public void The_timed_screen_stands_still_while_the_game_is_frozen_and_goes_on_after()
+    {
+        loading_with_scene? screen = null;
+        SceneObject? panel = null;
+        using var rig = new FrontendRig(s =>
+        {
+            panel = s.CreateObject("panel");
+            panel.SetActive(false);
+            screen = LoadingScreens.BuildTimed(s, panel);
+        });
+        rig.Start();
+        var slider = screen!.slider_.GetComponent<SliderWidget>()!;
+        rig.Host.RunSeconds(1);
+        float risen = slider.Value;
+
+        rig.Engine.Time.Scale = 0f;
+        rig.Host.RunSeconds(5);
+        Assert.True(screen.SceneObject.ActiveSelf, "its 2 s are game time: the wait stands still while frozen");
+        Assert.Equal(risen, slider.Value);
+        Assert.False(panel!.ActiveSelf);
+
+        rig.Engine.Time.Scale = 1f;
+        double unfrozen = rig.Now;
+        Assert.True(rig.Host.RunUntil(() => !screen.SceneObject.ActiveSelf, 2));
+        Assert.InRange(rig.Now - unfrozen, 1.0 - 2 * Frame, 1.0 + 2 * Frame);
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_scene_load_of_an_unknown_build_index_stays_on_its_screen()
     {
         loading_with_scene? screen = null;
