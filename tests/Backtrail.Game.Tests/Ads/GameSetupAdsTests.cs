@@ -66,6 +66,7 @@ public sealed class GameSetupAdsTests : IDisposable
         Assert.Same(first, AdsControl.Instance);
         Assert.Single(engine.FindAllComponents<AdsControl>());
         Assert.Single(engine.FindAllComponents<MediationManager>());
+        Assert.True(engine.Log.Texts.Contains("not again"), "the menu's copy of the rewarded-video controller says so as it goes");
     }
 
     [Fact]

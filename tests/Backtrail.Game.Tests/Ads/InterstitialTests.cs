@@ -164,4 +164,30 @@ public class InterstitialTests
         rig.Ads.ShowAppOpenAd();
         Assert.Equal(1, rig.Count("Showing app open ad."));
     }
+
+    [Fact]
+    public void Each_close_runs_its_own_reset_and_a_later_close_does_not_push_back_the_earlier_one()
+    {
+        using var rig = Started();
+        rig.Ads.RequestAdsInterstitial();
+        rig.Settle();
+        rig.Ads.Show_interstisial();
+        rig.Ads.RequestAdsInterstitial(); // the next one loads while the first is still up
+        rig.Settle();
+        Assert.True(rig.Network.TapClose(), "the first interstitial can be closed");
+        double firstClosed = rig.Engine.Time.Time;
+        rig.Host.RunSeconds(0.3);
+        rig.Ads.Show_interstisial();
+        Assert.True(rig.Network.TapClose(), "the second interstitial can be closed");
+        double secondClosed = rig.Engine.Time.Time;
+
+        Assert.True(rig.Host.RunUntil(() => !rig.Ads.InterstialOpen, 2));
+        Assert.True(rig.Engine.Time.Time - firstClosed < 1.0 + 4 / 60.0,
+            $"the first close's reset clears the flag on its own schedule ({rig.Engine.Time.Time - firstClosed:0.000} s after it)");
+        Assert.Equal(2, rig.Count("reset int ad"));
+
+        rig.Ads.InterstialOpen = true; // as if something had raised it again meanwhile
+        Assert.True(rig.Host.RunUntil(() => !rig.Ads.InterstialOpen, 2));
+        Assert.True(rig.Engine.Time.Time - secondClosed >= 1.0, "the second close's reset clears it when its own second is up");
+    }
 }

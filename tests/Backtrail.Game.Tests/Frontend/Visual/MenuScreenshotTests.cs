@@ -7,16 +7,6 @@ using Raylib_cs;
 
 namespace Backtrail.Game.Tests.Frontend.Visual;
 
-/// <summary>A test that opens a real window: it runs only with BACKTRAIL_WINDOW_TESTS=1, under Xvfb on machines without a display.</summary>
-public sealed class MenuWindowFactAttribute : TheoryAttribute
-{
-    public MenuWindowFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("BACKTRAIL_WINDOW_TESTS") != "1")
-            Skip = "opens a window: set BACKTRAIL_WINDOW_TESTS=1 and run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"";
-    }
-}
-
 /// <summary>
 /// Draws each menu panel in a real window and looks at it as a player would: the panel's own colours where its
 /// main pieces sit. With BACKTRAIL_SHOTS set to a folder the pictures are kept there as menu-NAME.png.
@@ -60,7 +50,7 @@ public class MenuScreenshotTests
         _ = garage;
     }
 
-    [MenuWindowFact]
+    [WindowTheory]
     [MemberData(nameof(Panels))]
     public void Each_menu_panel_draws_its_pieces(string panel)
     {
