@@ -141,19 +141,22 @@ public static unsafe class RenderBench
 
     private static string LabelOf(int i) => $"Label {i:000}";
 
+    /// <summary>One windowed frame of our renderers: the world, then the widgets when there are any.</summary>
+    private static Action FrameDrawer(WorldRenderer world, UiRenderer? ui) => () =>
+    {
+        Raylib.BeginDrawing();
+        world.Draw(Width, Height);
+        ui?.Draw(Width, Height);
+        Raylib.EndDrawing();
+    };
+
     private static void Dynamic()
     {
         // Ours.
         using var engine = QuietEngine(BuildDynamic);
         var world = new WorldRenderer(engine);
         var ui = new UiRenderer(engine);
-        Action draw = () =>
-        {
-            Raylib.BeginDrawing();
-            world.Draw(Width, Height);
-            ui.Draw(Width, Height);
-            Raylib.EndDrawing();
-        };
+        var draw = FrameDrawer(world, ui);
         void Ours() => engine.Frame(1f / 60f, draw);
 
         // Bare raylib: the same meshes, shader, poses, rectangles and texts, drawn straight.
@@ -272,12 +275,7 @@ public static unsafe class RenderBench
     {
         using var engine = QuietEngine(scene => BuildStatic(scene, shapes));
         var world = new WorldRenderer(engine);
-        Action draw = () =>
-        {
-            Raylib.BeginDrawing();
-            world.Draw(Width, Height);
-            Raylib.EndDrawing();
-        };
+        var draw = FrameDrawer(world, null);
         void Ours() => engine.Frame(1f / 60f, draw);
 
         var (shader, material, meshes) = BareSetup(shapes);
@@ -336,13 +334,7 @@ public static unsafe class RenderBench
         var ui = new UiRenderer(engine);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        Action draw = () =>
-        {
-            Raylib.BeginDrawing();
-            world.Draw(Width, Height);
-            ui.Draw(Width, Height);
-            Raylib.EndDrawing();
-        };
+        var draw = FrameDrawer(world, ui);
         void Frame()
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -375,13 +367,7 @@ public static unsafe class RenderBench
         engine.Start(Backtrail.GameSetup.StartScene(options));
         var world = new WorldRenderer(engine);
         var ui = new UiRenderer(engine);
-        Action draw = () =>
-        {
-            Raylib.BeginDrawing();
-            world.Draw(Width, Height);
-            ui.Draw(Width, Height);
-            Raylib.EndDrawing();
-        };
+        var draw = FrameDrawer(world, ui);
         var f = Quick.Measure("first level, autopilot, at 1280x720", () => engine.Frame(1f / 60f, draw), runs: 300, warmup: 60);
         Quick.Print(f);
         Console.WriteLine($"= {1e6 / f.MedianMicroseconds:0} fps at the median frame; {world.MeshDrawCalls} mesh draw calls, {world.StaticChunks} merged chunks, {RenderRegistry.Of(engine).Dynamic.Count} moving renderers, {UiSystem.Of(engine).Elements.Count} widgets");
