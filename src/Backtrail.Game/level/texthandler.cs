@@ -56,22 +56,11 @@ public class texthandler : Component
         foreach (var star in stars_)
             SetLit(star, false);
 
-        if (last_calculation <= 33f)
-        {
-            LightFirst(1);
-            Record(1);
-        }
-        else if (last_calculation <= 66f)
-        {
-            LightFirst(2);
-            Record(2);
-        }
-        else
-        {
-            // Also a level without coins: 0/0 is NaN and x/0 infinite, neither at or below a threshold.
-            LightFirst(stars_.Length);
-            Record(StarRecord.MaxStars);
-        }
+        // Above both thresholds lights every star; so does a level without coins: 0/0 is NaN and x/0 infinite,
+        // neither at or below a threshold.
+        int stars = last_calculation <= 33f ? 1 : last_calculation <= 66f ? 2 : StarRecord.MaxStars;
+        LightFirst(stars == StarRecord.MaxStars ? stars_.Length : stars);
+        Record(stars);
     }
 
     // The menu's level grid shows the best rating of each level.
