@@ -43,6 +43,9 @@ public static class GameplayScene
 
     private static GameManager Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
+        // However the scene was reached (the menu, a jump by build index, the first mode's last level), the
+        // level controller starts, saves and unlocks under the mode this scene plays.
+        MainManager.mode_index = modeIndex;
         BuildWorld(scene);
         var levels = GameplayLevels.Build(scene, modeIndex, levelPath);
         var vehicles = BuildVehicles(scene);

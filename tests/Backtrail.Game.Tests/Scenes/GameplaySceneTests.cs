@@ -22,6 +22,26 @@ public class GameplaySceneTests
         return game;
     }
 
+    // Regression: loading a later mode's scene by build index played its course but saved as the first mode.
+    [Theory]
+    [InlineData(1, "Mode2levelStart1")]
+    [InlineData(2, "Mode3levelStart1")]
+    [InlineData(3, "Mode4levelStart1")]
+    public void A_mode_scene_loaded_by_build_index_plays_and_reports_as_its_own_mode(int mode, string expectedEvent)
+    {
+        var game = new GameTestEngine();
+        for (int m = 0; m < 4; m++)
+            game.Engine.Scenes.Table.Add(2 + m, "gameplay", GameplayScene.For(m));
+        MainManager.mode_index = 0; // what a fresh process holds before any menu choice
+        game.Start(2 + mode);
+        using var _g = game;
+        game.Host.RunFrames(2);
+
+        Assert.Equal(mode, MainManager.mode_index);
+        Assert.Equal(new[] { expectedEvent }, game.Analytics.Events);
+        Assert.Equal(GameplayScene.LevelCount(mode), GameManager.instance!.Levels.Length);
+    }
+
     private static ButtonWidget ButtonNamed(GameTestEngine game, string name) =>
         game.Scene.AllObjects.First(o => o.Name == name && o.GetComponent<ButtonWidget>() != null).GetComponent<ButtonWidget>()!;
 
