@@ -185,6 +185,9 @@ public abstract class Component
     /// Calls a public method of this component by name, with no argument or with one integer, string,
     /// float or bool argument (buttons use this). An unknown name logs an error and returns false.
     /// </summary>
+    /// <summary>True when <see cref="CallByName"/> would find a method for this name and argument.</summary>
+    public bool HasCallable(string methodName, object? argument = null) => MethodTable.For(GetType()).FindCallable(methodName, argument) != null;
+
     public bool CallByName(string methodName, object? argument = null)
     {
         var method = MethodTable.For(GetType()).FindCallable(methodName, argument);

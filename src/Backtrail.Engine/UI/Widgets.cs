@@ -129,10 +129,17 @@ public class ButtonWidget : Component
     /// <summary>Brightness factor of the button's image while pressed.</summary>
     public float PressedTint { get; set; } = 0.75f;
 
-    /// <summary>Adds a call of <paramref name="method"/> by name on <paramref name="target"/>, with an optional constant argument (an int for level and mode buttons).</summary>
+    /// <summary>
+    /// Adds a call of the public method <paramref name="method"/> on <paramref name="target"/>, with an optional
+    /// constant argument (an int for level and mode buttons). The method is looked up here, while the scene is
+    /// assembled, so a misspelt name fails the assembly instead of a click.
+    /// </summary>
+    /// <exception cref="ArgumentException">The target has no public method of that name taking the argument.</exception>
     public ButtonWidget Calls(Component target, string method, object? argument = null)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (!target.HasCallable(method, argument))
+            throw new ArgumentException($"{target.GetType().Name} has no public method '{method}' taking {(argument == null ? "no argument" : argument.GetType().Name)}", nameof(method));
         OnClick.Add(() => target.CallByName(method, argument));
         return this;
     }

@@ -98,7 +98,7 @@ public partial class GameManager
         else
         {
             complete_panel.SetActive(true);
-            CallLater("next", 4f);
+            CallLater(nameof(next), 4f);
         }
 
         gameplay_sound?.SetActive(false);
@@ -108,7 +108,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(4.5f);
         complete_panel.SetActive(true);
-        CallLater(currentlevel >= LevelsPerMode[1] ? "home" : "next", 4f);
+        CallLater(currentlevel >= LevelsPerMode[1] ? nameof(home) : nameof(next), 4f);
         gameplay_sound?.SetActive(false);
     }
 
@@ -131,12 +131,12 @@ public partial class GameManager
         {
             Log.Info("complete");
             complete_panel.SetActive(true);
-            CallLater("next", 4f);
+            CallLater(nameof(next), 4f);
         }
         else
         {
             complete_panel.SetActive(true);
-            CallLater("home", 4f);
+            CallLater(nameof(home), 4f);
         }
 
         gameplay_sound?.SetActive(false);

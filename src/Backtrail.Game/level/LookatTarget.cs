@@ -19,7 +19,7 @@ public class LookatTarget : Component
     public int counter;
     public bool can_track;
 
-    protected override void WhenEnabled() => CallLater("Get_Check_points", 1f);
+    protected override void WhenEnabled() => CallLater(nameof(Get_Check_points), 1f);
 
     public void Get_Check_points()
     {

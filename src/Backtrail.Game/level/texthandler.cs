@@ -28,7 +28,7 @@ public class texthandler : Component
     protected override void WhenEnabled()
     {
         instance = this;
-        CallLater("getstars", 0.5f);
+        CallLater(nameof(getstars), 0.5f);
     }
 
     protected override void EveryFrame()

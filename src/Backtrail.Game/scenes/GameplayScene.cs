@@ -119,17 +119,17 @@ public static class GameplayScene
         };
         managerObject.AddComponent(manager);
 
-        hud.Pause.Calls(manager, "pause");
-        hud.Resume.Calls(manager, "resume");
-        hud.Restart.Calls(manager, "restart");
-        hud.Home.Calls(manager, "home");
-        hud.CameraSwitch.Calls(manager, "change_cam");
-        hud.SteeringSwitch.Calls(manager, "change_butt");
-        cuts.CloseText.Calls(manager, "paneofftext");
-        outcome.Next.Calls(manager, "next");
-        outcome.Retry.Calls(manager, "restart");
+        hud.Pause.Calls(manager, nameof(GameManager.pause));
+        hud.Resume.Calls(manager, nameof(GameManager.resume));
+        hud.Restart.Calls(manager, nameof(GameManager.restart));
+        hud.Home.Calls(manager, nameof(GameManager.home));
+        hud.CameraSwitch.Calls(manager, nameof(GameManager.change_cam));
+        hud.SteeringSwitch.Calls(manager, nameof(GameManager.change_butt));
+        cuts.CloseText.Calls(manager, nameof(GameManager.paneofftext));
+        outcome.Next.Calls(manager, nameof(GameManager.next));
+        outcome.Retry.Calls(manager, nameof(GameManager.restart));
         foreach (var home in outcome.Home)
-            home.Calls(manager, "home");
+            home.Calls(manager, nameof(GameManager.home));
 
         // The first 2 s of a level are covered while it settles; the display shows when the screen goes.
         LoadingScreens.BuildTimed(scene, hud.Canvas, "Getting the level ready");

@@ -108,16 +108,16 @@ public static class MenuScene
         Label(title, "subtitle", "OFF-ROAD MISSIONS", 28, Gold, TopLeft, new(6, 100), new(620, 40), TextAlign.Left);
 
         var play = Button(panel, "play", TopLeft, new(64, 250), new(360, 96), Green, "PLAY", 48);
-        play.Calls(manager, "play");
+        play.Calls(manager, nameof(MainManager.play));
         var stack = new (string Name, string Caption, string Method, Color4 Face)[]
         {
-            ("settings", "SETTINGS", "setting", Slate),
-            ("more games", "MORE GAMES", "moregames", Slate),
-            ("rate us", "RATE US", "rateus", Slate),
+            ("settings", "SETTINGS", nameof(MainManager.setting), Slate),
+            ("more games", "MORE GAMES", nameof(MainManager.moregames), Slate),
+            ("rate us", "RATE US", nameof(MainManager.rateus), Slate),
         };
         for (int i = 0; i < stack.Length; i++)
             Button(panel, stack[i].Name, TopLeft, new(64, 370 + i * 78), new(360, 62), stack[i].Face, stack[i].Caption, 28).Calls(manager, stack[i].Method);
-        Button(panel, "exit", TopLeft, new(64, 614), new(170, 56), Red, "EXIT", 26).Calls(manager, "exit");
+        Button(panel, "exit", TopLeft, new(64, 614), new(170, 56), Red, "EXIT", 26).Calls(manager, nameof(MainManager.exit));
 
         var coins = Panel(panel, "coins", TopRight, new(-40, 40), new(236, 70), Night, 35);
         Picture(coins, "coin", Coin, Color4.White, new(-80, 0), new(48, 48));
@@ -130,7 +130,7 @@ public static class MenuScene
     private static (SceneObject Panel, my_vehicles Garage) BuildGarage(SceneObject root, MainManager manager, SceneObject[] displays)
     {
         var panel = FullScreen(root, "vehicle panel");
-        Header(panel, "GARAGE", manager, "backbtn");
+        Header(panel, "GARAGE", manager, nameof(MainManager.backbtn));
         var wallet = Panel(panel, "wallet", TopRight, new(-40, 40), new(236, 70), Night, 35);
         Picture(wallet, "coin", Coin, Color4.White, new(-80, 0), new(48, 48));
         var walletText = Label(wallet, "wallet coins", "0", 38, Gold, Center, new(26, 0), new(150, 60), TextAlign.Left);
@@ -169,11 +169,11 @@ public static class MenuScene
             price = Prices,
             prices = prices,
         };
-        left.Calls(garage, "left");
-        right.Calls(garage, "right");
-        buyButton.Calls(garage, "buy_vehicle");
+        left.Calls(garage, nameof(my_vehicles.left));
+        right.Calls(garage, nameof(my_vehicles.right));
+        buyButton.Calls(garage, nameof(my_vehicles.buy_vehicle));
         // Select keeps the shown vehicle (the garage's counter) and goes on to the mode panel.
-        selectButton.Calls(manager, "vehicle");
+        selectButton.Calls(manager, nameof(MainManager.vehicle));
         return (panel, garage);
     }
 
@@ -239,14 +239,14 @@ public static class MenuScene
         var panel = FullScreen(root, "mode panel");
         Image(panel, Dim, blocks: true);
         panel.AddComponent(new ShowAds { banner = true, sceneIndex = 0, hide_small_banner = true });
-        Header(panel, "CHOOSE A MODE", manager, "back");
+        Header(panel, "CHOOSE A MODE", manager, nameof(MainManager.back));
 
         var row = Box(panel, "modes", Center, new(0, 40), new(4 * 280 + 3 * 24, 420));
         for (int m = 0; m < 4; m++)
         {
             float x = -((4 - 1) / 2f - m) * (280 + 24);
             var card = Button(row, "mode " + (m + 1), Center, new(x, 0), new(280, 420), new Color4(0.10f, 0.12f, 0.16f, 0.94f));
-            card.Calls(manager, "modeSelection", m);
+            card.Calls(manager, nameof(MainManager.modeSelection), m);
             var obj = card.SceneObject;
             var sky = Box(obj, "picture", TopCenter, new(0, 14), new(252, 200));
             Image(sky, Color4.White, ImageShape.Rounded, 16).Texture = ImageTexture.VerticalGradient(ModeSkies[m].Top, ModeSkies[m].Bottom);
@@ -278,7 +278,7 @@ public static class MenuScene
     {
         var panel = FullScreen(root, "level panel");
         Image(panel, Dim, blocks: true);
-        Header(panel, "CHOOSE A LEVEL", manager, "levelback");
+        Header(panel, "CHOOSE A LEVEL", manager, nameof(MainManager.levelback));
         var card = Box(panel, "level card", TopLeft, Vector2.Zero, Vector2.Zero);
         card.GetComponent<UiRect>()!.Stretch(40, 124, 40, 36);
         Image(card, Night, ImageShape.Rounded, 26, blocks: true);
@@ -297,7 +297,7 @@ public static class MenuScene
             {
                 bool chosen = m == s;
                 var tab = Button(tabs, "tab " + (m + 1), TopLeft, new(m * 240, 0), new(230, 60), chosen ? Orange : Slate, "MODE " + (m + 1), 26);
-                tab.Calls(manager, "modeSelection", m);
+                tab.Calls(manager, nameof(MainManager.modeSelection), m);
             }
 
             selectors[s] = tabs;
@@ -367,7 +367,7 @@ public static class MenuScene
         var face = ModeSkies[mode].Top;
         Image(obj, face, ImageShape.Rounded, size * 0.22f, blocks: true);
         var button = obj.AddComponent(new ButtonWidget { Interactable = false });
-        button.Calls(manager, "select_level", index);
+        button.Calls(manager, nameof(MainManager.select_level), index);
 
         Label(obj, "number", (index + 1).ToString(CultureInfo.InvariantCulture), size * 0.42f, Color4.White, Center, new(0, -4), new(size, size * 0.6f));
         var locked = Centered(obj, "lock", Vector2.Zero, new(size, size));
@@ -419,7 +419,7 @@ public static class MenuScene
         });
         slider.Value = DefaultVolume;
         Label(card, "hint", "Arrow keys move the slider, Escape goes back", 19, new Color4(0.35f, 0.37f, 0.42f), TopCenter, new(0, 220), new(560, 30));
-        Button(card, "ok", BottomCenter, new(0, -34), new(220, 72), Green, "OK", 36).Calls(manager, "ok");
+        Button(card, "ok", BottomCenter, new(0, -34), new(220, 72), Green, "OK", 36).Calls(manager, nameof(MainManager.ok));
         return (panel, slider);
     }
 
@@ -431,8 +431,8 @@ public static class MenuScene
         var card = Panel(panel, "card", Center, Vector2.Zero, new(620, 340), PanelLight, 28);
         Label(card, "title", "LEAVE THE TRAIL?", 46, Ink, TopCenter, new(0, 34), new(560, 60));
         Label(card, "saved", "Your coins and unlocked levels are saved.", 22, new Color4(0.35f, 0.37f, 0.42f), TopCenter, new(0, 112), new(560, 34));
-        Button(card, "yes", BottomCenter, new(-130, -40), new(220, 76), Red, "YES", 36).Calls(manager, "Yes");
-        Button(card, "no", BottomCenter, new(130, -40), new(220, 76), Green, "NO", 36).Calls(manager, "No");
+        Button(card, "yes", BottomCenter, new(-130, -40), new(220, 76), Red, "YES", 36).Calls(manager, nameof(MainManager.Yes));
+        Button(card, "no", BottomCenter, new(130, -40), new(220, 76), Green, "NO", 36).Calls(manager, nameof(MainManager.No));
         return panel;
     }
 

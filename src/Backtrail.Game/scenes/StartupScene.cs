@@ -42,7 +42,7 @@ public static class StartupScene
         var notice = BuildNotice(root, options);
         var loading = LoadingScreens.BuildFillingBar(root, BarSpeed);
         var gate = root.AddComponent(new PrivacyManager { Loading = loading.SceneObject, PrivacyPanal = notice.Panel });
-        notice.Accept.Calls(gate, "Accept");
+        notice.Accept.Calls(gate, nameof(PrivacyManager.Accept));
 
         if (options.ConnectivityCheck)
             BuildChecker(scene);
@@ -111,7 +111,7 @@ public static class StartupScene
         var quit = Button(card, "quit", BottomCenter, new(0, -26), new(220, 64), Red, "QUIT", 28);
         var offline = screen.AddComponent(new OfflineScreen { status = status });
 
-        quit.Calls(offline, "quit");
+        quit.Calls(offline, nameof(OfflineScreen.quit));
 
         return checkerObject.AddComponent(new Internet_checker { canvas_ = screen });
     }

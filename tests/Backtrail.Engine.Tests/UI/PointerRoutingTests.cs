@@ -33,6 +33,34 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "Level 3" }, log.Calls);
     }
 
+    // Regression: a misspelt method name was only a log line at click time, so no test of a scene caught it.
+    [Theory]
+    [InlineData("Pressed", null, true)]
+    [InlineData("Level", 3, true)]
+    [InlineData("pressed", null, false)]
+    [InlineData("Presed", null, false)]
+    [InlineData("Level", null, false)]
+    [InlineData("Pressed", 3, false)]
+    [InlineData("Level", "three", false)]
+    public void Wiring_a_button_checks_the_method_name_and_argument_at_once(string method, object? argument, bool wires)
+    {
+        ButtonWidget? button = null;
+        ClickLog? log = null;
+        Exception? failure = null;
+        using var t = new TestEngine(scene =>
+        {
+            log = scene.CreateObject("menu").AddComponent<ClickLog>();
+            button = UiFixture.Button(UiFixture.Canvas(scene), "play", new Vector2(100, 100), new Vector2(200, 80));
+            failure = Record.Exception(() => button.Calls(log, method, argument));
+        });
+
+        Assert.True(button != null, "the scene was assembled");
+        Assert.True(wires == (failure == null), $"wiring '{method}' with {argument ?? "no argument"}: {failure?.Message ?? "wired"}");
+        if (failure != null)
+            Assert.Contains(method, failure.Message);
+        Assert.Equal(wires ? 1 : 0, button!.OnClick.Count);
+    }
+
     public static TheoryData<string, Action<SceneObject, ButtonWidget>> Blocked => new()
     {
         { "its object is hidden", (_, b) => b.SceneObject.SetActive(false) },
