@@ -1,11 +1,13 @@
+using Backtrail.Engine.Desktop.Tests.Visual;
+
 namespace Backtrail.Game.Tests.Frontend.Visual;
 
-/// <summary>A test that opens a real window: it runs only with BACKTRAIL_WINDOW_TESTS=1, under Xvfb on machines without a display.</summary>
+/// <summary>A table of tests that open a real window; they run when <see cref="WindowTests"/> says a window can open.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (Environment.GetEnvironmentVariable("BACKTRAIL_WINDOW_TESTS") != "1")
-            Skip = "opens a window: set BACKTRAIL_WINDOW_TESTS=1 and run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"";
+        if (WindowTests.SkipReason() is { } reason)
+            Skip = reason;
     }
 }
