@@ -188,7 +188,9 @@ public sealed class AppServices
                 string error;
                 if (t.IsCompletedSuccessfully)
                 {
+#pragma warning disable RS0030 // the task has completed: reading its result cannot block
                     (status, body) = t.Result;
+#pragma warning restore RS0030
                     error = status is >= 200 and < 300 ? "" : $"HTTP {status}";
                 }
                 else

@@ -17,7 +17,9 @@ public class AnalyticsStartup : Component
         Check = AnalyticsService.For(Engine).CheckAndFixDependenciesAsync().ContinueWith(
             t =>
             {
+#pragma warning disable RS0030 // the task has completed: reading its result cannot block
                 var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.CheckFailed;
+#pragma warning restore RS0030
                 if (status != DependencyStatus.Available)
                     log.Error("Could not resolve all analytics dependencies: " + status);
             },
