@@ -12,6 +12,8 @@ internal static class InputReader
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
+    private static readonly Dictionary<int, Key> ByRaylibCode = Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
+
     private static readonly (PadButton Button, GamepadButton Raylib)[] Buttons =
     {
         (PadButton.South, GamepadButton.RightFaceDown),
@@ -41,6 +43,7 @@ internal static class InputReader
         {
             (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
             (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
@@ -53,6 +56,11 @@ internal static class InputReader
     {
         foreach (var (key, rl) in Keys)
             input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Raylib queues every press since the last poll: a key that went down and up between two frames
+        // shows only here, never as held.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (ByRaylibCode.TryGetValue(code, out var tapped))
+                input.TapKey(tapped);
         input.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Pointer = Raylib.GetMousePosition();
         input.SetPointerDown(Raylib.IsMouseButtonDown(MouseButton.Left));

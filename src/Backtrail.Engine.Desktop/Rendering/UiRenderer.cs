@@ -199,6 +199,35 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (scissor)
             Raylib.EndScissorMode();
+        DrawFocusRing();
+    }
+
+    /// <summary>A bright double outline a little outside the focused widget, over everything, clipped like the widget.</summary>
+    private void DrawFocusRing()
+    {
+        var focus = _ui.Focus;
+        if (!focus.RingVisible || focus.Focused == null || _ui.ElementOf(focus.Focused) is not { } e)
+            return;
+        float s = e.CanvasScale;
+        var rect = ToWindow(e.Rect, s);
+        float pad = 6f * s;
+        rect = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        bool clip = e.Clipped;
+        if (clip)
+        {
+            var c = ToWindow(e.Clip, s);
+            Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+        }
+
+        // Rounded to match most buttons; the radius follows the shorter side so round buttons get a round ring.
+        float radius = MathF.Min(22f * s, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+        // A slow pulse draws the eye without flashing.
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)_engine.Time.RealTime * 5f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 5f * s, new Color(20, 20, 24, 200));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 3f * s, new Color((byte)255, (byte)(200 * pulse + 40), (byte)40, (byte)255));
+        if (clip)
+            Raylib.EndScissorMode();
     }
 
     private static Rectangle ToWindow(CanvasRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);

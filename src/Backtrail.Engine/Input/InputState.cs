@@ -12,6 +12,7 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp, PageDown,
     Count,
 }
 
@@ -32,12 +33,19 @@ public enum PadButton
 /// <summary>
 /// The input of the current frame: keys, the pointer (mouse or touch, in window pixels) and one gamepad.
 /// Hosts write it before each frame (the desktop host from the devices, tests and the autopilot by script);
-/// game code reads it. "Went down" means it went from up to down since the previous frame.
+/// game code reads it. "Went down" means it went from up to down since the previous frame, or that the key
+/// was tapped within the frame (<see cref="TapKey"/>). A press that one reader acted on can be marked used, so
+/// that a later reader in the same frame does not act on it again.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _wasHeld = new bool[(int)Key.Count];
+    private readonly bool[] _tapped = new bool[(int)Key.Count];
+    private readonly bool[] _keyUsed = new bool[(int)Key.Count];
+    private readonly bool[] _buttonUsed = new bool[(int)PadButton.Count];
+    private Vector2 _lastPointer;
+    private bool _pointerSeen;
     private readonly float[] _axes = new float[(int)PadAxis.Count];
     private readonly bool[] _buttons = new bool[(int)PadButton.Count];
     private readonly bool[] _wasButtons = new bool[(int)PadButton.Count];
@@ -58,9 +66,28 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down) => _held[(int)key] = down;
 
+    /// <summary>
+    /// Records a press of <paramref name="key"/> in this frame whether or not it is still held: a key pressed and
+    /// released between two frames counts as having gone down once.
+    /// </summary>
+    public void TapKey(Key key)
+    {
+        if (key > Key.None && key < Key.Count)
+            _tapped[(int)key] = true;
+    }
+
     public bool IsHeld(Key key) => _held[(int)key];
 
-    public bool WentDown(Key key) => _held[(int)key] && !_wasHeld[(int)key];
+    public bool WentDown(Key key) => !_keyUsed[(int)key] && ((_held[(int)key] && !_wasHeld[(int)key]) || _tapped[(int)key]);
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as acted on: <see cref="WentDown(Key)"/> is false for the rest of the frame.</summary>
+    public void MarkUsed(Key key) => _keyUsed[(int)key] = true;
+
+    /// <summary>Marks this frame's press of <paramref name="button"/> as acted on: <see cref="WentDown(PadButton)"/> is false for the rest of the frame.</summary>
+    public void MarkUsed(PadButton button) => _buttonUsed[(int)button] = true;
+
+    /// <summary>True when the pointer is at another place than at the end of the previous frame (never in the first frame).</summary>
+    public bool PointerMoved => _pointerSeen && Pointer != _lastPointer;
 
     public bool WentUp(Key key) => !_held[(int)key] && _wasHeld[(int)key];
 
@@ -80,7 +107,7 @@ public sealed class InputState
 
     public bool IsHeld(PadButton button) => _buttons[(int)button];
 
-    public bool WentDown(PadButton button) => _buttons[(int)button] && !_wasButtons[(int)button];
+    public bool WentDown(PadButton button) => !_buttonUsed[(int)button] && _buttons[(int)button] && !_wasButtons[(int)button];
 
     /// <summary>Releases every key, button and the pointer (focus lost, scripted runs between steps).</summary>
     public void ReleaseAll()
@@ -95,7 +122,12 @@ public sealed class InputState
     {
         Array.Copy(_held, _wasHeld, _held.Length);
         Array.Copy(_buttons, _wasButtons, _buttons.Length);
+        Array.Clear(_tapped);
+        Array.Clear(_keyUsed);
+        Array.Clear(_buttonUsed);
         _wasPointerDown = _pointerDown;
+        _lastPointer = Pointer;
+        _pointerSeen = true;
         Wheel = 0;
     }
 }

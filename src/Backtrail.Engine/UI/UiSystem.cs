@@ -53,6 +53,7 @@ public sealed class UiSystem : IFrameSystem
     {
         _engine = engine;
         _registry = RenderRegistry.Of(engine);
+        Focus = new FocusNavigator(engine, this);
     }
 
     /// <summary>The system of <paramref name="engine"/>, created and added to its frame on first use.</summary>
@@ -78,10 +79,84 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Raised after a button's click actions ran (the host plays the click sound).</summary>
     public event Action<ButtonWidget>? ButtonClicked;
 
+    /// <summary>The keyboard and gamepad focus over the same widgets.</summary>
+    public FocusNavigator Focus { get; }
+
+    /// <summary>Share of a scroll view's visible width one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep { get; set; } = 0.25f;
+
     public void RunFrame()
     {
         Layout();
         HandlePointer();
+        HandleWheel();
+        Focus.Update();
+    }
+
+    /// <summary>Clicks <paramref name="button"/> as a pointer release over it would, raising <see cref="ButtonClicked"/> when it ran.</summary>
+    internal void Press(ButtonWidget button)
+    {
+        if (button.Click())
+            ButtonClicked?.Invoke(button);
+    }
+
+    /// <summary>The laid-out element of exactly this widget, or null when it is not shown.</summary>
+    public UiElement? ElementOf(Component widget)
+    {
+        for (int i = 0; i < _elements.Count; i++)
+            if (_elements[i].Widget == widget)
+                return _elements[i];
+        return null;
+    }
+
+    /// <summary>
+    /// Scrolls <paramref name="view"/> by <paramref name="pages"/> of its visible width (negative towards the start).
+    /// Returns false when it is not shown or its content fits.
+    /// </summary>
+    public bool ScrollBy(ScrollView view, float pages)
+    {
+        float range = ScrollRange(view, out var rect);
+        if (range <= 0)
+            return false;
+        view.HorizontalPosition += pages * rect.Width / range;
+        return true;
+    }
+
+    /// <summary>Scrolls <paramref name="view"/> the least that brings <paramref name="item"/> (canvas units, as laid out now) inside it, <paramref name="margin"/> from its edges.</summary>
+    public void ScrollToShow(ScrollView view, CanvasRect item, float margin)
+    {
+        float range = ScrollRange(view, out var rect);
+        if (range <= 0)
+            return;
+        float shift = 0;
+        if (item.X < rect.X + margin)
+            shift = item.X - (rect.X + margin);
+        else if (item.X + item.Width > rect.X + rect.Width - margin)
+            shift = item.X + item.Width - (rect.X + rect.Width - margin);
+        if (shift != 0)
+            view.HorizontalPosition += shift / range;
+    }
+
+    /// <summary>How much wider the content is than the view, in canvas units (0 when it fits or is not shown).</summary>
+    private float ScrollRange(ScrollView view, out CanvasRect rect)
+    {
+        rect = default;
+        if (view.Content == null || !view.IsActiveAndEnabled || ElementOf(view) is not { } e)
+            return 0;
+        rect = e.Rect;
+        return MathF.Max(0f, view.Content.Resolve(rect, Vector2.One).Width - rect.Width);
+    }
+
+    private void HandleWheel()
+    {
+        var input = _engine.Input;
+        if (input.Wheel == 0 || !float.IsFinite(input.Wheel))
+            return;
+        var under = HandlerAt(input.Pointer);
+        var view = under as ScrollView ?? under?.SceneObject.Parent?.GetComponentInParent<ScrollView>();
+        // Wheel up (positive) goes back towards the start of the row.
+        if (view != null && view.Draggable)
+            ScrollBy(view, -input.Wheel * WheelStep);
     }
 
     /// <summary>Lays out every live canvas for the current window size. Hosts call it again just before drawing.</summary>
