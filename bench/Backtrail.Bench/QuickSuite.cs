@@ -20,6 +20,7 @@ public static class QuickSuite
         ["menu"] = MenuFigures,
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
         ["ads"] = AdsFrameBenchmarks.PrintRatios,
+        ["pairs"] = PairCensus.Print,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

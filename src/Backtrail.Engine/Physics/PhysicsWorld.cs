@@ -14,7 +14,8 @@ namespace Backtrail.Engine.Physics;
 /// moved by game code are pushed in, continuous forces and drag are applied, Jitter2 steps, poses are written
 /// back to the scene objects, then trigger volumes report. Main thread only.
 /// <para>
-/// Trigger volumes: for each pair of a trigger and another collider, Entered comes once when they start to
+/// Trigger volumes: for each pair of a trigger and another collider, one of them on a rigid body (two static
+/// colliders never meet), Entered comes once when they start to
 /// overlap, Staying every step while they overlap (the step of entry included), Left once when they part. A
 /// collider that is removed, disabled or whose object is deactivated stops reporting at once, even inside a
 /// report, and gets no Left report. Bodies that carry triggers or are inside one never fall asleep.
@@ -49,9 +50,19 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
+        // Jitter2's tree keeps every pair of overlapping boxes it sees when a shape goes in, whether or not either
+        // side can ever move, drops stale ones only a slice at a time, and hands each kept pair to the filter above
+        // every step. A level's terrain chunks along their seams, its road on the ground and its props and static
+        // triggers standing on it made some 200 such pairs a step that could never lead anywhere: nothing static
+        // meets anything static, not even in a trigger. Such pairs are never made.
+        var keepPair = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && keepPair(a, b);
         _world.PreSubStep += ApplyPendingForSubstep;
         _rayPre = RayPreFilter;
     }
+
+    private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>Creates the physics world of <paramref name="engine"/> (or returns the one it has) and plugs it in as its simulation.</summary>
     public static PhysicsWorld Install(GameEngine engine, int substeps = 2)
