@@ -175,7 +175,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         Scenes.ApplyPending();
-        Preferences.SaveIfChanged();
+        Preferences.SaveIfDue(Time.RealTime);
         Input.EndFrame();
     }
 

@@ -44,6 +44,7 @@ public static class GameSetup
         bool analytics = AnalyticsEnabledSetting(engine.Settings).Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);
+        SaveNoticeScenery.Add(engine.Scenes.Persistent);
         AdsScenery.Install(engine, scripted: options.Extra.ContainsKey("--autopilot"));
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
         // A window's run spends seconds on the startup scene and the menu: use them to warm the level reader.

@@ -22,6 +22,14 @@ if (options.ShowHelp)
 }
 
 string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
+// A file or a device in place of the folder would fail every save and log of the run: stop before either.
+if (File.Exists(dataDir))
+{
+    string what = Backtrail.Engine.Persistence.FileKind.DescribeIfNotRegular(dataDir) ?? "a file";
+    Console.Error.WriteLine($"Backtrail: {(options.DataDir != null ? "--data-dir" : "the data folder")} '{dataDir}' is {what}, not a folder");
+    return 2;
+}
+
 var log = new EngineLog();
 log.OpenFile(options.LogFile ?? Path.Combine(dataDir, "logs", "backtrail.log"));
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Backtrail.Engine.Diagnostics;
 
@@ -6,16 +7,26 @@ namespace Backtrail.Engine.Persistence;
 /// <summary>
 /// The preference store: integers under string keys that survive restarts. Reads of absent keys give the
 /// default. Changes are written atomically at the end of the frame in which they happened and on quit.
-/// A corrupt file is moved aside under a new name, reported in the log, and play goes on from a fresh store.
-/// Main thread only.
+/// A corrupt file is moved aside under a new name, reported in the log, and play goes on from a fresh store;
+/// a file with only some values unreadable keeps the rest (and a copy of itself aside). Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Largest progress file read; anything bigger is not one the game wrote.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Seconds of real time before the first retry of a failed save; each further failure doubles it.</summary>
+    public const double FirstRetrySeconds = 1;
+
+    /// <summary>Longest wait between retries of a failing save, in seconds of real time.</summary>
+    public const double LongestRetrySeconds = 60;
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private bool _dirty;
     private bool _readOnlyFallback;
+    private double _retryAt;
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -26,11 +37,20 @@ public sealed class PreferenceStore
     /// <summary>The file the store lives in, or null for a store kept in memory.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Where a corrupt file was moved, when that happened at open.</summary>
+    /// <summary>Where a corrupt file (or a copy of one read in part) was kept, when that happened at open.</summary>
     public string? RecoveredFrom { get; private set; }
 
     /// <summary>Number of times the store has been written to disk.</summary>
     public int SaveCount { get; private set; }
+
+    /// <summary>
+    /// Why progress cannot be saved at the moment, in words for the player ("the data folder is read-only"); null
+    /// while saving works. Set by a failed save or by a file that could be neither read nor moved aside.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Saves that failed since the last one that worked.</summary>
+    public int FailedSavesInARow { get; private set; }
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
@@ -40,6 +60,9 @@ public sealed class PreferenceStore
     public static PreferenceStore Open(string path, EngineLog log)
     {
         var store = new PreferenceStore(path, log);
+        int stale = AtomicFile.RemoveStaleTemporaries(path);
+        if (stale > 0)
+            log.Info($"removed {stale} unfinished save file(s) left beside {path} by an earlier run");
         store.Load();
         return store;
     }
@@ -57,14 +80,40 @@ public sealed class PreferenceStore
         _dirty = true;
     }
 
+    /// <summary>Adds <paramref name="amount"/> to the value under <paramref name="key"/>, stopping at the ends of the integer range instead of wrapping.</summary>
+    public int AddSaturating(string key, int amount)
+    {
+        long sum = (long)GetInt(key) + amount;
+        int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        SetInt(key, value);
+        return value;
+    }
+
     /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>True when there are changes not yet on disk.</summary>
     public bool HasUnsavedChanges => _dirty;
 
-    /// <summary>Writes the store if it changed. A failed write is logged and retried at the next call.</summary>
-    public void SaveIfChanged()
+    /// <summary>
+    /// Writes the store now if it changed, whatever the retry wait (the moments that matter: a level won, a
+    /// purchase, quitting). A failed write is logged once per cause and retried later.
+    /// </summary>
+    public void SaveIfChanged() => TrySave(null);
+
+    /// <summary>
+    /// The end-of-frame save: writes the store if it changed, unless an earlier failure asked to wait until
+    /// later. <paramref name="realSeconds"/> is the real time now; the wait after a failure starts at
+    /// <see cref="FirstRetrySeconds"/> and doubles up to <see cref="LongestRetrySeconds"/>.
+    /// </summary>
+    public void SaveIfDue(double realSeconds)
+    {
+        if (FailedSavesInARow > 0 && realSeconds < _retryAt)
+            return;
+        TrySave(realSeconds);
+    }
+
+    private void TrySave(double? realSeconds)
     {
         if (!_dirty || FilePath == null || _readOnlyFallback)
             return;
@@ -74,42 +123,123 @@ public sealed class PreferenceStore
             AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted, WriteOptions));
             _dirty = false;
             SaveCount++;
+            if (FailedSavesInARow > 0)
+                _log.Info($"progress saved to {FilePath} again");
+            FailedSavesInARow = 0;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"could not save progress to {FilePath}: {e.Message}; will try again");
+            string cause = Cause(e);
+            if (cause != SaveProblem)
+                _log.Error($"could not save progress to {FilePath}: {cause} ({e.Message}); will try again");
+            SaveProblem = cause;
+            FailedSavesInARow++;
+            double wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(FailedSavesInARow - 1, 30)));
+            if (realSeconds is double now)
+                _retryAt = now + wait;
         }
+    }
+
+    // The reason in the player's words; the exception's own text goes to the log beside it.
+    private string Cause(Exception e)
+    {
+        if (FilePath != null && Directory.Exists(FilePath))
+            return "a folder is in the way of the save file";
+        if (e is UnauthorizedAccessException)
+            return "the data folder is read-only";
+        const int DiskFull = 28, DiskFullWindows = 0x70;
+        int code = e.HResult & 0xFFFF;
+        if (code is DiskFull or DiskFullWindows || e.Message.Contains("space", StringComparison.OrdinalIgnoreCase))
+            return "the disk is full";
+        return "the data folder cannot be written";
     }
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        // A folder in the file's place is left alone (it may hold anything); the saves fail and say so.
+        if (FilePath == null || Directory.Exists(FilePath))
             return;
+        if (FileKind.DescribeIfNotRegular(FilePath) is { } kind)
+        {
+            SetAside($"it is {kind}, not a file", copy: false);
+            return;
+        }
+
+        if (!File.Exists(FilePath))
+            return;
+        List<string> unreadable;
         try
         {
             using var stream = File.OpenRead(FilePath);
-            var values = JsonSerializer.Deserialize<Dictionary<string, int>>(stream)
-                ?? throw new JsonException("the file holds null");
-            foreach (var (k, v) in values)
-                _values[k] = v;
+            if (stream.Length > MaxFileBytes)
+                throw new InvalidDataException($"it is {stream.Length} bytes, more than a progress file ever holds ({MaxFileBytes})");
+            using var document = JsonDocument.Parse(stream);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"it holds {Describe(document.RootElement)}, not a set of saved values");
+            unreadable = ReadValues(document.RootElement);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss") + "-" + Guid.NewGuid().ToString("N")[..6];
-            try
-            {
-                File.Move(FilePath, aside);
-                RecoveredFrom = aside;
-                _log.Error($"saved progress in {FilePath} could not be read ({e.Message}); kept it as {aside} and started afresh");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                // Without a copy aside we must not overwrite the only one: keep the store in memory.
-                _log.Error($"saved progress in {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); progress of this run will not be saved");
-                _readOnlyFallback = true;
-            }
-
             _values.Clear();
+            SetAside(e.Message, copy: false);
+            return;
+        }
+
+        if (unreadable.Count > 0)
+            SetAside(string.Join("; ", unreadable), copy: true);
+    }
+
+    // Reads every value that holds a whole number (a number written as a string too, and one past the integer
+    // range as the nearest end); returns the faults of the rest, which are left out.
+    private List<string> ReadValues(JsonElement root)
+    {
+        var faults = new List<string>();
+        foreach (var property in root.EnumerateObject())
+        {
+            var value = property.Value;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d == Math.Floor(d))
+                _values[property.Name] = (int)Math.Clamp(d, int.MinValue, int.MaxValue);
+            else if (value.ValueKind == JsonValueKind.String && int.TryParse(value.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
+                _values[property.Name] = parsed;
+            else
+                faults.Add($"\"{property.Name}\" holds {Describe(value)}, not a whole number");
+        }
+
+        return faults;
+    }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "a group of values",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a fraction",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "nothing (null)",
+    };
+
+    private void SetAside(string why, bool copy)
+    {
+        string path = FilePath!;
+        string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
+        try
+        {
+            if (copy)
+                File.Copy(path, aside);
+            else
+                File.Move(path, aside);
+            RecoveredFrom = aside;
+            _log.Error(copy
+                ? $"saved progress in {path} could not be read in full ({why}); kept the rest, and a copy of the file as {aside}"
+                : $"saved progress in {path} could not be read ({why}); kept it as {aside} and started afresh");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            // Without a copy aside we must not overwrite the only one: keep the store in memory.
+            _log.Error($"saved progress in {path} could not be read ({why}) nor kept aside ({moveError.Message}); progress of this run will not be saved");
+            _readOnlyFallback = true;
+            SaveProblem = "the saved progress file cannot be read or replaced";
         }
     }
 

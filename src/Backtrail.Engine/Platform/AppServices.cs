@@ -111,6 +111,8 @@ public sealed class AppServices
     {
         _engine.Log.Info("quit requested");
         _engine.QuitRequested = true;
+        // Quitting is one of the moments worth a save attempt even while failed saves are waiting to retry.
+        _engine.Preferences.SaveIfChanged();
     }
 
     /// <summary>

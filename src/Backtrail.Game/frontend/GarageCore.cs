@@ -83,6 +83,8 @@ public abstract class GarageCore : Component
         VehicleName = GarageLabels.OwnershipKey(Shown);
         prefs.SetInt(VehicleName, 1);
         Log.Info(VehicleName);
+        // Coins spent are saved at once, even while earlier failed saves wait to retry.
+        prefs.SaveIfChanged();
         select_btn.SetActive(true);
         buy_btn.SetActive(false);
     }

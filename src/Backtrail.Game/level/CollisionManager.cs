@@ -172,8 +172,8 @@ public partial class CollisionManager : Component
     {
         scorePoint++;
         var prefs = Engine.Preferences;
-        int total = prefs.GetInt("Tcoins") + 1;
-        prefs.SetInt("Tcoins", total);
+        // At the top of the integer range the total stays there rather than wrapping negative.
+        prefs.AddSaturating("Tcoins", 1);
         if (ScoreText != null)
             ScoreText.Text = NumberTexts.Of(prefs.GetInt("Tcoins"));
         if (coin_explosion != null)

@@ -53,6 +53,11 @@ public partial class GameManager
         if (totalco_ != null)
             totalco_.Text = (CollisionManager.instance?.scorePoint ?? 0).ToString();
         unlock_level();
+        // The result is the player's from the moment of the win: the stars go with the unlock, and both are
+        // written now rather than when the panel shows, seconds later.
+        if (texthandler.instance is { IsDestroyed: false } rating)
+            rating.RecordEarnedStars();
+        Engine.Preferences.SaveIfChanged();
     }
 
     /// <summary>The level is lost: third hazard hit or too long in fail zones.</summary>

@@ -48,19 +48,29 @@ public class texthandler : Component
 
     public void show_stars()
     {
+        int stars = Rate();
+        foreach (var star in stars_)
+            SetLit(star, false);
+        LightFirst(stars == StarRecord.MaxStars ? stars_.Length : stars);
+        Record(stars);
+    }
+
+    /// <summary>
+    /// Saves the rating earned so far as the level's record. The level controller calls it at the finish, so the
+    /// stars are kept even when the game ends before the complete panel shows them.
+    /// </summary>
+    public void RecordEarnedStars() => Record(Rate());
+
+    private int Rate()
+    {
         a = CollisionManager.instance?.scorePoint ?? 0;
         b = level_coins.Length;
         // Single precision, division first: 1 of 3 is 33.333336 (two stars), 33 of 100 is exactly 33 (one).
         last_calculation = a / b * 100f;
 
-        foreach (var star in stars_)
-            SetLit(star, false);
-
         // Above both thresholds lights every star; so does a level without coins: 0/0 is NaN and x/0 infinite,
         // neither at or below a threshold.
-        int stars = last_calculation <= 33f ? 1 : last_calculation <= 66f ? 2 : StarRecord.MaxStars;
-        LightFirst(stars == StarRecord.MaxStars ? stars_.Length : stars);
-        Record(stars);
+        return last_calculation <= 33f ? 1 : last_calculation <= 66f ? 2 : StarRecord.MaxStars;
     }
 
     // The menu's level grid shows the best rating of each level.
