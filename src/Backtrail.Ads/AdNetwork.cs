@@ -189,7 +189,7 @@ public sealed partial class AdNetwork
     internal AdFault? Answer(string? unitId)
     {
         if (!AdUnits.IsValid(unitId))
-            return new AdFault(AdFaultCode.InvalidRequest, "the ad unit id is not of the form ca-app-pub-<16 digits>/<10 digits>");
+            return new AdFault(AdFaultCode.InvalidRequest, $"the ad unit id is not of the form {AdUnits.Form}");
         if (Options.Offline)
             return new AdFault(AdFaultCode.NetworkError, "the ad network cannot be reached");
         if (AdUnits.IsTestUnit(unitId!))

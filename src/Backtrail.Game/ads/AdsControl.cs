@@ -85,7 +85,7 @@ public class AdsControl : Component
         void Check(string field, string unit)
         {
             if (!AdUnits.IsValid(unit))
-                Log.Warning($"{field} is not an ad unit id of the form ca-app-pub-<16 digits>/<10 digits>; that ad will not load");
+                Log.Warning($"{field} is not an ad unit id of the form {AdUnits.Form}; that ad will not load");
         }
 
         Check(nameof(AdsID_Interstitial), AdsID_Interstitial);

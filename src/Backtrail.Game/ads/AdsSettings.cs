@@ -18,17 +18,17 @@ public static class AdsSettings
     public const string KeywordKey = "ads.keyword";
     public const string TestAdsKey = "ads.test_ads";
 
-    public static Setting<string> Interstitial(SettingsRegistry s) => s.Define(InterstitialKey, "ca-app-pub-0000000000000000/1000000001", "ad unit id of the interstitial");
+    public static Setting<string> Interstitial(SettingsRegistry s) => s.Define(InterstitialKey, "bt-pub-00000000/000001", "ad unit id of the interstitial");
 
-    public static Setting<string> AppOpen(SettingsRegistry s) => s.Define(AppOpenKey, "ca-app-pub-0000000000000000/1000000002", "ad unit id of the app-open ad");
+    public static Setting<string> AppOpen(SettingsRegistry s) => s.Define(AppOpenKey, "bt-pub-00000000/000002", "ad unit id of the app-open ad");
 
-    public static Setting<string> Banner(SettingsRegistry s) => s.Define(BannerKey, "ca-app-pub-0000000000000000/1000000003", "ad unit id of the top banner");
+    public static Setting<string> Banner(SettingsRegistry s) => s.Define(BannerKey, "bt-pub-00000000/000003", "ad unit id of the top banner");
 
-    public static Setting<string> BannerTopLeft(SettingsRegistry s) => s.Define(BannerTopLeftKey, "ca-app-pub-0000000000000000/1000000004", "ad unit id of the top-left banner");
+    public static Setting<string> BannerTopLeft(SettingsRegistry s) => s.Define(BannerTopLeftKey, "bt-pub-00000000/000004", "ad unit id of the top-left banner");
 
-    public static Setting<string> BigBanner(SettingsRegistry s) => s.Define(BigBannerKey, "ca-app-pub-0000000000000000/1000000005", "ad unit id of the big (300x250) banner");
+    public static Setting<string> BigBanner(SettingsRegistry s) => s.Define(BigBannerKey, "bt-pub-00000000/000005", "ad unit id of the big (300x250) banner");
 
-    public static Setting<string> Rewarded(SettingsRegistry s) => s.Define(RewardedKey, "ca-app-pub-0000000000000000/1000000006", "ad unit id of the rewarded video");
+    public static Setting<string> Rewarded(SettingsRegistry s) => s.Define(RewardedKey, "bt-pub-00000000/000006", "ad unit id of the rewarded video");
 
     public static Setting<string> TestDeviceHash(SettingsRegistry s) => s.Define(TestDeviceHashKey, "0A1B2C3D4E5F60718293A4B5C6D7E8F9", "32 hexadecimal digits: this device's hash for the consent service's test devices");
 

@@ -3,19 +3,19 @@ namespace Backtrail.Ads.Tests.Api;
 public class UnitIdTests
 {
     [Theory]
-    [InlineData("ca-app-pub-0000000000000000/1000000001", true)]
+    [InlineData("bt-pub-00000000/000001", true)]
     [InlineData(AdUnits.TestBanner, true)]
     [InlineData(AdUnits.TestInterstitial, true)]
     [InlineData(AdUnits.TestRewarded, true)]
     [InlineData(AdUnits.TestAppOpen, true)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    [InlineData("ca-app-pub-000000000000000/1000000001", false)] // 15-digit publisher
-    [InlineData("ca-app-pub-0000000000000000/100000000", false)] // 9-digit unit
-    [InlineData("ca-app-pub-0000000000000000~1000000001", false)] // an app id, not a unit id
-    [InlineData("ca-app-pub-00000000000000x0/1000000001", false)]
-    [InlineData("xx-app-pub-0000000000000000/1000000001", false)]
-    [InlineData(" ca-app-pub-0000000000000000/1000000001", false)]
+    [InlineData("bt-pub-0000000/000001", false)] // 15-digit publisher
+    [InlineData("bt-pub-00000000/00001", false)] // 9-digit unit
+    [InlineData("bt-pub-00000000~000001", false)] // an app id, not a unit id
+    [InlineData("bt-pub-000000x0/000001", false)]
+    [InlineData("xx-pub-00000000/000001", false)]
+    [InlineData(" bt-pub-00000000/000001", false)]
     public void Unit_ids_must_have_the_network_form(string? id, bool valid) =>
         Assert.Equal(valid, AdUnits.IsValid(id));
 
@@ -25,13 +25,13 @@ public class UnitIdTests
         var units = new[] { AdUnits.TestBanner, AdUnits.TestInterstitial, AdUnits.TestRewarded, AdUnits.TestAppOpen };
         Assert.Equal(units.Length, units.Distinct().Count());
         Assert.All(units, u => Assert.True(AdUnits.IsTestUnit(u)));
-        Assert.False(AdUnits.IsTestUnit("ca-app-pub-0000000000000000/1000000001"));
+        Assert.False(AdUnits.IsTestUnit("bt-pub-00000000/000001"));
     }
 
     [Fact]
     public void A_masked_id_keeps_only_the_unit_number()
     {
-        Assert.Equal("ca-app-pub-################/1000000001", AdUnits.Masked("ca-app-pub-1234567890123456/1000000001"));
+        Assert.Equal("bt-pub-########/000001", AdUnits.Masked("bt-pub-12345678/000001"));
         Assert.Equal("(not a unit id)", AdUnits.Masked("nonsense"));
     }
 

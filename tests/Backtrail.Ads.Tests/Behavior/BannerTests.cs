@@ -40,7 +40,7 @@ public class BannerTests
     public void A_banner_that_gets_no_ad_says_why_and_shows_nothing(bool offline, float fill, AdFaultCode code)
     {
         using var rig = new NetworkRig(new AdNetworkOptions { NetworkDelay = 0.1f, Offline = offline, FillRate = fill });
-        var banner = rig.Network.CreateBanner("ca-app-pub-0000000000000000/1000000003", BannerSize.Standard, BannerAnchor.Top);
+        var banner = rig.Network.CreateBanner("bt-pub-00000000/000003", BannerSize.Standard, BannerAnchor.Top);
         AdFault? fault = null;
         banner.LoadFailed += f => fault = f;
         banner.Load(new AdQuery());

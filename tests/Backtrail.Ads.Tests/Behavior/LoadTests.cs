@@ -2,14 +2,14 @@ namespace Backtrail.Ads.Tests.Behavior;
 
 public class LoadTests
 {
-    private const string OwnUnit = "ca-app-pub-0000000000000000/1000000001";
+    private const string OwnUnit = "bt-pub-00000000/000001";
 
     [Theory]
     [InlineData(1f, false, OwnUnit, null)]
     [InlineData(0f, false, OwnUnit, AdFaultCode.NoFill)]
     [InlineData(0f, false, AdUnits.TestInterstitial, null)] // test units always fill
     [InlineData(1f, true, AdUnits.TestInterstitial, AdFaultCode.NetworkError)]
-    [InlineData(1f, false, "ca-app-pub-1/2", AdFaultCode.InvalidRequest)]
+    [InlineData(1f, false, "bt-pub-1/2", AdFaultCode.InvalidRequest)]
     public void A_load_fills_or_says_why_not(float fillRate, bool offline, string unit, AdFaultCode? expected)
     {
         using var rig = new NetworkRig(new AdNetworkOptions { FillRate = fillRate, Offline = offline, NetworkDelay = 0.2f });

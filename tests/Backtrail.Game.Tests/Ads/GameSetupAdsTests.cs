@@ -72,11 +72,11 @@ public sealed class GameSetupAdsTests : IDisposable
     [Fact]
     public void Settings_reach_the_controllers_and_a_bad_unit_id_is_named_in_a_warning()
     {
-        using var engine = Install("--set", "ads.unit.banner=ca-app-pub-1111111111111111/2222222222", "--set", "ads.unit.interstitial=oops", "--set", "ads.keyword=trucks");
+        using var engine = Install("--set", "ads.unit.banner=bt-pub-11111111/222222", "--set", "ads.unit.interstitial=oops", "--set", "ads.keyword=trucks");
         engine.Start(0);
         new HeadlessHost(engine).RunFrames(2);
         var ads = AdsControl.Instance!;
-        Assert.Equal("ca-app-pub-1111111111111111/2222222222", ads.AdsID_Banner);
+        Assert.Equal("bt-pub-11111111/222222", ads.AdsID_Banner);
         Assert.Equal("trucks", ads.targeting_keyword);
         Assert.Equal("trucks", MediationManager.Instance!.targeting_keyword);
         var warning = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("AdsID_Interstitial is not an ad unit id", StringComparison.Ordinal));
