@@ -54,7 +54,7 @@ public class TriggerTableTests
             Assert.True(rig.Explosion.ActiveSelf && rig.Wreck.ActiveSelf && !rig.Find("body").ActiveSelf, "the vehicle is wrecked");
 
             double reloadAt = rig.TimeWhen(() => rig.Loads > loadsBefore, 5);
-            Assert.InRange(reloadAt - hitAt, CollisionManager.RestartDelay - 0.03, CollisionManager.RestartDelay + 0.03);
+            Assert.InRange(reloadAt - hitAt, 3.5 - 0.03, 3.5 + 0.03); // the level restarts 3.5 s after a hit it survives
             rig.Step();
             for (int h = 1; h <= 3; h++)
             {
@@ -186,7 +186,7 @@ public class TriggerTableTests
 
         rig.Contacts.Hold(rig.Trigger("water"), rig.VehicleCollider);
         double lostAt = rig.TimeWhen(() => rig.Explosion.ActiveSelf, 2);
-        double enteredWaterAt = lostAt - (CollisionManager.FailZoneSeconds - 2.0);
+        double enteredWaterAt = lostAt - (3.0 - 2.0); // 3 s in fail zones in all, 2 of them in the mud
         Assert.False(double.IsNaN(lostAt), "3 s in fail zones wreck the vehicle");
         Assert.InRange(rig.Handler.timercount, 3f, 3.03f);
         Assert.True(rig.Wreck.ActiveSelf && !rig.Find("body").ActiveSelf);
