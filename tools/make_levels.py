@@ -46,6 +46,35 @@ class Road:
         return (round(x + dz * side, 2), round(z - dx * side, 2)), round(math.degrees(math.atan2(dx, dz)), 1)
 
 
+# Water deeper than this hides a wheel; pond_fail_zones covers all of it.
+POND_DEEP_SHARE = 0.85   # of the radius: the bowl is shallower than a wheel beyond it
+CAUSEWAY_CLEAR = 8.5     # from the road's centre line: the causeway's bank is dry up to here
+
+
+def pond_fail_zones(road, width, water):
+    """A fail zone over every pond's deep water. Where the road crosses a pond on its causeway, one zone each
+    side of it, along the road, so that the causeway itself stays safe to drive."""
+    zones = []
+    for w in water:
+        x, z, r = w[0], w[1], w[2]
+        nearest = min(range(len(road.pts)), key=lambda i: math.dist(road.pts[i], (x, z)))
+        if math.dist(road.pts[nearest], (x, z)) < r:
+            # Squarish pieces, so that a zone is no wider than it looks to anything that treats it as round.
+            d = road.acc[nearest]
+            across = r + 2.0 - CAUSEWAY_CLEAR
+            along = 2 * POND_DEEP_SHARE * r
+            pieces = math.ceil(along / across)
+            for side in (-1, 1):
+                for k in range(pieces):
+                    p, h = road.at(d - along / 2 + (k + 0.5) * along / pieces, side * (CAUSEWAY_CLEAR + across / 2))
+                    zones.append({"tag": "fails", "position": list(p), "shape": "box", "size": [round(across, 1), 4.0, round(along / pieces, 1)],
+                                  "rotation": h, "model": "none"})
+        else:
+            side = round(2 * POND_DEEP_SHARE * r, 1)
+            zones.append({"tag": "fails", "position": [x, z], "shape": "box", "size": [side, 4.0, side], "rotation": 0, "model": "none"})
+    return zones
+
+
 def level(name, size, terrain, road_pts, width, water, props, scatter, features, markers=(), story=None, spawn_at=6.0,
           sky=None, road_color=None, max_grade=0.12, grip=None):
     road = Road(road_pts)
@@ -104,6 +133,8 @@ def level(name, size, terrain, road_pts, width, water, props, scatter, features,
             nm, x, y, z, h = m
             marker_list.append({"name": nm, "position": [x, y, z], "heading": h})
 
+    triggers += pond_fail_zones(road, width, water)
+
     sp, sh = road.at(spawn_at)
     data = {
         "name": name,
@@ -159,7 +190,6 @@ write(1, level(
      ("checkpoint", 95), ("checkpoint", 185), ("checkpoint", 265), ("checkpoint", 330),
      ("mine", 160, 4.5), ("mine", 250, -4.5), ("barrel", 285, 4.6),
      ("volume", "choki", 110), ("volume", "cam", 60),
-     ("fails", 80, 20, 26.0, 26.0, "none"),
      ("finish", 345)],
     markers=[("choki", 118, 12), ("stand man", 112, 10), ("cut camera 1", 100, -14)]))
 
@@ -179,7 +209,6 @@ write(2, level(
      ("checkpoint", 80), ("checkpoint", 170), ("checkpoint", 260), ("checkpoint", 350), ("checkpoint", 420),
      ("mine", 140, -4.5), ("barrel", 235, 4.6), ("barrel", 320, -4.6),
      ("volume", "stcut", 60), ("volume", "stone", 190), ("volume", "chokii", 400),
-     ("fails", 60, -120, 20.0, 20.0, "none"),
      ("finish", 455)],
     markers=[("stones", 195, 14), ("cut camera 2", 70, 16), ("choki", 405, -12)]))
 
@@ -201,7 +230,7 @@ write(3, level(
      ("checkpoint", 90), ("checkpoint", 180), ("checkpoint", 270), ("checkpoint", 360), ("bridge", BRIDGE3),
      ("mine", 150, 4.5), ("log", 250, 4.6), ("barrel", 330, -4.6),
      ("volume", "cutthree", 200), ("volume", "cut", 410, {"model": "sign", "size": [4.0, 4.0, 4.0]}),
-     ("fails", -110, 20, 24.0, 24.0, "none"), ("fails", 40, -40, 12.0, 10.0, "mud"),
+     ("fails", 40, -40, 12.0, 10.0, "mud"),
      ("finish", 430)],
     markers=[("cut camera 3", 205, 18)]))
 
@@ -220,7 +249,6 @@ write(4, level(
      ("checkpoint", 85), ("checkpoint", 175), ("checkpoint", 255), ("checkpoint", 340),
      ("mine", 140, -4.5), ("barrel", 230, 4.6), ("mine", 320, 4.5),
      ("volume", "trolly", 105, {"size": [16.0, 4.0, 6.0]}), ("volume", "cutfour", 215),
-     ("fails", 70, -60, 30.0, 30.0, "none"),
      ("finish", 400)],
     markers=[("cut camera 4", 220, 15)]))
 
@@ -238,7 +266,7 @@ write(5, level(
      ("checkpoint", 80), ("checkpoint", 165), ("checkpoint", 250), ("checkpoint", 335), ("checkpoint", 400),
      ("log", 140, -4.6), ("mine", 230, 4.5), ("barrel", 310, -4.6), ("mine", 385, -4.5),
      ("volume", "cutfive", 260),
-     ("fails", -60, -90, 24.0, 24.0, "none"), ("fails", 20, -20, 12.0, 12.0, "mud"),
+     ("fails", 20, -20, 12.0, 12.0, "mud"),
      ("finish", 430)],
     markers=[("cut camera 5", 265, -15)]))
 
@@ -290,10 +318,6 @@ def checkpoints(rnd, length):
     return [("checkpoint", round(60 + (length - 110) * g / (gates - 1))) for g in range(gates)]
 
 
-def water_fail_zones(ponds):
-    return [("fails", w[0], w[1], round(w[2] * 1.3, 1), round(w[2] * 1.3, 1), "none") for w in ponds]
-
-
 def add_house(rnd, road, ponds, props, far, margin=None):
     """A house with its fence beside the road, up to `far` off it and clear of the water; after fifty tries, none."""
     for _ in range(50):
@@ -336,7 +360,6 @@ def seeded_course(n):
     for h in range(hazards):
         d = round(100 + (length - 160) * (h + 0.5) / hazards)
         features.append((rnd.choice(["mine", "barrel", "mine", "log"]), d, 4.6 * (1 if h % 2 == 0 else -1)))
-    features += water_fail_zones(ponds)
     for _ in range(50):
         c = [round(rnd.uniform(-120, 120)), round(rnd.uniform(-120, 120))]
         if far_from(road, c, 24) and clear_of(ponds, c, 12):
@@ -466,7 +489,7 @@ def themed_course(mode, n):
         if far_from(road, c, r * far):
             hills.append({"center": c, "radius": round(r), "height": round(h)})
 
-    # Water: an oasis, frozen lakes, or the swamp's pools; each one a fail zone (a bridge's pond is crossed on a causeway).
+    # Water: an oasis, frozen lakes, or the swamp's pools (level() makes each one a fail zone).
     ponds = []
     want = {2: 1, 3: 2, 4: 4}[mode]
     for _ in range(400):
@@ -477,7 +500,6 @@ def themed_course(mode, n):
         if far_from(road, c, r + 16) and all(math.dist(c, (p[0], p[1])) > p[2] + r + 10 for p in ponds) \
                 and all(math.dist(c, hl["center"]) > hl["radius"] * 0.8 + r for hl in hills if hl["height"] > 0):
             ponds.append((c[0], c[1], round(r), round(rnd.uniform(2.0, 3.0), 1), th["water"]))
-    features += water_fail_zones(ponds)
     water = list(ponds)
 
     props = []
