@@ -193,6 +193,8 @@ public partial class CollisionManager : Component
         Wreck();
         if (failscount >= Lives)
         {
+            // The last heart fades too before the counter starts over, so the fail panel shows none left.
+            GameManager.instance?.heartff();
             Log.Info("panel");
             failscount = 0;
             GameManager.instance?.fail();

@@ -15,6 +15,8 @@ public sealed class GameplayHud
     public SceneObject Canvas = null!;
     public TextWidget LevelNumber = null!;
     public TextWidget Coins = null!;
+    /// <summary>The "collected/total" coin counter under the coin total.</summary>
+    public TextWidget CoinProgress = null!;
     public SceneObject[] Hearts = Array.Empty<SceneObject>();
     public SceneObject Controls = null!;
     public SceneObject Wheel = null!;
@@ -53,6 +55,8 @@ public sealed class GameplayHud
         var coins = Panel(root, "coin counter", TopLeft, new(210, 20), new(170, 66), PanelDark);
         Picture(coins, "coin icon", HudKit.Coin, Color4.White, new(-52, 0), new(44, 44));
         hud.Coins = Label(coins, "coin total", "0", 34, Gold, TopRight, new(-16, 0), new(100, 66), TextAlign.Right);
+        var counter = Panel(root, "coin progress", TopLeft, new(210, 94), new(170, 44), PanelDark, 14);
+        hud.CoinProgress = Label(counter, "collected of total", "0/0", 26, Color4.White, Center, Vector2.Zero, new(160, 44));
 
         if (hearts)
         {

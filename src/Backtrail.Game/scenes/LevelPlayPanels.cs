@@ -88,9 +88,7 @@ public static class LevelPlayPanels
         fail.AddComponent(new ShowAds { interstitial = true });
         fail.SetActive(false);
 
-        var counter = Panel(hud.Canvas, "coin progress", TopLeft, new(210, 94), new(170, 44), PanelDark, 14);
-        var progress = Label(counter, "collected of total", "0/0", 26, Color4.White, Center, Vector2.Zero, new(160, 44));
-        var rating = hud.Canvas.AddComponent(new texthandler { coins_ = progress, stars_ = stars });
+        var rating = hud.Canvas.AddComponent(new texthandler { coins_ = hud.CoinProgress, stars_ = stars });
 
         return new OutcomePanels
         {

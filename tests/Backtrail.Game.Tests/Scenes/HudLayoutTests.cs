@@ -65,4 +65,40 @@ public class HudLayoutTests
                 Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{pieces[i].Name} and {pieces[j].Name} overlap in {width}x{height}");
             }
     }
+
+    /// <summary>Regression: the "collected/total" counter was drawn over the dimmed layer of every panel.</summary>
+    [Theory]
+    [InlineData(0, "pause panel")]
+    [InlineData(0, "complete panel")]
+    [InlineData(0, "fail panel")]
+    [InlineData(0, "text panel")]
+    [InlineData(2, "story 1")]
+    public void Every_piece_of_the_display_draws_under_a_panel_that_is_up(int mode, string panelName)
+    {
+        using var game = new GameTestEngine();
+        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(mode));
+        game.Start(2);
+        game.Host.RunSeconds(2.5);
+        var hud = game.Scene.RootObjects.Single(o => o.Name == "hud");
+        var panel = hud.FindDescendant(panelName)!;
+        panel.SetActive(true);
+
+        var ui = UiSystem.Of(game.Engine);
+        ui.Layout();
+        bool Under(SceneObject obj, SceneObject root)
+        {
+            for (var o = obj; o != null; o = o.Parent)
+                if (o == root)
+                    return true;
+            return false;
+        }
+
+        var elements = ui.Elements.Where(e => e.Canvas.SceneObject == hud).ToList();
+        int firstOfPanel = elements.FindIndex(e => Under(e.Widget.SceneObject, panel));
+        Assert.True(firstOfPanel >= 0, $"{panelName} draws nothing");
+        var display = new[] { "level badge", "coin counter", "coin progress", "hearts", "pause button", "cam_button", "steering switch", "controls" }
+            .Select(n => hud.FindDescendant(n)).Where(o => o != null).ToList();
+        var above = elements.Skip(firstOfPanel).Where(e => display.Any(d => Under(e.Widget.SceneObject, d!))).Select(e => e.Widget.SceneObject.Name).ToList();
+        Assert.True(above.Count == 0, $"drawn over the {panelName}: {string.Join(", ", above)}");
+    }
 }

@@ -70,6 +70,9 @@ public class TriggerTableTests
         double failAt = rig.Now;
         double panelAt = rig.TimeWhen(() => rig.Find("fail panel").ActiveSelf, 6);
         Assert.InRange(panelAt - failAt, 3.5 - 0.03, 3.5 + 0.03);
+        // Regression: the third heart stayed full on the fail panel.
+        for (int h = 1; h <= 3; h++)
+            Assert.True(rig.Find("heart" + h).GetComponent<ImageWidget>()!.Color.A < 1f, $"heart {h} is faded on the fail panel");
         rig.Host.RunSeconds(3);
         Assert.Equal(loads, rig.Loads); // the third hit leaves the level on the fail panel
         Assert.Equal(new[] { "Mode1levelStart1", "Mode1levelStart1", "Mode1levelStart1", "Mode1levelfail1" }, rig.Analytics.Events);
