@@ -158,6 +158,9 @@ public sealed class RewardedVideo : FullScreenAd
 
     public override FullScreenFormat Format => FullScreenFormat.Rewarded;
 
+    /// <summary>What the card says once the countdown is over; an app that grants nothing says thank you instead.</summary>
+    public string FinishedText { get; set; } = "Reward earned";
+
     /// <summary>Shows the video; <paramref name="rewarded"/> is called (off the main thread) when the reward is earned.</summary>
     public void Show(Action<AdReward> rewarded)
     {

@@ -186,7 +186,7 @@ internal sealed class HouseAdOverlay
     {
         var reward = _reward;
         _reward = null;
-        _countdown.Text = "Reward earned";
+        _countdown.Text = (Showing as RewardedVideo)?.FinishedText ?? "Reward earned";
         _close.SetActive(true);
         if (Showing is RewardedVideo video && reward != null)
             video.Earned(reward);

@@ -105,6 +105,9 @@ public class MediationManager : Component
         });
     }
 
+    /// <summary>What the rewarded card says when the video has played.</summary>
+    public const string ThanksText = "Thanks for supporting Backtrail!";
+
     /// <summary>Shows the loaded rewarded video for reward number <paramref name="Skp_Reward"/>, or asks for one when none can be shown.</summary>
     public void ShowAdsRewardedVideo(int Skp_Reward)
     {
@@ -115,6 +118,8 @@ public class MediationManager : Component
             return;
         }
 
+        // Watching grants nothing in this game, so the card thanks the player rather than promise a reward.
+        rewardedAd.FinishedText = ThanksText;
         rewardedAd.Show(reward => OnMain(() => OnRewardEarned(reward)));
     }
 

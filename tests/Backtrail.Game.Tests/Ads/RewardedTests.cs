@@ -39,6 +39,18 @@ public class RewardedTests
         Assert.Equal(1, rig.Count("reward 1") + rig.Count("Reward 0"));
     }
 
+    /// <summary>Regression: the card said "Reward earned" though watching grants nothing.</summary>
+    [Fact]
+    public void The_finished_card_thanks_the_player_and_promises_no_reward()
+    {
+        using var rig = Started();
+        rig.Rewards.ShowAdsRewardedVideo(1);
+        rig.Host.RunSeconds(1.2);
+        var card = rig.Engine.FindAllComponents<Backtrail.Engine.UI.TextWidget>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Text).ToList();
+        Assert.Contains(Backtrail.Game.Ads.MediationManager.ThanksText, card);
+        Assert.DoesNotContain(card, t => t.Contains("earned", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void After_a_view_closes_the_next_video_is_asked_for_at_once()
     {
