@@ -88,10 +88,14 @@ public partial class CollisionManager : Component
                 break;
             case "fail":
                 other.Destroy();
+                if (game is { IsDecided: true })
+                    break; // a won or lost level costs no more lives
                 HitHazard();
                 break;
             case "complete":
                 other.Destroy();
+                if (game is { IsDecided: true })
+                    break;
                 if (game != null)
                 {
                     game.win = true;
@@ -158,7 +162,7 @@ public partial class CollisionManager : Component
 
     protected override void TriggerStaying(Collider other)
     {
-        if (other.SceneObject.Tag != "fails")
+        if (other.SceneObject.Tag != "fails" || GameManager.instance is { IsDecided: true })
             return;
         timercount += Time.DeltaTime;
         if (timercount < FailZoneSeconds || _failZoneLost)

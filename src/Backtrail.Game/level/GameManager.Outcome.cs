@@ -20,9 +20,17 @@ public partial class GameManager
     /// <summary>Build index of the second mode's gameplay scene, where the first mode's last level leads.</summary>
     internal const int SecondModeScene = 3;
 
+    /// <summary>
+    /// True once the level is won or lost. A decided level stays decided: a later finish, hazard or fail zone no
+    /// longer counts, and a restart a hazard had scheduled does not happen.
+    /// </summary>
+    public bool IsDecided { get; private set; }
+
     /// <summary>The finish was reached (the trigger handler has set <see cref="win"/>).</summary>
     public void complete()
     {
+        if (!Decide("finish"))
+            return;
         int mode = MainManager.mode_index;
         if (mode == 0)
         {
@@ -63,6 +71,8 @@ public partial class GameManager
     /// <summary>The level is lost: third hazard hit or too long in fail zones.</summary>
     public void fail()
     {
+        if (!Decide("failure"))
+            return;
         StartRoutine("failedelay");
         controls?.SetActive(false);
         // One fail event name serves every mode.
@@ -86,6 +96,22 @@ public partial class GameManager
             Log.Info(prefs.GetInt(key).ToString());
     }
 
+    // The first outcome of a load wins; anything after it is logged and dropped.
+    private bool Decide(string outcome)
+    {
+        if (IsDecided)
+        {
+            Log.Info($"level {currentlevel} is already decided; a later {outcome} is ignored");
+            return false;
+        }
+
+        IsDecided = true;
+        // A hazard hit shortly before the outcome scheduled a restart of this level: the outcome replaces it.
+        if (CollisionManager.instance is { IsDestroyed: false } handler)
+            handler.StopRoutine("faildel");
+        return true;
+    }
+
     private IEnumerator<Wait> compltedelay()
     {
         yield return Wait.Seconds(3f);
@@ -94,11 +120,7 @@ public partial class GameManager
             // The first mode's last level leads straight on to the second mode's first level.
             Log.Info("next");
             complete_panel.SetActive(true);
-            MainManager.mode_index = 1;
-            currentlevel = 1;
-            MainManager.current_level = 0;
-            Log.Info("1");
-            Engine.Scenes.Load(SecondModeScene);
+            GoToSecondMode();
         }
         else
         {
@@ -107,6 +129,15 @@ public partial class GameManager
         }
 
         gameplay_sound?.SetActive(false);
+    }
+
+    private void GoToSecondMode()
+    {
+        MainManager.mode_index = 1;
+        currentlevel = 1;
+        MainManager.current_level = 0;
+        Log.Info("1");
+        Engine.Scenes.Load(SecondModeScene);
     }
 
     private IEnumerator<Wait> compltedelay1()

@@ -220,6 +220,18 @@ public partial class GameManager : Component
     public void next()
     {
         Log.Info("next");
+        int mode = MainManager.mode_index;
+        if (mode >= 0 && mode < LevelsPerMode.Length && MainManager.current_level + 1 >= LevelsPerMode[mode])
+        {
+            // Past a mode's last level there is none to load (the complete panel's button can ask): go where the
+            // automatic flow goes from there.
+            if (mode == 0)
+                GoToSecondMode();
+            else
+                home();
+            return;
+        }
+
         MainManager.current_level++;
         Engine.Scenes.Load(Engine.Scenes.CurrentBuildIndex);
     }
