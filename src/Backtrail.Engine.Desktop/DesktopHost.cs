@@ -53,6 +53,8 @@ public sealed class DesktopHost
     private int _appliedFps = int.MinValue;
     private double _longest, _longestAt;
     private int _appliedVSync = int.MinValue;
+    private bool _appliedFullscreen;
+    private (int Width, int Height) _appliedSize;
 
     public DesktopHost(GameEngine engine, DesktopOptions? options = null)
     {
@@ -81,7 +83,7 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Multisample)
             flags |= ConfigFlags.Msaa4xHint;
-        if (_engine.App.VSyncCount > 0)
+        if (_engine.App.EffectiveVSyncCount > 0)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -115,7 +117,9 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"Backtrail: OpenGL 3.3 is not available ({gl}); drawing without lighting");
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen)
-            Raylib.ToggleBorderlessWindowed();
+            _engine.App.Fullscreen = true;
+        _appliedSize = _engine.App.WindowSize;
+        ApplyWindowSettings();
 
         AudioPlayer? audio = null;
         if (!_options.Silent)
@@ -139,7 +143,8 @@ public sealed class DesktopHost
                 InputReader.Read(_engine.Input);
                 _engine.App.HasFocus = Raylib.IsWindowFocused();
                 if (_engine.Input.WentDown(Key.F11))
-                    Raylib.ToggleBorderlessWindowed();
+                    _engine.App.Fullscreen = !_engine.App.Fullscreen;
+                ApplyWindowSettings();
                 double now = clock.Elapsed.TotalSeconds;
                 double raw = now - last;
                 float dt = (float)Math.Clamp(raw, 0, 0.25);
@@ -203,6 +208,14 @@ public sealed class DesktopHost
             ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath);
         }
 
+        // raylib writes its own picture when F12 goes down, so a screenshot asked for by F12 is already taken.
+        if (_engine.App.TakeScreenshotRequest() && !_engine.Input.WentDown(Key.F12) && _options.ScreenshotFolder != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            string name = "backtrail-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+            WriteScreenshot(Path.Combine(_options.ScreenshotFolder, name));
+        }
+
         Raylib.EndDrawing();
     }
 
@@ -233,16 +246,35 @@ public sealed class DesktopHost
         return true;
     }
 
+    private void ApplyWindowSettings()
+    {
+        var app = _engine.App;
+        if (app.Fullscreen != _appliedFullscreen)
+        {
+            _appliedFullscreen = app.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var size = app.WindowSize;
+        // A size chosen while covering the screen waits for the window to come back.
+        if (size != _appliedSize && !app.Fullscreen)
+        {
+            _appliedSize = size;
+            if (size.Width >= 320 && size.Height >= 240)
+                Raylib.SetWindowSize(size.Width, size.Height);
+        }
+    }
+
     private void ApplyFrameSettings()
     {
-        int fps = _engine.App.TargetFrameRate;
+        int fps = _engine.App.EffectiveFrameRate;
         if (fps != _appliedFps)
         {
             _appliedFps = fps;
             Raylib.SetTargetFPS(Math.Max(0, fps));
         }
 
-        int vsync = _engine.App.VSyncCount;
+        int vsync = _engine.App.EffectiveVSyncCount;
         if (vsync != _appliedVSync)
         {
             _appliedVSync = vsync;

@@ -15,14 +15,17 @@ public sealed class ControlInput : IControlInput
     private readonly List<IControlSource> _sources = new(4);
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _previous = new bool[(int)Key.Count];
+    private readonly bool[] _actionHeld = new bool[(int)GameAction.Count];
+    private readonly bool[] _actionPrevious = new bool[(int)GameAction.Count];
     private long _sampledFrame = -1;
+    private long _actionsFrame = -1;
 
     private ControlInput(GameEngine engine)
     {
         _engine = engine;
         Script = new ScriptedControlSource();
         Touch = new TouchControlSource(engine);
-        Desktop = new DesktopControlSource(engine.Input);
+        Desktop = new DesktopControlSource(engine.Input, new ControlBindings());
         _sources.Add(Script);
         _sources.Add(Touch);
         _sources.Add(Desktop);
@@ -37,6 +40,12 @@ public sealed class ControlInput : IControlInput
     /// <summary>Keyboard and gamepad.</summary>
     public DesktopControlSource Desktop { get; }
 
+    /// <summary>The player's key and pad bindings, read by the keyboard and gamepad source.</summary>
+    public ControlBindings Bindings => Desktop.Bindings;
+
+    /// <summary>The engine's control input, or null before <see cref="Install"/>.</summary>
+    public static ControlInput? Of(GameEngine engine) => engine.Services.Get<ControlInput>();
+
     /// <summary>Creates the engine's control input (or returns the one it has) and registers it as its <see cref="IControlInput"/> service.</summary>
     public static ControlInput Install(GameEngine engine)
     {
@@ -47,6 +56,7 @@ public sealed class ControlInput : IControlInput
         var input = new ControlInput(engine);
         engine.Services.Set(input);
         engine.Services.Set<IControlInput>(input);
+        engine.AddSystem(new ScreenshotAction(input, engine));
         return input;
     }
 
@@ -87,6 +97,55 @@ public sealed class ControlInput : IControlInput
             return false;
         Sample();
         return _held[(int)key] && !_previous[(int)key];
+    }
+
+    /// <summary>True while the keyboard or pad holds the action (half way or more for a stick or trigger).</summary>
+    public bool ActionHeld(GameAction action)
+    {
+        SampleActions();
+        return _actionHeld[(int)action];
+    }
+
+    /// <summary>True in the frame the keyboard or pad started to hold the action.</summary>
+    public bool ActionWentDown(GameAction action)
+    {
+        SampleActions();
+        return _actionHeld[(int)action] && !_actionPrevious[(int)action];
+    }
+
+    private void SampleActions()
+    {
+        long frame = _engine.Time.FrameCount;
+        if (frame == _actionsFrame)
+            return;
+        bool consecutive = frame == _actionsFrame + 1;
+        _actionsFrame = frame;
+        for (int a = 0; a < _actionHeld.Length; a++)
+        {
+            bool held = Desktop.Value((GameAction)a) >= 0.5f;
+            // After a gap in reading, an action already held does not count as a fresh press.
+            _actionPrevious[a] = consecutive ? _actionHeld[a] : held;
+            _actionHeld[a] = held;
+        }
+    }
+
+    /// <summary>Asks the host for a screenshot in the frame the screenshot action goes down, in every scene.</summary>
+    private sealed class ScreenshotAction : IFrameSystem
+    {
+        private readonly ControlInput _input;
+        private readonly GameEngine _engine;
+
+        public ScreenshotAction(ControlInput input, GameEngine engine)
+        {
+            _input = input;
+            _engine = engine;
+        }
+
+        public void RunFrame()
+        {
+            if (_input.ActionWentDown(GameAction.Screenshot))
+                _engine.App.RequestScreenshot();
+        }
     }
 
     private bool HeldByAnySource(Key key)

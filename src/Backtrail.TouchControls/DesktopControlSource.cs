@@ -3,16 +3,26 @@ using Backtrail.Engine.Input;
 namespace Backtrail.TouchControls;
 
 /// <summary>
-/// Keyboard and gamepad under the same names as the on-screen controls: "Horizontal" (A/D, Left/Right, left
-/// stick), "Vertical" (W/S, Up/Down, right trigger minus left trigger, left stick), "Fire2" (throttle: W, Up,
-/// right trigger), "Fire3" (brake: S, Down, left trigger), "Jump" (Space, gamepad south button). The gamepad's
-/// start button holds Return (reset); the keyboard's own keys pass through.
+/// Keyboard and gamepad through the player's <see cref="ControlBindings"/>, under the same names as the
+/// on-screen controls: "Horizontal" (steer right minus steer left), "Vertical" (throttle minus brake), "Fire2"
+/// (throttle), "Fire3" (brake), "Jump" (handbrake). The vehicle's reset key (<see cref="ResetKey"/>) is held
+/// while the reset action is; every other key passes through from the keyboard.
 /// </summary>
 public sealed class DesktopControlSource : IControlSource
 {
+    /// <summary>The key the vehicle input adapter and the on-screen reset button use for a reset.</summary>
+    public const Key ResetKey = Key.Return;
+
     private readonly InputState _input;
 
-    public DesktopControlSource(InputState input) => _input = input;
+    public DesktopControlSource(InputState input, ControlBindings bindings)
+    {
+        _input = input;
+        Bindings = bindings;
+    }
+
+    /// <summary>The bindings read; the options screen edits this one object.</summary>
+    public ControlBindings Bindings { get; }
 
     /// <summary>Stick values closer to rest than this count as 0.</summary>
     public float DeadZone { get; set; } = 0.15f;
@@ -20,48 +30,26 @@ public sealed class DesktopControlSource : IControlSource
     /// <summary>When false, keyboard and gamepad feed nothing (a phone build, or a scripted run).</summary>
     public bool Enabled { get; set; } = true;
 
-    public float GetAxis(string name)
+    /// <summary>How far an action is pressed, 0..1; 0 while disabled.</summary>
+    public float Value(GameAction action) => Enabled ? Bindings.Value(action, _input, DeadZone) : 0f;
+
+    public float GetAxis(string name) => name switch
     {
-        if (!Enabled)
-            return 0f;
-        switch (name)
-        {
-            case "Horizontal":
-                return Strongest(Keys(Key.Right, Key.D) - Keys(Key.Left, Key.A), Stick(PadAxis.LeftX));
-            case "Vertical":
-                return Strongest(Keys(Key.Up, Key.W) - Keys(Key.Down, Key.S),
-                    Strongest(Trigger(PadAxis.RightTrigger) - Trigger(PadAxis.LeftTrigger), -Stick(PadAxis.LeftY)));
-            case "Fire2":
-                return Strongest(Keys(Key.Up, Key.W), Trigger(PadAxis.RightTrigger));
-            case "Fire3":
-                return Strongest(Keys(Key.Down, Key.S), Trigger(PadAxis.LeftTrigger));
-            case "Jump":
-                return _input.IsHeld(Key.Space) || (_input.PadConnected && _input.IsHeld(PadButton.South)) ? 1f : 0f;
-            default:
-                return 0f;
-        }
-    }
+        "Horizontal" => Value(GameAction.SteerRight) - Value(GameAction.SteerLeft),
+        "Vertical" => Value(GameAction.Throttle) - Value(GameAction.Brake),
+        "Fire2" => Value(GameAction.Throttle),
+        "Fire3" => Value(GameAction.Brake),
+        "Jump" => Value(GameAction.Handbrake),
+        _ => 0f,
+    };
 
     public bool IsKeyHeld(Key key)
     {
         if (!Enabled)
             return false;
-        if (_input.IsHeld(key))
-            return true;
-        return key == Key.Return && _input.PadConnected && _input.IsHeld(PadButton.Start);
+        // The reset key means the reset action, so a remapped reset moves off Return and the pad's Y resets.
+        if (key == ResetKey)
+            return Value(GameAction.Reset) >= 0.5f;
+        return _input.IsHeld(key);
     }
-
-    private float Keys(Key a, Key b) => _input.IsHeld(a) || _input.IsHeld(b) ? 1f : 0f;
-
-    private float Stick(PadAxis axis)
-    {
-        if (!_input.PadConnected)
-            return 0f;
-        float v = _input.GetAxis(axis);
-        return MathF.Abs(v) < DeadZone ? 0f : v;
-    }
-
-    private float Trigger(PadAxis axis) => _input.PadConnected ? Math.Clamp(_input.GetAxis(axis), 0f, 1f) : 0f;
-
-    private static float Strongest(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;
 }

@@ -101,7 +101,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         if (!Ready)
             return;
-        Raylib.SetSoundVolume(_click, 0.6f * _engine.App.Volume);
+        Raylib.SetSoundVolume(_click, _engine.App.Mix(0.6f, music: false));
         Raylib.PlaySound(_click);
     }
 
@@ -110,7 +110,6 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         if (!Ready)
             return;
-        float master = _engine.App.Volume;
         var sources = _registry.AudioSources;
         for (int i = 0; i < sources.Count; i++)
         {
@@ -132,7 +131,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 voice.Started = false;
             }
 
-            Raylib.SetSoundVolume(voice.Sound, s.Volume * master);
+            Raylib.SetSoundVolume(voice.Sound, _engine.App.Mix(s.Volume, s.IsMusic));
             Raylib.SetSoundPitch(voice.Sound, s.Pitch);
             bool playing = Raylib.IsSoundPlaying(voice.Sound);
             if (!s.IsPlaying)

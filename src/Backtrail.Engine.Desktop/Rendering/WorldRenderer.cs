@@ -126,7 +126,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var up = camera.Up;
         DrawSky(light, fwd, camera.FieldOfView, width, height);
         // Past the distance where fog has swallowed all but a trace of colour, nothing needs drawing.
-        float far = camera.Far;
+        float far = MathF.Min(camera.Far, _registry.Quality.DrawDistance);
         if (light.FogDensity > 0)
             far = MathF.Min(far, FogCutoff / light.FogDensity);
         _frustum = new Frustum(pos, fwd, up, camera.SceneObject.Right, camera.FieldOfView, aspect, camera.Near, far);
@@ -183,7 +183,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         Rlgl.DisableBackfaceCulling();
 
-        DrawShadows();
+        if (_registry.Quality.Shadows)
+            DrawShadows();
         DrawParticles();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -48,6 +48,9 @@ public class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>True for music: the player's music volume applies to it instead of the effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     public bool PlayWhenEnabled { get; set; }
 
     public bool IsPlaying { get; private set; }

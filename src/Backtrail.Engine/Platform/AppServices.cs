@@ -69,6 +69,64 @@ public sealed class AppServices
     /// <summary>Vertical synchronisation count; 0 is off. Hosts apply it.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>
+    /// The player's ceiling on the frame rate, in frames per second; 0 or less sets none. Hosts run at the lower
+    /// of this and <see cref="TargetFrameRate"/> (see <see cref="EffectiveFrameRate"/>).
+    /// </summary>
+    public int FrameRateCeiling { get; set; }
+
+    /// <summary>The player's choice to keep vertical sync on whatever the game asks for; false leaves it to <see cref="VSyncCount"/>.</summary>
+    public bool ForceVSync { get; set; }
+
+    /// <summary>The frame rate a host runs at: the game's request under the player's ceiling; 0 is uncapped.</summary>
+    public int EffectiveFrameRate => LowerCap(TargetFrameRate, FrameRateCeiling);
+
+    /// <summary>The vertical-sync count a host applies: the game's, or 1 while the player forces it and the game asks for none.</summary>
+    public int EffectiveVSyncCount => ForceVSync && VSyncCount <= 0 ? 1 : Math.Max(0, VSyncCount);
+
+    /// <summary>The lower of two frame-rate caps, where 0 or less means no cap.</summary>
+    public static int LowerCap(int a, int b) => a <= 0 ? Math.Max(0, b) : b <= 0 ? a : Math.Min(a, b);
+
+    /// <summary>True while the window should cover the screen; hosts follow changes and write back a toggle of their own (F11).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The windowed size asked for, in pixels; 0 leaves the window as it is. Hosts apply a change once.</summary>
+    public (int Width, int Height) WindowSize { get; set; }
+
+    /// <summary>Master volume of the player, 0 to 1, under the global <see cref="Volume"/>.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Volume of sound effects (every source that is not music), 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>What a source plays at after the global volume and the player's mix: hosts call it for every voice.</summary>
+    public float Mix(float sourceVolume, bool music) => sourceVolume * _volume * _master * (music ? 1f : _effects);
+
+    private float _master = 1f;
+    private float _effects = 1f;
+
+    /// <summary>Asks the host to write a screenshot at the end of this frame (the desktop host names it by the time).</summary>
+    public void RequestScreenshot() => ScreenshotRequested = true;
+
+    /// <summary>True from <see cref="RequestScreenshot"/> until a host takes the request with <see cref="TakeScreenshotRequest"/>.</summary>
+    public bool ScreenshotRequested { get; private set; }
+
+    /// <summary>Returns whether a screenshot was asked for and clears the request.</summary>
+    public bool TakeScreenshotRequest()
+    {
+        bool asked = ScreenshotRequested;
+        ScreenshotRequested = false;
+        return asked;
+    }
+
     /// <summary>True keeps the screen from sleeping while the game runs.</summary>
     public bool NeverSleep { get; set; }
 

@@ -26,6 +26,9 @@ public sealed class RenderRegistry
     }
 
     /// <summary>Live renderers that move (drawn from their object's pose each frame).</summary>
+    /// <summary>How much to draw; the player's quality preset sets it.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.For(QualityPreset.Medium);
+
     public List<MeshRenderer> Dynamic { get; } = new(256);
 
     /// <summary>Live static renderers (merged by the host).</summary>

@@ -1,15 +1,15 @@
 using Backtrail.Engine.Input;
 using Backtrail.Engine.Scenes;
+using Backtrail.TouchControls;
 
 namespace Backtrail.Game.Level;
 
-/// <summary>Escape or the gamepad's Start button pauses the level, and resumes it from the pause panel.</summary>
+/// <summary>The pause action (Escape or the gamepad's Start unless remapped) pauses the level, and resumes it from the pause panel.</summary>
 public class PauseKey : Component
 {
     protected override void EveryFrame()
     {
-        var input = Engine.Input;
-        if (!input.WentDown(Key.Escape) && !input.WentDown(PadButton.Start))
+        if (!WentDown())
             return;
         var game = GameManager.instance;
         if (game == null || game.pause_panel == null)
@@ -18,5 +18,13 @@ public class PauseKey : Component
             game.resume();
         else if (game.controls != null && game.controls.ActiveSelf)
             game.pause(); // not over a story text, a cut scene or an outcome panel
+    }
+
+    private bool WentDown()
+    {
+        if (ControlInput.Of(Engine) is { } controls)
+            return controls.ActionWentDown(GameAction.Pause);
+        var input = Engine.Input;
+        return input.WentDown(Key.Escape) || input.WentDown(PadButton.Start);
     }
 }

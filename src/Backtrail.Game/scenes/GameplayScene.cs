@@ -71,6 +71,7 @@ public static class GameplayScene
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);
         scene.CreateObject("pause key").AddComponent<PauseKey>();
+        scene.CreateObject("camera key").AddComponent(new CameraKey { camera = cameras.Rig.GetComponent<PlayerVehicleCamera>()! });
 
         foreach (var v in vehicles)
         {

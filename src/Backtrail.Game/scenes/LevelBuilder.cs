@@ -302,6 +302,8 @@ public static class LevelBuilder
                 shots.Add((new Vector2(m.Position[0], m.Position[^1]), m.Heading));
         }
 
+        // A cheaper preset thins each scatter evenly; the kept props stand where they stand at full density.
+        var quality = RenderRegistry.Of(parent.Engine).Quality;
         foreach (var s in data.Scatter)
         {
             var rng = new Random(s.Seed);
@@ -316,7 +318,8 @@ public static class LevelBuilder
                 float scale = s.Scale[0] + (float)rng.NextDouble() * (s.Scale[1] - s.Scale[0]);
                 if (!Clear(x, z, s.Clearance, t, data, avoid, open) || InAnyShot(shots, new Vector2(x, z)))
                     continue;
-                Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
+                if (quality.Keeps(placed))
+                    Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
                 placed++;
             }
         }

@@ -120,3 +120,24 @@ public class RenderRegistryTests
         Assert.True(allocated == 0, $"300 steady frames allocated {allocated} bytes");
     }
 }
+
+public class RenderQualityTests
+{
+    [Theory]
+    [InlineData(1f, 20, 20)]
+    [InlineData(0.4f, 20, 8)]
+    [InlineData(0.5f, 7, 3)]
+    [InlineData(0f, 10, 0)]
+    public void A_thinned_scatter_keeps_its_share_of_props_spread_along_it(float density, int placed, int kept)
+    {
+        var quality = new Backtrail.Engine.Rendering.RenderQuality(100f, true, density, false);
+        var keptAt = Enumerable.Range(0, placed).Where(quality.Keeps).ToArray();
+        Assert.Equal(kept, keptAt.Length);
+        // Evenly spread: no gap between kept props is more than one longer than another.
+        if (keptAt.Length > 2)
+        {
+            var gaps = keptAt.Zip(keptAt.Skip(1), (a, b) => b - a).ToArray();
+            Assert.True(gaps.Max() - gaps.Min() <= 1, string.Join(",", keptAt));
+        }
+    }
+}

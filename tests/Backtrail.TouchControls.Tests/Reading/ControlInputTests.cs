@@ -94,7 +94,25 @@ public class ControlInputTests
         pad.SetAxis(PadAxis.RightTrigger, 0.6f);
         Assert.Equal(0.6f, rig.Input.GetAxis("Vertical"), 4);
         Assert.Equal(0.6f, rig.Input.GetAxis("Fire2"), 4);
-        pad.SetButton(PadButton.Start, true);
-        Assert.True(rig.Input.IsKeyHeld(Key.Return));
+        pad.SetButton(PadButton.North, true);
+        Assert.True(rig.Input.IsKeyHeld(Key.Return), "the pad's Y holds the reset key");
+    }
+
+    // Regression: Start held the reset key, so pausing and resuming with the pad stopped the car dead.
+    [Fact]
+    public void The_pads_start_button_pauses_without_holding_the_reset_key()
+    {
+        using var rig = new Rig();
+        rig.Engine.Input.PadConnected = true;
+        rig.Host.Script = e => e.Input.SetButton(PadButton.Start, e.Time.FrameCount + 1 == 3);
+        bool paused = false, reset = false;
+        rig.Host.AfterEachFrame = _ =>
+        {
+            paused |= rig.Input.ActionWentDown(GameAction.Pause);
+            reset |= rig.Input.IsKeyHeld(DesktopControlSource.ResetKey) || rig.Input.ActionHeld(GameAction.Reset);
+        };
+        rig.Host.RunFrames(6);
+        Assert.True(paused, "Start went down as the pause action");
+        Assert.False(reset, "Start never held the reset key");
     }
 }
