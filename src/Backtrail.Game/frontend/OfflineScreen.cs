@@ -39,5 +39,5 @@ public class OfflineScreen : Component
     }
 
     /// <summary>The quit button.</summary>
-    public void quit() => Engine.App.Quit();
+    public void Quit() => Engine.App.Quit();
 }

@@ -111,7 +111,7 @@ public static class StartupScene
         var quit = Button(card, "quit", BottomCenter, new(0, -26), new(220, 64), Red, "QUIT", 28);
         var offline = screen.AddComponent(new OfflineScreen { status = status });
 
-        quit.Calls(offline, nameof(OfflineScreen.quit));
+        quit.Calls(offline, nameof(OfflineScreen.Quit));
 
         return checkerObject.AddComponent(new Internet_checker { canvas_ = screen });
     }
