@@ -3,6 +3,7 @@ using System.Text;
 using Backtrail.Engine.Desktop.Audio;
 using Backtrail.Engine.Desktop.Rendering;
 using Backtrail.Engine.Input;
+using Backtrail.Engine.Platform;
 using Raylib_cs;
 
 namespace Backtrail.Engine.Desktop;
@@ -29,7 +30,7 @@ public sealed class DesktopOptions
     /// <summary>Close after this many seconds of real time; null runs until the window closes or the game quits.</summary>
     public double? QuitAfter { get; init; }
 
-    /// <summary>Where the F12 screenshots go (the log folder).</summary>
+    /// <summary>Where the F12 screenshots go, unless the engine's screenshot service was given a folder already.</summary>
     public string? ScreenshotFolder { get; init; }
 
     /// <summary>Open no audio device (benchmarks, tests).</summary>
@@ -88,24 +89,25 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
 
-        // raylib writes its own F12 screenshots into the folder that is current when the window opens: make that the log folder.
+        // raylib writes its own F12 screenshots, numbered from 0 each run, into the folder that is current when the
+        // window opens. Ours are taken by the screenshot service; raylib's copies go to a scratch folder that is
+        // removed when the window closes.
         string previous = Directory.GetCurrentDirectory();
-        string? shots = _options.ScreenshotFolder;
+        string scratch = Path.Combine(Path.GetTempPath(), $"backtrail-raylib-{Environment.ProcessId}");
         try
         {
-            if (shots != null)
-            {
-                Directory.CreateDirectory(shots);
-                Directory.SetCurrentDirectory(shots);
-            }
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _engine.Log.Warning($"screenshots stay in {previous}: {e.Message}");
+            _engine.Log.Warning($"raylib's own screenshots stay in {previous}: {e.Message}");
         }
 
         Raylib.InitWindow(Math.Max(320, _options.Width), Math.Max(240, _options.Height), _options.Title);
         Directory.SetCurrentDirectory(previous);
+        var shots = Screenshots.Of(_engine);
+        shots.Folder ??= _options.ScreenshotFolder;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Backtrail: could not open a window (no display or no OpenGL); try --headless");
@@ -173,6 +175,14 @@ public sealed class DesktopHost
             world.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _engine.Log.Warning($"could not remove {scratch}: {e.Message}");
+            }
         }
 
         return true;
@@ -205,7 +215,22 @@ public sealed class DesktopHost
         {
             // Flush what is batched so the picture holds the whole frame.
             Rlgl.DrawRenderBatchActive();
-            ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath);
+            if (Capture(_options.ScreenshotPath, out string why))
+                _engine.Log.Info($"screenshot written to {_options.ScreenshotPath} at {Seconds:0.00} s");
+            else
+                _engine.Log.Error($"screenshot not written to {_options.ScreenshotPath}: {why}");
+            ScreenshotWritten = true; // written or not, do not try again every frame
+        }
+
+        var shots = Screenshots.Of(_engine);
+        if (shots.Pending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            string path = shots.NextPath(DateTime.UtcNow.ToLocalTime());
+            if (Capture(path, out string why))
+                shots.Saved(path);
+            else
+                shots.Failed(why);
         }
 
         // raylib writes its own picture when F12 goes down, so a screenshot asked for by F12 is already taken.
@@ -219,8 +244,10 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private unsafe bool WriteScreenshot(string path)
+    /// <summary>Writes the frame drawn so far to a PNG at <paramref name="path"/>, making its folder first.</summary>
+    private static unsafe bool Capture(string path, out string why)
     {
+        why = "";
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -229,8 +256,8 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _engine.Log.Error($"screenshot not written to {path}: {e.Message}");
-            return true; // do not try again every frame
+            why = e.Message;
+            return false;
         }
 
         var image = Raylib.LoadImageFromScreen();
@@ -239,11 +266,9 @@ public sealed class DesktopHost
         fixed (byte* p = bytes)
             ok = Raylib.ExportImage(image, (sbyte*)p);
         Raylib.UnloadImage(image);
-        if (ok)
-            _engine.Log.Info($"screenshot written to {path} at {Seconds:0.00} s");
-        else
-            _engine.Log.Error($"screenshot not written to {path}");
-        return true;
+        if (!ok)
+            why = "the picture could not be written";
+        return ok;
     }
 
     private void ApplyWindowSettings()

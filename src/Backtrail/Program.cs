@@ -89,7 +89,7 @@ if (!engine.Scenes.Table.Contains(firstScene))
 
 if (!options.Headless)
 {
-    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "logs"), out var windowOptions, out string windowError))
+    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), out var windowOptions, out string windowError))
     {
         Console.Error.WriteLine("Backtrail: " + windowError);
         return 2;

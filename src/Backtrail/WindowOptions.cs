@@ -6,7 +6,7 @@ namespace Backtrail;
 /// <summary>Reads the window's options from the command line; bad values give a clear message.</summary>
 public static class WindowOptions
 {
-    public static bool TryRead(CommandLine options, string logFolder, out DesktopOptions result, out string error)
+    public static bool TryRead(CommandLine options, string screenshotFolder, out DesktopOptions result, out string error)
     {
         result = new DesktopOptions();
         error = "";
@@ -55,7 +55,7 @@ public static class WindowOptions
             ScreenshotPath = shot,
             ScreenshotAt = at,
             QuitAfter = options.Seconds,
-            ScreenshotFolder = logFolder,
+            ScreenshotFolder = screenshotFolder,
         };
         return true;
     }

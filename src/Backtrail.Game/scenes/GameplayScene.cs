@@ -67,6 +67,8 @@ public static class GameplayScene
         var cuts = LevelPlayPanels.BuildCutScenes(scene, hud, modeIndex);
         var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
         AdsScenery.AddPlacements(scene, modeIndex, hud, outcome);
+        // Last on the display's canvas: the note is a notice, drawn over any panel.
+        HudKit.ScreenshotNote(hud.Canvas);
         var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);

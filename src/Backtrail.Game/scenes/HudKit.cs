@@ -60,6 +60,14 @@ internal static class HudKit
     }
 
     /// <summary>A rounded panel with a soft drop shadow; what is added to it draws on top of both, and hiding it hides both.</summary>
+    /// <summary>The "Screenshot saved" note, bottom centre, with the component that shows it after each F12.</summary>
+    public static void ScreenshotNote(SceneObject canvas)
+    {
+        var note = Panel(canvas, "screenshot note", BottomCenter, new(0, -24), new(620, 50), PanelDark, 14);
+        var line = Label(note, "text", Frontend.ScreenshotToast.Message, 24, Color4.White, Center, Vector2.Zero, new(600, 50));
+        canvas.AddComponent(new Frontend.ScreenshotToast { toast = note, line = line });
+    }
+
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color4 color, float corner = 18f)
     {
         var panel = Box(parent, name, anchor, position, size);

@@ -88,6 +88,7 @@ public static class MenuScene
         settings.Slider.ValueChanged += _ => manager.Slider_sound();
         garage.Panel.AddComponent(garage.Garage);
         root.AddComponent(new MenuKeys { manager = manager, garage = garage.Garage });
+        HudKit.ScreenshotNote(root);
 
         main.SetActive(true);
         foreach (var panel in new[] { garage.Panel, modes, levels.Panel, settings.Panel, exit, garage.Garage.loading })
