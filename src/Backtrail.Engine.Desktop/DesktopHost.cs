@@ -233,14 +233,6 @@ public sealed class DesktopHost
                 shots.Failed(why);
         }
 
-        // raylib writes its own picture when F12 goes down, so a screenshot asked for by F12 is already taken.
-        if (_engine.App.TakeScreenshotRequest() && !_engine.Input.WentDown(Key.F12) && _options.ScreenshotFolder != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            string name = "backtrail-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
-            WriteScreenshot(Path.Combine(_options.ScreenshotFolder, name));
-        }
-
         Raylib.EndDrawing();
     }
 

@@ -3,10 +3,11 @@ using Backtrail.Engine.Input;
 namespace Backtrail.Engine.Platform;
 
 /// <summary>
-/// The screenshots the player takes with F12: each one named by the local date and time in <see cref="Folder"/>, so
-/// that no screenshot overwrites another, and counted so that scenes can tell the player it was saved. The key is
-/// read here once a frame; a host with a window writes the picture and reports back with <see cref="Saved"/> or
-/// <see cref="Failed"/>. Without a window (headless) a request simply stays pending. Main thread.
+/// The screenshots the player takes (F12 unless rebound): each one named by the local date and time in
+/// <see cref="Folder"/>, so that no screenshot overwrites another, and counted so that scenes can tell the player it
+/// was saved. Once a frame it takes up <see cref="AppServices.RequestScreenshot"/> (the control bindings ask there)
+/// and its own <see cref="Key"/>, if set; a host with a window writes the picture and reports back with
+/// <see cref="Saved"/> or <see cref="Failed"/>. Without a window (headless) a request simply stays pending. Main thread.
 /// </summary>
 public sealed class Screenshots : IFrameSystem
 {
@@ -17,8 +18,8 @@ public sealed class Screenshots : IFrameSystem
     /// <summary>The folder screenshots go to (created on the first one); null takes none.</summary>
     public string? Folder { get; set; }
 
-    /// <summary>The key that takes one.</summary>
-    public Key Key { get; set; } = Key.F12;
+    /// <summary>A key read here that takes one; none by default, as the control bindings hold the player's key.</summary>
+    public Key Key { get; set; } = Key.None;
 
     /// <summary>True from the key press until the host has written the picture.</summary>
     public bool Pending { get; private set; }
@@ -46,7 +47,8 @@ public sealed class Screenshots : IFrameSystem
 
     public void RunFrame()
     {
-        if (_engine.Input.WentDown(Key))
+        bool asked = _engine.App.TakeScreenshotRequest();
+        if (asked || (Key != Key.None && _engine.Input.WentDown(Key)))
             Request();
     }
 

@@ -63,8 +63,8 @@ internal static class HudKit
     /// <summary>The "Screenshot saved" note, bottom centre, with the component that shows it after each F12.</summary>
     public static void ScreenshotNote(SceneObject canvas)
     {
-        var note = Panel(canvas, "screenshot note", BottomCenter, new(0, -24), new(620, 50), PanelDark, 14);
-        var line = Label(note, "text", Frontend.ScreenshotToast.Message, 24, Color4.White, Center, Vector2.Zero, new(600, 50));
+        var note = Panel(canvas, "screenshot note", BottomCenter, new(0, -24), new(700, 50), PanelDark, 14);
+        var line = Label(note, "text", Frontend.ScreenshotToast.Message, 24, Color4.White, Center, Vector2.Zero, new(680, 50));
         canvas.AddComponent(new Frontend.ScreenshotToast { toast = note, line = line });
     }
 

@@ -41,7 +41,7 @@ public sealed class ScreenshotsTests : IDisposable
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void The_key_asks_for_one_only_when_there_is_a_folder(bool withFolder, bool pending)
+    public void A_request_or_the_key_asks_for_one_only_when_there_is_a_folder(bool withFolder, bool pending)
     {
         using var t = new TestEngine();
         var shots = Screenshots.Of(t.Engine);
@@ -49,6 +49,13 @@ public sealed class ScreenshotsTests : IDisposable
         t.Host.Step();
         Assert.False(shots.Pending);
 
+        t.Engine.App.RequestScreenshot();
+        t.Host.Step();
+        Assert.Equal(pending, shots.Pending);
+        Assert.False(t.Engine.App.ScreenshotRequested, "the request is taken up");
+        shots.Failed("disk full");
+
+        shots.Key = Key.F12;
         t.Engine.Input.SetKey(Key.F12, true);
         t.Host.Step();
         Assert.Equal(pending, shots.Pending);
@@ -56,6 +63,6 @@ public sealed class ScreenshotsTests : IDisposable
         shots.Failed("disk full");
         Assert.False(shots.Pending);
         Assert.Equal(0, shots.SavedCount);
-        Assert.Contains(t.Log.Texts, l => l.Contains("screenshot not saved: disk full"));
+        Assert.Equal(2, t.Log.Texts.Count(l => l.Contains("screenshot not saved: disk full")));
     }
 }
