@@ -222,7 +222,11 @@ internal sealed class HouseAdOverlay
         _close.AddComponent<UiRect>().Place(new Vector2(1f, 0f), new Vector2(-14, 14), new Vector2(52, 52), new Vector2(1f, 0f));
         _close.AddComponent(new ImageWidget { Color = new Color4(0.12f, 0.13f, 0.16f, 0.85f), Shape = ImageShape.Circle, BlocksPointer = true });
         Picture(_close, "cross", HouseAdArt.Cross, Vector2.Zero, new Vector2(40, 40));
-        _close.AddComponent<ButtonWidget>().OnClick.Add(() => Close());
+        var close = _close.AddComponent<ButtonWidget>();
+        close.OnClick.Add(() => Close());
+        // The close button is the way on and the way back; a rewarded video's shows only after its countdown,
+        // and takes the focus then.
+        screen.AddComponent(new UiPanel { Forward = close, Back = close });
 
         AdBadge(card, new Vector2(-size.X / 2 + 34, -size.Y / 2 + 26));
         _fullScreen = screen;

@@ -91,6 +91,8 @@ public sealed class ConsentForm
         AcceptButton = Button(card, "accept", "ACCEPT", new Color4(0.30f, 0.74f, 0.30f), new Vector2(130, size.Y / 2 - 56));
         DeclineButton.OnClick.Add(Decline);
         AcceptButton.OnClick.Add(Accept);
+        // No way back: the form waits for an answer, and Accept is the way on.
+        root.AddComponent(new UiPanel { Forward = AcceptButton });
     }
 
     private static ImageWidget Image(SceneObject parent, string name, Color4 color, Vector2 offset, Vector2 size, float corner)

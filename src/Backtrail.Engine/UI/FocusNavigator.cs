@@ -18,7 +18,8 @@ public enum FocusDirection
 /// Keyboard and gamepad focus for the user interface, one for the engine's <see cref="UiSystem"/>. The focus lives
 /// on one button or slider of the topmost <see cref="UiPanel"/> whose widgets are shown, interactable and not
 /// covered (a scroll view's items count while the view itself is reachable, scrolled into view or not). When a
-/// panel comes on top, its way forward takes the focus.
+/// panel comes on top, its way forward takes the focus, and again when a fixed <see cref="UiPanel.Forward"/>
+/// shows up while the panel is open.
 /// <list type="bullet">
 /// <item>Arrow keys, d-pad and left stick move the focus to the nearest widget in that direction; held, they repeat
 /// after <see cref="RepeatDelay"/> every <see cref="RepeatInterval"/> real seconds (pauses do not stop them). On a
@@ -49,6 +50,8 @@ public sealed class FocusNavigator
     private readonly UiSystem _ui;
     private readonly List<int> _candidates = new(64);
     private UiPanel? _panel;
+    private UiPanel? _lastPanel;
+    private bool _forwardShown;
     private FocusDirection _held;
     private float _repeatIn;
     private ScrollView? _refocusIn;
@@ -86,7 +89,7 @@ public sealed class FocusNavigator
         Collect();
         if (IndexOf(widget) < 0)
             return false;
-        SetFocus(widget);
+        SetFocus(widget, byKey: true);
         return true;
     }
 
@@ -110,6 +113,7 @@ public sealed class FocusNavigator
         if (_candidates.Count == 0)
         {
             Focused = null;
+            _lastPanel = null;
             _held = FocusDirection.None;
             return;
         }
@@ -120,8 +124,14 @@ public sealed class FocusNavigator
             _refocusIn = null;
         }
 
-        if (Focused == null || IndexOf(Focused) < 0)
-            SetFocus(ForwardOf(_panel!));
+        var panel = _panel!;
+        bool forwardShown = panel.Forward != null && IndexOf(panel.Forward) >= 0;
+        if (panel != _lastPanel || Focused == null || IndexOf(Focused) < 0)
+            SetFocus(ForwardOf(panel));
+        else if (forwardShown && !_forwardShown)
+            SetFocus(panel.Forward!); // the way forward showed up late (a close button after a countdown)
+        _lastPanel = panel;
+        _forwardShown = forwardShown;
 
         var step = Direction(input);
         if (step != FocusDirection.None)
@@ -269,12 +279,14 @@ public sealed class FocusNavigator
         return elements[best].Widget;
     }
 
-    private void SetFocus(Component widget)
+    /// <summary>Moves the focus; <paramref name="byKey"/> scrolls a scroll view to show it (a panel opening leaves its lists where the game put them).</summary>
+    private void SetFocus(Component widget, bool byKey = false)
     {
         if (Focused == widget)
             return;
         Focused = widget;
-        KeepInView(widget);
+        if (byKey)
+            KeepInView(widget);
         Moved?.Invoke(widget);
     }
 
@@ -406,7 +418,7 @@ public sealed class FocusNavigator
             return;
         var next = Nearest(from.Value.Rect, d);
         if (next != null)
-            SetFocus(next);
+            SetFocus(next, byKey: true);
     }
 
     /// <summary>The candidate whose centre lies beyond <paramref name="from"/>'s in direction <paramref name="d"/>, nearest by distance along it plus a penalty for sideways offset.</summary>
@@ -497,6 +509,6 @@ public sealed class FocusNavigator
         }
 
         if (best != null)
-            SetFocus(best);
+            SetFocus(best, byKey: true);
     }
 }

@@ -14,7 +14,7 @@ public class UiPanel : Component
     /// <summary>The panel's way back or out, pressed by Escape, Backspace or pad East; null when the panel has none.</summary>
     public ButtonWidget? Back { get; set; }
 
-    /// <summary>The widget that takes the focus when the panel comes on top: its way forward.</summary>
+    /// <summary>The widget that takes the focus when the panel comes on top, or when it shows up later while the panel is open: its way forward.</summary>
     public Component? Forward { get; set; }
 
     /// <summary>

@@ -163,6 +163,7 @@ public sealed class GameplayHud
         hud.Resume = Button(card, "resume", TopCenter, new(0, 112), new(320, 74), Green, "RESUME");
         hud.Restart = Button(card, "restart", TopCenter, new(0, 200), new(320, 74), Orange, "RESTART");
         hud.Home = Button(card, "home", TopCenter, new(0, 288), new(320, 74), Blue, "MENU");
+        pause.AddComponent(new UiPanel { Forward = hud.Resume, Back = hud.Resume });
         pause.SetActive(false);
         hud.PausePanel = pause;
     }

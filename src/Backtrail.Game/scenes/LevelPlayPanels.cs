@@ -77,6 +77,7 @@ public static class LevelPlayPanels
         var homeA = Button(card, "home", BottomCenter, new(-110, -30), new(200, 74), Blue, "MENU");
         // The win placement asks the rating for its stars when the panel is shown.
         complete.AddComponent(new ShowAds { win = true, interstitial = true });
+        complete.AddComponent(new UiPanel { Forward = next, Back = homeA });
         complete.SetActive(false);
 
         var fail = Screen(hud.Canvas, "fail panel", new Color4(0.05f, 0.01f, 0.01f, 0.55f));
@@ -86,6 +87,7 @@ public static class LevelPlayPanels
         var retry = Button(failCard, "retry", BottomCenter, new(110, -36), new(200, 74), Orange, "RESTART");
         var homeB = Button(failCard, "home", BottomCenter, new(-110, -36), new(200, 74), Blue, "MENU");
         fail.AddComponent(new ShowAds { interstitial = true });
+        fail.AddComponent(new UiPanel { Forward = retry, Back = homeB });
         fail.SetActive(false);
 
         var rating = hud.Canvas.AddComponent(new texthandler { coins_ = hud.CoinProgress, stars_ = stars });
@@ -116,6 +118,7 @@ public static class LevelPlayPanels
         var body = Label(panel, "story", PanelText, 24, Ink, Center, new(0, -10), new(720, 70));
         body.SceneObject.AddComponent<text>();
         var close = Button(panel, "close", BottomCenter, new(0, -12), new(150, 48), Green, "OK");
+        panel.AddComponent(new UiPanel { Forward = close, Back = close });
         panel.SetActive(false);
 
         return new CutSceneSet { Scenes = scenes, StandMan = standMan, Caption = caption, TextPanel = panel, CloseText = close };

@@ -118,7 +118,9 @@ public static class MenuScene
         };
         for (int i = 0; i < stack.Length; i++)
             Button(panel, stack[i].Name, TopLeft, new(64, 370 + i * 78), new(360, 62), stack[i].Face, stack[i].Caption, 28).Calls(manager, stack[i].Method);
-        Button(panel, "exit", TopLeft, new(64, 614), new(170, 56), Red, "EXIT", 26).Calls(manager, nameof(MainManager.exit));
+        var exit = Button(panel, "exit", TopLeft, new(64, 614), new(170, 56), Red, "EXIT", 26).Calls(manager, nameof(MainManager.exit));
+        // Back from the first panel is the exit question.
+        panel.AddComponent(new UiPanel { Forward = play, Back = exit });
 
         var coins = Panel(panel, "coins", TopRight, new(-40, 40), new(236, 70), Night, 35);
         Picture(coins, "coin", Coin, Color4.White, new(-80, 0), new(48, 48));
@@ -131,7 +133,7 @@ public static class MenuScene
     private static (SceneObject Panel, my_vehicles Garage) BuildGarage(SceneObject root, MainManager manager, SceneObject[] displays)
     {
         var panel = FullScreen(root, "vehicle panel");
-        Header(panel, "GARAGE", manager, nameof(MainManager.backbtn));
+        var back = Header(panel, "GARAGE", manager, nameof(MainManager.backbtn));
         var wallet = Panel(panel, "wallet", TopRight, new(-40, 40), new(236, 70), Night, 35);
         Picture(wallet, "coin", Coin, Color4.White, new(-80, 0), new(48, 48));
         var walletText = Label(wallet, "wallet coins", "0", 38, Gold, Center, new(26, 0), new(150, 60), TextAlign.Left);
@@ -175,6 +177,9 @@ public static class MenuScene
         buyButton.Calls(garage, nameof(my_vehicles.buy_vehicle));
         // Select keeps the shown vehicle (the garage's counter) and goes on to the mode panel.
         selectButton.Calls(manager, nameof(MainManager.vehicle));
+        // Forward is Select on an owned vehicle and Buy on a locked one; not fixed, so browsing past an owned
+        // vehicle does not pull the focus off the arrows.
+        panel.AddComponent(new UiPanel { Back = back, PickForward = () => select.ActiveSelf ? selectButton : buyButton });
         return (panel, garage);
     }
 
@@ -240,7 +245,10 @@ public static class MenuScene
         var panel = FullScreen(root, "mode panel");
         Image(panel, Dim, blocks: true);
         panel.AddComponent(new ShowAds { banner = true, sceneIndex = 0, hide_small_banner = true });
-        Header(panel, "CHOOSE A MODE", manager, nameof(MainManager.back));
+        var back = Header(panel, "CHOOSE A MODE", manager, nameof(MainManager.back));
+        var cards = new ButtonWidget[4];
+        // The mode to continue is the one chosen last.
+        panel.AddComponent(new UiPanel { Back = back, PickForward = () => cards[Math.Clamp(MainManager.mode_index, 0, cards.Length - 1)] });
 
         var row = Box(panel, "modes", Center, new(0, 40), new(4 * 280 + 3 * 24, 420));
         for (int m = 0; m < 4; m++)
@@ -248,6 +256,7 @@ public static class MenuScene
             float x = -((4 - 1) / 2f - m) * (280 + 24);
             var card = Button(row, "mode " + (m + 1), Center, new(x, 0), new(280, 420), new Color4(0.10f, 0.12f, 0.16f, 0.94f));
             card.Calls(manager, nameof(MainManager.modeSelection), m);
+            cards[m] = card;
             var obj = card.SceneObject;
             var sky = Box(obj, "picture", TopCenter, new(0, 14), new(252, 200));
             Image(sky, Color4.White, ImageShape.Rounded, 16).Texture = ImageTexture.VerticalGradient(ModeSkies[m].Top, ModeSkies[m].Bottom);
@@ -279,7 +288,7 @@ public static class MenuScene
     {
         var panel = FullScreen(root, "level panel");
         Image(panel, Dim, blocks: true);
-        Header(panel, "CHOOSE A LEVEL", manager, nameof(MainManager.levelback));
+        var back = Header(panel, "CHOOSE A LEVEL", manager, nameof(MainManager.levelback));
         var card = Box(panel, "level card", TopLeft, Vector2.Zero, Vector2.Zero);
         card.GetComponent<UiRect>()!.Stretch(40, 124, 40, 36);
         Image(card, Night, ImageShape.Rounded, 26, blocks: true);
@@ -305,6 +314,7 @@ public static class MenuScene
             tabs.SetActive(false);
         }
 
+        panel.AddComponent(new UiPanel { Back = back, PickForward = () => NextToPlay(grids, buttons) });
         return new LevelPanel(panel, grids, buttons, selectors);
     }
 
@@ -355,6 +365,30 @@ public static class MenuScene
 
         grid.SetActive(false);
         return (grid, buttons);
+    }
+
+    /// <summary>The marked level of the shown grid (the next to play), or its last open level when none is marked.</summary>
+    private static ButtonWidget? NextToPlay(SceneObject[] grids, SceneObject[][] buttons)
+    {
+        for (int m = 0; m < grids.Length; m++)
+        {
+            if (!grids[m].ActiveSelf)
+                continue;
+            ButtonWidget? open = null;
+            foreach (var level in buttons[m])
+            {
+                var button = level.GetComponent<ButtonWidget>();
+                if (button == null || !button.Interactable)
+                    continue;
+                if (level.GetChild(2) is { ActiveSelf: true })
+                    return button;
+                open = button;
+            }
+
+            return open;
+        }
+
+        return null;
     }
 
     /// <summary>A level button: number (child 0), lock sign (child 1) and current-level marker (child 2); locked until the menu opens it.</summary>
@@ -419,8 +453,9 @@ public static class MenuScene
             HandleColor = Orange,
         });
         slider.Value = DefaultVolume;
-        Label(card, "hint", "Arrow keys move the slider, Escape goes back", 19, new Color4(0.35f, 0.37f, 0.42f), TopCenter, new(0, 220), new(560, 30));
-        Button(card, "ok", BottomCenter, new(0, -34), new(220, 72), Green, "OK", 36).Calls(manager, nameof(MainManager.ok));
+        Label(card, "hint", "Up reaches the slider, Left and Right move it, Escape goes back", 19, new Color4(0.35f, 0.37f, 0.42f), TopCenter, new(0, 220), new(560, 30));
+        var ok = Button(card, "ok", BottomCenter, new(0, -34), new(220, 72), Green, "OK", 36).Calls(manager, nameof(MainManager.ok));
+        panel.AddComponent(new UiPanel { Forward = ok, Back = ok });
         return (panel, slider);
     }
 
@@ -433,20 +468,23 @@ public static class MenuScene
         Label(card, "title", "LEAVE THE TRAIL?", 46, Ink, TopCenter, new(0, 34), new(560, 60));
         Label(card, "saved", "Your coins and unlocked levels are saved.", 22, new Color4(0.35f, 0.37f, 0.42f), TopCenter, new(0, 112), new(560, 34));
         Button(card, "yes", BottomCenter, new(-130, -40), new(220, 76), Red, "YES", 36).Calls(manager, nameof(MainManager.Yes));
-        Button(card, "no", BottomCenter, new(130, -40), new(220, 76), Green, "NO", 36).Calls(manager, nameof(MainManager.No));
+        var no = Button(card, "no", BottomCenter, new(130, -40), new(220, 76), Green, "NO", 36).Calls(manager, nameof(MainManager.No));
+        // Staying is the safe answer to a stray key.
+        panel.AddComponent(new UiPanel { Forward = no, Back = no });
         return panel;
     }
 
     // ---- pieces ----
 
-    /// <summary>A round back button and a title along the top left.</summary>
-    private static void Header(SceneObject panel, string title, MainManager manager, string back)
+    /// <summary>A round back button and a title along the top left; returns the button.</summary>
+    private static ButtonWidget Header(SceneObject panel, string title, MainManager manager, string back)
     {
         var button = Button(panel, "back", TopLeft, new(40, 36), new(76, 76), Night, round: true);
         Picture(button.SceneObject, "arrow", Arrow(right: false), Color4.White, new(-3, 0), new(40, 40));
         button.Calls(manager, back);
         Label(panel, "title shadow", title, 54, new Color4(0, 0, 0, 0.45f), TopLeft, new(143, 43), new(700, 70), TextAlign.Left);
         Label(panel, "title", title, 54, Color4.White, TopLeft, new(140, 40), new(700, 70), TextAlign.Left);
+        return button;
     }
 
     /// <summary>An empty object with a rectangle, so that a button and its shadow show and hide together.</summary>

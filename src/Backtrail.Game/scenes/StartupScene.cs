@@ -82,7 +82,7 @@ public static class StartupScene
         }
 
         var accept = Button(card, "accept", BottomCenter, new(0, -28), new(360, 74), Green, "ACCEPT AND PLAY", 30);
-        panel.AddComponent(new ButtonKey { button = accept });
+        panel.AddComponent(new UiPanel { Forward = accept });
         Label(card, "key hint", "or press Enter", 18, new Color4(0.45f, 0.46f, 0.50f), BottomCenter, new(290, -50), new(200, 28));
         return (panel, accept);
     }
@@ -95,6 +95,7 @@ public static class StartupScene
         screen.SetActive(false);
         // Over everything, loading screens included: while it shows, nothing else can be used.
         screen.AddComponent(new Canvas { SortOrder = 100 });
+        screen.AddComponent(new UiPanel());
         var shade = FullScreen(screen, "shade");
         Image(shade, new Color4(0.02f, 0.03f, 0.06f, 0.82f), blocks: true);
 

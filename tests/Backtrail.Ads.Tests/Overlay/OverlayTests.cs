@@ -1,4 +1,6 @@
 using System.Numerics;
+using Backtrail.Engine.Hosting;
+using Backtrail.Engine.Input;
 using Backtrail.Engine.UI;
 
 namespace Backtrail.Ads.Tests.Overlay;
@@ -99,6 +101,43 @@ public class OverlayTests
         rig.Host.RunFrames(2);
         Assert.Equal(1, clicks);
         Assert.Equal(closes, rig.Network.OnScreen == null);
+    }
+
+    public static TheoryData<string, Action<HeadlessHost>> CloseKeys => new()
+    {
+        { "Return", h => KeyScript.Press(h, Key.Return) },
+        { "Escape", h => KeyScript.Press(h, Key.Escape) },
+        { "pad South", h => KeyScript.Press(h, PadButton.South) },
+        { "pad East", h => KeyScript.Press(h, PadButton.East) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseKeys))]
+    public void Keys_close_an_interstitial_at_once_and_a_rewarded_video_only_after_its_countdown(string key, Action<HeadlessHost> press)
+    {
+        using var rig = new NetworkRig(new AdNetworkOptions { NetworkDelay = 0f, RewardCountdown = 1f });
+        var interstitial = rig.LoadInterstitial().Ad!;
+        interstitial.Show();
+        rig.Host.RunFrames(1);
+        Assert.Equal("close", UiSystem.Of(rig.Engine).Focus.Focused?.SceneObject.Name);
+        press(rig.Host);
+        Assert.True(rig.Network.OnScreen == null, $"{key} should close the interstitial");
+
+        RewardedVideo? video = null;
+        rig.Network.LoadRewarded(AdUnits.TestRewarded, new AdQuery(), (v, _) => video = v);
+        rig.Host.RunFrames(3);
+        int rewards = 0;
+        video!.Show(_ => rewards++);
+        rig.Host.RunFrames(1);
+        press(rig.Host);
+        Assert.True(rig.Network.OnScreen == video, $"{key} during the countdown should leave the video up");
+
+        rig.Host.RunSeconds(1.2);
+        Assert.Equal("close", UiSystem.Of(rig.Engine).Focus.Focused?.SceneObject.Name);
+        press(rig.Host);
+        rig.Host.RunFrames(2);
+        Assert.True(rig.Network.OnScreen == null, $"{key} after the countdown should close the video");
+        Assert.Equal(1, rewards);
     }
 
     private static ButtonWidget SceneObjectButton(NetworkRig rig, string name)

@@ -1,3 +1,6 @@
+using Backtrail.Engine.Hosting;
+using Backtrail.Engine.Input;
+
 namespace Backtrail.Consent.Tests.Behavior;
 
 public class FormTests
@@ -28,6 +31,23 @@ public class FormTests
         Assert.Equal(ConsentStatus.Obtained, rig.Service.Status);
         Assert.True(rig.Service.CanRequestAds);
         Assert.Equal(personalised, rig.Service.PersonalisedAds);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.Return }, ConsentService.Accepted)] // the form opens on Accept
+    [InlineData(new[] { Key.Left, Key.Space }, ConsentService.Declined)]
+    [InlineData(new[] { Key.Escape, Key.Backspace }, 0)] // no way back: the form waits for an answer
+    public void Keys_answer_the_form_and_Escape_does_not(Key[] keys, int stored)
+    {
+        var (rig, answers) = FormUp();
+        using var _ = rig;
+
+        foreach (var key in keys)
+            KeyScript.Press(rig.Host, key);
+
+        Assert.Equal(stored, rig.Engine.Preferences.GetInt("ConsentValue"));
+        Assert.Equal(stored != 0, !rig.Service.Form!.IsShowing);
+        Assert.Equal(stored != 0 ? 1 : 0, answers.Count);
     }
 
     [Fact]

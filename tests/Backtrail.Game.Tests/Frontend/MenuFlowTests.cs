@@ -114,18 +114,26 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Return_on_a_locked_vehicle_buys_it_and_the_arrows_browse()
+    public void Keys_browse_the_garage_and_Return_buys_a_locked_vehicle()
     {
         using var rig = new MenuRig(p => p.SetInt("Tcoins", 1000));
         rig.Run("play");
 
-        rig.Press(Key.Left);
+        // The garage's own shortcut browses wherever the focus is; the focus then goes to Buy.
+        rig.Press(Key.A);
         Assert.Equal(3, my_vehicles.counter);
         rig.Press(Key.Return);
         Assert.Equal(1, rig.Game.Engine.Preferences.GetInt("vehicle3"));
         Assert.Equal("vehicle", rig.Shown());
-        rig.Press(Key.Right);
-        Assert.Equal(0, my_vehicles.counter);
+
+        // With the arrow keys: over to the previous-vehicle arrow, and press it.
+        Assert.Equal("select button", UiSystem.Of(rig.Game.Engine).Focus.Focused?.SceneObject.Name);
+        rig.Press(Key.Left);
+        Assert.Equal("previous", UiSystem.Of(rig.Game.Engine).Focus.Focused?.SceneObject.Name);
+        rig.Press(Key.Return);
+        Assert.Equal(2, my_vehicles.counter);
+        rig.Press(Key.D);
+        Assert.Equal(3, my_vehicles.counter);
     }
 
     [Fact]
@@ -151,10 +159,11 @@ public class MenuFlowTests
         using var rig = new MenuRig();
         rig.Run("setting");
 
+        rig.Press(Key.Up); // from OK up to the slider
         rig.Press(Key.Left);
         rig.Press(Key.Left);
 
-        Assert.Equal(MenuScene.DefaultVolume - 2 * MenuKeys.SliderStep, rig.Menu.sound_slider.Value, 4);
+        Assert.Equal(MenuScene.DefaultVolume - 2 * FocusNavigator.SliderStep, rig.Menu.sound_slider.Value, 4);
         Assert.Equal(rig.Menu.sound_slider.Value, rig.Menu.sound_.Volume);
     }
 
