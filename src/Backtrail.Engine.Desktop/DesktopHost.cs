@@ -33,6 +33,9 @@ public sealed class DesktopOptions
     /// <summary>Where the F12 screenshots go, unless the engine's screenshot service was given a folder already.</summary>
     public string? ScreenshotFolder { get; init; }
 
+    /// <summary>The memo file of <see cref="WindowProbe"/>: taken away while the window opens, written once it is open.</summary>
+    public string? WindowMemo { get; init; }
+
     /// <summary>Open no audio device (benchmarks, tests).</summary>
     public bool Silent { get; init; }
 
@@ -104,6 +107,7 @@ public sealed class DesktopHost
             _engine.Log.Warning($"raylib's own screenshots stay in {previous}: {e.Message}");
         }
 
+        WindowProbe.Forget(_options.WindowMemo);
         Raylib.InitWindow(Math.Max(320, _options.Width), Math.Max(240, _options.Height), _options.Title);
         Directory.SetCurrentDirectory(previous);
         var shots = Screenshots.Of(_engine);
@@ -113,6 +117,9 @@ public sealed class DesktopHost
             Console.Error.WriteLine("Backtrail: could not open a window (no display or no OpenGL); try --headless");
             return false;
         }
+
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl11 or GlVersion.OpenGl21 or GlVersion.OpenGlEs20))
+            WindowProbe.Remember(_options.WindowMemo);
 
         var gl = Rlgl.GetVersion();
         if (gl is GlVersion.OpenGl11 or GlVersion.OpenGl21)

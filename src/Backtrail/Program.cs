@@ -89,7 +89,7 @@ if (!engine.Scenes.Table.Contains(firstScene))
 
 if (!options.Headless)
 {
-    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), out var windowOptions, out string windowError))
+    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), Path.Combine(dataDir, "logs", "window-checked"), out var windowOptions, out string windowError))
     {
         Console.Error.WriteLine("Backtrail: " + windowError);
         return 2;
@@ -98,7 +98,7 @@ if (!options.Headless)
     // In the window frames fall between physics steps: show moving bodies smoothly in between.
     if (Backtrail.Engine.Physics.PhysicsWorld.Of(engine) is { } physics)
         physics.Interpolate = true;
-    if (WindowProbe.Check() is { } glProblem)
+    if (WindowProbe.Check(windowOptions.WindowMemo) is { } glProblem)
     {
         Console.Error.WriteLine($"Backtrail: cannot open the window: {glProblem}; try --headless");
         return 3;

@@ -6,7 +6,7 @@ namespace Backtrail;
 /// <summary>Reads the window's options from the command line; bad values give a clear message.</summary>
 public static class WindowOptions
 {
-    public static bool TryRead(CommandLine options, string screenshotFolder, out DesktopOptions result, out string error)
+    public static bool TryRead(CommandLine options, string screenshotFolder, string? windowMemo, out DesktopOptions result, out string error)
     {
         result = new DesktopOptions();
         error = "";
@@ -56,6 +56,7 @@ public static class WindowOptions
             ScreenshotAt = at,
             QuitAfter = options.Seconds,
             ScreenshotFolder = screenshotFolder,
+            WindowMemo = windowMemo,
         };
         return true;
     }
