@@ -40,6 +40,12 @@ public class VehicleController : Component
     /// <summary>Asked every step whether the game holds the vehicle (the win brake). Null for none.</summary>
     public IVehicleStepHook? StepHook { get; set; }
 
+    /// <summary>Sees the inputs as the simulation takes them each step (the game's run recorder). Null for none.</summary>
+    public IVehicleInputTap? InputTap { get; set; }
+
+    /// <summary>How many times <see cref="ResetVehicle"/> has put the vehicle back on its wheels.</summary>
+    public int ResetCount { get; private set; }
+
     /// <summary>The wheels. When none are given at enable, four are laid out from the handling's track and wheel base.</summary>
     public List<VehicleWheel> Wheels => _wheels;
 
@@ -130,6 +136,7 @@ public class VehicleController : Component
         _steerAngle = 0;
         _gear = 1;
         _speed = 0;
+        ResetCount++;
     }
 
     protected override void EveryPhysicsStep()
@@ -137,6 +144,7 @@ public class VehicleController : Component
         if (_body == null || !_body.IsActiveAndEnabled)
             return;
         float dt = Time.FixedStep;
+        InputTap?.InputsTaken(this);
 
         // The inputs as the simulation will use them: throttle clamped, then the hook may hold the vehicle.
         Throttle = Sanitize(Math.Clamp(Sanitize(Throttle), -1f, 1f));
@@ -155,6 +163,7 @@ public class VehicleController : Component
 
         AppliedThrottle = Throttle;
         Simulate(dt);
+        InputTap?.StepDone(this);
     }
 
     // In the frame update, so that wheel poses are ready for anything that follows them after the frame.

@@ -45,6 +45,7 @@ public sealed class CommandLine
           --demo NAME           start in a demo scene (render, track, ads) instead of the game
           --demo-drive          let a scripted driver take the track demo's vehicle round
           --ads                 bring the ad controllers along when starting straight in a level
+          --replay FILE         play a recorded run back (windowed or with --headless) and quit when it ends
           --screenshot FILE     write a PNG of the window to FILE (windowed)
           --at SECONDS          when to take the screenshot (default 1)
           --width W, --height H window size in pixels (default 1280x720)
@@ -56,7 +57,7 @@ public sealed class CommandLine
     /// <summary>Options that take a value, known to later layers; declared here so the parser can tell values from flags.</summary>
     public static readonly HashSet<string> ExtraWithValue = new(StringComparer.Ordinal)
     {
-        "--screenshot", "--at", "--mode", "--level", "--vehicle", "--width", "--height", "--demo",
+        "--screenshot", "--at", "--mode", "--level", "--vehicle", "--width", "--height", "--demo", "--replay",
     };
 
     public static readonly HashSet<string> ExtraFlags = new(StringComparer.Ordinal)

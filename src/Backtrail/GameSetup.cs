@@ -4,6 +4,7 @@ using Backtrail.Engine.Configuration;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Replay;
 using Backtrail.Game.Scenes;
 
 namespace Backtrail;
@@ -13,6 +14,7 @@ public static class GameSetup
 {
     public const string ShowFrameRateKey = "hud.show_fps";
     public const string AnalyticsEnabledKey = "analytics.enabled";
+    public const string KeepRunsKey = "replays.keep_last";
 
     public static void DefineSettings(SettingsRegistry settings)
     {
@@ -22,7 +24,11 @@ public static class GameSetup
         Internet_checker.ProbeUrl(settings);
         Internet_checker.OfflineFreeze(settings);
         AdsScenery.DefineSettings(settings);
+        KeepRunsSetting(settings);
     }
+
+    private static Setting<int> KeepRunsSetting(SettingsRegistry settings) =>
+        settings.Define(KeepRunsKey, 20, "recorded level runs kept in the data folder's replays folder (0 keeps none; each level's best run is kept anyway)");
 
     // Defining a key again returns its first definition, so these serve both to define and to read.
     private static Setting<bool> ShowFrameRateSetting(SettingsRegistry settings) =>
@@ -82,6 +88,10 @@ public static class GameSetup
         if (options.Extra.ContainsKey("--ads"))
             AdsScenery.BringAlong(engine);
 
+        if (options.Extra.TryGetValue("--replay", out string? replayFile))
+            return InstallReplay(engine, options, replayFile!, out error);
+        ReplayLibrary.Install(engine, Path.Combine(dataDir, "replays"), KeepRunsSetting(engine.Settings).Value);
+
         var selection = Selection(options, out error);
         if (error.Length > 0)
             return false;
@@ -89,8 +99,41 @@ public static class GameSetup
         return true;
     }
 
+    /// <summary>Whether the saved progress stays untouched this run: a playback only shows a run, it earns nothing.</summary>
+    public static bool LeavesProgressAlone(CommandLine options) => options.Extra.ContainsKey("--replay");
+
+    private static bool InstallReplay(GameEngine engine, CommandLine options, string file, out string error)
+    {
+        foreach (string other in new[] { "--mode", "--level", "--vehicle", "--autopilot", "--scene", "--demo" })
+        {
+            if (options.Extra.ContainsKey(other) || (other == "--scene" && options.Scene != 0))
+            {
+                error = $"--replay plays the level and vehicle it recorded; leave out {other}";
+                return false;
+            }
+        }
+
+        var recording = ReplayLibrary.TryRead(file, out string readError);
+        string? refusal = recording == null ? readError : RunSetup.Refusal(recording, engine.Time.FixedStep);
+        if (recording == null || refusal != null || ReplayPlayback.Install(engine, recording, out refusal) == null)
+        {
+            error = $"replay {file} refused: {refusal}";
+            return false;
+        }
+
+        MainManager.mode_index = recording.ModeIndex;
+        MainManager.current_level = recording.LevelIndex;
+        my_vehicles.counter = recording.VehicleIndex;
+        CollisionManager.failscount = recording.HazardHitsBefore;
+        engine.Log.Info($"replay of {Path.GetFileName(file)}: {recording.LevelName}, vehicle {recording.VehicleIndex + 1}, recorded {recording.Outcome.Describe(recording.FixedStep)}");
+        error = "";
+        return true;
+    }
+
     /// <summary>The build index to start at: the selected mode's gameplay scene when a level was asked for, else <c>--scene</c>.</summary>
-    public static int StartScene(CommandLine options) => Selection(options, out _)?.BuildIndex ?? options.Scene;
+    public static int StartScene(CommandLine options) =>
+        LeavesProgressAlone(options) ? BuildIndices.FirstGameplay + MainManager.mode_index
+        : Selection(options, out _)?.BuildIndex ?? options.Scene;
 
     private static GameSelection? Selection(CommandLine options, out string error)
     {

@@ -60,7 +60,8 @@ using var engine = new GameEngine(new EngineOptions
 {
     Log = log,
     Settings = settings,
-    PreferencesPath = Path.Combine(dataDir, "progress.json"),
+    // A playback shows a recorded run and earns nothing: its coins and records stay out of the saved progress.
+    PreferencesPath = GameSetup.LeavesProgressAlone(options) ? null : Path.Combine(dataDir, "progress.json"),
 });
 log.Info($"Backtrail starting; data in {dataDir}");
 
@@ -109,7 +110,7 @@ if (!options.Headless)
     if (!desktop.Run())
         return 3;
     log.Info($"Backtrail stopping after {desktop.Frames} frames ({desktop.Seconds:0.##} s)");
-    return 0;
+    return ReplayExit(engine);
 }
 
 engine.Start(firstScene);
@@ -118,4 +119,14 @@ double limit = options.Seconds ?? double.PositiveInfinity;
 while (!engine.QuitRequested && host.Seconds < limit)
     host.Step();
 log.Info($"Backtrail stopping after {host.Frames} frames ({host.Seconds:0.##} s)");
-return 0;
+return ReplayExit(engine);
+
+// A playback that did not come to the recorded outcome says so in its exit code too.
+static int ReplayExit(GameEngine engine)
+{
+    var playback = Backtrail.Game.Replay.ReplayPlayback.Of(engine);
+    if (playback == null)
+        return 0;
+    Console.WriteLine(playback.Summary());
+    return playback.Matched ? 0 : 4;
+}

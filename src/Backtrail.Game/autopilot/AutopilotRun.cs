@@ -48,8 +48,9 @@ public static class AutopilotRun
     /// </param>
     /// <param name="withAds">Brings the ad controllers into the run (the network answers at once, consent is not needed), as when the game was started from its first scene.</param>
     /// <param name="linger">Seconds to keep running after the level has ended, with what its end shows (an interstitial, say).</param>
+    /// <param name="setup">Installs more services on the engine before the level loads (a place to keep the run's recording, say).</param>
     public static AutopilotResult Play(int mode, int levelIndex, int vehicle = 0, double maxSeconds = 300, bool keepLog = false,
-        Action<GameEngine>? everyFrame = null, bool followOutcome = false, bool withAds = false, double linger = 0)
+        Action<GameEngine>? everyFrame = null, bool followOutcome = false, bool withAds = false, double linger = 0, Action<GameEngine>? setup = null)
     {
         StaticSelections.Reset();
         MainManager.mode_index = mode;
@@ -73,6 +74,7 @@ public static class AutopilotRun
             AdsScenery.BringAlong(engine);
         }
 
+        setup?.Invoke(engine);
         var host = new HeadlessHost(engine, 1f / 60f) { AfterEachFrame = everyFrame };
 
         var watch = Stopwatch.StartNew();

@@ -441,7 +441,7 @@ public static class LevelLoader
         return true;
     }
 
-    private static string ShortName(string path)
+    internal static string ShortName(string path)
     {
         var dir = Path.GetFileName(Path.GetDirectoryName(path));
         return string.IsNullOrEmpty(dir) ? Path.GetFileName(path) : $"{dir}/{Path.GetFileName(path)}";

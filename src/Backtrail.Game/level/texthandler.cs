@@ -65,12 +65,20 @@ public class texthandler : Component
     {
         a = CollisionManager.instance?.scorePoint ?? 0;
         b = level_coins.Length;
-        // Single precision, division first: 1 of 3 is 33.333336 (two stars), 33 of 100 is exactly 33 (one).
-        last_calculation = a / b * 100f;
+        last_calculation = Percent(a, b);
+        return Rating(a, b);
+    }
 
+    // Single precision, division first: 1 of 3 is 33.333336 (two stars), 33 of 100 is exactly 33 (one).
+    private static float Percent(float collected, float total) => collected / total * 100f;
+
+    /// <summary>The stars for <paramref name="collected"/> of <paramref name="total"/> coins, 1 to 3.</summary>
+    internal static int Rating(float collected, float total)
+    {
+        float percent = Percent(collected, total);
         // Above both thresholds lights every star; so does a level without coins: 0/0 is NaN and x/0 infinite,
         // neither at or below a threshold.
-        return last_calculation <= 33f ? 1 : last_calculation <= 66f ? 2 : StarRecord.MaxStars;
+        return percent <= 33f ? 1 : percent <= 66f ? 2 : StarRecord.MaxStars;
     }
 
     // The menu's level grid shows the best rating of each level.

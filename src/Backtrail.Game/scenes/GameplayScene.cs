@@ -6,6 +6,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Replay;
 using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
 
@@ -133,6 +134,9 @@ public static class GameplayScene
         outcome.Retry.Calls(manager, nameof(GameManager.restart));
         foreach (var home in outcome.Home)
             home.Calls(manager, nameof(GameManager.home));
+
+        // After the controller, so that the run's steps are counted after the vehicle has taken its inputs.
+        ReplayScenery.Add(scene);
 
         // The first 2 s of a level are covered while it settles; the display shows when the screen goes.
         LoadingScreens.BuildTimed(scene, hud.Canvas, "Getting the level ready");

@@ -1,0 +1,51 @@
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Hosting;
+using Backtrail.Engine.Physics;
+using Backtrail.Game.Frontend;
+using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
+using Backtrail.TouchControls;
+
+namespace Backtrail.Game.Replay;
+
+/// <summary>Plays a recording back headless on simulated time, in an engine of its own, as <c>--replay FILE --headless</c> does.</summary>
+public static class ReplayRun
+{
+    /// <summary>
+    /// Plays <paramref name="recording"/> until it is decided and its scene is left, or <paramref name="maxSeconds"/> of
+    /// simulated time. Returns the playback (its result and differences), or null with <paramref name="error"/> when the
+    /// recording is refused.
+    /// </summary>
+    public static ReplayPlayback? Play(RunRecording recording, out string error, double maxSeconds = 600, Action<GameEngine>? everyFrame = null)
+    {
+        StaticSelections.Reset();
+        var log = new EngineLog { WriteToStandardError = false, MemoryCapacity = 2_000 };
+        using var engine = new GameEngine(new EngineOptions { Log = log });
+        string? refusal = RunSetup.Refusal(recording, engine.Time.FixedStep);
+        if (refusal != null)
+        {
+            error = refusal;
+            return null;
+        }
+
+        var playback = ReplayPlayback.Install(engine, recording, out error);
+        if (playback == null)
+            return null;
+        PhysicsWorld.Install(engine);
+        ControlInput.Install(engine).Desktop.Enabled = false;
+        engine.Scenes.Table.Add(BuildIndices.Menu, "menu", _ => { });
+        for (int m = 0; m < GameSelection.LevelsPerMode.Length; m++)
+            engine.Scenes.Table.Add(BuildIndices.FirstGameplay + m, "gameplay " + (m + 1), GameplayScene.For(m, RunSetup.LevelPath));
+        MainManager.mode_index = recording.ModeIndex;
+        MainManager.current_level = recording.LevelIndex;
+        my_vehicles.counter = recording.VehicleIndex;
+        CollisionManager.failscount = recording.HazardHitsBefore;
+
+        var host = new HeadlessHost(engine) { AfterEachFrame = everyFrame };
+        engine.Start(BuildIndices.FirstGameplay + recording.ModeIndex);
+        while (!engine.QuitRequested && host.Seconds < maxSeconds)
+            host.Step();
+        return playback;
+    }
+}

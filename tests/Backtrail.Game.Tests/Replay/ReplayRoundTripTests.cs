@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Backtrail.Game.Autopilot;
+using Backtrail.Game.Replay;
+using Xunit.Abstractions;
+
+namespace Backtrail.Game.Tests.Replay;
+
+/// <summary>A run recorded as its inputs plays back to the same outcome and the same final pose of the vehicle, bit for bit.</summary>
+public sealed class ReplayRoundTripTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+            Directory.Delete(_data, recursive: true);
+    }
+
+    /// <summary>Records the autopilot's run of a level and returns the file the library kept.</summary>
+    private string Record(int mode, int level, int vehicle = 0)
+    {
+        var result = AutopilotRun.Play(mode, level, vehicle, maxSeconds: 240,
+            setup: engine => ReplayLibrary.Install(engine, _data, keepLast: 5));
+        output.WriteLine(result.ToString());
+        Assert.True(result.Completed, $"the recorded run should finish: {result}\n{result.LastLines}");
+        var file = Assert.Single(Directory.GetFiles(_data, "*" + ReplayLibrary.Extension));
+        return file;
+    }
+
+    // One level of each mode, with the trolley in tow on the later ones and a vehicle other than the first.
+    [Theory]
+    [InlineData(0, 4, 0)]
+    [InlineData(1, 0, 1)]
+    [InlineData(2, 2, 2)]
+    [InlineData(3, 5, 3)]
+    public void A_recorded_run_plays_back_to_the_same_outcome_and_pose(int mode, int level, int vehicle)
+    {
+        var recording = ReplayLibrary.TryRead(Record(mode, level, vehicle), out string readError);
+        Assert.True(recording != null, readError);
+        Assert.Equal(RunEnd.Complete, recording!.Outcome.End);
+        Assert.True(recording.Outcome.Coins > 0 && recording.StepCount > 500, $"the run should really drive: {recording.Outcome.Describe(recording.FixedStep)}");
+
+        var playback = ReplayRun.Play(recording, out string error);
+
+        Assert.True(playback != null, error);
+        output.WriteLine(playback!.Summary());
+        Assert.True(playback.Result != null, "the playback should be decided");
+        Assert.True(playback.Matched, playback.Summary());
+        Assert.Equal(recording.Outcome.Position, playback.Result!.Position);
+        Assert.Equal(recording.Outcome.Rotation, playback.Result.Rotation);
+    }
+
+    [Fact]
+    public void A_run_recorded_by_one_process_plays_back_exactly_in_another()
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "Backtrail.dll");
+        var (recordCode, recordOut) = Run(game, "--headless", "--autopilot", "--mode", "1", "--level", "1", "--seconds", "60", "--data-dir", _data);
+        Assert.True(recordCode == 0, recordOut);
+        string replays = Path.Combine(_data, "replays");
+        string file = Directory.GetFiles(replays, "mode1-level01-*" + ReplayLibrary.Extension).OrderBy(f => f, StringComparer.Ordinal).First();
+        var recording = ReplayLibrary.TryRead(file, out string error);
+        Assert.True(recording?.Outcome.End == RunEnd.Complete, $"{error} {recording?.Outcome}");
+
+        string progress = Path.Combine(_data, "progress.json");
+        byte[] saved = File.ReadAllBytes(progress);
+        int runs = Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Length;
+
+        var (code, text) = Run(game, "--headless", "--replay", file, "--data-dir", _data);
+
+        output.WriteLine(text);
+        Assert.True(code == 0, $"exit code {code}:\n{text}");
+        Assert.Contains("the same as recorded", text);
+        // A playback earns nothing and is not itself a run.
+        Assert.True(saved.AsSpan().SequenceEqual(File.ReadAllBytes(progress)), "the playback left the saved progress alone");
+        Assert.Equal(runs, Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Length);
+    }
+
+    private static (int Code, string Output) Run(string game, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(game);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+}
