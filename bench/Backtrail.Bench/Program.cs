@@ -10,6 +10,19 @@ if (args.Length > 0 && args[0] == "render")
     return;
 }
 
+if (args.Length > 0 && args[0] == Backtrail.Bench.Startup.LaunchBench.BareArgument)
+{
+    Backtrail.Bench.Startup.LaunchBench.BareWindow();
+    return;
+}
+
+if (args.Length > 0 && args[0] == "launch")
+{
+    // Windowed: run under xvfb-run -a -s "-screen 0 1280x720x24 -noreset".
+    Backtrail.Bench.Startup.LaunchBench.Run(args.Skip(1).ToArray());
+    return;
+}
+
 if (args.Length > 0 && args[0] == "quick")
 {
     QuickSuite.Run(args.Skip(1).ToArray());

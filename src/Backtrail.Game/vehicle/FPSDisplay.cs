@@ -47,12 +47,23 @@ public class FPSDisplay : Component
     {
         if (!(deltaTime > 0f) || display_Text == null)
             return; // no frame measured yet
+        if (!display_Text.SceneObject.ActiveInHierarchy)
+        {
+            _shown = double.NaN; // hidden: nobody reads it; it is brought up to date when shown again
+            return;
+        }
+
         float fps = 1f / deltaTime;
         // The text only changes when the whole figure does, so a steady frame rate makes no garbage.
         double rounded = Math.Round((double)fps, MidpointRounding.AwayFromZero);
         if (rounded == _shown)
             return;
         _shown = rounded;
-        display_Text.Text = string.Format(CultureInfo.InvariantCulture, "({1:0.} fps)", deltaTime * 1000f, fps);
+        // A real frame rate wanders by a frame a second or so: each figure's text is made once.
+        display_Text.Text = rounded >= 0 && rounded < Texts.Length
+            ? Texts[(int)rounded] ??= string.Format(CultureInfo.InvariantCulture, "({1:0.} fps)", deltaTime * 1000f, fps)
+            : string.Format(CultureInfo.InvariantCulture, "({1:0.} fps)", deltaTime * 1000f, fps);
     }
+
+    private static readonly string?[] Texts = new string?[2000];
 }

@@ -82,4 +82,37 @@ public class FPSDisplayTests
         Press();
         Assert.True(text.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wandering_frame_rate_makes_no_garbage_once_its_figures_were_seen(bool shown)
+    {
+        // Regression: the read-out built a new text whenever the rounded rate changed, hidden or not (some 60 B a
+        // frame in the window, where frame times wander; headless runs never saw it).
+        var (game, display, text) = Build(1f / 60f);
+        using var _g = game;
+        game.Host.RunFrames(120);
+        if (!shown)
+            text.SceneObject.SetActive(false);
+        string before = text.Text;
+        void Wander()
+        {
+            // 48 to 72 fps and back, a frame at a time: the rounded figure changes nearly every frame.
+            for (int i = 0; i < 240; i++)
+            {
+                game.Host.FrameSeconds = 1f / (60f + 12f * MathF.Sin(i * 0.05f));
+                game.Host.Step();
+            }
+        }
+
+        Wander(); // the figures met for the first time
+        long allocated = Backtrail.Game.Tests.Regression.SteadyGarbage.Of(Wander);
+
+        Assert.True(allocated == 0, $"240 frames of a wandering rate allocated {allocated} bytes");
+        if (shown)
+            Assert.Equal($"({Math.Round(1 / display.SmoothedFrameSeconds, MidpointRounding.AwayFromZero)} fps)", text.Text);
+        else
+            Assert.Equal(before, text.Text);
+    }
 }
