@@ -16,7 +16,8 @@ public sealed class ControlInput : IControlInput
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _previous = new bool[(int)Key.Count];
     private readonly bool[] _actionHeld = new bool[(int)GameAction.Count];
-    private readonly bool[] _actionPrevious = new bool[(int)GameAction.Count];
+    private readonly bool[] _axisHeld = new bool[(int)GameAction.Count];
+    private readonly bool[] _axisPrevious = new bool[(int)GameAction.Count];
     private long _sampledFrame = -1;
     private long _actionsFrame = -1;
 
@@ -106,11 +107,34 @@ public sealed class ControlInput : IControlInput
         return _actionHeld[(int)action];
     }
 
-    /// <summary>True in the frame the keyboard or pad started to hold the action.</summary>
+    /// <summary>
+    /// True in the frame a bound key or pad button went down (a key tapped within the frame counts; one that the
+    /// user interface already acted on does not), or a bound stick or trigger crossed half way. Off while the
+    /// keyboard and pad are disabled.
+    /// </summary>
     public bool ActionWentDown(GameAction action)
     {
+        if (!Desktop.Enabled)
+            return false;
+        var input = _engine.Input;
+        var bindings = Bindings;
+        for (int i = 0; i < ControlBindings.KeySlots; i++)
+        {
+            var key = bindings.GetKey(action, i);
+            if (key != Key.None && input.WentDown(key))
+                return true;
+        }
+
         SampleActions();
-        return _actionHeld[(int)action] && !_actionPrevious[(int)action];
+        for (int i = 0; i < ControlBindings.PadSlots; i++)
+        {
+            var pad = bindings.GetPad(action, i);
+            if (pad.Kind == PadInputKind.Button && input.PadConnected && input.WentDown(pad.Button))
+                return true;
+        }
+
+        // Sticks and triggers: the move past half way, from the per-frame sample of their travel.
+        return _axisHeld[(int)action] && !_axisPrevious[(int)action];
     }
 
     private void SampleActions()
@@ -120,12 +144,22 @@ public sealed class ControlInput : IControlInput
             return;
         bool consecutive = frame == _actionsFrame + 1;
         _actionsFrame = frame;
+        var input = _engine.Input;
         for (int a = 0; a < _actionHeld.Length; a++)
         {
-            bool held = Desktop.Value((GameAction)a) >= 0.5f;
-            // After a gap in reading, an action already held does not count as a fresh press.
-            _actionPrevious[a] = consecutive ? _actionHeld[a] : held;
-            _actionHeld[a] = held;
+            _actionHeld[a] = Desktop.Value((GameAction)a) >= 0.5f;
+            float travel = 0f;
+            for (int i = 0; i < ControlBindings.PadSlots; i++)
+            {
+                var pad = Bindings.GetPad((GameAction)a, i);
+                if (pad.Kind is PadInputKind.AxisPositive or PadInputKind.AxisNegative)
+                    travel = MathF.Max(travel, pad.Read(input, Desktop.DeadZone));
+            }
+
+            bool held = travel >= 0.5f;
+            // After a gap in reading, a stick already pushed does not count as a fresh press.
+            _axisPrevious[a] = consecutive ? _axisHeld[a] : held;
+            _axisHeld[a] = held;
         }
     }
 

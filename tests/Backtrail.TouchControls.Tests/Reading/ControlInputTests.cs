@@ -102,17 +102,60 @@ public class ControlInputTests
     [Fact]
     public void The_pads_start_button_pauses_without_holding_the_reset_key()
     {
-        using var rig = new Rig();
+        bool paused = false, reset = false;
+        using var rig = new Rig(s => s.CreateObject("probe").AddComponent(new FrameProbe(c =>
+        {
+            paused |= c.ActionWentDown(GameAction.Pause);
+            reset |= c.IsKeyHeld(DesktopControlSource.ResetKey) || c.ActionHeld(GameAction.Reset);
+        })));
         rig.Engine.Input.PadConnected = true;
         rig.Host.Script = e => e.Input.SetButton(PadButton.Start, e.Time.FrameCount + 1 == 3);
-        bool paused = false, reset = false;
-        rig.Host.AfterEachFrame = _ =>
-        {
-            paused |= rig.Input.ActionWentDown(GameAction.Pause);
-            reset |= rig.Input.IsKeyHeld(DesktopControlSource.ResetKey) || rig.Input.ActionHeld(GameAction.Reset);
-        };
         rig.Host.RunFrames(6);
         Assert.True(paused, "Start went down as the pause action");
         Assert.False(reset, "Start never held the reset key");
+    }
+
+    public static TheoryData<string, bool> PausePresses => new()
+    {
+        { "tapped within the frame", true },
+        { "used by the user interface", false },
+        { "trigger bound and pulled", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PausePresses))]
+    public void An_action_goes_down_for_taps_and_bound_triggers_but_not_for_keys_the_interface_used(string press, bool counts)
+    {
+        bool down = false;
+        using var rig = new Rig(s => s.CreateObject("probe").AddComponent(new FrameProbe(c => down |= c.ActionWentDown(GameAction.Pause))));
+        var input = rig.Engine.Input;
+        input.PadConnected = true;
+        rig.Input.Bindings.SetPad(GameAction.Pause, 1, PadInput.Of(PadAxis.LeftTrigger, true));
+        rig.Host.Script = e =>
+        {
+            if (e.Time.FrameCount + 1 != 3)
+                return;
+            if (press == "tapped within the frame")
+                input.TapKey(Key.Escape);
+            else if (press == "trigger bound and pulled")
+                input.SetAxis(PadAxis.LeftTrigger, 0.8f);
+            else
+            {
+                input.SetKey(Key.Escape, true);
+                input.MarkUsed(Key.Escape);
+            }
+        };
+        rig.Host.RunFrames(5);
+        Assert.Equal(counts, down);
+    }
+
+    /// <summary>Reads the control input in every frame update, where game components read it.</summary>
+    private sealed class FrameProbe : Backtrail.Engine.Scenes.Component
+    {
+        private readonly Action<ControlInput> _read;
+
+        public FrameProbe(Action<ControlInput> read) => _read = read;
+
+        protected override void EveryFrame() => _read(ControlInput.Of(Engine)!);
     }
 }
