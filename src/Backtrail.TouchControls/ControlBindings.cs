@@ -73,6 +73,22 @@ public sealed class ControlBindings
         return moved;
     }
 
+    /// <summary>Puts a key in one slot as it is, without the swap (reading a saved file); reserved keys are refused.</summary>
+    public void PutKey(GameAction action, int slot, Key key)
+    {
+        if (key != Key.None && IsReserved(key))
+            return;
+        _keys[KeyIndex(action, slot)] = key;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Puts a pad input in one slot as it is, without the swap (reading a saved file).</summary>
+    public void PutPad(GameAction action, int slot, PadInput pad)
+    {
+        _pads[PadIndex(action, slot)] = pad;
+        Changed?.Invoke();
+    }
+
     /// <summary>Back to the game's own controls.</summary>
     public void ResetToDefaults()
     {

@@ -47,6 +47,8 @@ public static class GameSetup
         Backtrail.Engine.Physics.PhysicsWorld.Install(engine);
         Backtrail.TouchControls.ControlInput.Install(engine);
         string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
+        // The player's own options, apart from the operator settings above; a bad one never stops the start.
+        PlayerOptionsStore.Install(engine, Path.Combine(dataDir, OptionsFile.FileName));
         bool analytics = AnalyticsEnabledSetting(engine.Settings).Value;
         AnalyticsService.Install(engine, new LocalAnalytics(Path.Combine(dataDir, "analytics"), engine.Log, analytics));
         CustomAnalytics.Attach(engine);

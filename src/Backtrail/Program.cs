@@ -90,7 +90,8 @@ if (!engine.Scenes.Table.Contains(firstScene))
 
 if (!options.Headless)
 {
-    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), Path.Combine(dataDir, "logs", "window-checked"), out var windowOptions, out string windowError))
+    var player = Backtrail.Game.Frontend.PlayerOptionsStore.Of(engine)?.Options;
+    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), Path.Combine(dataDir, "logs", "window-checked"), out var windowOptions, out string windowError, player))
     {
         Console.Error.WriteLine("Backtrail: " + windowError);
         return 2;

@@ -1,16 +1,22 @@
 using System.Globalization;
 using Backtrail.Engine.Desktop;
+using Backtrail.Engine.Rendering;
+using Backtrail.Game.Frontend;
 
 namespace Backtrail;
 
 /// <summary>Reads the window's options from the command line; bad values give a clear message.</summary>
 public static class WindowOptions
 {
-    public static bool TryRead(CommandLine options, string screenshotFolder, string? windowMemo, out DesktopOptions result, out string error)
+    /// <summary>
+    /// The window from the command line, over the player's saved options where given: <c>--width</c>, <c>--height</c>,
+    /// <c>--fullscreen</c> and <c>--msaa</c> win for this run without changing what is saved.
+    /// </summary>
+    public static bool TryRead(CommandLine options, string screenshotFolder, string? windowMemo, out DesktopOptions result, out string error, PlayerOptions? player = null)
     {
         result = new DesktopOptions();
         error = "";
-        int width = 1280, height = 720;
+        int width = player?.WindowWidth ?? 1280, height = player?.WindowHeight ?? 720;
         double at = 1;
         if (options.Extra.TryGetValue("--width", out string? w) && (!int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out width) || width < 320 || width > 16384))
         {
@@ -50,8 +56,8 @@ public static class WindowOptions
         {
             Width = width,
             Height = height,
-            Fullscreen = options.Extra.ContainsKey("--fullscreen"),
-            Multisample = options.Extra.ContainsKey("--msaa"),
+            Fullscreen = options.Extra.ContainsKey("--fullscreen") || player?.Fullscreen == true,
+            Multisample = options.Extra.ContainsKey("--msaa") || (player != null && RenderQuality.For(player.Quality).Multisample),
             ScreenshotPath = shot,
             ScreenshotAt = at,
             QuitAfter = options.Seconds,

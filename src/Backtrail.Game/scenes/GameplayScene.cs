@@ -181,7 +181,9 @@ public static class GameplayScene
         var back = rig.CreateChild("back cam");
         var lens = back.CreateChild("lens");
         lens.AddComponent(new Camera { FieldOfView = 58f });
-        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = back, Distance = 7.5f, Height = 3f, LookHeight = 1.2f });
+        // A level starts in the player's chosen view; the camera key steps on from there.
+        var view = PlayerOptionsStore.Of(scene.Engine)?.Options.CameraView ?? VehicleCameraMode.SmoothFollow;
+        rig.AddComponent(new PlayerVehicleCamera { vehicles = vehicles, CameraObject = back, Distance = 7.5f, Height = 3f, LookHeight = 1.2f, Mode = view });
         rig.AddComponent(new CameraShake { CameraTransform = lens });
 
         var sideRig = scene.CreateObject("side view");
