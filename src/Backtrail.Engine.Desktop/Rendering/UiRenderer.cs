@@ -108,7 +108,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
-            if (e.Widget is not ImageWidget image || e.Rotation != 0 || image.FillAmount < 0.999f || image.Color.A < 0.999f)
+            if (e.Undrawn || e.Widget is not ImageWidget image || e.Rotation != 0 || image.FillAmount < 0.999f || image.Color.A < 0.999f)
                 continue;
             bool solid = image.Texture != null ? image.Shape == ImageShape.Texture && IsOpaque(image.Texture, opaque) : image.Shape == ImageShape.Rectangle;
             if (!solid)
@@ -170,6 +170,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
+            if (e.Undrawn)
+                continue;
             if (e.Clipped != scissor || (e.Clipped && e.Clip != currentClip))
             {
                 if (scissor)

@@ -24,6 +24,9 @@ public struct UiElement
 
     public bool Clipped;
 
+    /// <summary>True under a <see cref="UiVisibility"/> that is not drawn: laid out and live to the pointer, but not drawn.</summary>
+    public bool Undrawn;
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float CanvasScale;
 }
@@ -184,17 +187,19 @@ public sealed class UiSystem : IFrameSystem
         foreach (var canvas in _sorted)
         {
             float scale = canvas.ScaleFor(window);
-            Visit(canvas.SceneObject, canvas, canvas.RectFor(window), Vector2.One, default, false, scale);
+            Visit(canvas.SceneObject, canvas, canvas.RectFor(window), Vector2.One, default, false, scale, false);
         }
     }
 
     private static bool Later(Canvas a, Canvas b) =>
         a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableSequence > b.EnableSequence);
 
-    private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped, float canvasScale)
+    private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped, float canvasScale, bool undrawn)
     {
         if (!obj.ActiveInHierarchy)
             return;
+        if (obj.GetComponent<UiVisibility>() is { IsActiveAndEnabled: true, Drawn: false })
+            undrawn = true;
         var rectComponent = obj.GetComponent<UiRect>();
         CanvasRect rect;
         if (rectComponent != null && rectComponent.IsActiveAndEnabled && obj.GetComponent<Canvas>() == null)
@@ -241,6 +246,7 @@ public sealed class UiSystem : IFrameSystem
                     Clip = clip,
                     Clipped = clipped,
                     CanvasScale = canvasScale,
+                    Undrawn = undrawn,
                 });
             }
         }
@@ -259,7 +265,7 @@ public sealed class UiSystem : IFrameSystem
             var inner = children[i].GetComponent<Canvas>();
             if (inner != null && inner.IsActiveAndEnabled)
                 continue;
-            Visit(children[i], canvas, rect, scale, clip, clipped, canvasScale);
+            Visit(children[i], canvas, rect, scale, clip, clipped, canvasScale, undrawn);
         }
     }
 

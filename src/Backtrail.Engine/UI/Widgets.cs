@@ -254,3 +254,12 @@ public class ScrollView : Component
     /// <summary>When false the pointer does not scroll it (tweens still can).</summary>
     public bool Draggable { get; set; } = true;
 }
+
+/// <summary>
+/// Whether the widgets of this object and its children are drawn. Undrawn widgets keep their layout and still
+/// take the pointer (on-screen controls that show once touched); to take them out altogether, deactivate the object.
+/// </summary>
+public class UiVisibility : Component
+{
+    public bool Drawn { get; set; } = true;
+}

@@ -24,6 +24,9 @@ public sealed class PlayerOptionsStore
     /// <summary>The options in force; change them, then call <see cref="Apply"/> (and <see cref="Save"/> to keep them).</summary>
     public PlayerOptions Options { get; }
 
+    /// <summary>True once the player pressed an on-screen control in this run (they then show, unless set otherwise).</summary>
+    public bool TouchSeen { get; set; }
+
     /// <summary>Times the file was written in this run.</summary>
     public int SaveCount { get; private set; }
 

@@ -85,6 +85,7 @@ public sealed class GameplayHud
         var controls = Box(root, "controls", TopLeft, Vector2.Zero, Vector2.Zero);
         controls.GetComponent<UiRect>()!.Stretch();
         hud.Controls = controls;
+        controls.AddComponent<OnScreenControlsShown>();
 
         // A steering wheel ...
         var wheel = Box(controls, "wheel", BottomLeft, new(40, -36), new(210, 210));
