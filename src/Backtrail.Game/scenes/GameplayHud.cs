@@ -22,7 +22,7 @@ public sealed class GameplayHud
     public SceneObject Wheel = null!;
     public SceneObject Steering = null!;
     public SceneObject PausePanel = null!;
-    public ButtonWidget Pause = null!, Resume = null!, Restart = null!, Home = null!;
+    public ButtonWidget Pause = null!, Resume = null!, Restart = null!, Home = null!, Options = null!;
     public ButtonWidget CameraSwitch = null!, SteeringSwitch = null!;
     public SceneObject[] StoryTexts = Array.Empty<SceneObject>();
     public TextWidget FpsText = null!;
@@ -159,11 +159,12 @@ public sealed class GameplayHud
         var pause = Box(root, "pause panel", TopLeft, Vector2.Zero, Vector2.Zero);
         pause.GetComponent<UiRect>()!.Stretch();
         Image(pause, new Color4(0.02f, 0.03f, 0.05f, 0.55f), blocks: true);
-        var card = Panel(pause, "card", Center, Vector2.Zero, new(440, 400), PanelLight, 26);
+        var card = Panel(pause, "card", Center, Vector2.Zero, new(440, 488), PanelLight, 26);
         Label(card, "title", "PAUSED", 46, Ink, TopCenter, new(0, 22), new(400, 70));
         hud.Resume = Button(card, "resume", TopCenter, new(0, 112), new(320, 74), Green, "RESUME");
         hud.Restart = Button(card, "restart", TopCenter, new(0, 200), new(320, 74), Orange, "RESTART");
         hud.Home = Button(card, "home", TopCenter, new(0, 288), new(320, 74), Blue, "MENU");
+        hud.Options = Button(card, "options", TopCenter, new(0, 376), new(320, 74), new Color4(0.20f, 0.25f, 0.32f), "OPTIONS");
         pause.AddComponent(new UiPanel { Forward = hud.Resume, Back = hud.Resume });
         pause.SetActive(false);
         hud.PausePanel = pause;

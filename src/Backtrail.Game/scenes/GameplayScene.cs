@@ -74,7 +74,7 @@ public static class GameplayScene
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);
         scene.CreateObject("pause key").AddComponent<PauseKey>();
-        scene.CreateObject("camera key").AddComponent(new CameraKey { camera = cameras.Rig.GetComponent<PlayerVehicleCamera>()! });
+        scene.CreateObject("camera key").AddComponent(new CameraKey { Camera = cameras.Rig.GetComponent<PlayerVehicleCamera>()! });
 
         foreach (var v in vehicles)
         {
@@ -137,6 +137,10 @@ public static class GameplayScene
 
         // After the controller, so that the run's steps are counted after the vehicle has taken its inputs.
         ReplayScenery.Add(scene);
+
+        // The options open from the pause panel and draw over it; a new camera view applies to this level at once.
+        var options = OptionsScreen.Build(hud.Canvas, hud.PausePanel, menuMusic: null, cameras.Rig.GetComponent<PlayerVehicleCamera>());
+        hud.Options.Calls(options, nameof(OptionsMenu.Open));
 
         // The first 2 s of a level are covered while it settles; the display shows when the screen goes.
         LoadingScreens.BuildTimed(scene, hud.Canvas, "Getting the level ready");

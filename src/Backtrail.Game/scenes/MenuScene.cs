@@ -63,6 +63,9 @@ public static class MenuScene
         var levels = BuildLevels(root, manager);
         var settings = BuildSettings(root, manager);
         var exit = BuildExit(root, manager);
+        // Over every other panel; the menu's music slider and the options' music are one value.
+        var options = OptionsScreen.Build(root, main, settings.Slider);
+        main.Children.First(c => c.Name == "options").GetComponent<ButtonWidget>()!.Calls(options, nameof(OptionsMenu.Open));
 
         manager.main_panel = main;
         manager.vehicle_panel = garage.Panel;
@@ -119,6 +122,8 @@ public static class MenuScene
         for (int i = 0; i < stack.Length; i++)
             Button(panel, stack[i].Name, TopLeft, new(64, 370 + i * 78), new(360, 62), stack[i].Face, stack[i].Caption, 28).Calls(manager, stack[i].Method);
         var exit = Button(panel, "exit", TopLeft, new(64, 614), new(170, 56), Red, "EXIT", 26).Calls(manager, nameof(MainManager.exit));
+        // Beside the exit, so the stack above keeps its places; the options screen wires it when it is built.
+        Button(panel, "options", TopLeft, new(254, 614), new(170, 56), Slate, "OPTIONS", 24);
         // Back from the first panel is the exit question.
         panel.AddComponent(new UiPanel { Forward = play, Back = exit });
 

@@ -12,15 +12,15 @@ namespace Backtrail.Game.Vehicle;
 /// </summary>
 public class CameraKey : Component
 {
-    public VehicleCameraController camera = null!;
+    public VehicleCameraController Camera = null!;
 
     protected override void EveryFrame()
     {
-        if (camera == null || ControlInput.Of(Engine) is not { } controls || !controls.ActionWentDown(GameAction.Camera))
+        if (Camera == null || ControlInput.Of(Engine) is not { } controls || !controls.ActionWentDown(GameAction.Camera))
             return;
         var game = GameManager.instance;
         if (game != null && (game.controls == null || !game.controls.ActiveSelf || (game.pause_panel != null && game.pause_panel.ActiveSelf)))
             return;
-        camera.NextMode();
+        Camera.NextMode();
     }
 }
