@@ -6,7 +6,6 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
-using Backtrail.Game.Replay;
 using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
 
@@ -136,7 +135,7 @@ public static class GameplayScene
             home.Calls(manager, nameof(GameManager.home));
 
         // After the controller, so that the run's steps are counted after the vehicle has taken its inputs.
-        ReplayScenery.Add(scene);
+        ReplayScenery.Add(scene, outcome);
 
         // The options open from the pause panel and draw over it; a new camera view applies to this level at once.
         var options = OptionsScreen.Build(hud.Canvas, hud.PausePanel, menuMusic: null, cameras.Rig.GetComponent<PlayerVehicleCamera>());

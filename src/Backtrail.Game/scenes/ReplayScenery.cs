@@ -1,0 +1,53 @@
+using System.Numerics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.UI;
+using Backtrail.Game.Replay;
+using static Backtrail.Game.Scenes.HudKit;
+
+namespace Backtrail.Game.Scenes;
+
+/// <summary>
+/// Puts the run's watch into a gameplay scene, with a recorder (or a replayer when a recording is being played
+/// back), and beside the complete panel's card a records card: the course map with the coins collected and
+/// missed, this run's time, the best time and the "NEW RECORD" badge.
+/// </summary>
+public static class ReplayScenery
+{
+    /// <summary>Side of the course map's picture in pixels.</summary>
+    public const int MapPixels = 240;
+
+    public static RunWatch Add(Scene scene, OutcomePanels outcome)
+    {
+        var obj = scene.CreateObject("run watch");
+        var watch = obj.AddComponent<RunWatch>();
+        var playback = ReplayPlayback.Of(scene.Engine);
+        if (playback != null)
+            obj.AddComponent(new RunReplayer { watch = watch, playback = playback });
+        else
+            obj.AddComponent(new RunRecorder { watch = watch });
+        BuildRecordsCard(outcome.Complete, obj, watch);
+        return watch;
+    }
+
+    private static void BuildRecordsCard(SceneObject complete, SceneObject watchObject, RunWatch watch)
+    {
+        // The level card moves aside to make room; both stay centred on the screen together.
+        var card = complete.FindChild("card")?.GetComponent<UiRect>();
+        if (card != null)
+            card.Position += new Vector2(-170f, 0f);
+
+        var records = Panel(complete, "records card", Center, new(300f, 0f), new(300f, 440f), PanelLight, 26);
+        Label(records, "title", "COURSE", 28, Ink, TopCenter, new(0, 14), new(280, 40));
+        var map = Picture(records, "course map", new ImageTexture(MapPixels, MapPixels), Color4.White, new(0, -52), new(MapPixels, MapPixels));
+        var time = Label(records, "run time", "TIME 0:00.00", 28, Ink, BottomCenter, new(0, -74), new(280, 40));
+        var best = Label(records, "best time", "BEST 0:00.00", 24, new Color4(0.35f, 0.36f, 0.40f), BottomCenter, new(0, -40), new(280, 34));
+        var badge = Panel(records, "new record", TopRight, new(22, -18), new(180, 44), Orange, 14);
+        badge.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 8f * MathF.PI / 180f);
+        Label(badge, "text", "NEW RECORD", 24, Color4.White, Center, Vector2.Zero, new(176, 40));
+
+        // On the watch's object, which is live all through the level: the card is hidden until the panel shows.
+        watchObject.AddComponent(new RunRecords { watch = watch, time_text = time, best_text = best, record_badge = badge });
+        watchObject.AddComponent(new CourseMap { watch = watch, map = map });
+    }
+}
