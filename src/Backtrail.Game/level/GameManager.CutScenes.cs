@@ -44,6 +44,38 @@ public partial class GameManager
 
     public void cutoff5() => EndCutScene(cut_scene5);
 
+    /// <summary>The delayed calls that end the five cut scenes, in cut-scene order.</summary>
+    private static readonly string[] CutSceneEnds = { "cutoff", "cutoff2", "cutoff3", "cutoff4", "cutoff5" };
+
+    /// <summary>True while a cut scene holds the driving view (its end is still to come).</summary>
+    public bool CutSceneRunning
+    {
+        get
+        {
+            foreach (string end in CutSceneEnds)
+                if (IsCallPending(end))
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Ends every running cut scene now, as its own end would when its time is up; the end does not run a second
+    /// time later. The first cut scene's caption, still to show, no longer does.
+    /// </summary>
+    public void SkipCutScenes()
+    {
+        foreach (string end in CutSceneEnds)
+        {
+            if (!IsCallPending(end))
+                continue;
+            CancelCalls(end);
+            if (end == "cutoff")
+                StopRoutine("cuttexton");
+            CallByName(end);
+        }
+    }
+
     /// <summary>The vehicle picked up the trolley: the one standing in the level goes.</summary>
     public void trolypick() => level_trolli?.SetActive(false);
 

@@ -40,6 +40,7 @@ public sealed class GameplayHud
         hud.Canvas = root;
         BuildTopBar(hud, root, modeIndex == 0);
         BuildDrivingControls(hud, root);
+        BuildSkipHint(root);
         BuildStoryTexts(hud, root, modeIndex == 2 ? stories : Array.Empty<string>());
         BuildFrameRate(hud, root, showFps);
         BuildPausePanel(hud, root);
@@ -115,6 +116,14 @@ public sealed class GameplayHud
         gas.SceneObject.AddComponent(new TouchButton { Axis = "Vertical", Anchor = CanvasAnchor.BottomRight, Offset = new(88, 129), Size = new(104, 186) });
         for (int i = 0; i < 3; i++)
             Shape(gas.SceneObject, "tread " + i, ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 30 + 16 * i), new(64, 7), corner: 3);
+    }
+
+    /// <summary>Where the pedals are while driving: the cut scenes hide them and say how to skip instead.</summary>
+    private static void BuildSkipHint(SceneObject root)
+    {
+        var hint = Panel(root, "skip hint", BottomRight, new(-36, -36), new(300, 56), PanelDark, 16);
+        var text = Label(hint, "text", CutSceneSkip.HintText(null), 24, Color4.White, Center, Vector2.Zero, new(290, 56));
+        root.AddComponent(new CutSceneSkip { hint = hint, hint_text = text });
     }
 
     private static void BuildStoryTexts(GameplayHud hud, SceneObject root, IReadOnlyList<string> stories)
