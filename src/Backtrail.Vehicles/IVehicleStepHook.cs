@@ -26,3 +26,17 @@ public interface IVehicleInputHook
     /// <param name="forward">Forward demand, 0..1.</param>
     void InputsRead(VehicleInputAdapter adapter, float reverse, float handbrake, float forward);
 }
+
+/// <summary>
+/// Lets the game decide where a vehicle goes when its reset runs (the input adapter's reset key): back to a place
+/// of the game's choosing, or on its wheels where it stands.
+/// </summary>
+public interface IVehicleResetHook
+{
+    /// <summary>
+    /// Called in the physics step in place of <see cref="VehicleController.ResetVehicle()"/>. Returns true when it has
+    /// put the vehicle somewhere itself (with <see cref="VehicleController.ResetVehicle(System.Numerics.Vector3, System.Numerics.Quaternion)"/>);
+    /// false lets the controller put it back on its wheels where it stands.
+    /// </summary>
+    bool ResetVehicle(VehicleController vehicle);
+}

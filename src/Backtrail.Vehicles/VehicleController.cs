@@ -110,6 +110,22 @@ public class VehicleController : Component
     }
 
     /// <summary>
+    /// Moves the vehicle to <paramref name="position"/> facing the heading of <paramref name="rotation"/>, then puts it
+    /// on its wheels there as <see cref="ResetVehicle()"/> does: upright, standing on the ground below, at rest.
+    /// </summary>
+    public void ResetVehicle(Vector3 position, Quaternion rotation)
+    {
+        if (_body == null)
+            return;
+        var obj = SceneObject;
+        obj.Position = position;
+        obj.Rotation = rotation;
+        _body.MovePosition(position);
+        _body.MoveRotation(rotation);
+        ResetVehicle();
+    }
+
+    /// <summary>
     /// Puts the vehicle back on its wheels: upright with its heading kept, lifted to stand above the ground
     /// below it, and at rest.
     /// </summary>

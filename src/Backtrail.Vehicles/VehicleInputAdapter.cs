@@ -49,6 +49,9 @@ public class VehicleInputAdapter : Component
 
     public Key ResetKey { get; set; } = Key.Return;
 
+    /// <summary>Decides where a reset puts the vehicle; null uses the first such component on this object, if any.</summary>
+    public IVehicleResetHook? ResetHook { get; set; }
+
     /// <summary>The handbrake value read last, 0..1.</summary>
     public float LastHandbrake { get; private set; }
 
@@ -147,8 +150,10 @@ public class VehicleInputAdapter : Component
 
         if (ResetPending)
         {
-            controller.ResetVehicle();
             ResetPending = false;
+            var reset = ResetHook ?? GetComponent<IVehicleResetHook>();
+            if (reset == null || !reset.ResetVehicle(controller))
+                controller.ResetVehicle();
         }
     }
 

@@ -31,6 +31,9 @@ public partial class CollisionManager : Component
     public float timercount;
     public LookatTarget? arrow;
 
+    /// <summary>The gate of the checkpoint passed last in this run, or null before the first (where a reset goes back to).</summary>
+    public SceneObject? LastGate;
+
     /// <summary>Hazard hits that lose the level.</summary>
     internal const int Lives = 3;
 
@@ -228,6 +231,7 @@ public partial class CollisionManager : Component
         sound?.Play();
         other.Destroy();
         checkpoint.Parent?.SetActive(false);
+        LastGate = checkpoint.Parent ?? checkpoint;
 
         var pointer = arrow;
         if (pointer == null || pointer.Checkpoints.Count == 0)

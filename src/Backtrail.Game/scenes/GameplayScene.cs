@@ -170,6 +170,8 @@ public static class GameplayScene
             });
             // Opens the barrier round a level's "cut" volume when the vehicle drives in.
             built.Root.AddComponent<cutscene>();
+            // The reset key brings a vehicle in trouble back to the course.
+            built.Root.AddComponent<CourseReset>();
             LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
         }

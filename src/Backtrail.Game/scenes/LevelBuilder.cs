@@ -90,6 +90,7 @@ public static class LevelBuilder
         BuildRoad(root, data, terrain);
         BuildWater(root, data, terrain);
         BuildProps(root.CreateChild("props"), data, terrain);
+        BuildEdge(root.CreateChild("edge"), terrain);
     }
 
     /// <summary>Loads a level file and builds it; a broken file gives the empty level (and an error in the log).</summary>
@@ -238,6 +239,66 @@ public static class LevelBuilder
         }
 
         Meshes.Attach(root.CreateChild("water"), parts, isStatic: true);
+    }
+
+    // ---- edge ----
+
+    /// <summary>How far in from the terrain's border the fence stands that ends the drivable ground.</summary>
+    public const float EdgeInset = 16f;
+
+    private const float EdgePostGap = 4f;
+
+    /// <summary>
+    /// A ranch fence round the level, partway up the border ridge, and behind it a wall no vehicle gets through: the
+    /// fence is the cue that the level ends there, the wall (four tall static boxes) is what stops the vehicle.
+    /// </summary>
+    private static void BuildEdge(SceneObject parent, LevelTerrain t)
+    {
+        float x = t.HalfX - EdgeInset, z = t.HalfZ - EdgeInset;
+        var corners = new[] { new Vector2(-x, -z), new Vector2(x, -z), new Vector2(x, z), new Vector2(-x, z) };
+        var parts = new MeshParts();
+        for (int side = 0; side < 4; side++)
+        {
+            var from = corners[side];
+            var to = corners[(side + 1) % 4];
+            int posts = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / EdgePostGap));
+            Vector3 Foot(int k)
+            {
+                var p = Vector2.Lerp(from, to, k / (float)posts);
+                return new Vector3(p.X, t.HeightAt(p.X, p.Y), p.Y);
+            }
+
+            for (int k = 0; k < posts; k++)
+            {
+                var a = Foot(k);
+                var b = Foot(k + 1);
+                // Every fifth post is white-topped, so the line reads from afar and in fog.
+                parts.Box(Matrix4x4.Identity, a + new Vector3(0, 0.8f, 0), new Vector3(0.3f, 1.6f, 0.3f), Palette.WoodDark);
+                if (k % 5 == 0)
+                    parts.Box(Matrix4x4.Identity, a + new Vector3(0, 1.75f, 0), new Vector3(0.34f, 0.3f, 0.34f), Palette.White);
+                var along = Vector3.Normalize(b - a);
+                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+                var up = Vector3.Cross(along, right);
+                float length = Vector3.Distance(a, b) + 0.2f;
+                foreach (float height in new[] { 0.55f, 1.2f })
+                {
+                    var mid = (a + b) * 0.5f + new Vector3(0, height, 0);
+                    var rail = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, along.X, along.Y, along.Z, 0, mid.X, mid.Y, mid.Z, 1);
+                    parts.Box(rail, Vector3.Zero, new Vector3(0.1f, 0.16f, length), Palette.Wood);
+                }
+            }
+
+            var wall = parent.CreateChild("wall " + (side + 1));
+            var centre = (from + to) * 0.5f;
+            wall.LocalPosition = new Vector3(centre.X, 0, centre.Y);
+            bool alongX = MathF.Abs(to.X - from.X) > MathF.Abs(to.Y - from.Y);
+            // Tall enough for any ground height a level has; a little outside the fence so nothing touches the rails.
+            float span = 2 * MathF.Max(x, z) + 4f;
+            wall.LocalPosition += alongX ? new Vector3(0, 0, MathF.Sign(centre.Y) * 1.5f) : new Vector3(MathF.Sign(centre.X) * 1.5f, 0, 0);
+            wall.AddComponent(new BoxCollider { Size = alongX ? new Vector3(span, 400f, 2f) : new Vector3(2f, 400f, span) });
+        }
+
+        Meshes.Attach(parent.CreateChild("fence"), parts, isStatic: true);
     }
 
     // ---- props ----

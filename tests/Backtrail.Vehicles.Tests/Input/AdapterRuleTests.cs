@@ -117,6 +117,38 @@ public class AdapterRuleTests
         Assert.Equal(y0 + 1f, car.Position.Y, 4);
     }
 
+    private sealed class SendsBack : IVehicleResetHook
+    {
+        public bool Takes;
+        public int Calls;
+
+        public bool ResetVehicle(VehicleController vehicle)
+        {
+            Calls++;
+            if (Takes)
+                vehicle.ResetVehicle(new System.Numerics.Vector3(5f, 0f, 7f), System.Numerics.Quaternion.Identity);
+            return Takes;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reset_hook_places_the_vehicle_itself_or_leaves_it_to_the_controller(bool takes)
+    {
+        var hook = new SendsBack { Takes = takes };
+        using var b = new Bench(a => a.ResetHook = hook);
+        var car = b.Vehicle.SceneObject;
+        var start = car.Position;
+        b.Controls.Script.SetKey(Key.Return, true);
+        b.Host.RunFrames(3);
+
+        Assert.Equal(1, hook.Calls);
+        // Without a physics world a reset lifts the vehicle by one unit above where it was put.
+        var expected = takes ? new System.Numerics.Vector3(5f, 1f, 7f) : start + System.Numerics.Vector3.UnitY;
+        Assert.True(System.Numerics.Vector3.Distance(expected, car.Position) < 1e-3f, $"at {car.Position}, expected {expected}");
+    }
+
     [Fact]
     public void Does_nothing_without_a_controller()
     {
