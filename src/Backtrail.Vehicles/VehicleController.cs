@@ -43,7 +43,7 @@ public class VehicleController : Component
     /// <summary>Sees the inputs as the simulation takes them each step (the game's run recorder). Null for none.</summary>
     public IVehicleInputTap? InputTap { get; set; }
 
-    /// <summary>How many times <see cref="ResetVehicle"/> has put the vehicle back on its wheels.</summary>
+    /// <summary>How many times <see cref="ResetVehicle()"/> has put the vehicle back on its wheels.</summary>
     public int ResetCount { get; private set; }
 
     /// <summary>The wheels. When none are given at enable, four are laid out from the handling's track and wheel base.</summary>
