@@ -29,6 +29,22 @@ public static class LevelLoader
     private const float MaxExtent = 2000f;
     private const int MaxGridSamples = 1_000_000;
 
+    /// <summary>Largest level file read, in bytes; the authored ones are about 10 KB.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// The most entries each list of a level file may hold, far above what the authored levels use (46 triggers,
+    /// 13 props, 10 road points at most); a file over any of them is refused, as building it would take minutes.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Field, int Max)> ListLimits = new[]
+    {
+        ("triggers", 400), ("props", 400), ("water", 40), ("scatter", 40), ("markers", 100),
+        ("terrain.hills", 100), ("terrain.waves", 20), ("road.points", 200),
+    };
+
+    /// <summary>Most characters in the name and the story text.</summary>
+    public const int MaxTextLength = 2000;
+
     /// <summary>The folder the game's data files are copied to next to the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -43,6 +59,12 @@ public static class LevelLoader
         string json;
         try
         {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                log.Error($"level file {name}: larger than {MaxFileBytes / 1024} KB, far more than a level needs; an empty level is used instead");
+                return LevelData.Empty(name);
+            }
+
             json = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -73,10 +95,7 @@ public static class LevelLoader
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is long line ? $" at line {line + 1}" : "";
-            if (!string.IsNullOrEmpty(e.Path))
-                where += $" ({e.Path})";
-            fault = $"not valid level JSON{where}: {Plain(e.Message)}";
+            fault = InAuthorsWords(e);
             return false;
         }
 
@@ -87,7 +106,8 @@ public static class LevelLoader
         }
 
         var errors = new List<string>();
-        Check(parsed, errors);
+        if (CheckShape(parsed, errors))
+            Check(parsed, errors);
         if (errors.Count > 0)
         {
             fault = errors.Count == 1 ? errors[0] : $"{errors[0]} (and {errors.Count - 1} more faults)";
@@ -97,6 +117,55 @@ public static class LevelLoader
         data = parsed;
         fault = "";
         return true;
+    }
+
+    /// <summary>
+    /// Lists within their limits and no empty (null) entry where one belongs; false when the level cannot be
+    /// checked further. Runs first, so that the checks after it may walk every list.
+    /// </summary>
+    private static bool CheckShape(LevelData d, List<string> errors)
+    {
+        var t = d.Terrain;
+        Entries(d.Triggers, "triggers", errors);
+        Entries(d.Props, "props", errors);
+        Entries(d.Water, "water", errors);
+        Entries(d.Scatter, "scatter", errors);
+        Entries(d.Markers, "markers", errors);
+        Entries(t?.Hills, "terrain.hills", errors);
+        Entries(t?.Waves, "terrain.waves", errors);
+        Entries(d.Road?.Points, "road.points", errors);
+        if ((d.Name?.Length ?? 0) > MaxTextLength || (d.Story?.Length ?? 0) > MaxTextLength)
+            errors.Add($"name and story: at most {MaxTextLength} characters each");
+        d.Name ??= "";
+        return errors.Count == 0;
+    }
+
+    private static void Entries<T>(List<T>? list, string field, List<string> errors)
+        where T : class
+    {
+        if (list == null)
+            return;
+        int max = LimitOf(field);
+        if (list.Count > max)
+        {
+            errors.Add($"{field}: {list.Count} entries, more than the {max} a level may have");
+            return;
+        }
+
+        // A road point may be null: the point check names it with the shape it needs.
+        if (field == "road.points")
+            return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == null)
+                errors.Add($"{field}[{i}]: empty (null) where an entry belongs");
+    }
+
+    private static int LimitOf(string field)
+    {
+        foreach (var (f, max) in ListLimits)
+            if (f == field)
+                return max;
+        return int.MaxValue;
     }
 
     private static void Check(LevelData d, List<string> errors)
@@ -206,8 +275,16 @@ public static class LevelLoader
         }
     }
 
+    /// <summary>Most scattered props of a level, over all its scatter entries (the authored levels use up to 560).</summary>
+    public const int MaxScatteredProps = 10_000;
+
     private static void CheckScatter(LevelData d, List<string> errors)
     {
+        long total = 0;
+        foreach (var s in d.Scatter ?? new())
+            total += Math.Max(0, s.Count);
+        if (total > MaxScatteredProps)
+            errors.Add($"scatter: {total} props in all, more than the {MaxScatteredProps} a level may have");
         for (int i = 0; i < (d.Scatter?.Count ?? 0); i++)
         {
             var s = d.Scatter![i];
@@ -441,26 +518,98 @@ public static class LevelLoader
         return true;
     }
 
+    /// <summary>A level file as messages name it: mode1/level03.json.</summary>
     internal static string ShortName(string path)
     {
         var dir = Path.GetFileName(Path.GetDirectoryName(path));
         return string.IsNullOrEmpty(dir) ? Path.GetFileName(path) : $"{dir}/{Path.GetFileName(path)}";
     }
 
-    /// <summary>The parser's message in the level author's words: no .NET type names, no repeated position.</summary>
-    private static string Plain(string message)
+    /// <summary>
+    /// A parser fault in the level author's words: the field as the file spells it, the line, and what the field
+    /// must hold ("triggers[2].size (line 40): must be a list of numbers"), never the program's type names.
+    /// </summary>
+    private static string InAuthorsWords(JsonException e)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0)
-            message = message[..cut];
-        cut = message.IndexOf(" contained in type", StringComparison.Ordinal);
-        if (cut > 0)
-            message = message[..cut].Replace("could not be mapped to any .NET member", "is not a level field", StringComparison.Ordinal);
-        return message
-            .Replace("System.Single[]", "a list of numbers", StringComparison.Ordinal)
-            .Replace("System.Single", "a number", StringComparison.Ordinal)
-            .Replace("System.Int32", "a whole number", StringComparison.Ordinal)
-            .Replace("System.String", "a text", StringComparison.Ordinal)
-            .TrimEnd('.', ' ');
+        string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
+        string line = e.LineNumber is long n ? $"line {n + 1}" : "";
+        string where = field.Length == 0
+            ? (line.Length == 0 ? "the file" : $"the file at {line}")
+            : (line.Length == 0 ? field : $"{field} ({line})");
+        string message = e.Message;
+        const string Converted = "The JSON value could not be converted to ";
+        if (message.StartsWith(Converted, StringComparison.Ordinal))
+        {
+            string type = message[Converted.Length..];
+            int cut = type.IndexOf(". Path:", StringComparison.Ordinal);
+            if (cut >= 0)
+                type = type[..cut];
+            return $"{where}: must be {Expected(type.Trim().TrimEnd('.'))}";
+        }
+
+        const string Property = "The JSON property '";
+        if (message.StartsWith(Property, StringComparison.Ordinal))
+        {
+            int close = message.IndexOf('\'', Property.Length);
+            string name = close > 0 ? message[Property.Length..close] : "?";
+            return $"{where}: \"{name}\" is not a level field (check its spelling)";
+        }
+
+        if (message.Contains("Expected depth to be zero", StringComparison.Ordinal))
+            return $"{where}: the file ends before every {{ and [ is closed";
+        // A syntax fault: the reader's own sentence, without its position suffix (given in front already).
+        int suffix = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (suffix < 0)
+            suffix = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (suffix > 0)
+            message = message[..suffix];
+        return $"{where}: not valid JSON: {message.TrimEnd('.', ' ')}";
+    }
+
+    /// <summary>What a field of the level's type must hold, in words.</summary>
+    private static string Expected(string type)
+    {
+        const string Nullable = "System.Nullable`1[";
+        if (type.StartsWith(Nullable, StringComparison.Ordinal) && type.EndsWith(']'))
+            return Expected(type[Nullable.Length..^1]);
+        const string List = "System.Collections.Generic.List`1[";
+        if (type.StartsWith(List, StringComparison.Ordinal) && type.EndsWith(']'))
+        {
+            string entry = type[List.Length..^1];
+            return entry == "System.Single[]" ? "a list of [x, z] points" : $"a list of {Plural(entry)}";
+        }
+
+        return type switch
+        {
+            "System.Single" or "System.Double" => "a number",
+            "System.Int32" or "System.Int64" => "a whole number",
+            "System.String" => "text in double quotes",
+            "System.Boolean" => "true or false",
+            "System.Single[]" => "a list of numbers",
+            _ when type.EndsWith("LevelData", StringComparison.Ordinal) => "a level: { ... } with its fields",
+            _ => $"{{ ... }} with the fields of {Singular(type)}",
+        };
+    }
+
+    // "Backtrail.Game.Level.TriggerData" reads as "a trigger"; the types are named after the file's sections.
+    private static string Singular(string type)
+    {
+        string name = type[(type.LastIndexOf('.') + 1)..];
+        if (name.EndsWith("Data", StringComparison.Ordinal))
+            name = name[..^4];
+        name = name.ToLowerInvariant();
+        return (name.Length > 0 && "aeiou".Contains(name[0]) ? "an " : "a ") + name;
+    }
+
+    private static string Plural(string type)
+    {
+        string one = Singular(type);
+        one = one[(one.IndexOf(' ') + 1)..];
+        return one switch
+        {
+            "water" => "ponds",
+            "scatter" => "scatter entries",
+            _ => one + "s",
+        };
     }
 }

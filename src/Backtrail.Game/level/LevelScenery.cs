@@ -20,6 +20,15 @@ public class LevelScenery : Component
         if (Built)
             return;
         Built = true;
-        LevelBuilder.BuildScenery(SceneObject, Data, Terrain);
+        try
+        {
+            LevelBuilder.BuildScenery(SceneObject, Data, Terrain);
+        }
+        catch (Exception e)
+        {
+            // The level's own boundary: its ground falls back to the empty level's, the scene plays on.
+            Log.Error($"level {Data.Name}: its ground and props could not be built ({e.GetType().Name}: {e.Message}); flat ground is used instead", e);
+            LevelBuilder.ReplaceSceneryWithEmpty(SceneObject, Data.Name);
+        }
     }
 }

@@ -82,6 +82,16 @@ public static class LevelBuilder
         return built;
     }
 
+    /// <summary>Removes what a failed <see cref="BuildScenery"/> made under <paramref name="root"/> and builds the empty level's ground there instead.</summary>
+    internal static void ReplaceSceneryWithEmpty(SceneObject root, string name)
+    {
+        foreach (var child in root.Children.ToArray())
+            if (child.Name is "terrain" or "road" or "water" or "props")
+                child.Destroy();
+        var empty = LevelData.Empty(name);
+        BuildScenery(root, empty, new LevelTerrain(empty));
+    }
+
     /// <summary>The heavy part of a level, built when it is first shown (see <see cref="LevelScenery"/>): ground, road, water and props.</summary>
     internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
     {
@@ -93,9 +103,33 @@ public static class LevelBuilder
         BuildEdge(root.CreateChild("edge"), terrain);
     }
 
-    /// <summary>Loads a level file and builds it; a broken file gives the empty level (and an error in the log).</summary>
-    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log, bool active = true) =>
-        Build(scene, LevelLoader.Load(path, log), name, active);
+    /// <summary>
+    /// Loads a level file and builds it; a broken file gives the empty level (and an error in the log). This is
+    /// the level's boundary: whatever goes wrong while building one level is caught here, named in one line (the
+    /// details go to the log file) and replaced by the empty level, so the scene and its other levels play on.
+    /// </summary>
+    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log, bool active = true)
+    {
+        var data = LevelLoader.Load(path, log);
+        try
+        {
+            return Build(scene, data, name, active);
+        }
+        catch (Exception e)
+        {
+            RemovePartial(scene, name);
+            log.Error($"level file {LevelLoader.ShortName(path)}: could not be built ({e.GetType().Name}: {e.Message}); an empty level is used instead", e);
+            return Build(scene, LevelData.Empty(data.Name), name, active);
+        }
+    }
+
+    // What a failed build left behind must not stay in the scene beside the empty level that replaces it.
+    private static void RemovePartial(Scene scene, string name)
+    {
+        foreach (var obj in scene.AllObjects.ToArray())
+            if (obj.Parent == null && obj.Name == name && !obj.IsDestroyed)
+                obj.Destroy();
+    }
 
     private static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 

@@ -20,13 +20,13 @@ public class BrokenLevelTests
         """;
 
     [Theory]
-    [InlineData("{ \"name\": ", "not valid level JSON")]
-    [InlineData("[]", "not valid level JSON")]
+    [InlineData("{ \"name\": ", "name (line 1): the file ends before every { and [ is closed")]
+    [InlineData("[]", "the file at line 1: must be a level")]
     [InlineData("null", "holds no level")]
-    [InlineData("{\"name\":\"x\",\"wheels\":4}", "'wheels' is not a level field")]
+    [InlineData("{\"name\":\"x\",\"wheels\":4}", "wheels (line 1): \"wheels\" is not a level field")]
     [InlineData("{\"terrain\":{\"size\":[100,100],\"hills\":[{\"center\":[0,0],\"height\":1e999}]}}", "terrain.hills[0].height: a number too large to use")]
     [InlineData("{\"terrain\":{\"size\":[100,100],\"hills\":[{\"center\":[0,0],\"height\":1e30}]}}", "terrain.hills: height must be within")]
-    [InlineData("{\"terrain\":{\"size\":[100,\"big\"]}}", "($.terrain.size[1]): The JSON value could not be converted to a number")]
+    [InlineData("{\"terrain\":{\"size\":[100,\"big\"]}}", "terrain.size[1] (line 1): must be a number")]
     [InlineData("{\"terrain\":{\"size\":[100]}}", "terrain.size")]
     [InlineData("{\"terrain\":{\"size\":[100,100],\"cell\":0.01}}", "terrain.cell")]
     [InlineData("{\"road\":{\"width\":2,\"points\":[]}}", "road.width")]
@@ -41,7 +41,7 @@ public class BrokenLevelTests
     [InlineData("{\"spawn\":null}", "spawn: missing")]
     [InlineData("{\"sky\":{\"top\":\"blue\"}}", "sky.top: \"blue\" is not a colour")]
     [InlineData("{\"grip\":0}", "grip: must be between 0.3 and 1.5")]
-    [InlineData("{\"sky\":{\"moon\":1}}", "'moon' is not a level field")]
+    [InlineData("{\"sky\":{\"moon\":1}}", "sky.moon (line 1): \"moon\" is not a level field")]
     [InlineData("{\"sky\":{\"fogDensity\":0.5}}", "sky.fogDensity: must be between 0 and 0.1")]
     [InlineData("{\"sky\":{\"sunElevation\":-20}}", "sky.sunElevation")]
     [InlineData("{\"sky\":{\"sunHeading\":1e999}}", "sky.sunHeading: a number too large to use")]
@@ -101,7 +101,7 @@ public class BrokenLevelTests
 
             var manager = Backtrail.Game.Level.GameManager.instance!;
             Assert.Equal(10, manager.Levels.Length);
-            Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level02.json: not valid level JSON"));
+            Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level02.json: name (line 1): the file ends"));
             Assert.Contains(game.Log.Texts, t => t.Contains("level file mode2/level03.json: cannot be read"));
             Assert.True(manager.Levels[selected].ActiveSelf, "the selected level is shown");
             Assert.True(manager.vehicles_[0].ActiveInHierarchy, "the vehicle stands in it");
