@@ -94,7 +94,7 @@ public sealed partial class AdNetwork
         }
         catch (Exception e)
         {
-            Log.Error($"{Name}: a callback failed: {e}");
+            Log.Error($"{Name}: a callback failed: {e.GetType().Name}: {e.Message}", e);
         }
     }
 

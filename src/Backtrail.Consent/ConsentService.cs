@@ -246,7 +246,7 @@ public sealed class ConsentService
             }
             catch (Exception e)
             {
-                _engine.Log.Error($"consent callback failed: {e}");
+                _engine.Log.Error($"consent callback failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

@@ -102,7 +102,7 @@ public sealed partial class GameEngine : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"main-thread callback failed: {e}");
+                Log.Error($"main-thread callback failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
 
@@ -121,7 +121,7 @@ public sealed partial class GameEngine : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"physics step failed: {e}");
+                Log.Error($"physics step failed: {e.GetType().Name}: {e.Message}", e);
             }
 
             Time.EndStep();
@@ -140,7 +140,7 @@ public sealed partial class GameEngine : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"{_systems[i].GetType().Name} failed: {e}");
+                Log.Error($"{_systems[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
 
@@ -231,7 +231,7 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e)
             {
                 var c = items[i];
-                Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e}");
+                Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed: {e.GetType().Name}: {e.Message}", e);
                 i++;
             }
         }
@@ -247,7 +247,7 @@ public sealed partial class GameEngine : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed when {what}: {e}");
+            Log.Error($"{c.GetType().Name} on {c.SceneObject.Name} failed when {what}: {e.GetType().Name}: {e.Message}", e);
         }
     }
 
@@ -323,7 +323,7 @@ public sealed partial class GameEngine : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"{c.GetType().Name} on {obj.Name} failed in a trigger report: {e}");
+                Log.Error($"{c.GetType().Name} on {obj.Name} failed in a trigger report: {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

@@ -158,7 +158,7 @@ public sealed class TweenSystem : IFrameSystem
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"tween stopped: applying its value failed: {e}");
+            _engine.Log.Error($"tween stopped: applying its value failed: {e.GetType().Name}: {e.Message}", e);
             t.Running = false;
             return;
         }
@@ -175,7 +175,7 @@ public sealed class TweenSystem : IFrameSystem
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"tween completion failed: {e}");
+            _engine.Log.Error($"tween completion failed: {e.GetType().Name}: {e.Message}", e);
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class CommandLine
 
     public bool ListSettings { get; private set; }
 
+    /// <summary>Every log line to standard error, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>Options this parser does not know, kept for the layers that do (window, game selections).</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 
@@ -39,6 +42,7 @@ public sealed class CommandLine
           --fps                 show the frame-rate read-out from the start
           --data-dir DIR        keep saved progress and logs in DIR
           --log FILE            write the engine log to FILE
+          --verbose             print every log line to the console, not only warnings and errors
           --settings FILE       read settings from a JSON file
           --set key=value       override one setting (repeatable)
           --list-settings       print every setting with its value and exit
@@ -85,6 +89,7 @@ public sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--help" or "-h": cl.ShowHelp = true; break;
                 case "--list-settings": cl.ListSettings = true; break;
+                case "--verbose": cl.Verbose = true; break;
                 case "--seconds":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
                     {

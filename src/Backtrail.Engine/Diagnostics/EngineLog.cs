@@ -12,9 +12,10 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine log: plain text lines at information, warning or error level, written to standard error,
-/// to an optional log file, and kept in memory so that tests can assert exact texts.
-/// Safe to call from any thread.
+/// The engine log: plain text lines at information, warning or error level, written to standard error (from
+/// <see cref="ConsoleLevel"/> up), to an optional log file (every line, each with a time stamp), and kept in
+/// memory so that tests can assert exact texts. Lines that come round routinely (every probe, every event) are
+/// written with <see cref="Routine"/>: file and memory only, unless <see cref="Verbose"/>. Safe to call from any thread.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -24,6 +25,15 @@ public sealed class EngineLog : IDisposable
 
     /// <summary>Whether lines go to standard error. Tests turn this off to keep their output quiet.</summary>
     public bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>The lowest level written to standard error; information lines go to the file only unless this is <see cref="LogLevel.Info"/>.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Where console lines go; standard error unless set (tests read their own).</summary>
+    public TextWriter? ConsoleWriter { get; set; }
+
+    /// <summary>Everything goes to standard error, routine lines and information included (the command line's --verbose).</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>How many lines are kept in memory; older ones are dropped first. 0 keeps none.</summary>
     public int MemoryCapacity { get; set; } = 4096;
@@ -37,7 +47,15 @@ public sealed class EngineLog : IDisposable
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>An error line whose <paramref name="detail"/> (the exception with its stack trace) goes to the log file only.</summary>
+    public void Error(string text, Exception detail) => Write(LogLevel.Error, text, console: true, detail.ToString());
+
+    /// <summary>A line that comes round routinely (a probe's result, an analytics echo): memory and file only, unless verbose.</summary>
+    public void Routine(LogLevel level, string text) => Write(level, text, console: false, null);
+
+    public void Write(LogLevel level, string text) => Write(level, text, console: true, null);
+
+    private void Write(LogLevel level, string text, bool console, string? fileDetail)
     {
         var line = new LogLine(level, text);
         lock (_gate)
@@ -50,13 +68,16 @@ public sealed class EngineLog : IDisposable
             }
 
             string formatted = Format(line);
-            if (WriteToStandardError)
-                Console.Error.WriteLine(formatted);
+            if (WriteToStandardError && (Verbose || (console && level >= ConsoleLevel)))
+                (ConsoleWriter ?? Console.Error).WriteLine(formatted);
             if (_file != null)
             {
                 try
                 {
+                    _file.Write(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture));
                     _file.WriteLine(formatted);
+                    if (fileDetail != null)
+                        _file.WriteLine(fileDetail);
                 }
                 catch (IOException)
                 {

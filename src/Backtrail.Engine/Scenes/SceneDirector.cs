@@ -166,7 +166,7 @@ public sealed class SceneDirector
         catch (Exception e)
         {
             // A broken scene builder leaves what it built so far; the log says why.
-            _engine.Log.Error($"building scene {buildIndex} ({name}) failed: {e}");
+            _engine.Log.Error($"building scene {buildIndex} ({name}) failed: {e.GetType().Name}: {e.Message}", e);
         }
 
         milliseconds = watch.Elapsed.TotalMilliseconds;

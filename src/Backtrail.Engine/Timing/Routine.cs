@@ -43,7 +43,7 @@ public sealed class Routine
         catch (Exception e)
         {
             // A failing routine must not stop the frame loop; its owner's other work goes on.
-            log.Error($"routine {Name ?? "(anonymous)"} on {Owner.SceneObject.Name} failed: {e}");
+            log.Error($"routine {Name ?? "(anonymous)"} on {Owner.SceneObject.Name} failed: {e.GetType().Name}: {e.Message}", e);
             more = false;
         }
 
@@ -196,7 +196,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _log.Error($"delayed call {c.MethodName} on {c.Owner.SceneObject.Name} failed: {e}");
+                _log.Error($"delayed call {c.MethodName} on {c.Owner.SceneObject.Name} failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
 

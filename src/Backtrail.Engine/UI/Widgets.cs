@@ -158,7 +158,7 @@ public class ButtonWidget : Component
             catch (Exception e)
             {
                 // One broken action must not stop the others or the frame.
-                Log.Error($"button {SceneObject.Name} action failed: {e}");
+                Log.Error($"button {SceneObject.Name} action failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
 
