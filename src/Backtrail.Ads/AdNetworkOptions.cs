@@ -30,12 +30,15 @@ public sealed class AdNetworkOptions
     public const string OfflineKey = "ads.offline";
     public const string NetworkDelayKey = "ads.network_delay";
 
+    /// <summary>Longest simulated network delay, in seconds; a real network that slow counts as down.</summary>
+    public const float MaxNetworkDelay = 60f;
+
     /// <summary>Defines the network's settings (fill rate, offline, delay) and returns options read from them.</summary>
     public static AdNetworkOptions FromSettings(SettingsRegistry settings, bool waitForCallbacks)
     {
-        var fill = settings.Define(FillRateKey, 1f, "share of ad loads that fill, 0 to 1 (0 simulates no fill)");
+        var fill = settings.Define(FillRateKey, 1f, "share of ad loads that fill, 0 to 1 (0 simulates no fill)", 0f, 1f);
         var offline = settings.Define(OfflineKey, false, "make every ad load fail as if the network were unreachable");
-        var delay = settings.Define(NetworkDelayKey, 0.4f, "seconds an ad load or the ad network's start takes");
+        var delay = settings.Define(NetworkDelayKey, 0.4f, "seconds an ad load or the ad network's start takes, 0 to 60", 0f, MaxNetworkDelay);
         return new AdNetworkOptions
         {
             FillRate = fill.Value,

@@ -30,7 +30,8 @@ if (File.Exists(dataDir))
     return 2;
 }
 
-var log = new EngineLog();
+// The console gets the warnings and errors; the log file gets every line.
+var log = new EngineLog { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning, Verbose = options.Verbose };
 log.OpenFile(options.LogFile ?? Path.Combine(dataDir, "logs", "backtrail.log"));
 
 var settings = new Backtrail.Engine.Configuration.SettingsRegistry();
@@ -44,8 +45,12 @@ else if (File.Exists(defaultSettingsFile))
 settingErrors.AddRange(settings.ApplyAssignments(options.Assignments));
 if (settingErrors.Count > 0)
 {
-    foreach (string e in settingErrors)
+    // A file full of bad values is named by its first few faults and a count, not thousands of lines.
+    const int Shown = 10;
+    foreach (string e in settingErrors.Take(Shown))
         Console.Error.WriteLine("Backtrail: " + e);
+    if (settingErrors.Count > Shown)
+        Console.Error.WriteLine($"Backtrail: ... and {settingErrors.Count - Shown} more faults in the settings");
     return 2;
 }
 
@@ -106,6 +111,8 @@ if (!options.Headless)
         return 3;
     }
 
+    // The store buttons open the browser only in the windowed game; headless runs and tests record the address.
+    engine.App.LaunchBrowser = true;
     engine.Start(firstScene);
     var desktop = new DesktopHost(engine, windowOptions);
     if (!desktop.Run())

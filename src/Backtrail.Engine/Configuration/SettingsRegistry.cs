@@ -43,8 +43,19 @@ public sealed class SettingsRegistry
         public required string Description;
     }
 
+    /// <summary>
+    /// Defines a number setting that only means something between <paramref name="min"/> and <paramref name="max"/>
+    /// (both included); a value outside is an error naming the key, like a value that is not a number.
+    /// </summary>
+    public Setting<float> Define(string key, float defaultValue, string description, float min, float max) =>
+        Define(key, defaultValue, description, v => v >= min && v <= max, $"a number from {Show(min)} to {Show(max)}");
+
     /// <summary>Defines a setting of type string, int, float or bool. Defining a key twice returns the first definition.</summary>
-    public Setting<T> Define<T>(string key, T defaultValue, string description)
+    public Setting<T> Define<T>(string key, T defaultValue, string description) => Define(key, defaultValue, description, null, null);
+
+    private static string Show(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private Setting<T> Define<T>(string key, T defaultValue, string description, Func<T, bool>? valid, string? validText)
     {
         if (_entries.TryGetValue(key, out var existing))
         {
@@ -64,6 +75,8 @@ public sealed class SettingsRegistry
             {
                 if (!TryParse(text, out T parsed))
                     return $"setting '{key}' expects {Describe(typeof(T))}, got '{text}'";
+                if (valid != null && !valid(parsed))
+                    return $"setting '{key}' expects {validText}, got '{text}'";
                 setting.Value = parsed;
                 return null;
             },
@@ -127,8 +140,16 @@ public sealed class SettingsRegistry
                 return errors;
             }
 
+            // A file of many unknown keys (a wrong file, a generated one) is named in one line, not one line a key.
+            var unknown = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!_entries.ContainsKey(p.Name))
+                {
+                    unknown.Add(p.Name);
+                    continue;
+                }
+
                 string text = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString() ?? "",
@@ -140,9 +161,23 @@ public sealed class SettingsRegistry
                 if (error != null)
                     errors.Add($"{path}: {error}");
             }
+
+            if (unknown.Count > 0)
+                errors.Insert(0, $"{path}: {UnknownKeys(unknown)}");
         }
 
         return errors;
+    }
+
+    /// <summary>How many keys to name when a file holds unknown ones; the rest are counted.</summary>
+    public const int UnknownKeysNamed = 5;
+
+    private static string UnknownKeys(List<string> keys)
+    {
+        string named = string.Join(", ", keys.Take(UnknownKeysNamed).Select(k => $"'{k}'"));
+        return keys.Count == 1 ? $"unknown setting {named}"
+            : keys.Count <= UnknownKeysNamed ? $"{keys.Count} unknown settings: {named}"
+            : $"{keys.Count} unknown settings: {named} and {keys.Count - UnknownKeysNamed} more";
     }
 
     private static bool TryParse<T>(string text, out T value)

@@ -31,7 +31,10 @@ public interface IWebClient
     Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel);
 }
 
-/// <summary>The real web client on HttpClient, with a short timeout.</summary>
+/// <summary>
+/// The real web client on HttpClient, with a short timeout. Only the status line and headers are read: the
+/// body is never looked at, so it is not downloaded (disposing the response drops the connection).
+/// </summary>
 public sealed class HttpWebClient : IWebClient
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
@@ -41,9 +44,8 @@ public sealed class HttpWebClient : IWebClient
 
     private static async Task<(int Status, string Body)> Send(string url, CancellationToken cancel)
     {
-        using var response = await Client.GetAsync(url, cancel).ConfigureAwait(false);
-        string body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-        return ((int)response.StatusCode, body);
+        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        return ((int)response.StatusCode, "");
     }
 }
 
@@ -174,18 +176,20 @@ public sealed class AppServices
     }
 
     /// <summary>
-    /// Opens an http or https address in the user's browser, started directly without a shell.
-    /// Anything else is refused with a log line. Returns whether it was accepted.
+    /// Opens an http or https address in the user's browser: the platform's opener is started directly, without
+    /// a shell, with the address as its one argument (see <see cref="TrySafeAddress"/>). Anything else is refused
+    /// with a log line. Each open is logged. Returns whether it was accepted.
     /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!TrySafeAddress(url, out string address, out string why))
         {
-            _engine.Log.Warning($"refused to open '{url}': only http and https addresses are opened");
+            _engine.Log.Warning($"refused to open '{url}': {why}");
             return false;
         }
 
-        OpenedUrls.Add(uri.AbsoluteUri);
+        OpenedUrls.Add(address);
+        _engine.Log.Info(LaunchBrowser ? $"opening {address} in the browser" : $"would open {address} (no browser in this run)");
         if (!LaunchBrowser)
             return true;
         try
@@ -201,14 +205,61 @@ public sealed class AppServices
                 start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             }
 
-            start.ArgumentList.Add(uri.AbsoluteUri);
+            start.ArgumentList.Add(address);
             Process.Start(start)?.Dispose();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _engine.Log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
+            _engine.Log.Warning($"could not open {address}: {e.Message}");
         }
 
+        return true;
+    }
+
+    // Characters a URI may hold that mean something to a shell; an opener that is itself a script then cannot
+    // be misled by them. Percent-encoded, they name the same resource.
+    private const string ShellMeaningful = "$'()!*;";
+
+    // Characters the URI syntax allows nowhere: an address holding one is refused rather than guessed at.
+    private const string NeverInAUri = "\"<>\\^`{|}";
+
+    /// <summary>
+    /// The form of <paramref name="url"/> handed to the opener: an absolute http or https address of printable
+    /// ASCII only, with the shell's special characters that a URI allows percent-encoded. False, with the reason
+    /// in <paramref name="why"/>, for anything else (other schemes, spaces, control characters, quotes, backticks).
+    /// </summary>
+    public static bool TrySafeAddress(string url, out string address, out string why)
+    {
+        address = "";
+        foreach (char c in url ?? "")
+        {
+            if (c <= ' ' || c >= 0x7F)
+            {
+                why = "it holds spaces, control or non-ASCII characters";
+                return false;
+            }
+
+            if (NeverInAUri.Contains(c))
+            {
+                why = $"'{c}' is not allowed in a web address";
+                return false;
+            }
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            why = "only http and https addresses are opened";
+            return false;
+        }
+
+        var text = new System.Text.StringBuilder(uri.AbsoluteUri.Length + 8);
+        foreach (char c in uri.AbsoluteUri)
+            if (ShellMeaningful.Contains(c))
+                text.Append('%').Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                text.Append(c);
+        address = text.ToString();
+        why = "";
         return true;
     }
 

@@ -4,7 +4,7 @@ using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Game.Analytics;
 
-/// <summary>Asks the analytics layer to check its dependencies when it starts, and logs an error if they are not all there.</summary>
+/// <summary>Asks the analytics layer to check its dependencies when it starts, and logs an error if they are not all there (analytics switched off is only noted).</summary>
 public class AnalyticsStartup : Component
 {
     /// <summary>The check in flight (tests wait on it).</summary>
@@ -20,7 +20,10 @@ public class AnalyticsStartup : Component
 #pragma warning disable RS0030 // the task has completed: reading its result cannot block
                 var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.CheckFailed;
 #pragma warning restore RS0030
-                if (status != DependencyStatus.Available)
+                // Analytics switched off on purpose is a choice, not a fault.
+                if (status == DependencyStatus.Disabled)
+                    log.Info("analytics are switched off (analytics.enabled=false); events are not kept");
+                else if (status != DependencyStatus.Available)
                     log.Error("Could not resolve all analytics dependencies: " + status);
             },
             TaskScheduler.Default);

@@ -104,17 +104,20 @@ public static class StartupScene
         Label(card, "title", "No internet connection", 42, Ink, TopCenter, new(0, 128), new(700, 52));
         var body = Label(card, "text",
             "Backtrail needs a network connection to play. Check that your Wi-Fi is on or your network cable is plugged in. "
-            + "The game is paused and muted meanwhile, and carries on by itself as soon as the connection is back.",
+            + "The game is paused and muted meanwhile, and carries on by itself as soon as the connection is back, "
+            + "or play on without it.",
             23, new Color4(0.25f, 0.26f, 0.30f), TopCenter, new(0, 190), new(660, 110));
         body.WordWrap = true;
         body.VerticalAlignment = VerticalAlign.Top;
         var status = Label(card, "status", "", 20, new Color4(0.45f, 0.46f, 0.50f), TopCenter, new(0, 306), new(660, 28));
-        var quit = Button(card, "quit", BottomCenter, new(0, -26), new(220, 64), Red, "QUIT", 28);
+        var playOffline = Button(card, "play offline", BottomCenter, new(-130, -26), new(300, 64), Green, "PLAY OFFLINE", 28);
+        var quit = Button(card, "quit", BottomCenter, new(165, -26), new(220, 64), Red, "QUIT", 28);
         var offline = screen.AddComponent(new OfflineScreen { status = status });
 
         quit.Calls(offline, nameof(OfflineScreen.Quit));
-
-        return checkerObject.AddComponent(new Internet_checker { canvas_ = screen });
+        var checker = checkerObject.AddComponent(new Internet_checker { canvas_ = screen });
+        playOffline.Calls(checker, nameof(Internet_checker.PlayOffline));
+        return checker;
     }
 
     /// <summary>Three signal arcs, struck through.</summary>

@@ -40,6 +40,36 @@ public class AppServicesTests
     }
 
     [Theory]
+    [InlineData("https://example.org/store?id=5&ref=menu", "https://example.org/store?id=5&ref=menu")]
+    [InlineData("https://example.org/a$(reboot)", "https://example.org/a%24%28reboot%29")]
+    [InlineData("https://example.org/it's;x!*", "https://example.org/it%27s%3Bx%21%2A")]
+    [InlineData("https://example.org/a`id`", null)]
+    [InlineData("https://example.org/a b", null)]
+    [InlineData("https://example.org/a\"b", null)]
+    [InlineData("https://example.org/a|b", null)]
+    [InlineData("https://example.org/\nx", null)]
+    [InlineData("https://exämple.org/", null)]
+    public void Shell_characters_in_an_address_cannot_reach_the_opener(string url, string? handedOver)
+    {
+        // Regression guard: the opener may itself be a script, so what a shell would read is encoded or refused.
+        var (engine, _, _) = Make();
+        using (engine)
+        {
+            Assert.Equal(handedOver != null, engine.App.OpenUrl(url));
+            if (handedOver != null)
+            {
+                Assert.Equal(handedOver, Assert.Single(engine.App.OpenedUrls));
+                Assert.Contains(engine.Log.Texts, t => t.Contains(handedOver, StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Empty(engine.App.OpenedUrls);
+                Assert.Contains(engine.Log.Lines, l => l.Level == Backtrail.Engine.Diagnostics.LogLevel.Warning && l.Text.StartsWith("refused to open", StringComparison.Ordinal));
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(200, "")]
     [InlineData(503, "HTTP 503")]
     public void Get_completes_on_the_main_thread_with_an_error_text_empty_on_success(int status, string error)

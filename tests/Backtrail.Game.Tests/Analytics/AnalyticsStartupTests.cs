@@ -34,6 +34,20 @@ public class AnalyticsStartupTests
     }
 
     [Fact]
+    public async Task Analytics_switched_off_on_purpose_is_noted_not_reported_as_an_error()
+    {
+        // Regression: analytics.enabled=false logged "Could not resolve all analytics dependencies: Disabled".
+        using var game = new GameTestEngine(s => s.CreateObject("analytics").AddComponent<AnalyticsStartup>());
+        game.Analytics.CheckResult = DependencyStatus.Disabled;
+        game.Start(2);
+        game.Host.Step();
+
+        await game.Engine.FindFirstComponent<AnalyticsStartup>()!.Check!.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Contains(game.Log.Texts, t => t.Contains("analytics are switched off", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Events_are_sent_whether_or_not_the_check_succeeded()
     {
         using var game = new GameTestEngine(s => s.CreateObject("analytics").AddComponent<AnalyticsStartup>());

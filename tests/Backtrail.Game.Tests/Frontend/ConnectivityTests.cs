@@ -101,18 +101,59 @@ public sealed class ConnectivityTests
     }
 
     [Fact]
-    public void While_online_every_probe_sets_the_clock_and_the_volume_back_to_one()
+    public void While_online_probes_leave_a_pause_and_the_players_volume_alone()
     {
-        using var rig = Checker(new ScriptedWeb());
+        // Regression: every probe while online set the time scale and volume back to 1, so a paused level ran on
+        // behind its pause panel and the menu's music slider was overridden every 2 s.
+        var web = new ScriptedWeb();
+        using var rig = Checker(web);
         rig.Host.RunSeconds(0.5);
         Assert.True(Online(rig));
 
-        // A paused level (time scale 0) and a muted menu run on and sound again after the next probe.
         rig.Engine.Time.Scale = 0f;
         rig.Engine.App.Volume = 0.3f;
-        Assert.True(rig.Host.RunUntil(() => rig.Engine.Time.Scale == 1f, 2));
-        Assert.InRange(rig.Now, 2.0, 2.0 + 2 * Frame);
-        Assert.Equal(1f, rig.Engine.App.Volume);
+        int probes = web.Urls.Count;
+        rig.Host.RunSeconds(6.5);
+
+        Assert.True(web.Urls.Count >= probes + 3, "probes went on");
+        Assert.Equal(0f, rig.Engine.Time.Scale);
+        Assert.Equal(0.3f, rig.Engine.App.Volume);
+    }
+
+    [Fact]
+    public void The_return_of_the_network_gives_back_what_the_freeze_took_and_nothing_else()
+    {
+        var web = new ScriptedWeb();
+        using var rig = Checker(web);
+        rig.Host.RunSeconds(0.5);
+        rig.Engine.Time.Scale = 0f; // paused
+        rig.Engine.App.Volume = 0.4f; // the player's music level
+        web.Answer = ScriptedWeb.Unreachable;
+        Assert.True(rig.Host.RunUntil(() => Find(rig).canvas_.ActiveSelf, 2.1));
+        Assert.Equal(0f, rig.Engine.App.Volume);
+
+        web.Answer = _ => 200;
+        Assert.True(rig.Host.RunUntil(() => !Find(rig).canvas_.ActiveSelf, 2.1));
+        Assert.Equal(0f, rig.Engine.Time.Scale);
+        Assert.Equal(0.4f, rig.Engine.App.Volume);
+    }
+
+    [Fact]
+    public void Play_offline_ends_the_freeze_for_the_run_while_the_checks_go_on()
+    {
+        var web = new ScriptedWeb { Answer = ScriptedWeb.Unreachable };
+        using var rig = Checker(web);
+        Assert.True(rig.Host.RunUntil(() => Offline(rig), 2));
+        var button = Find(rig).canvas_.FindDescendant("play offline")!.GetComponent<ButtonWidget>()!;
+
+        Assert.True(button.Click());
+        Assert.True(Online(rig), "playing on at once");
+        int probes = web.Urls.Count;
+        rig.Host.RunSeconds(6);
+
+        Assert.True(web.Urls.Count >= probes + 3, "the checker goes on probing");
+        Assert.True(Online(rig), "and never freezes again this run");
+        Assert.True(rig.Count("Internet Not Available") >= 4, "and goes on logging");
     }
 
     [Theory]
@@ -132,8 +173,9 @@ public sealed class ConnectivityTests
     }
 
     [Fact]
-    public void Of_overlapping_probes_the_latest_to_complete_wins()
+    public void Of_overlapping_probes_the_latest_started_wins_and_a_stale_one_changes_nothing()
     {
+        // Regression: a slow or timed-out probe finishing after a fresh good one re-froze the game when the network came back.
         var web = new ScriptedWeb { Hold = true };
         using var rig = Checker(web);
         rig.Host.RunSeconds(4.5);
@@ -144,13 +186,14 @@ public sealed class ConnectivityTests
         rig.Host.Step();
         Assert.True(Offline(rig), "the second probe failed");
 
-        web.Complete(0, 200); // the first probe, started earlier, answers last
+        web.Complete(2, 200);
         rig.Host.Step();
-        Assert.True(Online(rig), "the latest completed probe wins, not the latest started");
+        Assert.True(Online(rig), "the third, started later, is good");
 
-        web.Complete(2, 503);
+        web.Fail(0); // the first probe, started before both, times out last
         rig.Host.Step();
-        Assert.True(Offline(rig));
+        Assert.True(Online(rig), "a stale result does not re-freeze the game");
+        Assert.Equal(1, rig.Count("Internet Not Available"));
     }
 
     [Fact]
