@@ -226,8 +226,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
         // A slow pulse draws the eye without flashing.
         float pulse = 0.75f + 0.25f * MathF.Sin((float)_engine.Time.RealTime * 5f);
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 5f * s, new Color(20, 20, 24, 200));
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 3f * s, new Color((byte)255, (byte)(200 * pulse + 40), (byte)40, (byte)255));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 7f * s, new Color(20, 20, 24, 200));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 4f * s, new Color((byte)255, (byte)(200 * pulse + 40), (byte)40, (byte)255));
         if (clip)
             Raylib.EndScissorMode();
     }

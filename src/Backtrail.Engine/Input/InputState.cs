@@ -86,7 +86,7 @@ public sealed class InputState
     /// <summary>Marks this frame's press of <paramref name="button"/> as acted on: <see cref="WentDown(PadButton)"/> is false for the rest of the frame.</summary>
     public void MarkUsed(PadButton button) => _buttonUsed[(int)button] = true;
 
-    /// <summary>True when the pointer is at another place than at the end of the previous frame (never in the first frame).</summary>
+    /// <summary>True when the pointer is at another place than at the end of the previous frame (never before it has been somewhere other than the origin).</summary>
     public bool PointerMoved => _pointerSeen && Pointer != _lastPointer;
 
     public bool WentUp(Key key) => !_held[(int)key] && _wasHeld[(int)key];
@@ -127,7 +127,8 @@ public sealed class InputState
         Array.Clear(_buttonUsed);
         _wasPointerDown = _pointerDown;
         _lastPointer = Pointer;
-        _pointerSeen = true;
+        // A window reports the origin until its first cursor event: the jump from there is no move.
+        _pointerSeen |= Pointer != Vector2.Zero;
         Wheel = 0;
     }
 }

@@ -269,10 +269,17 @@ public class FocusTests
         var g = BuildGrid();
         using var _ = g.T;
         Assert.True(g.Focus.RingVisible);
+        // Regression: the window's first cursor report, a jump from the origin, hid the ring at launch.
+        g.T.Host.Script = e => e.Input.Pointer = new Vector2(640, 360);
+        g.T.Host.Step();
+        Assert.True(g.Focus.RingVisible, "the jump from the origin is no move");
 
-        g.T.Host.Script = e => e.Input.Pointer = new Vector2(5, 700);
-        g.T.Host.Step();
-        g.T.Host.Step();
+        foreach (var at in new[] { new Vector2(5, 700), new Vector2(9, 690) })
+        {
+            g.T.Host.Script = e => e.Input.Pointer = at;
+            g.T.Host.Step();
+        }
+
         g.T.Host.Script = null;
         Assert.False(g.Focus.RingVisible);
 
