@@ -4,6 +4,7 @@ using Backtrail.Engine;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.Timing;
 using Backtrail.Game.Analytics;
+using Backtrail.Game.Frontend;
 
 namespace Backtrail.Game.Ads;
 
@@ -332,7 +333,8 @@ public class AdsControl : Component
 
     /// <summary>
     /// Logs the new app state. Coming back to the foreground after at least <see cref="AppOpenAfterAway"/> real
-    /// seconds away brings the app-open ad (0.2 s later); a click elsewhere and straight back does not.
+    /// seconds away brings the app-open ad (0.2 s later) when the menu is showing; a click elsewhere and straight
+    /// back does not, nor coming back to any other scene.
     /// </summary>
     public void OnAppStateChanged(AppPresence state)
     {
@@ -345,8 +347,13 @@ public class AdsControl : Component
 
         bool away = !double.IsNaN(_wentAwayAt) && Time.RealTime - _wentAwayAt >= AppOpenAfterAway;
         _wentAwayAt = double.NaN;
-        if (away)
+        if (!away)
+            return;
+        // Only over the menu: coming back to a level finds its pause panel, not an ad in the middle of the drive.
+        if (_engine?.Scenes.CurrentBuildIndex == BuildIndices.Menu)
             StartRoutine(ShowAppOpenAdWithDelay());
+        else
+            Log.Info("App open ad held back: not in the menu.");
     }
 
     /// <summary>Moves a network callback onto the main thread; it is dropped if the controller has gone by then.</summary>

@@ -73,6 +73,7 @@ public static class GameplayScene
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);
         scene.CreateObject("pause key").AddComponent<PauseKey>();
+        scene.CreateObject("away pause").AddComponent<AwayPause>();
         scene.CreateObject("camera key").AddComponent(new CameraKey { Camera = cameras.Rig.GetComponent<PlayerVehicleCamera>()! });
 
         foreach (var v in vehicles)

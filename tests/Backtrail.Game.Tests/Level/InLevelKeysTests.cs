@@ -10,7 +10,7 @@ namespace Backtrail.Game.Tests.Level;
 /// <summary>The in-level panels of the real gameplay scene, worked with keys and pad buttons only.</summary>
 public class InLevelKeysTests
 {
-    private static GameTestEngine Playing()
+    internal static GameTestEngine Playing()
     {
         var game = new GameTestEngine();
         for (int m = 0; m < 4; m++)

@@ -1,0 +1,33 @@
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Game.Level;
+
+/// <summary>
+/// Pauses a running level when the player is taken away from it: the window loses focus, or the gamepad in use
+/// is unplugged. It uses the level controller's own pause, with its panel, and never resumes by itself: coming
+/// back finds the pause panel, and the player chooses. Levels that are not running (a story text, a cut scene,
+/// an outcome panel, already paused) are left as they are.
+/// </summary>
+public class AwayPause : Component
+{
+    protected override void WhenEnabled() => Engine.App.FocusChanged += OnFocusChanged;
+
+    protected override void WhenDisabled() => Engine.App.FocusChanged -= OnFocusChanged;
+
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused)
+            PauseIfRunning("the window lost focus");
+    }
+
+    /// <summary>Pauses the level when one is running, logging <paramref name="why"/>; returns whether it paused.</summary>
+    public static bool PauseIfRunning(string why)
+    {
+        var game = GameManager.instance;
+        if (game == null || game.pause_panel == null || game.pause_panel.ActiveSelf || game.controls == null || !game.controls.ActiveSelf)
+            return false;
+        game.pause();
+        game.Engine.Log.Info($"level paused: {why}");
+        return true;
+    }
+}
