@@ -18,6 +18,12 @@ public class CutSceneSkip : Component
     /// <summary>The hint's text, filled from the player's current bindings when it shows.</summary>
     public TextWidget? hint_text;
 
+    /// <summary>
+    /// The story text's panel, open during the first cut scene: its keys stand back while a cut scene runs, so that
+    /// Space and A skip rather than press its OK. Once the cut scene is over its OK takes Return, Space and A again.
+    /// </summary>
+    public UiPanel? story_panel;
+
     protected override void WhenEnabled() => hint?.SetActive(false);
 
     protected override void EveryFrame()
@@ -29,6 +35,9 @@ public class CutSceneSkip : Component
             game!.SkipCutScenes();
             running = false;
         }
+
+        if (story_panel != null)
+            story_panel.Enabled = !running;
 
         if (hint == null || hint.ActiveSelf == running)
             return;

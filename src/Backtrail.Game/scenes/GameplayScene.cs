@@ -66,6 +66,7 @@ public static class GameplayScene
         // The cut scenes' panels first, so the outcome panels draw over a text panel left open.
         var cuts = LevelPlayPanels.BuildCutScenes(scene, hud, modeIndex);
         var outcome = LevelPlayPanels.BuildOutcomePanels(hud);
+        hud.Canvas.GetComponent<CutSceneSkip>()!.story_panel = cuts.TextPanel.GetComponent<UiPanel>();
         AdsScenery.AddPlacements(scene, modeIndex, hud, outcome);
         // Last on the display's canvas: the note is a notice, drawn over any panel.
         HudKit.ScreenshotNote(hud.Canvas);

@@ -35,8 +35,10 @@ public class InLevelKeysTests
     public static TheoryData<string, string, Key[], PadButton[], Leads> Panels => new()
     {
         // Panel opened by, keys pressed on it (or pad buttons), and where they lead.
-        { "story text", nameof(GameManager.cuton), new[] { Key.Return }, new[] { PadButton.South }, Leads.Driving },
-        { "story text", nameof(GameManager.cuton), new[] { Key.Escape }, new[] { PadButton.East }, Leads.Driving },
+        { "story text", "story after its cut scene", new[] { Key.Return }, new[] { PadButton.South }, Leads.Driving },
+        { "story text", "story after its cut scene", new[] { Key.Escape }, new[] { PadButton.East }, Leads.Driving },
+        // While the cut scene runs, Space and A skip it; the story's OK takes the next press.
+        { "story text", nameof(GameManager.cuton), new[] { Key.Space, Key.Return }, new[] { PadButton.South, PadButton.South }, Leads.Driving },
         { "pause", nameof(GameManager.pause), new[] { Key.Return }, new[] { PadButton.South }, Leads.Driving },
         { "pause", nameof(GameManager.pause), new[] { Key.Escape }, new[] { PadButton.East }, Leads.Driving },
         { "pause", nameof(GameManager.pause), new[] { Key.Down, Key.Return }, new[] { PadButton.DpadDown, PadButton.South }, Leads.SameLevelAgain },
@@ -62,13 +64,21 @@ public class InLevelKeysTests
                 manager.controls.SetActive(false);
                 (openedBy == "fail panel" ? manager.fail_panel : manager.complete_panel).SetActive(true);
             }
+            else if (openedBy == "story after its cut scene")
+            {
+                manager.cuton();
+                game.Host.Step();
+                manager.SkipCutScenes();
+            }
             else
             {
                 manager.CallByName(openedBy, null);
             }
 
-            game.Host.Step();
-            Assert.True(UiSystem.Of(game.Engine).Focus.Panel != null, $"the {panel} panel should hold the focus");
+            game.Host.RunFrames(2);
+            bool cutSceneRuns = openedBy == nameof(GameManager.cuton);
+            Assert.True((UiSystem.Of(game.Engine).Focus.Panel != null) != cutSceneRuns,
+                cutSceneRuns ? "the story panel's keys stand back while its cut scene runs" : $"the {panel} panel should hold the focus");
             if (pad)
                 foreach (var b in buttons)
                     KeyScript.Press(game.Host, b);
