@@ -50,7 +50,8 @@ public static class LaunchBench
             ("bare Raylib-cs window", "dotnet", [bench, BareArgument]),
             ("built game, default launch", "dotnet", [built, .. quick]),
             ("built game, straight in a level", "dotnet", [built, "--mode", "1", "--level", "1", .. quick]),
-            ("README play command (dotnet run)", "dotnet", ["run", "--project", Path.Combine(root, "src", "Backtrail"), "-c", "Release", "--", .. quick]),
+            ("README play command (./play)", Path.Combine(root, "play"), quick),
+            ("dotnet run", "dotnet", ["run", "--project", Path.Combine(root, "src", "Backtrail"), "-c", "Release", "--", .. quick]),
         };
         if (published != null)
         {
