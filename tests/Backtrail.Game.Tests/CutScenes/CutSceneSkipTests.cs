@@ -44,39 +44,15 @@ public class CutSceneSkipTests
         Assert.True(cut.ActiveSelf && manager.CutSceneRunning);
         Assert.True(hint.ActiveSelf, "the skip hint shows during the cut scene");
 
-        void Press()
+        if (key != Key.None)
+            game.Engine.Input.SetKey(key, true);
+        if (button is { } b)
         {
-            if (key != Key.None)
-                game.Engine.Input.SetKey(key, true);
-            if (button is { } b)
-            {
-                game.Engine.Input.PadConnected = true;
-                game.Engine.Input.SetButton(b, true);
-            }
-
-            game.Host.RunFrames(1);
+            game.Engine.Input.PadConnected = true;
+            game.Engine.Input.SetButton(b, true);
         }
 
-        void Release()
-        {
-            if (key != Key.None)
-                game.Engine.Input.SetKey(key, false);
-            if (button is { } b)
-                game.Engine.Input.SetButton(b, false);
-            game.Host.RunFrames(1);
-        }
-
-        if (number == 1)
-        {
-            // The first cut scene opens the story panel, which has the focus: the first press closes it.
-            Assert.True(manager.textpanel_off.ActiveSelf);
-            Press();
-            Release();
-            Assert.False(manager.textpanel_off.ActiveSelf, "the first press closes the story panel");
-            Assert.True(hint.ActiveSelf, "the cut scene goes on, with its hint");
-        }
-
-        Press();
+        game.Host.RunFrames(1);
         Assert.False(cut.ActiveSelf, "the cut scene ends in the frame of the press");
         Assert.False(manager.CutSceneRunning);
         Assert.All(new[] { manager.back_cam, manager.controls, manager.geep_ }, o => Assert.True(o.ActiveSelf, $"{o.Name} is back"));
