@@ -117,7 +117,7 @@ public static class OptionsScreen
         var card = Panel(panel, "card", Center, Vector2.Zero, new(1140, 680), Card, 26);
         Label(card, "title", "KEYS AND GAMEPAD", 40, Color4.White, TopLeft, new(44, 20), new(600, 54), TextAlign.Left);
 
-        const float top = 116f, pitch = 50f, first = 330f, width = 188f, gap = 10f;
+        const float top = 116f, pitch = 50f, first = 320f, width = 188f, gap = 10f;
         string[] heads = { "KEY", "KEY", "GAMEPAD", "GAMEPAD" };
         for (int c = 0; c < heads.Length; c++)
             Label(card, "head " + c, heads[c], 18, Gold, TopLeft, new(first + c * (width + gap), top - 34), new(width, 26));
