@@ -83,6 +83,8 @@ public class OptionsMenu : Component
         Listening.SetActive(false);
         _listeningTo = null;
         Panel.SetActive(true);
+        // F11 toggles the window behind the screen's back: show (and keep) what the window is now.
+        Options.Fullscreen = Engine.App.Fullscreen;
         Refresh();
     }
 
