@@ -153,31 +153,15 @@ public sealed class ControlBindings
     /// </summary>
     public string DisplayName(GameAction action)
     {
-        var text = new StringBuilder();
-        for (int i = 0; i < KeySlots; i++)
-            Append(text, KeyName(GetKey(action, i)));
-        for (int i = 0; i < PadSlots; i++)
-            Append(text, GetPad(action, i).DisplayName);
-        return text.Length == 0 ? "unbound" : text.ToString();
+        string text = Captions(action, keys: true, pads: true);
+        return text.Length == 0 ? "unbound" : text;
     }
 
-    /// <summary>The keyboard part of <see cref="DisplayName"/> only ("Left / A").</summary>
-    public string KeyDisplayName(GameAction action)
-    {
-        var text = new StringBuilder();
-        for (int i = 0; i < KeySlots; i++)
-            Append(text, KeyName(GetKey(action, i)));
-        return text.ToString();
-    }
+    /// <summary>The keyboard part of <see cref="DisplayName"/> only ("Left / A"); empty when no key is bound.</summary>
+    public string KeyDisplayName(GameAction action) => Captions(action, keys: true, pads: false);
 
-    /// <summary>The pad part of <see cref="DisplayName"/> only ("RT / Left stick up").</summary>
-    public string PadDisplayName(GameAction action)
-    {
-        var text = new StringBuilder();
-        for (int i = 0; i < PadSlots; i++)
-            Append(text, GetPad(action, i).DisplayName);
-        return text.ToString();
-    }
+    /// <summary>The pad part of <see cref="DisplayName"/> only ("RT / Left stick up"); empty when no pad input is bound.</summary>
+    public string PadDisplayName(GameAction action) => Captions(action, keys: false, pads: true);
 
     /// <summary>Keys that keep their own meaning everywhere: the frame-rate read-out and fullscreen.</summary>
     public static bool IsReserved(Key key) => key is Key.F3 or Key.F11;
@@ -214,6 +198,16 @@ public sealed class ControlBindings
         _keys[KeyIndex(action, 1)] = second;
         _pads[PadIndex(action, 0)] = pad;
         _pads[PadIndex(action, 1)] = pad2;
+    }
+
+    private string Captions(GameAction action, bool keys, bool pads)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; keys && i < KeySlots; i++)
+            Append(text, KeyName(GetKey(action, i)));
+        for (int i = 0; pads && i < PadSlots; i++)
+            Append(text, GetPad(action, i).DisplayName);
+        return text.ToString();
     }
 
     private static void Append(StringBuilder text, string name)

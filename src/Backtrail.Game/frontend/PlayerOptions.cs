@@ -52,24 +52,6 @@ public sealed class PlayerOptions
 
     public ControlBindings Bindings { get; } = new();
 
-    /// <summary>A copy, bindings included.</summary>
-    public PlayerOptions Clone()
-    {
-        var fresh = new PlayerOptions();
-        fresh.Bindings.CopyFrom(Bindings);
-        fresh.MasterVolume = MasterVolume;
-        fresh.EffectsVolume = EffectsVolume;
-        fresh.Fullscreen = Fullscreen;
-        fresh.WindowWidth = WindowWidth;
-        fresh.WindowHeight = WindowHeight;
-        fresh.VSync = VSync;
-        fresh.FrameRateCap = FrameRateCap;
-        fresh.Quality = Quality;
-        fresh.CameraView = CameraView;
-        fresh.TouchControls = TouchControls;
-        return fresh;
-    }
-
     /// <summary>Puts the options into the engine: the mix, frame pacing, window, render quality and the bindings the keyboard and pad read.</summary>
     public void ApplyTo(GameEngine engine)
     {
