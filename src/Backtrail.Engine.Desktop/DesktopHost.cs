@@ -39,6 +39,9 @@ public sealed class DesktopOptions
     /// <summary>Open no audio device (benchmarks, tests).</summary>
     public bool Silent { get; init; }
 
+    /// <summary>The player's gamepad mappings file (<see cref="GamepadMappings"/>), added to the window layer's own once the window is open; null for none.</summary>
+    public string? GamepadMappingsPath { get; init; }
+
     /// <summary>Called after each frame is drawn, with the frame's real duration in seconds (benchmarks, tests).</summary>
     public Action<double>? AfterFrame { get; init; }
 }
@@ -125,6 +128,7 @@ public sealed class DesktopHost
         if (gl is GlVersion.OpenGl11 or GlVersion.OpenGl21)
             Console.Error.WriteLine($"Backtrail: OpenGL 3.3 is not available ({gl}); drawing without lighting");
         Raylib.SetExitKey(KeyboardKey.Null);
+        LoadGamepadMappings();
         if (_options.Fullscreen)
             _engine.App.Fullscreen = true;
         _appliedSize = _engine.App.WindowSize;
@@ -193,6 +197,14 @@ public sealed class DesktopHost
         }
 
         return true;
+    }
+
+    private void LoadGamepadMappings()
+    {
+        if (_options.GamepadMappingsPath is not { } path || GamepadMappings.Read(path, _engine.Log) is not { } mappings)
+            return;
+        if (Raylib.SetGamepadMappings(mappings) <= 0)
+            _engine.Log.Warning($"the window layer did not take the gamepad mappings of {path}");
     }
 
     /// <summary>A line on the frame rate: average over the run and the slowest 1% of the last frames.</summary>

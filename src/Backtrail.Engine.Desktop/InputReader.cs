@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Backtrail.Engine.Desktop;
 
-/// <summary>Copies keyboard, mouse and gamepad 0 into the engine's input state before each frame.</summary>
+/// <summary>
+/// Copies keyboard, mouse and one gamepad into the engine's input state before each frame. The gamepad is the
+/// first connected one whatever its number, kept while it stays connected; one plugged in later is picked up.
+/// </summary>
 internal static class InputReader
 {
     /// <summary>Stick values below this are taken as rest; above it they are rescaled to start from 0.</summary>
@@ -52,6 +55,25 @@ internal static class InputReader
         return list.ToArray();
     }
 
+    /// <summary>Gamepads the window layer tells apart.</summary>
+    public const int MaxPads = 4;
+
+    private static string _padName = "";
+    private static int _namedPad = -1;
+
+    /// <summary>The pad to read: <paramref name="current"/> while it is still there, else the first available, else -1.</summary>
+    public static int PickPad(int current, Func<int, bool> available)
+    {
+        if (current >= 0 && current < MaxPads && available(current))
+            return current;
+        for (int i = 0; i < MaxPads; i++)
+            if (available(i))
+                return i;
+        return -1;
+    }
+
+    private static readonly Func<int, bool> Available = i => Raylib.IsGamepadAvailable(i);
+
     public static void Read(InputState input)
     {
         foreach (var (key, rl) in Keys)
@@ -66,9 +88,18 @@ internal static class InputReader
         input.SetPointerDown(Raylib.IsMouseButtonDown(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
 
-        bool pad = Raylib.IsGamepadAvailable(0);
-        input.PadConnected = pad;
-        if (!pad)
+        int index = PickPad(input.PadIndex, Available);
+        input.PadIndex = index;
+        input.PadConnected = index >= 0;
+        if (index != _namedPad)
+        {
+            // Asked once a change: the name comes back as a new string.
+            _namedPad = index;
+            _padName = index >= 0 ? Raylib.GetGamepadName_(index) ?? "" : "";
+        }
+
+        input.PadName = _padName;
+        if (index < 0)
         {
             for (int i = 0; i < (int)PadAxis.Count; i++)
                 input.SetAxis((PadAxis)i, 0);
@@ -77,14 +108,14 @@ internal static class InputReader
             return;
         }
 
-        input.SetAxis(PadAxis.LeftX, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)));
-        input.SetAxis(PadAxis.LeftY, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-        input.SetAxis(PadAxis.RightX, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)));
-        input.SetAxis(PadAxis.RightY, Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
-        input.SetAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
-        input.SetAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+        input.SetAxis(PadAxis.LeftX, Stick(Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftX)));
+        input.SetAxis(PadAxis.LeftY, Stick(Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftY)));
+        input.SetAxis(PadAxis.RightX, Stick(Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightX)));
+        input.SetAxis(PadAxis.RightY, Stick(Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightY)));
+        input.SetAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftTrigger)));
+        input.SetAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightTrigger)));
         foreach (var (button, rl) in Buttons)
-            input.SetButton(button, Raylib.IsGamepadButtonDown(0, rl));
+            input.SetButton(button, Raylib.IsGamepadButtonDown(index, rl));
     }
 
     /// <summary>A stick axis with the dead zone cut out and the rest rescaled to 0..1.</summary>

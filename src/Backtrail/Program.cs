@@ -96,7 +96,8 @@ if (!engine.Scenes.Table.Contains(firstScene))
 if (!options.Headless)
 {
     var player = Backtrail.Game.Frontend.PlayerOptionsStore.Of(engine)?.Options;
-    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), Path.Combine(dataDir, "logs", "window-checked"), out var windowOptions, out string windowError, player))
+    if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), Path.Combine(dataDir, "logs", "window-checked"), out var windowOptions, out string windowError, player,
+        Path.Combine(dataDir, Backtrail.Engine.Input.GamepadMappings.FileName)))
     {
         Console.Error.WriteLine("Backtrail: " + windowError);
         return 2;

@@ -12,7 +12,7 @@ public static class WindowOptions
     /// The window from the command line, over the player's saved options where given: <c>--width</c>, <c>--height</c>,
     /// <c>--fullscreen</c> and <c>--msaa</c> win for this run without changing what is saved.
     /// </summary>
-    public static bool TryRead(CommandLine options, string screenshotFolder, string? windowMemo, out DesktopOptions result, out string error, PlayerOptions? player = null)
+    public static bool TryRead(CommandLine options, string screenshotFolder, string? windowMemo, out DesktopOptions result, out string error, PlayerOptions? player = null, string? gamepadMappings = null)
     {
         result = new DesktopOptions();
         error = "";
@@ -63,6 +63,7 @@ public static class WindowOptions
             QuitAfter = options.Seconds,
             ScreenshotFolder = screenshotFolder,
             WindowMemo = windowMemo,
+            GamepadMappingsPath = gamepadMappings,
         };
         return true;
     }

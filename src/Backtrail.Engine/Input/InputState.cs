@@ -45,6 +45,7 @@ public sealed class InputState
     private readonly bool[] _keyUsed = new bool[(int)Key.Count];
     private readonly bool[] _buttonUsed = new bool[(int)PadButton.Count];
     private Vector2 _lastPointer;
+    private int _lastPadIndex = -1;
     private bool _pointerSeen;
     private readonly float[] _axes = new float[(int)PadAxis.Count];
     private readonly bool[] _buttons = new bool[(int)PadButton.Count];
@@ -60,6 +61,18 @@ public sealed class InputState
 
     /// <summary>True when a gamepad is connected.</summary>
     public bool PadConnected { get; set; }
+
+    /// <summary>The host's number of the gamepad in use, or -1 when none is; hosts that tell pads apart set it with <see cref="PadConnected"/>.</summary>
+    public int PadIndex { get; set; } = -1;
+
+    /// <summary>The name the gamepad in use gives itself ("" when none or not known).</summary>
+    public string PadName { get; set; } = "";
+
+    /// <summary>True in the frame the gamepad in use went away (unplugged, or another took its place).</summary>
+    public bool PadLost => _lastPadIndex >= 0 && PadIndex != _lastPadIndex;
+
+    /// <summary>True in the frame a gamepad came into use (plugged in, or taking over from one that went).</summary>
+    public bool PadArrived => PadIndex >= 0 && PadIndex != _lastPadIndex;
 
     /// <summary>Window size in pixels, so that widgets can map the pointer onto the canvas.</summary>
     public Vector2 WindowSize { get; set; } = new(1280, 720);
@@ -127,6 +140,7 @@ public sealed class InputState
         Array.Clear(_buttonUsed);
         _wasPointerDown = _pointerDown;
         _lastPointer = Pointer;
+        _lastPadIndex = PadIndex;
         // A window reports the origin until its first cursor event: the jump from there is no move.
         _pointerSeen |= Pointer != Vector2.Zero;
         Wheel = 0;

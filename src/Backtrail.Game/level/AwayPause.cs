@@ -14,6 +14,12 @@ public class AwayPause : Component
 
     protected override void WhenDisabled() => Engine.App.FocusChanged -= OnFocusChanged;
 
+    protected override void EveryFrame()
+    {
+        if (Engine.Input.PadLost)
+            PauseIfRunning("the gamepad was unplugged");
+    }
+
     private void OnFocusChanged(bool focused)
     {
         if (!focused)

@@ -70,6 +70,7 @@ public static class GameplayScene
         AdsScenery.AddPlacements(scene, modeIndex, hud, outcome);
         // Last on the display's canvas: the note is a notice, drawn over any panel.
         HudKit.ScreenshotNote(hud.Canvas);
+        HudKit.PadNote(hud.Canvas);
         var effects = LevelPlayScenery.BuildEffects(scene, cameras.Back, modeIndex);
         arrow.GetComponent<KeepInView>()!.view = cameras.Back;
         var sound = BuildSound(scene);

@@ -68,6 +68,14 @@ internal static class HudKit
         canvas.AddComponent(new Frontend.ScreenshotToast { toast = note, line = line });
     }
 
+    /// <summary>The gamepad notice, above the screenshot note: hidden until a pad comes or goes.</summary>
+    public static void PadNote(SceneObject canvas)
+    {
+        var note = Panel(canvas, "pad note", BottomCenter, new(0, -84), new(700, 50), PanelDark, 14);
+        var line = Label(note, "text", Frontend.PadNotice.Lost, 24, Color4.White, Center, Vector2.Zero, new(680, 50));
+        canvas.AddComponent(new Frontend.PadNotice { notice = note, line = line });
+    }
+
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color4 color, float corner = 18f)
     {
         var panel = Box(parent, name, anchor, position, size);

@@ -92,6 +92,7 @@ public static class MenuScene
         garage.Panel.AddComponent(garage.Garage);
         root.AddComponent(new MenuKeys { manager = manager, garage = garage.Garage });
         HudKit.ScreenshotNote(root);
+        HudKit.PadNote(root);
 
         main.SetActive(true);
         foreach (var panel in new[] { garage.Panel, modes, levels.Panel, settings.Panel, exit, garage.Garage.loading })

@@ -23,6 +23,16 @@ public class InputAndSoundTests
     [InlineData(-0.95f, 0f)]
     public void Triggers_run_from_0_released_to_1_pressed(float raw, float expected) => Assert.Equal(expected, InputReader.Trigger(raw), 2);
 
+    [Theory]
+    [InlineData(-1, new int[0], -1)]
+    [InlineData(-1, new[] { 2 }, 2)] // the first connected, whatever its number
+    [InlineData(-1, new[] { 1, 3 }, 1)]
+    [InlineData(3, new[] { 1, 3 }, 3)] // the pad in use is kept while it stays
+    [InlineData(3, new[] { 1 }, 1)] // unplugged: the next one takes over
+    [InlineData(0, new int[0], -1)]
+    public void The_pad_read_is_the_first_connected_and_stays_while_connected(int current, int[] connected, int expected) =>
+        Assert.Equal(expected, InputReader.PickPad(current, connected.Contains));
+
     [Fact]
     public void Every_clip_is_synthesised_audible_and_unclipped()
     {

@@ -1,4 +1,6 @@
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
 
 namespace Backtrail.Game.Tests.Level;
 
@@ -28,5 +30,40 @@ public class AwayPauseTests
         Assert.Equal(pausedAfter ? 0f : 1f, game.Engine.Time.Scale);
         Assert.Equal(!pausedAfter && state == "driving", manager.controls.ActiveSelf);
         Assert.Equal(state == "driving" ? 1 : 0, game.Log.Texts.Count(t => t == "level paused: the window lost focus"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unplugging_the_pad_in_use_pauses_a_running_level_and_says_so_in_one_line(bool inLevel)
+    {
+        using var game = inLevel ? InLevelKeysTests.Playing() : MenuGame();
+        game.Host.Script = e => e.Input.PadIndex = 0;
+        game.Host.RunFrames(2);
+        var notice = game.Engine.FindFirstComponent<PadNotice>()!;
+        Assert.Equal(PadNotice.Arrived, notice.line.Text);
+
+        game.Host.Script = e => e.Input.PadIndex = -1;
+        game.Host.RunFrames(2);
+
+        Assert.True(notice.notice.ActiveSelf, "the notice shows");
+        Assert.Equal(PadNotice.Lost, notice.line.Text);
+        if (inLevel)
+        {
+            Assert.True(GameManager.instance!.pause_panel.ActiveSelf, "the running level pauses");
+            Assert.Equal(0f, game.Engine.Time.Scale);
+        }
+
+        game.Host.RunSeconds(PadNotice.ShowSeconds + 0.1);
+        Assert.False(notice.notice.ActiveSelf, "the notice goes after its time, in real time");
+    }
+
+    private static GameTestEngine MenuGame()
+    {
+        var game = new GameTestEngine();
+        game.Engine.Scenes.Table.Add(1, "menu", MenuScene.Build);
+        game.Start(1);
+        game.Host.Step();
+        return game;
     }
 }
