@@ -25,6 +25,7 @@ public static class GameSetup
         Internet_checker.OfflineFreeze(settings);
         AdsScenery.DefineSettings(settings);
         KeepRunsSetting(settings);
+        ReplayScenery.GhostSetting(settings);
     }
 
     private static Setting<int> KeepRunsSetting(SettingsRegistry settings) =>

@@ -55,9 +55,18 @@ public class RunRecorder : Component, IVehicleInputTap
             inputs.MarkResetAfterLast();
         }
 
-        if (inputs.Count % poses.StepsPerSample == 0)
-            poses.Add(vehicle.SceneObject.Position, vehicle.SceneObject.Rotation);
         inputs.Append(new StepInputs(vehicle.Steering, vehicle.Throttle, vehicle.Brake, vehicle.Handbrake));
+    }
+
+    // The pose track keeps the run's own clock, which goes on while the vehicle is switched off (a cut scene):
+    // sample i is where the vehicle stood after step i * StepsPerSample of the run.
+    protected override void EveryPhysicsStep()
+    {
+        var poses = _poses;
+        var vehicle = _vehicle;
+        if (poses == null || vehicle == null || watch.Outcome != null || (watch.Steps - 1) % poses.StepsPerSample != 0)
+            return;
+        poses.Add(vehicle.SceneObject.Position, vehicle.SceneObject.Rotation);
     }
 
     public void StepDone(VehicleController vehicle)

@@ -138,7 +138,7 @@ public static class GameplayScene
             home.Calls(manager, nameof(GameManager.home));
 
         // After the controller, so that the run's steps are counted after the vehicle has taken its inputs.
-        ReplayScenery.Add(scene, outcome);
+        ReplayScenery.Add(scene, hud, outcome);
 
         // The options open from the pause panel and draw over it; a new camera view applies to this level at once.
         var options = OptionsScreen.Build(hud.Canvas, hud.PausePanel, menuMusic: null, cameras.Rig.GetComponent<PlayerVehicleCamera>());

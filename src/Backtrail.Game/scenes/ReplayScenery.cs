@@ -1,7 +1,9 @@
 using System.Numerics;
+using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Replay;
 using static Backtrail.Game.Scenes.HudKit;
 
@@ -17,7 +19,15 @@ public static class ReplayScenery
     /// <summary>Side of the course map's picture in pixels.</summary>
     public const int MapPixels = 240;
 
-    public static RunWatch Add(Scene scene, OutcomePanels outcome)
+    public const string GhostKey = "replays.ghost";
+
+    /// <summary>The see-through tint of the ghost.</summary>
+    public static readonly Color4 GhostTint = new(0.55f, 0.85f, 1f, 0.38f);
+
+    public static Setting<bool> GhostSetting(SettingsRegistry settings) =>
+        settings.Define(GhostKey, true, "race a see-through ghost of the level's best run when there is one");
+
+    public static RunWatch Add(Scene scene, GameplayHud hud, OutcomePanels outcome)
     {
         var obj = scene.CreateObject("run watch");
         var watch = obj.AddComponent<RunWatch>();
@@ -27,7 +37,34 @@ public static class ReplayScenery
         else
             obj.AddComponent(new RunRecorder { watch = watch });
         BuildRecordsCard(outcome.Complete, obj, watch);
+        if (playback == null && GhostSetting(scene.Engine.Settings).Value)
+            BuildGhost(scene, hud, obj, watch);
         return watch;
+    }
+
+    private static void BuildGhost(Scene scene, GameplayHud hud, SceneObject watchObject, RunWatch watch)
+    {
+        // A model only: no body and no colliders, so it touches nothing and no trigger sees it.
+        var ghost = scene.CreateObject("ghost");
+        VehicleFactory.BuildDisplay(ghost, Math.Clamp(my_vehicles.counter, 0, VehicleCatalog.Count - 1));
+        Tint(ghost);
+
+        var panel = Panel(hud.Canvas, "ghost gap", TopCenter, new(0, 100), new(230, 44), PanelDark, 14);
+        var text = Label(panel, "gap", "GHOST 0.0 s", 26, Color4.White, Center, Vector2.Zero, new(220, 40));
+        watchObject.AddComponent(new GhostRace { watch = watch, ghost = ghost, gap_panel = panel, gap_text = text });
+    }
+
+    private static void Tint(SceneObject obj)
+    {
+        var renderer = obj.GetComponent<MeshRenderer>();
+        if (renderer != null)
+        {
+            renderer.Color = GhostTint;
+            renderer.CastsShadow = false;
+        }
+
+        foreach (var child in obj.Children)
+            Tint(child);
     }
 
     private static void BuildRecordsCard(SceneObject complete, SceneObject watchObject, RunWatch watch)
