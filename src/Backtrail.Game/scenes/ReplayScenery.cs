@@ -51,6 +51,9 @@ public static class ReplayScenery
 
         var panel = Panel(hud.Canvas, "ghost gap", TopCenter, new(0, 100), new(230, 44), PanelDark, 14);
         var text = Label(panel, "gap", "GHOST 0.0 s", 26, Color4.White, Center, Vector2.Zero, new(220, 40));
+        // Both show only once the race finds a best run to follow.
+        ghost.SetActive(false);
+        panel.SetActive(false);
         watchObject.AddComponent(new GhostRace { watch = watch, ghost = ghost, gap_panel = panel, gap_text = text });
     }
 
