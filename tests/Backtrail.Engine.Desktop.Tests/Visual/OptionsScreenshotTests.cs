@@ -83,7 +83,7 @@ public class OptionsScreenshotTests
             int rows = 0;
             for (int a = 0; a < (int)GameAction.Count; a++)
             {
-                var c = Raylib.GetImageColor(image, 70 + 320 + 20, 20 + 116 + a * 50 + 4);
+                var c = Raylib.GetImageColor(image, 70 + 320 + 30, 20 + 116 + a * 50 + 34);
                 if (c.B > c.R && c.R is > 35 and < 90)
                     rows++;
             }
