@@ -18,12 +18,13 @@ public class StartupScreenshotTests
         { "notice", 485, 650, "green accept button" },
         { "notice", 1060, 660, "cream notice card" },
         { "loading", 330, 605, "orange loading bar" },
-        { "offline", 548, 555, "red quit button" },
+        { "offline", 520, 555, "green play offline button" },
+        { "offline", 805, 555, "red quit button" },
     };
 
     private static bool Looks(string what, Color c) => what switch
     {
-        "green accept button" => c.G > c.R + 60 && c.G > c.B + 60,
+        "green accept button" or "green play offline button" => c.G > c.R + 60 && c.G > c.B + 60,
         "cream notice card" => c is { R: > 225, G: > 215, B: > 195 },
         "orange loading bar" => c.R > 200 && c.G is > 100 and < 190 && c.B < 90,
         "red quit button" => c.R > 180 && c.G < 110 && c.B < 110,
