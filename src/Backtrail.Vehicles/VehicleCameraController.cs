@@ -85,6 +85,12 @@ public class VehicleCameraController : Component
     /// <summary>Hood: the camera's position in the target's local space.</summary>
     public Vector3 HoodOffset { get; set; } = new(0f, 1.5f, 0.6f);
 
+    /// <summary>
+    /// What else hides the target besides solid ground and fixed things (leafy canopies, which nothing collides
+    /// with): asked every frame with the avoidance ray; null leaves only the physics world to ask.
+    /// </summary>
+    public ICameraOccluders? Occluders { get; set; }
+
     /// <summary>The offset from target to camera taken when the target was acquired (for the fixed mode).</summary>
     public Vector3 AcquiredOffset => _fixedOffset;
 
@@ -237,9 +243,14 @@ public class VehicleCameraController : Component
         if (length < 1e-3f)
             return place;
         // Only the lie of the land and fixed things count: a towed trolley or a loose stone must not pull it in.
-        if (!world.Raycast(from, ray, length + ObstacleMargin, out var hit, PhysicsWorld.AllLayers, TriggerQuery.Ignore, null, StaticOnly))
+        float nearest = float.PositiveInfinity;
+        if (world.Raycast(from, ray, length + ObstacleMargin, out var hit, PhysicsWorld.AllLayers, TriggerQuery.Ignore, null, StaticOnly))
+            nearest = hit.Distance;
+        if (Occluders != null)
+            nearest = MathF.Min(nearest, Occluders.Nearest(from, ray / length, length + ObstacleMargin));
+        if (float.IsPositiveInfinity(nearest))
             return place;
-        float keep = MathF.Max(0.2f, hit.Distance - ObstacleMargin);
+        float keep = MathF.Max(0.2f, nearest - ObstacleMargin);
         return from + ray / length * MathF.Min(keep, length);
     }
 
@@ -257,4 +268,15 @@ public class VehicleCameraController : Component
         while (delta < -MathF.PI) delta += 2f * MathF.PI;
         return from + delta * t;
     }
+}
+
+/// <summary>Things that hide a camera's target without being solid (leafy canopies); the game supplies them.</summary>
+public interface ICameraOccluders
+{
+    /// <summary>
+    /// Distance along the ray from <paramref name="from"/> in the unit <paramref name="direction"/> to the first
+    /// occluder within <paramref name="maxDistance"/>, or positive infinity when none. Main thread, every frame:
+    /// must not allocate.
+    /// </summary>
+    float Nearest(Vector3 from, Vector3 direction, float maxDistance);
 }

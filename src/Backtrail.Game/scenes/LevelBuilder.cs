@@ -343,6 +343,8 @@ public static class LevelBuilder
         int batches = 0;
         var blocks = new List<PropBlock>(8);
         var colliders = parent.CreateChild("colliders");
+        // The level object carries its canopies, so the chase camera finds those of the level shown.
+        var canopies = (parent.Parent ?? parent).AddComponent<ViewBlockers>();
         int seed = 0;
 
         void Flush()
@@ -358,6 +360,7 @@ public static class LevelBuilder
             var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Heading(heading)) * Matrix4x4.CreateTranslation(position);
             blocks.Clear();
             PropModels.Draw(kind, batch, m, ++seed, blocks);
+            PropModels.Canopies(kind, m, scale, canopies.Spheres);
             foreach (var b in blocks)
             {
                 var obj = colliders.CreateChild(kind);

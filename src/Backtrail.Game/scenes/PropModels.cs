@@ -32,6 +32,33 @@ internal static class PropModels
         }
     }
 
+    /// <summary>
+    /// Adds the leafy canopy of a prop of <paramref name="kind"/> at placement <paramref name="m"/> (uniform scale
+    /// <paramref name="scale"/>) to <paramref name="into"/> as spheres (centre, radius in W); props without one add none.
+    /// </summary>
+    public static void Canopies(string kind, Matrix4x4 m, float scale, List<Vector4> into)
+    {
+        void Add(Vector3 centre, float radius)
+        {
+            var c = Vector3.Transform(centre, m);
+            into.Add(new Vector4(c, radius * scale));
+        }
+
+        switch (kind)
+        {
+            case "tree":
+                Add(new Vector3(0, 4.2f, 0), 2.4f);
+                Add(new Vector3(0.9f, 3.4f, 0.4f), 1.5f);
+                break;
+            case "pine":
+            case "snowpine":
+                Add(new Vector3(0, 3.2f, 0), 2.4f);
+                Add(new Vector3(0, 5.2f, 0), 1.9f);
+                Add(new Vector3(0, 6.8f, 0), 1.3f);
+                break;
+        }
+    }
+
     private static float Vary(int seed, float amount) => 1f + (((seed * 7919) % 1000) / 1000f - 0.5f) * 2f * amount;
 
     private static void Tree(MeshParts mesh, in Matrix4x4 m, int seed, List<PropBlock> blocks)

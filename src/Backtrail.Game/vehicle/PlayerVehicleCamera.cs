@@ -1,5 +1,6 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Level;
 using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Vehicle;
@@ -13,6 +14,22 @@ public class PlayerVehicleCamera : VehicleCameraController
 {
     /// <summary>The player vehicles in vehicle-index order.</summary>
     public SceneObject[] vehicles = Array.Empty<SceneObject>();
+
+    private ViewBlockers? _canopies;
+    private int _lookAgainIn;
+
+    protected override void AfterFrame()
+    {
+        // The canopies of the level shown: found again when that level's scenery has been built or replaced.
+        if ((_canopies == null || !_canopies.IsActiveAndEnabled) && --_lookAgainIn <= 0)
+        {
+            _canopies = Engine.FindFirstComponent<ViewBlockers>();
+            Occluders = _canopies;
+            _lookAgainIn = 60;
+        }
+
+        base.AfterFrame();
+    }
 
     protected override void ChooseTarget()
     {
