@@ -39,6 +39,9 @@ public sealed class DesktopOptions
     /// <summary>Open no audio device (benchmarks, tests).</summary>
     public bool Silent { get; init; }
 
+    /// <summary>Called each frame after the devices are read and before the frame runs: windowed tests drive the game through it. Main thread.</summary>
+    public Action<InputState>? ScriptInput { get; init; }
+
     /// <summary>The player's gamepad mappings file (<see cref="GamepadMappings"/>), added to the window layer's own once the window is open; null for none.</summary>
     public string? GamepadMappingsPath { get; init; }
 
@@ -154,6 +157,7 @@ public sealed class DesktopHost
             {
                 ApplyFrameSettings();
                 InputReader.Read(_engine.Input);
+                _options.ScriptInput?.Invoke(_engine.Input);
                 _engine.App.HasFocus = Raylib.IsWindowFocused();
                 if (_engine.Input.WentDown(Key.F11))
                     _engine.App.Fullscreen = !_engine.App.Fullscreen;

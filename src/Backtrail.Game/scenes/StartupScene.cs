@@ -95,7 +95,7 @@ public static class StartupScene
         screen.SetActive(false);
         // Over everything, loading screens included: while it shows, nothing else can be used.
         screen.AddComponent(new Canvas { SortOrder = 100 });
-        screen.AddComponent(new UiPanel());
+        var keys = screen.AddComponent(new UiPanel());
         var shade = FullScreen(screen, "shade");
         Image(shade, new Color4(0.02f, 0.03f, 0.06f, 0.82f), blocks: true);
 
@@ -117,6 +117,7 @@ public static class StartupScene
         quit.Calls(offline, nameof(OfflineScreen.Quit));
         var checker = checkerObject.AddComponent(new Internet_checker { canvas_ = screen });
         playOffline.Calls(checker, nameof(Internet_checker.PlayOffline));
+        keys.Forward = playOffline;
         return checker;
     }
 
