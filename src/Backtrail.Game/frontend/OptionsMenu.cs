@@ -13,7 +13,7 @@ public sealed record RemapSlot(GameAction Action, bool Pad, int Slot, ButtonWidg
 
 /// <summary>
 /// The options screen and its remapping screen, the same in the menu and behind the pause panel. Every change
-/// takes effect at once; closing the screen writes the options file. The screen it was opened from is hidden
+/// takes effect at once and is written to the options file half a second later, and again when the screen closes. The screen it was opened from is hidden
 /// while it shows and comes back when it closes. Remapping listens for the next key (a key slot) or pad button,
 /// stick or trigger (a pad slot): Escape or the pad's Back cancels, Backspace empties the slot, and a key that
 /// another action holds moves to that action in exchange, which the screen says in a line. Main thread.
@@ -32,6 +32,9 @@ public class OptionsMenu : Component
 
     public SliderWidget Master = null!;
     public SliderWidget Effects = null!;
+
+    /// <summary>The sliders' values as percentages, beside each, in slider order; null where a slider has none.</summary>
+    public TextWidget? MasterShown, MusicShown, EffectsShown;
 
     /// <summary>The options' music slider and the menu's own music slider it stands for; both null where no music plays.</summary>
     public SliderWidget? Music;
@@ -71,7 +74,19 @@ public class OptionsMenu : Component
         Master.ValueChanged += v => Change(o => o.MasterVolume = v);
         Effects.ValueChanged += v => Change(o => o.EffectsVolume = v);
         if (Music != null && MenuMusic != null)
-            Music.ValueChanged += v => MenuMusic.Value = v;
+        {
+            Music.ValueChanged += v =>
+            {
+                MenuMusic.Value = v;
+                Percent(MusicShown, v);
+            };
+        }
+    }
+
+    private static void Percent(TextWidget? label, float value)
+    {
+        if (label != null)
+            label.Text = MathF.Round(value * 100f).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     // ---- opening and closing ----
@@ -178,6 +193,8 @@ public class OptionsMenu : Component
 
     protected override void EveryFrame()
     {
+        // Written soon after a change too, so that closing the window with the screen open keeps what was set.
+        PlayerOptionsStore.Of(Engine)?.SaveIfDue(Time.RealTime);
         if (Panel.ActiveInHierarchy)
             ShowFrameRate();
         if (_listeningTo is not { } slot)
@@ -297,9 +314,14 @@ public class OptionsMenu : Component
     private void Apply()
     {
         if (PlayerOptionsStore.Of(Engine) is { } store)
+        {
             store.Apply();
+            store.MarkChanged(Time.RealTime);
+        }
         else
+        {
             _fallback.ApplyTo(Engine);
+        }
     }
 
     private void Refresh()
@@ -309,6 +331,9 @@ public class OptionsMenu : Component
         Effects.Value = o.EffectsVolume;
         if (Music != null && MenuMusic != null)
             Music.Value = MenuMusic.Value;
+        Percent(MasterShown, Master.Value);
+        Percent(EffectsShown, Effects.Value);
+        Percent(MusicShown, Music?.Value ?? 0f);
         DisplayCaption.Text = o.Fullscreen ? "FULLSCREEN" : "WINDOWED";
         SizeCaption.Text = o.WindowWidth.ToString(CultureInfo.InvariantCulture) + " x " + o.WindowHeight.ToString(CultureInfo.InvariantCulture);
         VSyncCaption.Text = o.VSync ? "ON" : "OFF";

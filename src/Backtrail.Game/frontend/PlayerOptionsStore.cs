@@ -4,7 +4,7 @@ namespace Backtrail.Game.Frontend;
 
 /// <summary>
 /// The player's options of one run: read from the options file when installed, put into the engine, and written
-/// back when the options screen closes. Kept apart from the operator settings (settings.json). An engine without
+/// back half a second after the last change and when the options screen closes. Kept apart from the operator settings (settings.json). An engine without
 /// a store (tests, demos) runs on the defaults. Main thread.
 /// </summary>
 public sealed class PlayerOptionsStore
@@ -47,9 +47,32 @@ public sealed class PlayerOptionsStore
     /// <summary>Puts the current options into the engine.</summary>
     public void Apply() => Options.ApplyTo(_engine);
 
+    /// <summary>True when the options changed since they were last written.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    /// <summary>Real seconds a change waits before it is written, so that dragging a slider writes once, not every frame.</summary>
+    public const double SaveDelay = 0.5;
+
+    private double _changedAt;
+
+    /// <summary>Notes a change at real time <paramref name="realSeconds"/>; <see cref="SaveIfDue"/> writes it a little later.</summary>
+    public void MarkChanged(double realSeconds)
+    {
+        HasUnsavedChanges = true;
+        _changedAt = realSeconds;
+    }
+
+    /// <summary>Writes the options once <see cref="SaveDelay"/> has passed since the last change.</summary>
+    public void SaveIfDue(double realSeconds)
+    {
+        if (HasUnsavedChanges && realSeconds - _changedAt >= SaveDelay)
+            Save();
+    }
+
     /// <summary>Writes the options file (when there is one). A failure is logged; the options stay in force.</summary>
     public void Save()
     {
+        HasUnsavedChanges = false;
         if (FilePath == null)
             return;
         if (OptionsFile.Write(FilePath, Options, _engine.Log))

@@ -37,12 +37,13 @@ public static class OptionsScreen
         var frameRate = Label(card, "frame rate", "", 22, Gold, TopRight, new(-44, 40), new(240, 30), TextAlign.Right);
 
         var left = new Vector2(44, 112);
-        var master = SliderRow(card, "MASTER VOLUME", left, 0);
+        var (master, masterShown) = SliderRow(card, "MASTER VOLUME", left, 0);
         SliderWidget? music = null;
+        TextWidget? musicShown = null;
         int row = 1;
         if (menuMusic != null)
-            music = SliderRow(card, "MUSIC", left, row++);
-        var effects = SliderRow(card, "EFFECTS", left, row++);
+            (music, musicShown) = SliderRow(card, "MUSIC", left, row++);
+        var (effects, effectsShown) = SliderRow(card, "EFFECTS", left, row++);
         var display = ChoiceRow(card, "DISPLAY", left, row++);
         var size = ChoiceRow(card, "WINDOW SIZE", left, row++);
         var vsync = ChoiceRow(card, "VERTICAL SYNC", left, row++);
@@ -70,6 +71,9 @@ public static class OptionsScreen
             ReturnTo = returnTo,
             Master = master,
             Effects = effects,
+            MasterShown = masterShown,
+            EffectsShown = effectsShown,
+            MusicShown = musicShown,
             Music = music,
             MenuMusic = menuMusic,
             DisplayCaption = Caption(display.Button),
@@ -155,11 +159,11 @@ public static class OptionsScreen
         return panel;
     }
 
-    private static SliderWidget SliderRow(SceneObject card, string caption, Vector2 origin, int row)
+    private static (SliderWidget Slider, TextWidget Shown) SliderRow(SceneObject card, string caption, Vector2 origin, int row)
     {
         var at = origin + new Vector2(0, row * RowPitch);
         Label(card, caption, caption, 22, Color4.White, TopLeft, at + new Vector2(0, 10), new(240, 30), TextAlign.Left);
-        return Box(card, caption + " slider", TopLeft, at + new Vector2(250, 12), new(246, 28)).AddComponent(new SliderWidget
+        var slider = Box(card, caption + " slider", TopLeft, at + new Vector2(250, 12), new(176, 28)).AddComponent(new SliderWidget
         {
             MinValue = 0f,
             MaxValue = 1f,
@@ -167,6 +171,8 @@ public static class OptionsScreen
             FillColor = Green,
             HandleColor = Orange,
         });
+        var shown = Label(card, caption + " value", "", 20, Soft, TopLeft, at + new Vector2(436, 10), new(60, 30), TextAlign.Right);
+        return (slider, shown);
     }
 
     private static (ButtonWidget Button, Vector2 At) ChoiceRow(SceneObject card, string caption, Vector2 origin, int row)

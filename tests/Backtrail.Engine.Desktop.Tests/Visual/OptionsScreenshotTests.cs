@@ -64,7 +64,7 @@ public class OptionsScreenshotTests
         {
             AssertLooks(image, 300, 660, "the dark card", c => c.R < 40 && c.G < 45 && c.B < 60);
             // The master volume slider at full: its green fill runs to the right end.
-            AssertLooks(image, 370 + 200, 112 + 35 + 26, "the master volume fill", c => c.G > 140 && c.G > c.R + 40);
+            AssertLooks(image, 70 + 44 + 250 + 150, 112 + 35 + 26, "the master volume fill", c => c.G > 140 && c.G > c.R + 40);
             AssertLooks(image, 70 + 600 + 260, 35 + 112 + 8, "the quality choice button", c => c.B > c.R && c.R is > 35 and < 90);
             AssertLooks(image, 640, 35 + 650 - 40, "the green back button", c => c.G > 140 && c.G > c.R + 40);
         }

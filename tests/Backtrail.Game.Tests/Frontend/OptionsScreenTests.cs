@@ -80,6 +80,26 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_change_is_written_half_a_second_after_the_last_one_with_the_screen_still_open()
+    {
+        using var game = Menu();
+        var options = Options(game);
+        options.Open();
+        for (int i = 0; i < 10; i++)
+        {
+            options.Effects.Value = 0.5f - i * 0.02f; // a slider dragged over ten frames
+            game.Host.RunFrames(1);
+        }
+
+        var store = PlayerOptionsStore.Of(game.Engine)!;
+        Assert.Equal(0, store.SaveCount);
+        game.Host.RunSeconds(PlayerOptionsStore.SaveDelay + 0.1);
+        Assert.Equal(1, store.SaveCount);
+        Assert.Equal(0.32f, OptionsFile.Read(OptionsPath, game.Log).EffectsVolume, 3);
+        Assert.Equal("32%", options.EffectsShown!.Text);
+    }
+
+    [Fact]
     public void From_the_pause_panel_the_options_open_over_it_and_back_leaves_the_level_paused()
     {
         using var game = Level();
