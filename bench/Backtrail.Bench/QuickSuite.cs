@@ -21,6 +21,7 @@ public static class QuickSuite
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
         ["ads"] = AdsFrameBenchmarks.PrintRatios,
         ["pairs"] = PairCensus.Print,
+        ["replay"] = ReplayBenchmarks.PrintRatios,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

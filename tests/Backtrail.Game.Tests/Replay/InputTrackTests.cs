@@ -52,6 +52,27 @@ public class InputTrackTests
         Assert.Equal(1000 + 3 * 4, track.Length);
     }
 
+    [Fact]
+    public void Recording_steps_allocates_nothing_until_the_buffers_fill()
+    {
+        // Regression guard: the recorder runs every physics step of play.
+        using var track = new InputTrack();
+        var poses = new PoseTrack();
+        track.Append(new StepInputs(0.1f, 1f, 0f, 0f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++)
+        {
+            track.Append(new StepInputs(MathF.Sin(i * 0.02f), 1f, i % 7 == 0 ? 1f : 0f, 0f));
+            if (i % PoseTrack.DefaultStepsPerSample == 0)
+                poses.Add(new System.Numerics.Vector3(i, 0, i), System.Numerics.Quaternion.Identity);
+            if (i % 500 == 0)
+                track.MarkResetAfterLast();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3001, track.Count);
+    }
+
     public static TheoryData<string, int, string> Damages() => new()
     {
         { "cut", -3, "cut short" },
