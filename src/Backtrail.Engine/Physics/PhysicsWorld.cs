@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
 
     private readonly GameEngine _engine;
-    private readonly World _world;
+    private World _world;
     private readonly List<RigidBody> _bodies = new(16);
     private readonly List<Collider> _statics = new(256);
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(1024, ReferenceEqualityComparer.Instance);
@@ -43,22 +43,28 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private PhysicsWorld(GameEngine engine, int substeps)
     {
         _engine = engine;
-        _world = new World
+        _world = NewJitterWorld(substeps, new JVector(0, -9.81f, 0));
+        _rayPre = RayPreFilter;
+    }
+
+    private World NewJitterWorld(int substeps, JVector gravity)
+    {
+        var world = new World
         {
             SubstepCount = substeps,
-            Gravity = new JVector(0, -9.81f, 0),
+            Gravity = gravity,
             SolveMode = SolveMode.Deterministic,
         };
-        _world.BroadPhaseFilter = new TriggerFilter(this);
+        world.BroadPhaseFilter = new TriggerFilter(this);
         // Jitter2's tree keeps every pair of overlapping boxes it sees when a shape goes in, whether or not either
         // side can ever move, drops stale ones only a slice at a time, and hands each kept pair to the filter above
         // every step. A level's terrain chunks along their seams, its road on the ground and its props and static
         // triggers standing on it made some 200 such pairs a step that could never lead anywhere: nothing static
         // meets anything static, not even in a trigger. Such pairs are never made.
-        var keepPair = _world.DynamicTree.Filter;
-        _world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && keepPair(a, b);
-        _world.PreSubStep += ApplyPendingForSubstep;
-        _rayPre = RayPreFilter;
+        var keepPair = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && keepPair(a, b);
+        world.PreSubStep += ApplyPendingForSubstep;
+        return world;
     }
 
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
@@ -139,7 +145,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             if (pair.Value.SceneObject.Scene != scene)
                 return;
         LetGoOfEverything();
-        _world.Clear();
+        // A new Jitter2 world rather than Clear, which takes each of a level's 29,000 terrain triangles out of its
+        // tree one at a time (11 to 15 ms of every scene change, against 0.2 ms).
+        var old = _world;
+        _world = NewJitterWorld(old.SubstepCount, old.Gravity);
+        old.Dispose();
     }
 
     /// <summary>Unhooks every body and collider from the Jitter2 world, which is left to the caller to empty or free.</summary>

@@ -193,6 +193,9 @@ public sealed class SceneDirector
 
     internal void UnloadAll()
     {
+        // As at a scene change: the physics world lets go of the scene in one go rather than collider by collider.
+        if (Current != null)
+            _engine.Physics?.SceneUnloading(Current);
         Current?.Unload();
         Current = null;
         Persistent.Unload();
