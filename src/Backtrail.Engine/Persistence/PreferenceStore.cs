@@ -188,7 +188,12 @@ public sealed class PreferenceStore
 
         if (unreadable.Count > 0)
             SetAside(string.Join("; ", unreadable), copy: true);
+        // What was read in another form (a number as text, past the range) is written back in the game's own.
+        if (_normalised || unreadable.Count > 0)
+            _dirty = true;
     }
+
+    private bool _normalised;
 
     // Reads every value that holds a whole number (a number written as a string too, and one past the integer
     // range as the nearest end); returns the faults of the rest, which are left out.
@@ -198,10 +203,20 @@ public sealed class PreferenceStore
         foreach (var property in root.EnumerateObject())
         {
             var value = property.Value;
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d == Math.Floor(d))
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int whole))
+            {
+                _values[property.Name] = whole;
+            }
+            else if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d == Math.Floor(d))
+            {
                 _values[property.Name] = (int)Math.Clamp(d, int.MinValue, int.MaxValue);
+                _normalised = true;
+            }
             else if (value.ValueKind == JsonValueKind.String && int.TryParse(value.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
+            {
                 _values[property.Name] = parsed;
+                _normalised = true;
+            }
             else
                 faults.Add($"\"{property.Name}\" holds {Describe(value)}, not a whole number");
         }
