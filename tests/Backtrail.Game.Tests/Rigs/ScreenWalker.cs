@@ -102,6 +102,9 @@ public sealed class ScreenWalker(GameEngine engine, WalkKeys keys)
         {
             Seen.Add(top);
             Reached?.Invoke(top);
+            // A frame with the new screen and its focus as they stand, before the press (for a screenshot).
+            _wait = 2;
+            return;
         }
 
         switch (_phase)
