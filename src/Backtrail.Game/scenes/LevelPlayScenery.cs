@@ -169,17 +169,57 @@ public static class LevelPlayScenery
     {
         var arrow = scene.CreateObject("checkpoint arrow");
         arrow.AddComponent(new KeepInView { offset = new Vector3(0f, 0.75f, 6.2f) });
-        var gold = new Color4(1f, 0.78f, 0.16f);
-        // Nearly flat, nose a little up, so that from behind and above it reads as pointing ahead.
+        // A thick gold arrow on a dark rim, nose tilted up towards the camera behind it: flat, it was seen edge-on
+        // from the chase camera, which looks at it from almost level.
         var model = arrow.CreateChild("arrow model");
-        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
-        model.LocalScale = new Vector3(1.6f);
-        model.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new(0.32f, 0.1f, 0.9f), Offset = new(0f, 0f, -0.35f), Color = gold });
-        var head = model.CreateChild("head");
-        head.LocalPosition = new Vector3(0f, 0f, 0.1f);
-        head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        head.AddComponent(new MeshRenderer { Shape = MeshShape.Cone, Size = new(0.9f, 0.75f, 0.12f), Offset = new(0f, 0.375f, 0f), Color = gold });
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ArrowTilt);
+        model.LocalScale = new Vector3(1.2f);
+        model.AddComponent(new MeshRenderer { Mesh = ArrowMesh(), Color = Color4.White });
         return arrow.AddComponent<LookatTarget>();
+    }
+
+    /// <summary>How far, in radians, the arrow's nose is tilted up towards the chase camera.</summary>
+    public const float ArrowTilt = 0.6f;
+
+    private static MeshData? s_arrow;
+
+    /// <summary>The arrow along +Z: a gold shaft and head, 0.14 thick, over a dark rim that outlines it from any side.</summary>
+    private static MeshData ArrowMesh() => s_arrow ??= BuildArrowMesh();
+
+    private static MeshData BuildArrowMesh()
+    {
+        var parts = new MeshParts();
+        var gold = new Color4(1f, 0.80f, 0.18f);
+        var rim = new Color4(0.10f, 0.08f, 0.05f);
+        ArrowSolid(parts, 1.22f, 0.10f, -0.01f, rim);
+        ArrowSolid(parts, 1f, 0.14f, 0f, gold);
+        return parts.ToMeshData();
+    }
+
+    /// <summary>One arrow shape, scaled across and along by <paramref name="grow"/>, <paramref name="thick"/> high.</summary>
+    private static void ArrowSolid(MeshParts parts, float grow, float thick, float lift, Color4 color)
+    {
+        // Outline in the ground plane, anticlockwise from above: tail, shaft to the neck, head, tip.
+        float shaft = 0.17f * grow, head = 0.5f * grow, tail = -0.8f * grow, neck = 0.05f * grow, tip = 0.8f * grow;
+        var outline = new[]
+        {
+            new Vector2(-shaft, tail), new Vector2(shaft, tail), new Vector2(shaft, neck), new Vector2(head, neck),
+            new Vector2(0, tip), new Vector2(-head, neck), new Vector2(-shaft, neck),
+        };
+        float top = lift + thick / 2, bottom = lift - thick / 2;
+        Vector3 Top(int i) => new(outline[i].X, top, outline[i].Y);
+        Vector3 Bottom(int i) => new(outline[i].X, bottom, outline[i].Y);
+        var m = Matrix4x4.Identity;
+        // Shaft and head, top and bottom faces.
+        parts.Quad(m, Top(0), Top(6), Top(2), Top(1), color);
+        parts.Triangle(m, Top(3), Top(5), Top(4), color);
+        parts.Quad(m, Bottom(0), Bottom(1), Bottom(2), Bottom(6), color);
+        parts.Triangle(m, Bottom(3), Bottom(4), Bottom(5), color);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            int j = (i + 1) % outline.Length;
+            parts.Quad(m, Bottom(i), Top(i), Top(j), Bottom(j), color);
+        }
     }
 
     /// <summary>
