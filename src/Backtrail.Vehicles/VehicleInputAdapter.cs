@@ -52,6 +52,12 @@ public class VehicleInputAdapter : Component
     /// <summary>Decides where a reset puts the vehicle; null uses the first such component on this object, if any.</summary>
     public IVehicleResetHook? ResetHook { get; set; }
 
+    /// <summary>Eases the steering in over time and lowers the lock with speed; null passes the axis straight on.</summary>
+    public SteeringFeel? Feel { get; set; }
+
+    /// <summary>The steering written to the controller last, -1..1.</summary>
+    public float LastSteering { get; private set; }
+
     /// <summary>The handbrake value read last, 0..1.</summary>
     public float LastHandbrake { get; private set; }
 
@@ -143,6 +149,10 @@ public class VehicleInputAdapter : Component
             brake = reverse;
         }
 
+        // The axis as read (a key is full lock at once), eased into what the wheels are asked for.
+        if (Feel != null)
+            steering = Feel.Next(LastSteering, steering, controller.Speed, Time.FixedStep);
+        LastSteering = steering;
         controller.Steering = steering;
         controller.Throttle = throttle;
         controller.Brake = brake;

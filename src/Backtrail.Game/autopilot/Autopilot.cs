@@ -64,6 +64,10 @@ public class Autopilot : Component
             Plan = BuildPlan();
             _driver = new RouteDriver(Plan);
             _plannedFor = vehicle;
+            // The route driver already steers smoothly for its speed: the easing meant for keys would only lag it.
+            var adapter = vehicle.GetComponent<VehicleInputAdapter>();
+            if (adapter != null)
+                adapter.Feel = null;
         }
 
         var driver = _driver!;

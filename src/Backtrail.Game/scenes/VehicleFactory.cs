@@ -146,7 +146,8 @@ public static class VehicleFactory
         });
 
         root.AddComponent(new VehicleController { Handling = HandlingFor(entry), StepHook = WinBrake.Instance });
-        root.AddComponent(new VehicleInputAdapter());
+        // Keys steer at full lock at once: the adapter turns the wheel in over a moment, and less of it at speed.
+        root.AddComponent(new VehicleInputAdapter { Feel = new SteeringFeel() });
         var lights = root.AddComponent(new Lights_manager { brakesRenderer = brakes, handbrakesRenderer = handbrakes, forwardRenderer = forward });
         root.AddComponent<VehicleLightSwitches>();
         root.AddComponent(new SuspensionPose { pivots = pivots });
