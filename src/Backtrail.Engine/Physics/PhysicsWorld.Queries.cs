@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
             _rayPre, null, out var proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
         _rayFilter = null;
-        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider))
+        if (!found || proxy is not RigidBodyShape shape || !TryGetOwner(shape, out var collider))
             return false;
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal), lambda, collider);
         return true;
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c))
+        if (proxy is not RigidBodyShape shape || !TryGetOwner(shape, out var c))
             return false;
         if ((_rayMask & (1 << c.Layer)) == 0)
             return false;

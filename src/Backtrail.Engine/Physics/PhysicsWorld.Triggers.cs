@@ -24,8 +24,7 @@ public sealed partial class PhysicsWorld
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
                 return true;
-            var owners = world._shapeOwners;
-            if (!owners.TryGetValue(a, out var ca) || !owners.TryGetValue(b, out var cb))
+            if (!world.TryGetOwner(a, out var ca) || !world.TryGetOwner(b, out var cb))
                 return true;
             if (!ca.IsTrigger && !cb.IsTrigger)
                 return (world._collidesWith[ca.Layer] & (1 << cb.Layer)) != 0;

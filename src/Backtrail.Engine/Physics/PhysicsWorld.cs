@@ -141,6 +141,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].SceneObject.Scene != scene)
                 return;
+        for (int i = 0; i < _statics.Count; i++)
+            if (_statics[i].SceneObject.Scene != scene)
+                return;
         foreach (var pair in _shapeOwners)
             if (pair.Value.SceneObject.Scene != scene)
                 return;
@@ -150,6 +153,29 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var old = _world;
         _world = NewJitterWorld(old.SubstepCount, old.Gravity);
         old.Dispose();
+    }
+
+    private static void LetGo(Collider c)
+    {
+        c.Shapes.Clear();
+        c.StaticBody = null;
+        c.Owner = null;
+        c.World = null;
+    }
+
+    /// <summary>
+    /// The collider a shape in the world belongs to. A static collider's shapes are found through their body, which
+    /// is the collider's own (a level's terrain alone has 29,000 of them); only the shapes on rigid bodies are listed.
+    /// </summary>
+    private bool TryGetOwner(RigidBodyShape shape, out Collider owner)
+    {
+        if (shape.RigidBody?.Tag is Collider staticOwner)
+        {
+            owner = staticOwner;
+            return true;
+        }
+
+        return _shapeOwners.TryGetValue(shape, out owner!);
     }
 
     /// <summary>Unhooks every body and collider from the Jitter2 world, which is left to the caller to empty or free.</summary>
@@ -164,13 +190,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         }
 
         foreach (var pair in _shapeOwners)
-        {
-            var c = pair.Value;
-            c.Shapes.Clear();
-            c.StaticBody = null;
-            c.Owner = null;
-            c.World = null;
-        }
+            LetGo(pair.Value);
+        foreach (var c in _statics)
+            LetGo(c);
 
         _bodies.Clear();
         _statics.Clear();
@@ -672,11 +694,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         body.MotionType = MotionType.Static;
         body.Tag = c;
         foreach (var (shape, offset) in _build)
-        {
-            var placed = offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
-            c.Shapes.Add(placed);
-            _shapeOwners[placed] = c;
-        }
+            c.Shapes.Add(offset == Vector3.Zero ? shape : new TransformedShape(shape, offset));
 
         // All at once: for a terrain of many triangles that is quicker than one by one.
         body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
