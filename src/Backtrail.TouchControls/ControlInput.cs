@@ -97,7 +97,8 @@ public sealed class ControlInput : IControlInput
         if (key <= Key.None || key >= Key.Count)
             return false;
         Sample();
-        return _held[(int)key] && !_previous[(int)key];
+        // A press the user interface acted on (Return on RESUME) is not the vehicle's key as well.
+        return _held[(int)key] && !_previous[(int)key] && !Desktop.PressTaken(key);
     }
 
     /// <summary>True while the keyboard or pad holds the action (half way or more for a stick or trigger).</summary>

@@ -43,6 +43,25 @@ public sealed class DesktopControlSource : IControlSource
         _ => 0f,
     };
 
+    /// <summary>
+    /// True when the user interface already acted on this frame's press behind <paramref name="key"/> (for the reset
+    /// key: any key or pad button bound to the reset action), so that the press does not count twice.
+    /// </summary>
+    public bool PressTaken(Key key)
+    {
+        if (!Enabled || key <= Key.None || key >= Key.Count)
+            return false;
+        if (key != ResetKey)
+            return _input.IsUsed(key);
+        for (int i = 0; i < ControlBindings.KeySlots; i++)
+            if (Bindings.GetKey(GameAction.Reset, i) is var k && k != Key.None && _input.IsUsed(k))
+                return true;
+        for (int i = 0; i < ControlBindings.PadSlots; i++)
+            if (Bindings.GetPad(GameAction.Reset, i) is { Kind: PadInputKind.Button } pad && _input.IsUsed(pad.Button))
+                return true;
+        return false;
+    }
+
     public bool IsKeyHeld(Key key)
     {
         if (!Enabled)

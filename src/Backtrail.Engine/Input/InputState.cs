@@ -96,6 +96,12 @@ public sealed class InputState
     /// <summary>Marks this frame's press of <paramref name="key"/> as acted on: <see cref="WentDown(Key)"/> is false for the rest of the frame.</summary>
     public void MarkUsed(Key key) => _keyUsed[(int)key] = true;
 
+    /// <summary>True when this frame's press of <paramref name="key"/> was marked used.</summary>
+    public bool IsUsed(Key key) => _keyUsed[(int)key];
+
+    /// <summary>True when this frame's press of <paramref name="button"/> was marked used.</summary>
+    public bool IsUsed(PadButton button) => _buttonUsed[(int)button];
+
     /// <summary>Marks this frame's press of <paramref name="button"/> as acted on: <see cref="WentDown(PadButton)"/> is false for the rest of the frame.</summary>
     public void MarkUsed(PadButton button) => _buttonUsed[(int)button] = true;
 

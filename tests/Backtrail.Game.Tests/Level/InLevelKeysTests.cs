@@ -10,9 +10,11 @@ namespace Backtrail.Game.Tests.Level;
 /// <summary>The in-level panels of the real gameplay scene, worked with keys and pad buttons only.</summary>
 public class InLevelKeysTests
 {
-    internal static GameTestEngine Playing()
+    internal static GameTestEngine Playing(bool withControls = false)
     {
         var game = new GameTestEngine();
+        if (withControls)
+            Backtrail.TouchControls.ControlInput.Install(game.Engine);
         for (int m = 0; m < 4; m++)
             game.Engine.Scenes.Table.Add(2 + m, "gameplay", GameplayScene.For(m));
         MainManager.mode_index = 0;
@@ -105,5 +107,40 @@ public class InLevelKeysTests
                     break;
             }
         }
+    }
+
+    // Regression: Return on the pause panel's RESUME (or the story's OK) resumed and also reset the vehicle.
+    [Theory]
+    [InlineData(nameof(GameManager.pause), Key.Return)]
+    [InlineData(nameof(GameManager.pause), Key.Space)]
+    [InlineData("story after its cut scene", Key.Return)]
+    public void A_key_a_panel_took_does_not_also_reset_the_vehicle(string openedBy, Key key)
+    {
+        using var game = Playing(withControls: true);
+        var manager = GameManager.instance!;
+        if (openedBy == nameof(GameManager.pause))
+        {
+            manager.pause();
+        }
+        else
+        {
+            manager.cuton();
+            game.Host.Step();
+            manager.SkipCutScenes();
+        }
+
+        game.Host.RunFrames(2);
+        bool reset = false;
+        game.Host.AfterEachFrame = e => reset |= e.FindAllComponents<Backtrail.Vehicles.VehicleInputAdapter>().Any(a => a.ResetPending);
+
+        KeyScript.Press(game.Host, key);
+        game.Host.RunFrames(3);
+
+        Assert.True(manager.controls.ActiveSelf, $"{key} should have closed the panel");
+        Assert.False(reset, $"{key} on the panel should not also reset the vehicle");
+
+        // The same key while driving still resets: the guard is for presses a panel took.
+        KeyScript.Press(game.Host, Key.Return);
+        Assert.True(reset, "Return while driving resets the vehicle");
     }
 }
