@@ -16,6 +16,7 @@ public static class QuickSuite
         ["scene"] = SceneFigures,
         ["levelrun"] = LevelRunBenchmarks.PrintRatios,
         ["physics"] = PhysicsFigures,
+        ["levelphysics"] = LevelPhysicsFigures,
         ["substeps"] = SubstepFigures,
         ["menu"] = MenuFigures,
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
@@ -149,6 +150,45 @@ public static class QuickSuite
         Console.WriteLine($"vehicle speed {b.VehicleSpeed:0.0} u/s at {b.VehiclePosition} (bare {b.BareSpeed:0.0} at {b.BarePosition}), trigger entries so far {b.TriggerEntries}");
         Console.WriteLine("goal: ratio 1.3 or better, 0 B per step");
         b.Cleanup();
+    }
+
+    /// <summary>
+    /// A physics step of real levels (one of each mode) through our layer against bare Jitter2 with the same
+    /// shapes. Code generation is left to settle first (long warm-ups with a pause for the background compiler),
+    /// then short interleaved rounds; the figure is the median of the rounds' ratios.
+    /// </summary>
+    private static void LevelPhysicsFigures()
+    {
+        foreach (var (mode, level) in new[] { (0, 23), (1, 9), (2, 4), (3, 6) })
+        {
+            using var b = new LevelStepBenchmarks(mode, level);
+            for (int settle = 0; settle < 3; settle++)
+            {
+                Quick.Measure("warm-up", b.BareStep, runs: 600, warmup: 0);
+                Quick.Measure("warm-up", b.LayerStep, runs: 600, warmup: 0);
+                Thread.Sleep(250);
+            }
+
+            const int rounds = 24;
+            var ratios = new double[rounds];
+            Quick.Figure bare = default, layer = default;
+            double bytes = 0;
+            for (int i = 0; i < rounds; i++)
+            {
+                bare = Quick.Measure("bare Jitter2 step", b.BareStep, runs: 120, warmup: 10);
+                layer = Quick.Measure("our layer's step (engine frame)", b.LayerStep, runs: 120, warmup: 10);
+                ratios[i] = layer.MedianMicroseconds / bare.MedianMicroseconds;
+                bytes = Math.Max(bytes, layer.BytesPerRun);
+            }
+
+            Array.Sort(ratios);
+            Console.WriteLine($"{b.Name}: {b.StaticShapes} static shapes, {b.TriggerVolumes} trigger volumes; speeds {b.LayerSpeed:0.0} and {b.BareSpeed:0.0} u/s");
+            Quick.Print(bare);
+            Quick.Print(layer, bare);
+            Console.WriteLine($"median ratio over {rounds} interleaved rounds: {ratios[rounds / 2]:0.00} (quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}); most bytes per step {bytes:0}");
+        }
+
+        Console.WriteLine("goal: ratio 1.1 or better after code generation has settled, 0 B per step");
     }
 
     /// <summary>

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
+using Backtrail.Vehicles;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Backtrail.Bench.Physics;
+
+/// <summary>
+/// One physics step of a real level: the level file built as the game builds it (terrain chunks, road, props,
+/// trigger volumes) with one vehicle driving up its road from the spawn point, stepped through our layer (an
+/// engine frame: the vehicle controller's suspension rays and forces, pose sync, the Jitter2 step, trigger
+/// reports) against bare Jitter2 stepping the very same shapes (built from the same colliders) with a
+/// trigger-testing broad-phase filter and a box on four suspension rays. Both vehicles go back to the spawn
+/// point every <see cref="Leg"/> steps, so they stay on the level's road.
+/// </summary>
+public sealed class LevelStepBenchmarks : IDisposable
+{
+    /// <summary>Steps between returns to the spawn point: 3 s of driving.</summary>
+    public const int Leg = 180;
+
+    private readonly GameEngine _engine;
+    private readonly VehicleController _vehicle;
+    private readonly World _bare;
+    private readonly BareVehicle _bareVehicle;
+    private readonly Vector3 _spawn;
+    private readonly Quaternion _heading;
+    private int _layerSteps, _bareSteps;
+
+    public LevelStepBenchmarks(int mode, int level)
+    {
+        Name = $"mode {mode + 1} level {level + 1}";
+        _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
+        var world = PhysicsWorld.Install(_engine);
+        VehicleController vehicle = null!;
+        Vector3 spawn = default;
+        Quaternion heading = Quaternion.Identity;
+        _engine.Scenes.Table.Add(0, "level", scene =>
+        {
+            var built = LevelBuilder.Load(scene, LevelLoader.LevelPath(mode, level), "level", scene.Engine.Log);
+            spawn = built.SpawnPoint.Position + new Vector3(0, 0.6f, 0);
+            heading = built.SpawnPoint.Rotation;
+            float yaw = MathF.Atan2(Vector3.Transform(Vector3.UnitZ, heading).X, Vector3.Transform(Vector3.UnitZ, heading).Z) * 180f / MathF.PI;
+            vehicle = VehicleAssembly.Build(scene, "car", spawn, yaw, withInput: false);
+        });
+        _engine.Start(0);
+        _engine.Frame(_engine.Time.FixedStep); // the level's scenery is built on its first frame
+        _vehicle = vehicle;
+        _spawn = spawn;
+        _heading = _vehicle.SceneObject.Rotation;
+
+        _bare = new World { SubstepCount = world.Substeps, Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
+        var filter = new BareTriggerFilter();
+        _bare.BroadPhaseFilter = filter;
+        var shapes = new List<(RigidBodyShape Shape, Vector3 Offset)>();
+        foreach (var obj in _engine.Scenes.Current!.AllObjects)
+        {
+            if (!obj.ActiveInHierarchy || obj.GetComponentInParent<Backtrail.Engine.Physics.RigidBody>() != null)
+                continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is not Collider collider || !collider.Enabled)
+                    continue;
+                shapes.Clear();
+                if (!collider.BuildShapes(obj.LossyScale, shapes))
+                    continue;
+                var body = _bare.CreateRigidBody();
+                body.Position = obj.Position;
+                body.Orientation = obj.Rotation;
+                body.MotionType = MotionType.Static;
+                foreach (var (shape, offset) in shapes)
+                {
+                    var placed = offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
+                    body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+                    if (collider.IsTrigger)
+                        filter.Triggers.Add(placed);
+                }
+
+                StaticShapes += shapes.Count;
+                if (collider.IsTrigger)
+                    TriggerVolumes++;
+            }
+        }
+
+        _bareVehicle = new BareVehicle(_bare, spawn, _heading, filter.Triggers);
+    }
+
+    public string Name { get; }
+
+    public int StaticShapes { get; }
+
+    public int TriggerVolumes { get; }
+
+    /// <summary>One engine frame of one physics step, driving up the road.</summary>
+    public void LayerStep()
+    {
+        if (_layerSteps++ % Leg == 0)
+        {
+            _vehicle.SceneObject.Position = _spawn;
+            _vehicle.SceneObject.Rotation = _heading;
+            _vehicle.Body!.Velocity = Vector3.Zero;
+            _vehicle.Body!.AngularVelocity = Vector3.Zero;
+        }
+
+        _vehicle.Throttle = MathF.Abs(_vehicle.Speed) < 10f ? 1f : 0f;
+        _vehicle.Steering = 0f;
+        _engine.Frame(_engine.Time.FixedStep);
+    }
+
+    /// <summary>The same world and the same kind of vehicle work on bare Jitter2.</summary>
+    public void BareStep()
+    {
+        if (_bareSteps++ % Leg == 0)
+            _bareVehicle.Reset(_spawn, _heading);
+        _bareVehicle.Step(_engine.Time.FixedStep);
+        _bare.Step(_engine.Time.FixedStep, false);
+    }
+
+    public float LayerSpeed => _vehicle.Speed;
+
+    public float BareSpeed => _bareVehicle.Speed;
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _bare.Dispose();
+    }
+
+    /// <summary>Tests trigger pairs for overlap and keeps them out of the contact solver, as our layer does.</summary>
+    private sealed class BareTriggerFilter : IBroadPhaseFilter
+    {
+        public readonly HashSet<RigidBodyShape> Triggers = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<(RigidBodyShape, RigidBodyShape)> Touching = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+                return true;
+            bool ta = Triggers.Contains(a), tb = Triggers.Contains(b);
+            if (!ta && !tb)
+                return true;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            var oa = ba.Orientation;
+            var ob = bb.Orientation;
+            var pa = ba.Position;
+            var pb = bb.Position;
+            if (NarrowPhase.Overlap(a, b, in oa, in ob, in pa, in pb))
+                Touching.Add(ta ? (a, b) : (b, a));
+            return false;
+        }
+    }
+
+    /// <summary>A box on four suspension rays with spring, damper, side grip and drive, driving straight ahead.</summary>
+    private sealed class BareVehicle
+    {
+        private readonly World _world;
+        private readonly JBody _body;
+        private readonly HashSet<RigidBodyShape> _triggers;
+        private readonly DynamicTree.RayCastFilterPre _pre;
+        private static readonly Vector3[] Mounts = { new(-0.85f, -0.05f, 1.35f), new(0.85f, -0.05f, 1.35f), new(-0.85f, -0.05f, -1.35f), new(0.85f, -0.05f, -1.35f) };
+
+        public BareVehicle(World world, Vector3 at, Quaternion heading, HashSet<RigidBodyShape> triggers)
+        {
+            _world = world;
+            _triggers = triggers;
+            _body = world.CreateRigidBody();
+            _body.Position = at;
+            _body.Orientation = heading;
+            _body.AddShape(new TransformedShape(new BoxShape(1.9f, 0.9f, 4.2f), new JVector(0, 0.5f, 0)));
+            _body.SetMassInertia(1200f);
+            _body.EnableCcd = true;
+            _body.Damping = (0f, 0f);
+            _body.DeactivationTime = TimeSpan.FromDays(3650);
+            _pre = proxy => proxy is RigidBodyShape s && s.RigidBody != _body && !_triggers.Contains(s);
+        }
+
+        public float Speed { get; private set; }
+
+        public void Reset(Vector3 at, Quaternion heading)
+        {
+            _body.Position = at;
+            _body.Orientation = heading;
+            _body.Velocity = JVector.Zero;
+            _body.AngularVelocity = JVector.Zero;
+        }
+
+        public void Step(float dt)
+        {
+            var q = (Quaternion)_body.Orientation;
+            var up = Vector3.Transform(Vector3.UnitY, q);
+            var forward = Vector3.Transform(Vector3.UnitZ, q);
+            var position = (Vector3)_body.Position;
+            var velocity = (Vector3)_body.Velocity;
+            var spin = (Vector3)_body.AngularVelocity;
+            Speed = Vector3.Dot(velocity, forward);
+            for (int i = 0; i < Mounts.Length; i++)
+            {
+                var mount = position + Vector3.Transform(Mounts[i], q);
+                if (!_world.DynamicTree.RayCast(mount, -up, 0.97f, _pre, null, out _, out JVector normal, out float lambda))
+                    continue;
+                var point = mount - up * lambda;
+                var pv = velocity + Vector3.Cross(spin, point - position);
+                float load = MathF.Max(0f, 26000f * (0.97f - lambda) - 2600f * Vector3.Dot(pv, up));
+                var side = Vector3.Cross(normal, forward);
+                float lateral = Math.Clamp(-Vector3.Dot(pv, side) * 300f / dt * 0.55f, -1.25f * load, 1.25f * load);
+                float drive = MathF.Abs(Speed) < 10f ? 1500f : 0f;
+                JVector force = up * load + side * lateral + forward * drive;
+                JVector at = point + up * 0.25f;
+                _body.AddForce(force, at);
+            }
+        }
+    }
+}
