@@ -129,16 +129,28 @@ public static class QuickSuite
         Console.WriteLine($"world: {b.TriangleCount} terrain triangles, {PhysicsStepBenchmarks.Props} props, {PhysicsStepBenchmarks.Triggers} triggers, one vehicle");
         // Short interleaved rounds, so that drift on a shared machine hits both sides alike; the figure is the
         // median of the rounds' ratios.
+        Quick.Measure("warm-up", b.BareStep, runs: 200, warmup: 0);
+        Quick.Measure("warm-up", b.LayerStep, runs: 200, warmup: 0);
+        StepRounds(b.BareStep, b.LayerStep);
+        Console.WriteLine($"vehicle speed {b.VehicleSpeed:0.0} u/s at {b.VehiclePosition} (bare {b.BareSpeed:0.0} at {b.BarePosition}), trigger entries so far {b.TriggerEntries}");
+        Console.WriteLine("goal: ratio 1.3 or better, 0 B per step");
+        b.Cleanup();
+    }
+
+    /// <summary>
+    /// Short interleaved rounds of a bare step and our layer's, so that drift on a shared machine hits both sides
+    /// alike; prints the last round's figures and the median and quartiles of the rounds' ratios.
+    /// </summary>
+    private static void StepRounds(Action bareStep, Action layerStep)
+    {
         const int rounds = 24;
         var ratios = new double[rounds];
         Quick.Figure bare = default, layer = default;
         double bytes = 0;
-        Quick.Measure("warm-up", b.BareStep, runs: 200, warmup: 0);
-        Quick.Measure("warm-up", b.LayerStep, runs: 200, warmup: 0);
         for (int i = 0; i < rounds; i++)
         {
-            bare = Quick.Measure("bare Jitter2 step", b.BareStep, runs: 120, warmup: 10);
-            layer = Quick.Measure("our layer's step (engine frame)", b.LayerStep, runs: 120, warmup: 10);
+            bare = Quick.Measure("bare Jitter2 step", bareStep, runs: 120, warmup: 10);
+            layer = Quick.Measure("our layer's step (engine frame)", layerStep, runs: 120, warmup: 10);
             ratios[i] = layer.MedianMicroseconds / bare.MedianMicroseconds;
             bytes = Math.Max(bytes, layer.BytesPerRun);
         }
@@ -147,9 +159,6 @@ public static class QuickSuite
         Quick.Print(bare);
         Quick.Print(layer, bare);
         Console.WriteLine($"median ratio over {rounds} interleaved rounds: {ratios[rounds / 2]:0.00} (quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}); most bytes per step {bytes:0}");
-        Console.WriteLine($"vehicle speed {b.VehicleSpeed:0.0} u/s at {b.VehiclePosition} (bare {b.BareSpeed:0.0} at {b.BarePosition}), trigger entries so far {b.TriggerEntries}");
-        Console.WriteLine("goal: ratio 1.3 or better, 0 B per step");
-        b.Cleanup();
     }
 
     /// <summary>
@@ -169,23 +178,9 @@ public static class QuickSuite
                 Thread.Sleep(250);
             }
 
-            const int rounds = 24;
-            var ratios = new double[rounds];
-            Quick.Figure bare = default, layer = default;
-            double bytes = 0;
-            for (int i = 0; i < rounds; i++)
-            {
-                bare = Quick.Measure("bare Jitter2 step", b.BareStep, runs: 120, warmup: 10);
-                layer = Quick.Measure("our layer's step (engine frame)", b.LayerStep, runs: 120, warmup: 10);
-                ratios[i] = layer.MedianMicroseconds / bare.MedianMicroseconds;
-                bytes = Math.Max(bytes, layer.BytesPerRun);
-            }
-
-            Array.Sort(ratios);
-            Console.WriteLine($"{b.Name}: {b.StaticShapes} static shapes, {b.TriggerVolumes} trigger volumes; speeds {b.LayerSpeed:0.0} and {b.BareSpeed:0.0} u/s");
-            Quick.Print(bare);
-            Quick.Print(layer, bare);
-            Console.WriteLine($"median ratio over {rounds} interleaved rounds: {ratios[rounds / 2]:0.00} (quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}); most bytes per step {bytes:0}");
+            Console.WriteLine($"{b.Name}: {b.StaticShapes} static shapes, {b.TriggerVolumes} trigger volumes");
+            StepRounds(b.BareStep, b.LayerStep);
+            Console.WriteLine($"speeds at the end {b.LayerSpeed:0.0} and {b.BareSpeed:0.0} u/s");
         }
 
         Console.WriteLine("goal: ratio 1.1 or better after code generation has settled, 0 B per step");
