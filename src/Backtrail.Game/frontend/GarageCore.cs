@@ -18,6 +18,27 @@ public abstract class GarageCore : Component
     public int[] price = Array.Empty<int>();
     public TextWidget prices = null!;
 
+    /// <summary>Shown for a moment when the player asks to buy with too few coins; optional.</summary>
+    public SceneObject? need_note;
+
+    /// <summary>The note's text: "Need N more coins".</summary>
+    public TextWidget? need_text;
+
+    /// <summary>The question asked before coins are spent; optional (without it, asking buys at once).</summary>
+    public SceneObject? confirm_panel;
+
+    /// <summary>The question's text: what is bought for how much, and what is left.</summary>
+    public TextWidget? confirm_text;
+
+    /// <summary>The vehicles' names by vehicle index, for the purchase question; optional.</summary>
+    public string[] vehicle_names = Array.Empty<string>();
+
+    /// <summary>Real seconds the "need more coins" note stays up.</summary>
+    public const float NoteSeconds = 2.5f;
+
+    private float _noteLeft;
+    private int _asked = -1;
+
     private string VehicleName = "";
 
     /// <summary>The ownership key of the vehicle bought last ("" before any purchase).</summary>
@@ -89,6 +110,66 @@ public abstract class GarageCore : Component
         buy_btn.SetActive(false);
     }
 
+    /// <summary>
+    /// The buy button: with too few coins it says how many more are needed; otherwise it asks before it spends
+    /// them, and <see cref="ConfirmBuy"/> buys.
+    /// </summary>
+    public void AskBuy()
+    {
+        int p = price[Shown];
+        int coins = Engine.Preferences.GetInt("Tcoins");
+        if (coins < p)
+        {
+            if (need_text != null)
+                need_text.Text = NeedText(p - coins);
+            need_note?.SetActive(true);
+            _noteLeft = NoteSeconds;
+            return;
+        }
+
+        if (confirm_panel == null)
+        {
+            buy_vehicle();
+            return;
+        }
+
+        if (confirm_text != null)
+            confirm_text.Text = ConfirmText(VehicleTitle(Shown), p, coins - p);
+        _asked = Shown;
+        confirm_panel.SetActive(true);
+    }
+
+    /// <summary>
+    /// The question's yes: closes it and buys the vehicle asked about (if the coins still cover it). Should the
+    /// garage show another vehicle by then, nothing is bought.
+    /// </summary>
+    public void ConfirmBuy()
+    {
+        confirm_panel?.SetActive(false);
+        bool same = _asked == Shown;
+        _asked = -1;
+        if (same)
+            buy_vehicle();
+    }
+
+    /// <summary>The question's no: closes it, spending nothing.</summary>
+    public void CancelBuy()
+    {
+        _asked = -1;
+        confirm_panel?.SetActive(false);
+    }
+
+    /// <summary>"Need 1 more coin" or "Need N more coins".</summary>
+    public static string NeedText(int missing) =>
+        missing == 1 ? "Need 1 more coin" : "Need " + missing.ToString(CultureInfo.InvariantCulture) + " more coins";
+
+    /// <summary>The purchase question for <paramref name="name"/> at <paramref name="cost"/>, leaving <paramref name="left"/>.</summary>
+    public static string ConfirmText(string name, int cost, int left) =>
+        string.Create(CultureInfo.InvariantCulture, $"Buy the {name} for {cost} coins?\nYou will have {left} left.");
+
+    private string VehicleTitle(int index) =>
+        index < vehicle_names.Length ? vehicle_names[index] : "vehicle " + (index + 1).ToString(CultureInfo.InvariantCulture);
+
     public void unlock_all()
     {
         for (int i = 0; i < vehicles.Length; i++)
@@ -109,8 +190,16 @@ public abstract class GarageCore : Component
         details[Shown].SetActive(true);
     }
 
-    protected override void EveryFrame() =>
+    protected override void EveryFrame()
+    {
         prices.Text = select_btn.ActiveSelf ? GarageLabels.Owned : GarageLabels.Price(price[Shown]);
+        if (_noteLeft > 0f)
+        {
+            _noteLeft -= Time.UnscaledDeltaTime;
+            if (_noteLeft <= 0f)
+                need_note?.SetActive(false);
+        }
+    }
 
     private void LogCounter() => Log.Info("counter" + Shown.ToString(CultureInfo.InvariantCulture));
 }

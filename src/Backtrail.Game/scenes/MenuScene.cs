@@ -168,6 +168,19 @@ public static class MenuScene
         Label(loading, "loading text", "LOADING...", 54, Color4.White, Center, Vector2.Zero, new(600, 80));
         loading.AddComponent(new ShowAds { interstitial = true });
 
+        // Where the player buys: a note when the coins fall short, and a question before any are spent.
+        var need = Panel(panel, "need coins", BottomRight, new(-250, -150), new(360, 56), Red, 18);
+        var needText = Label(need, "text", "", 28, Color4.White, Center, Vector2.Zero, new(350, 56));
+        need.SetActive(false);
+        var confirm = FullScreen(panel, "confirm purchase");
+        Image(confirm, new Color4(0.02f, 0.03f, 0.05f, 0.6f), blocks: true);
+        var question = Panel(confirm, "card", Center, Vector2.Zero, new(600, 280), Night, 26);
+        var questionText = Label(question, "question", "", 30, Color4.White, TopCenter, new(0, 40), new(560, 100));
+        var yes = Button(question, "confirm", BottomCenter, new(120, -34), new(200, 74), Orange, "BUY", 34);
+        var no = Button(question, "cancel", BottomCenter, new(-120, -34), new(200, 74), Slate, "CANCEL", 30);
+        confirm.AddComponent(new UiPanel { Back = no, Forward = no });
+        confirm.SetActive(false);
+
         var garage = new my_vehicles
         {
             loading = loading,
@@ -177,10 +190,17 @@ public static class MenuScene
             specification = specs,
             price = Prices,
             prices = prices,
+            need_note = need,
+            need_text = needText,
+            confirm_panel = confirm,
+            confirm_text = questionText,
+            vehicle_names = Enumerable.Range(0, VehicleCatalog.Count).Select(i => VehicleCatalog.Get(i).Look.Name).ToArray(),
         };
         left.Calls(garage, nameof(my_vehicles.left));
         right.Calls(garage, nameof(my_vehicles.right));
-        buyButton.Calls(garage, nameof(my_vehicles.buy_vehicle));
+        buyButton.Calls(garage, nameof(my_vehicles.AskBuy));
+        yes.Calls(garage, nameof(my_vehicles.ConfirmBuy));
+        no.Calls(garage, nameof(my_vehicles.CancelBuy));
         // Select keeps the shown vehicle (the garage's counter) and goes on to the mode panel.
         selectButton.Calls(manager, nameof(MainManager.vehicle));
         // Forward is Select on an owned vehicle and Buy on a locked one; not fixed, so browsing past an owned

@@ -46,6 +46,7 @@ public class MenuFlowTests
         rig.Click("next");
         Assert.Equal(2, my_vehicles.counter);
         rig.Click("buy button");
+        rig.Click("confirm"); // the garage asks before it spends the coins
         rig.Click("select button");
         Assert.Equal("mode", rig.Shown());
         rig.Click("mode 1");
@@ -114,7 +115,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void Keys_browse_the_garage_and_Return_buys_a_locked_vehicle()
+    public void Keys_browse_the_garage_and_Return_buys_a_locked_vehicle_once_the_question_is_answered()
     {
         using var rig = new MenuRig(p => p.SetInt("Tcoins", 1000));
         rig.Run("play");
@@ -122,6 +123,11 @@ public class MenuFlowTests
         // The garage's own shortcut browses wherever the focus is; the focus then goes to Buy.
         rig.Press(Key.A);
         Assert.Equal(3, my_vehicles.counter);
+        // Return on Buy asks first (the focus on its cancel); over to its BUY and Return again buys.
+        rig.Press(Key.Return);
+        Assert.False(rig.Game.Engine.Preferences.HasKey("vehicle3"), "one Return spends nothing");
+        Assert.Equal("cancel", UiSystem.Of(rig.Game.Engine).Focus.Focused?.SceneObject.Name);
+        rig.Press(Key.Right);
         rig.Press(Key.Return);
         Assert.Equal(1, rig.Game.Engine.Preferences.GetInt("vehicle3"));
         Assert.Equal("vehicle", rig.Shown());
