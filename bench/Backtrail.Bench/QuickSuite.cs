@@ -22,6 +22,7 @@ public static class QuickSuite
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
         ["ads"] = AdsFrameBenchmarks.PrintRatios,
         ["pairs"] = PairCensus.Print,
+        ["growth"] = GrowthBenchmarks.Print,
         ["replay"] = ReplayBenchmarks.PrintRatios,
     };
 
