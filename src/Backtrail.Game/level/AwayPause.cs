@@ -26,13 +26,22 @@ public class AwayPause : Component
             PauseIfRunning("the window lost focus");
     }
 
+    /// <summary>
+    /// True while the player is driving: the driving controls are on screen and no pause panel is up. Not over a
+    /// story text, a cut scene or an outcome panel, and not under the level's loading cover, whose bar would stand
+    /// still at time scale 0 over a pause panel nobody can see.
+    /// </summary>
+    public static bool IsRunning(GameManager? game) =>
+        game != null && game.pause_panel != null && !game.pause_panel.ActiveSelf && game.controls != null && game.controls.ActiveInHierarchy
+        && game.Engine.FindFirstComponent<Frontend.loading_with_scene>() == null;
+
     /// <summary>Pauses the level when one is running, logging <paramref name="why"/>; returns whether it paused.</summary>
     public static bool PauseIfRunning(string why)
     {
         var game = GameManager.instance;
-        if (game == null || game.pause_panel == null || game.pause_panel.ActiveSelf || game.controls == null || !game.controls.ActiveSelf)
+        if (!IsRunning(game))
             return false;
-        game.pause();
+        game!.pause();
         game.Engine.Log.Info($"level paused: {why}");
         return true;
     }

@@ -16,8 +16,8 @@ public class PauseKey : Component
             return;
         if (game.pause_panel.ActiveSelf)
             game.resume();
-        else if (game.controls != null && game.controls.ActiveSelf)
-            game.pause(); // not over a story text, a cut scene or an outcome panel
+        else if (AwayPause.IsRunning(game))
+            game.pause();
     }
 
     private bool WentDown()

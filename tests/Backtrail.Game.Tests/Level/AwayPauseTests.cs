@@ -1,3 +1,5 @@
+using Backtrail.Engine.Hosting;
+using Backtrail.Engine.Input;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
@@ -30,6 +32,45 @@ public class AwayPauseTests
         Assert.Equal(pausedAfter ? 0f : 1f, game.Engine.Time.Scale);
         Assert.Equal(!pausedAfter && state == "driving", manager.controls.ActiveSelf);
         Assert.Equal(state == "driving" ? 1 : 0, game.Log.Texts.Count(t => t == "level paused: the window lost focus"));
+    }
+
+    // Regression: pausing under the level's loading cover stopped the cover's bar at time scale 0 over a pause
+    // panel nobody could see, so the level looked hung until the player happened to press pause again.
+    [Theory]
+    [InlineData("pause key")]
+    [InlineData("focus lost")]
+    public void Nothing_pauses_under_the_loading_cover_and_the_level_starts_on_time(string how)
+    {
+        using var game = new GameTestEngine();
+        Backtrail.TouchControls.ControlInput.Install(game.Engine);
+        for (int m = 0; m < 4; m++)
+            game.Engine.Scenes.Table.Add(2 + m, "gameplay", GameplayScene.For(m));
+        MainManager.mode_index = 0;
+        MainManager.current_level = 1;
+        game.Start(2);
+        game.Host.RunSeconds(0.5);
+        var manager = GameManager.instance!;
+        Assert.True(game.Engine.FindFirstComponent<loading_with_scene>() != null, "the cover is still up at 0.5 s");
+
+        if (how == "pause key")
+        {
+            KeyScript.Press(game.Host, Key.Escape);
+        }
+        else
+        {
+            game.Engine.App.HasFocus = false;
+            game.Host.Step();
+            game.Engine.App.HasFocus = true;
+        }
+
+        game.Host.RunSeconds(2);
+        Assert.False(manager.pause_panel.ActiveSelf, $"{how} under the cover paused the level");
+        Assert.Equal(1f, game.Engine.Time.Scale);
+        Assert.True(game.Engine.FindFirstComponent<loading_with_scene>() == null, "the cover went at 2 s");
+
+        KeyScript.Press(game.Host, Key.Escape);
+        game.Host.Step();
+        Assert.True(manager.pause_panel.ActiveSelf, "once driving, the pause key pauses");
     }
 
     [Theory]
