@@ -51,9 +51,10 @@ public static unsafe class RenderBench
                     case "startup": Scenes.Startup(); break;
                     case "menu": Scenes.Menu(); break;
                     case "levels": Scenes.Levels(LevelArgs(chosen)); break;
+                    case "garbage": Scenes.Garbage(LevelArgs(chosen, wholeLevels: true)); break;
                     default:
                         if (!name.Contains('.'))
-                            Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, static-boxes, demo, game, startup, menu, levels [M.L ...]");
+                            Console.Error.WriteLine($"unknown: {name}; known: dynamic, static, static-boxes, demo, game, startup, menu, levels [M.L ...], garbage [M.L ...]");
                         break;
                 }
             }
@@ -65,7 +66,7 @@ public static unsafe class RenderBench
     }
 
     /// <summary>The M.L pairs after "levels" (mode and level counted from 1); two levels of each mode when none are named.</summary>
-    private static (int Mode, int Level)[] LevelArgs(string[] args)
+    private static (int Mode, int Level)[] LevelArgs(string[] args, bool wholeLevels = false)
     {
         var picked = new List<(int, int)>();
         foreach (string a in args)
@@ -75,7 +76,10 @@ public static unsafe class RenderBench
                 picked.Add((m, l));
         }
 
-        return picked.Count > 0 ? picked.ToArray() : new[] { (1, 1), (1, 3), (2, 1), (2, 6), (3, 1), (3, 3), (4, 1), (4, 3) };
+        if (picked.Count > 0)
+            return picked.ToArray();
+        // Whole levels: one of each mode, each with coins, gates and a cut scene on its way.
+        return wholeLevels ? new[] { (1, 1), (2, 1), (3, 1), (4, 1) } : new[] { (1, 1), (1, 3), (2, 1), (2, 6), (3, 1), (3, 3), (4, 1), (4, 3) };
     }
 
     // ---- 1,000 moving meshes and 200 widgets ----

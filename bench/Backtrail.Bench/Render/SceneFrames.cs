@@ -66,6 +66,33 @@ internal static class Scenes
         }
     }
 
+    /// <summary>
+    /// Whole levels driven by the autopilot in the window, from the end of the loading screen to the complete
+    /// panel (coins, gates and cut scenes included): bytes allocated on the main thread per frame on average
+    /// after the first second of driving, which must be 0; the frames that allocated most are listed.
+    /// </summary>
+    public static void Garbage((int Mode, int Level)[] levels)
+    {
+        bool failed = false;
+        foreach (var (mode, level) in levels)
+        {
+            using var run = Open(new[] { "--mode", $"{mode}", "--level", $"{level}", "--autopilot" }, fresh: true);
+            if (run == null)
+                continue;
+            run.Frames($"mode {mode} level {level}: loading screen", 2.2);
+            run.Frames($"mode {mode} level {level}: first second", 1);
+            var (frames, bytes, allocating, worst) = run.Until(() => Backtrail.Game.Level.GameManager.instance?.complete_panel.ActiveSelf == true, 300);
+            double average = bytes / (double)Math.Max(1, frames);
+            failed |= average > 0;
+            Console.WriteLine($"mode {mode} level {level}: {frames} frames to the complete panel, {average:0.0} B/frame on average, {allocating} frames allocated at all; " +
+                              $"most: {string.Join(", ", worst.Select(w => $"{w.Bytes} B at {w.Seconds:0.0} s"))}");
+        }
+
+        Console.WriteLine(failed ? "FAIL: real play allocates (goal 0 B/frame)" : "0 B/frame in real play");
+        if (failed)
+            Environment.ExitCode = 1;
+    }
+
     private static Run? Open(string[] args, bool fresh)
     {
         string dir = Path.Combine(Path.GetTempPath(), "backtrail-bench-scenes");
@@ -174,6 +201,39 @@ internal static class Scenes
                 $"per frame: update {_update / n:0.00}, world {_draw3d / n:0.00}, ui {_draw2d / n:0.00}, swap {_swap / n:0.00} ms; " +
                 $"up to {_maxCalls} mesh draws, {_maxTriangles:N0} triangles, {RenderRegistry.Of(Engine).Dynamic.Count} moving renderers, " +
                 $"{UiSystem.Of(Engine).Elements.Count} widgets; {bytes / (double)n:0} B/frame ({_worldBytes / (double)n:0} world, {_uiBytes / (double)n:0} ui), {GC.CollectionCount(0) - gc0} gen0 GCs; {_world.StaticRebuilds - rebuilds} static rebuilds, {_world.MeshUploads - uploads} mesh uploads");
+        }
+
+        /// <summary>Real-time frames until <paramref name="done"/> or <paramref name="limit"/> seconds: frames, bytes, allocating frames and the five that allocated most.</summary>
+        public (int Frames, long Bytes, int Allocating, (long Bytes, double Seconds)[] Worst) Until(Func<bool> done, double limit)
+        {
+            var clock = Stopwatch.StartNew();
+            var worst = new List<(long Bytes, double Seconds)>();
+            double last = 0;
+            int n = 0, allocating = 0;
+            long total = 0;
+            while (clock.Elapsed.TotalSeconds < limit && !done() && !Engine.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(now - last, 0, 0.25);
+                last = now;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Engine.Frame(dt, _draw);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                n++;
+                if (bytes == 0)
+                    continue;
+                total += bytes;
+                allocating++;
+                worst.Add((bytes, now));
+                if (worst.Count > 64)
+                {
+                    worst.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+                    worst.RemoveRange(5, worst.Count - 5);
+                }
+            }
+
+            worst.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+            return (n, total, allocating, worst.Take(5).ToArray());
         }
 
         public void Dispose()
