@@ -32,6 +32,7 @@ public class DesktopActionTests
     public void Pad_start_pauses_and_resumes_without_resetting_the_vehicle()
     {
         using var game = Load();
+        game.Host.RunSeconds(2.5); // past the level's loading cover, under which nothing pauses
         game.Engine.Input.PadConnected = true;
         var adapter = GameManager.instance!.geep_.GetComponent<VehicleInputAdapter>()!;
         bool resetQueued = false;

@@ -135,6 +135,7 @@ public class DrivingControlsTests
     public void Escape_pauses_and_resumes_but_not_over_a_story_text()
     {
         using var game = Load(new Vector2(1280, 720));
+        game.Host.RunSeconds(2.5); // past the level's loading cover, under which nothing pauses
         void Press()
         {
             game.Engine.Input.SetKey(Engine.Input.Key.Escape, true);
