@@ -119,7 +119,39 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         if (_registry.StaticVersion != _staticVersion || light != _bakedLight)
             RebuildStatic(light);
+        DrawView(camera, light, width, height);
+        DrawInsets(light, width, height);
+    }
 
+    /// <summary>
+    /// Draws each live camera with an <see cref="Camera.Inset"/> into its part of the window, over the main view.
+    /// The view's own two-dimensional and three-dimensional drawing is squeezed into that part by the viewport, and
+    /// the scissor keeps its clearing there.
+    /// </summary>
+    private void DrawInsets(LightingSettings light, int width, int height)
+    {
+        var cameras = _registry.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.Inset is not { } share || !camera.IsActiveAndEnabled)
+                continue;
+            int x = (int)(share.X * width), y = (int)(share.Y * height);
+            int w = Math.Max(1, (int)(share.Z * width)), h = Math.Max(1, (int)(share.W * height));
+            // The viewport counts in framebuffer pixels from the bottom; the scissor in window pixels from the top.
+            float fx = Raylib.GetRenderWidth() / (float)Math.Max(1, width), fy = Raylib.GetRenderHeight() / (float)Math.Max(1, height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode(x, y, w, h);
+            Rlgl.Viewport((int)(x * fx), (int)((height - y - h) * fy), (int)(w * fx), (int)(h * fy));
+            DrawView(camera, light, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawView(Camera camera, LightingSettings light, int width, int height)
+    {
         float aspect = width / (float)Math.Max(1, height);
         var pos = camera.Position;
         var fwd = camera.Forward;

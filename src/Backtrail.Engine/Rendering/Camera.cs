@@ -27,6 +27,13 @@ public class Camera : Component
     /// <summary>Priority among live cameras; higher draws.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// When set, the camera draws into this part of the window over the main view (a rear-view mirror, say):
+    /// left, top, width and height as shares of the window, 0..1. Such a camera never becomes the main view;
+    /// give it the same width and height shares so that its picture keeps the window's proportions.
+    /// </summary>
+    public Vector4? Inset { get; set; }
+
     internal long EnableSequence { get; private set; }
 
     public Vector3 Position => SceneObject.Position;

@@ -58,7 +58,7 @@ public sealed class RenderRegistry
         {
             Camera? best = null;
             foreach (var c in Cameras)
-                if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.EnableSequence > best.EnableSequence))
+                if (c.Inset == null && (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.EnableSequence > best.EnableSequence)))
                     best = c;
             return best;
         }

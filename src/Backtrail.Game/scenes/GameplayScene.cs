@@ -139,6 +139,7 @@ public static class GameplayScene
 
         // After the controller, so that the run's steps are counted after the vehicle has taken its inputs.
         ReplayScenery.Add(scene, hud, outcome);
+        TowingScenery.Add(scene, hud);
 
         // The options open from the pause panel and draw over it; a new camera view applies to this level at once.
         var options = OptionsScreen.Build(hud.Canvas, hud.PausePanel, menuMusic: null, cameras.Rig.GetComponent<PlayerVehicleCamera>());
