@@ -103,9 +103,9 @@ public static class StartupScene
         NoSignalIcon(card);
         Label(card, "title", "No internet connection", 42, Ink, TopCenter, new(0, 128), new(700, 52));
         var body = Label(card, "text",
-            "Backtrail needs a network connection to play. Check that your Wi-Fi is on or your network cable is plugged in. "
-            + "The game is paused and muted meanwhile, and carries on by itself as soon as the connection is back, "
-            + "or play on without it.",
+            "Backtrail needs a network connection to play: check your Wi-Fi or network cable. "
+            + "The game is paused and muted meanwhile and carries on by itself as soon as the connection is back, "
+            + "or you can play on without it.",
             23, new Color4(0.25f, 0.26f, 0.30f), TopCenter, new(0, 190), new(660, 110));
         body.WordWrap = true;
         body.VerticalAlignment = VerticalAlign.Top;
