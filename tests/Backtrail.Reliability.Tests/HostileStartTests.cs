@@ -15,7 +15,7 @@ public sealed class HostileStartTests : IDisposable
     public static TheoryData<string> Cases => new()
     {
         "not json", "empty file", "a list", "null", "one wrongly typed value", "a number past the range", "a huge file",
-        "a folder", "a fifo", "a link to a save elsewhere", "a dangling link", "stale temporary files",
+        "a folder", "a fifo", "a link to a save elsewhere", "a dangling link", "a loop of links", "stale temporary files",
     };
 
     [Theory]
@@ -42,6 +42,10 @@ public sealed class HostileStartTests : IDisposable
                 File.CreateSymbolicLink(Progress, elsewhere);
                 break;
             case "a dangling link": File.CreateSymbolicLink(Progress, Path.Combine(_dir, "gone", "progress.json")); break;
+            case "a loop of links":
+                File.CreateSymbolicLink(Progress, Path.Combine(_dir, "loop.json"));
+                File.CreateSymbolicLink(Path.Combine(_dir, "loop.json"), Progress);
+                break;
             case "stale temporary files":
                 File.WriteAllText(Progress, "{\"Tcoins\": 7, \"PrivacyAccepted\": 1}");
                 File.WriteAllText(Path.Combine(_dir, ".progress.json.999999.tmp"), "{\"Tc");

@@ -58,14 +58,15 @@ public static class AtomicFile
     /// </summary>
     public static int RemoveStaleTemporaries(string path)
     {
-        string full = Target(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir == null || !Directory.Exists(dir))
-            return 0;
-        string prefix = "." + Path.GetFileName(full) + ".";
         int removed = 0;
         try
         {
+            // A loop of links throws here; the read and the saves then report it in their own words.
+            string full = Target(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir))
+                return 0;
+            string prefix = "." + Path.GetFileName(full) + ".";
             foreach (string temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
             {
                 string name = Path.GetFileName(temp);

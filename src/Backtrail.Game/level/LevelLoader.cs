@@ -292,8 +292,8 @@ public static class LevelLoader
                 errors.Add($"scatter[{i}].kind: unknown kind \"{s.Kind}\"");
             if (s.Count < 0 || s.Count > 5000)
                 errors.Add($"scatter[{i}].count: must be between 0 and 5000");
-            if (s.Scale == null || s.Scale.Length != 2 || !(s.Scale[0] > 0) || !(s.Scale[1] >= s.Scale[0]))
-                errors.Add($"scatter[{i}].scale: needs [min, max] with 0 < min <= max");
+            if (s.Scale == null || s.Scale.Length != 2 || !(s.Scale[0] > 0) || !(s.Scale[1] >= s.Scale[0]) || !(s.Scale[1] < 100))
+                errors.Add($"scatter[{i}].scale: needs [min, max] with 0 < min <= max < 100");
             if (s.Area != null && (s.Area.Length != 4 || !(s.Area[2] > s.Area[0]) || !(s.Area[3] > s.Area[1])))
                 errors.Add($"scatter[{i}].area: needs [minX, minZ, maxX, maxZ]");
         }
@@ -314,8 +314,8 @@ public static class LevelLoader
             {
                 string shape = tr.Shape ?? DefaultShape(tr.Tag);
                 int wanted = shape == "sphere" ? 1 : 3;
-                if (tr.Size.Length != wanted || !AllPositive(tr.Size))
-                    errors.Add($"{at}.size: a {shape} needs {(wanted == 1 ? "[radius]" : "[x, y, z]")} with positive values");
+                if (tr.Size.Length != wanted || !AllPositive(tr.Size) || tr.Size.Any(v => v > MaxExtent))
+                    errors.Add($"{at}.size: a {shape} needs {(wanted == 1 ? "[radius]" : "[x, y, z]")} with values above 0 and at most {MaxExtent}");
             }
 
             if (tr.Model != null && !Contains(TriggerModels, tr.Model))
@@ -364,6 +364,9 @@ public static class LevelLoader
         d.Road.Points ??= new();
     }
 
+    /// <summary>Largest angle (or wave phase) taken, in degrees either way: ten turns.</summary>
+    private const float MaxAngle = 3600f;
+
     /// <summary>The parser reads 1e999 as infinity: every number of the file must be an ordinary one.</summary>
     private static void CheckNumbersFinite(LevelData d, List<string> errors)
     {
@@ -371,6 +374,15 @@ public static class LevelLoader
         {
             if (!float.IsFinite(value))
                 errors.Add($"{at}: a number too large to use");
+        }
+
+        // Sines of angles this large are meaningless in single precision and turn the ground into NaN.
+        void Angle(float value, string at)
+        {
+            if (!float.IsFinite(value))
+                errors.Add($"{at}: a number too large to use");
+            else if (MathF.Abs(value) > MaxAngle)
+                errors.Add($"{at}: an angle beyond ±{MaxAngle} degrees");
         }
 
         void All(float[]? values, string at)
@@ -390,8 +402,8 @@ public static class LevelLoader
             var w = t.Waves![i];
             Finite(w.Amplitude, $"terrain.waves[{i}].amplitude");
             Finite(w.Wavelength, $"terrain.waves[{i}].wavelength");
-            Finite(w.Angle, $"terrain.waves[{i}].angle");
-            Finite(w.Phase, $"terrain.waves[{i}].phase");
+            Angle(w.Angle, $"terrain.waves[{i}].angle");
+            Angle(w.Phase, $"terrain.waves[{i}].phase");
         }
 
         for (int i = 0; i < (t.Hills?.Count ?? 0); i++)
@@ -420,7 +432,7 @@ public static class LevelLoader
         for (int i = 0; i < (d.Props?.Count ?? 0); i++)
         {
             All(d.Props![i].Position, $"props[{i}].position");
-            Finite(d.Props[i].Rotation, $"props[{i}].rotation");
+            Angle(d.Props[i].Rotation, $"props[{i}].rotation");
             Finite(d.Props[i].Scale, $"props[{i}].scale");
         }
 
@@ -435,27 +447,27 @@ public static class LevelLoader
         if (d.Sky != null)
         {
             Finite(d.Sky.FogDensity ?? 0f, "sky.fogDensity");
-            Finite(d.Sky.SunHeading ?? 0f, "sky.sunHeading");
+            Angle(d.Sky.SunHeading ?? 0f, "sky.sunHeading");
             Finite(d.Sky.SunElevation ?? 45f, "sky.sunElevation");
         }
 
         if (d.Spawn != null)
         {
             All(d.Spawn.Position, "spawn.position");
-            Finite(d.Spawn.Heading ?? 0f, "spawn.heading");
+            Angle(d.Spawn.Heading ?? 0f, "spawn.heading");
         }
 
         for (int i = 0; i < (d.Triggers?.Count ?? 0); i++)
         {
             All(d.Triggers![i].Position, $"triggers[{i}].position");
             All(d.Triggers[i].Size, $"triggers[{i}].size");
-            Finite(d.Triggers[i].Rotation ?? 0f, $"triggers[{i}].rotation");
+            Angle(d.Triggers[i].Rotation ?? 0f, $"triggers[{i}].rotation");
         }
 
         for (int i = 0; i < (d.Markers?.Count ?? 0); i++)
         {
             All(d.Markers![i].Position, $"markers[{i}].position");
-            Finite(d.Markers[i].Heading, $"markers[{i}].heading");
+            Angle(d.Markers[i].Heading, $"markers[{i}].heading");
         }
     }
 
@@ -475,7 +487,12 @@ public static class LevelLoader
             errors.Add($"{at}: not a finite number");
         else if (MathF.Abs(x) > t.Size[0] / 2 || MathF.Abs(z) > t.Size[1] / 2)
             errors.Add($"{at}: ({x}, {z}) lies outside the terrain");
+        else if (p.Length == 3 && MathF.Abs(p[1]) > MaxHeight)
+            errors.Add($"{at}: a height of {p[1]} is beyond ±{MaxHeight}");
     }
+
+    /// <summary>Highest a position may stand above (or below) the ground; beyond it the physics' bounds overflow.</summary>
+    private const float MaxHeight = 1000f;
 
     private static void CheckColor(string? color, string at, List<string> errors)
     {

@@ -8,6 +8,7 @@ public class AnalyticsStartupTests
 {
     [Theory]
     [InlineData(DependencyStatus.Available, null)]
+    [InlineData(DependencyStatus.Disabled, null)] // regression: switching analytics off on purpose logged an error
     [InlineData(DependencyStatus.EventsFileUnwritable, "EventsFileUnwritable")]
     [InlineData(DependencyStatus.DataFolderMissing, "DataFolderMissing")]
     public async Task The_check_logs_one_error_naming_the_status_unless_all_is_available(DependencyStatus status, string? named)
@@ -31,20 +32,6 @@ public class AnalyticsStartupTests
             Assert.EndsWith(named, error);
             Assert.Contains("analytics dependencies", error);
         }
-    }
-
-    [Fact]
-    public async Task Analytics_switched_off_on_purpose_is_noted_not_reported_as_an_error()
-    {
-        // Regression: analytics.enabled=false logged "Could not resolve all analytics dependencies: Disabled".
-        using var game = new GameTestEngine(s => s.CreateObject("analytics").AddComponent<AnalyticsStartup>());
-        game.Analytics.CheckResult = DependencyStatus.Disabled;
-        game.Start(2);
-        game.Host.Step();
-
-        await game.Engine.FindFirstComponent<AnalyticsStartup>()!.Check!.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
-        Assert.Contains(game.Log.Texts, t => t.Contains("analytics are switched off", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -70,6 +70,20 @@ public partial class HostileLevelTests
         Assert.True(LevelLoader.TryParse(With(field, List(limit)), out _, out string none) || !none.Contains("more than the", StringComparison.Ordinal), none);
     }
 
+    [Theory]
+    [InlineData("triggers", "[{ \"tag\": \"fails\", \"position\": [0, 0], \"size\": [3e38, 2, 2] }]", "triggers[0].size")]
+    [InlineData("triggers", "[{ \"tag\": \"coin\", \"position\": [0, 3e38, 0] }]", "triggers[0].position: a height of")]
+    [InlineData("markers", "[{ \"name\": \"m\", \"position\": [0, -5000, 0] }]", "markers[0].position: a height of")]
+    [InlineData("scatter", "[{ \"kind\": \"pine\", \"count\": 5, \"scale\": [1, 3e38] }]", "scatter[0].scale")]
+    [InlineData("waves", "[{ \"amplitude\": 2, \"wavelength\": 100, \"angle\": 3.3e38 }]", "terrain.waves[0].angle: an angle beyond")]
+    [InlineData("props", "[{ \"kind\": \"rock\", \"position\": [5, 5], \"rotation\": -1e30 }]", "props[0].rotation: an angle beyond")]
+    public void Sizes_and_heights_past_what_the_physics_can_bound_are_refused(string field, string list, string named)
+    {
+        // Regression (found by the long fuzz run): a finite but enormous trigger box overflowed the physics' bounds when enabled.
+        Assert.False(LevelLoader.TryParse(With(field, list), out _, out string fault));
+        Assert.StartsWith(named, fault);
+    }
+
     [GeneratedRegex(@"System\.|`1|Backtrail\.|LineNumber|BytePosition|Path: \$")]
     private static partial Regex ProgramWords();
 
