@@ -117,7 +117,7 @@ public class CourseMap : Component
 
     private Vector2 Map(Vector3 p) => new((p.X - _min.X) * _scale, _height - (p.Z - _min.Y) * _scale);
 
-    private static void Line(ImageTexture picture, Vector2 a, Vector2 b, float radius, Color4 color)
+    internal static void Line(ImageTexture picture, Vector2 a, Vector2 b, float radius, Color4 color)
     {
         float length = Vector2.Distance(a, b);
         int stamps = Math.Max(1, (int)MathF.Ceiling(length / MathF.Max(1f, radius * 0.5f)));
@@ -125,13 +125,13 @@ public class CourseMap : Component
             Disc(picture, Vector2.Lerp(a, b, i / (float)stamps), radius, color);
     }
 
-    private static void Dot(ImageTexture picture, Vector2 at, float radius, Color4 fill, Color4 edge)
+    internal static void Dot(ImageTexture picture, Vector2 at, float radius, Color4 fill, Color4 edge)
     {
         Disc(picture, at, radius + 1.5f, edge);
         Disc(picture, at, radius, fill);
     }
 
-    private static void Disc(ImageTexture picture, Vector2 at, float radius, Color4 color)
+    internal static void Disc(ImageTexture picture, Vector2 at, float radius, Color4 color)
     {
         int x0 = Math.Max(0, (int)(at.X - radius)), x1 = Math.Min(picture.Width - 1, (int)(at.X + radius) + 1);
         int y0 = Math.Max(0, (int)(at.Y - radius)), y1 = Math.Min(picture.Height - 1, (int)(at.Y + radius) + 1);

@@ -40,6 +40,7 @@ public sealed class GameplayHud
         hud.Canvas = root;
         BuildTopBar(hud, root, modeIndex == 0);
         BuildDrivingControls(hud, root);
+        BuildDrivingReadouts(hud, root);
         BuildSkipHint(root);
         BuildStoryTexts(hud, root, modeIndex == 2 ? stories : Array.Empty<string>());
         BuildFrameRate(hud, root, showFps);
@@ -116,6 +117,51 @@ public sealed class GameplayHud
         gas.SceneObject.AddComponent(new TouchButton { Axis = "Vertical", Anchor = CanvasAnchor.BottomRight, Offset = new(88, 129), Size = new(104, 186) });
         for (int i = 0; i < 3; i++)
             Shape(gas.SceneObject, "tread " + i, ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 30 + 16 * i), new(64, 7), corner: 3);
+    }
+
+    /// <summary>
+    /// What a PC driving game shows while driving: speed and gear in the bottom right corner (beside the pedals when
+    /// those are drawn), the map under the buttons at the top right, and on a fresh start the controls card at the left.
+    /// </summary>
+    private static void BuildDrivingReadouts(GameplayHud hud, SceneObject root)
+    {
+        var speedo = Panel(root, "speedometer", BottomRight, new(-24, -24), new(280, 108), PanelDark, 20);
+        var speed = Label(speedo, "speed", "0", 54, Color4.White, TopLeft, new(14, 4), new(136, 70), TextAlign.Right);
+        Label(speedo, "unit", "km/h", 20, new Color4(1, 1, 1, 0.7f), TopLeft, new(156, 38), new(52, 30), TextAlign.Left);
+        var gearFace = Box(speedo, "gear", TopRight, new(-14, 12), new(56, 56));
+        Image(gearFace, Gold, ImageShape.Circle);
+        var gear = Label(gearFace, "gear text", "N", 32, Ink, Center, Vector2.Zero, new(56, 56));
+        var track = Box(speedo, "rpm track", BottomLeft, new(18, -14), new(244, 12));
+        Image(track, new Color4(1, 1, 1, 0.15f), ImageShape.Rounded, corner: 6);
+        var bar = Box(track, "rpm bar", TopLeft, Vector2.Zero, new(6, 12));
+        Image(bar, Orange, ImageShape.Rounded, corner: 6);
+        root.AddComponent(new Speedometer
+        {
+            holder = speedo, speed_text = speed, gear_text = gear, rpm_bar = bar.GetComponent<UiRect>(), rpm_width = 244,
+            // The pedals' box reaches 286 in from the right edge.
+            corner = new(-24, -24), beside_pedals = new(-302, -24),
+        });
+
+        var mapPanel = Panel(root, "minimap", TopRight, new(-24, 134), new(232, 232), PanelDark, 16);
+        var picture = Box(mapPanel, "map", Center, Vector2.Zero, new(220, 220));
+        var mapImage = Image(picture, new Color4(0, 0, 0, 0), ImageShape.Rounded, corner: 12);
+        root.AddComponent(new Minimap { holder = mapPanel, map = mapImage, size = 220 });
+
+        var hint = Panel(root, "controls hint", TopLeft, new(24, 152), new(590, 44 + 32 * ControlsHint.Captions.Length), PanelDark, 18);
+        Label(hint, "title", "CONTROLS", 20, Gold, TopLeft, new(18, 8), new(200, 28), TextAlign.Left);
+        Label(hint, "keys title", "KEYS", 20, Gold, TopLeft, new(210, 8), new(200, 28), TextAlign.Left);
+        Label(hint, "pad title", "PAD", 20, Gold, TopLeft, new(440, 8), new(130, 28), TextAlign.Left);
+        var keys = new TextWidget[ControlsHint.Captions.Length];
+        var pads = new TextWidget[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            float y = 38 + 32 * i;
+            Label(hint, "action " + (i + 1), ControlsHint.Captions[i], 20, new Color4(1, 1, 1, 0.75f), TopLeft, new(18, y), new(190, 30), TextAlign.Left);
+            keys[i] = Label(hint, "keys " + (i + 1), "", 20, Color4.White, TopLeft, new(210, y), new(225, 30), TextAlign.Left);
+            pads[i] = Label(hint, "pad " + (i + 1), "", 20, Color4.White, TopLeft, new(440, y), new(140, 30), TextAlign.Left);
+        }
+
+        root.AddComponent(new ControlsHint { card = hint, keys = keys, pads = pads });
     }
 
     /// <summary>Where the pedals are while driving: the cut scenes hide them and say how to skip instead.</summary>

@@ -50,6 +50,8 @@ public class HudLayoutTests
             ("camera switch", Rect("cam_button")),
             ("pause", Rect("pause button")),
             ("frame rate", Rect("fps text")),
+            ("minimap", Rect("minimap/face")),
+            ("controls hint", Rect("controls hint/face")),
             ("wheel", Rect("controls/wheel")),
             ("brake", Rect("brake")),
             ("gas", Rect("gas")),
