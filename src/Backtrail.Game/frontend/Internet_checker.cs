@@ -25,12 +25,29 @@ public class Internet_checker : Component
     private int _newestApplied;
     private string _lastError = "";
 
-    // What the freeze took, given back when the network returns; null while the checker has not frozen the game.
-    private (float Scale, float Volume)? _frozeFrom;
     private bool? _online;
 
-    /// <summary>True once the player chose to play offline: the checker goes on probing and logging, but never freezes again this run.</summary>
-    public bool PlayingOffline { get; private set; }
+    // What the freeze took, given back when the network returns. One per engine, not per checker: a second
+    // checker (the startup scene loaded again) must not take the first one's freeze for the game's own state.
+    private sealed class Freeze
+    {
+        public (float Scale, float Volume)? TookFrom;
+        public bool PlayingOffline;
+    }
+
+    private Freeze Shared
+    {
+        get
+        {
+            var freeze = Engine.Services.Get<Freeze>();
+            if (freeze == null)
+                Engine.Services.Set(freeze = new Freeze());
+            return freeze;
+        }
+    }
+
+    /// <summary>True once the player chose to play offline: the checkers go on probing and logging, but never freeze again this run.</summary>
+    public bool PlayingOffline => Shared.PlayingOffline;
 
     /// <summary>The address probed (a setting).</summary>
     public static Setting<string> ProbeUrl(SettingsRegistry settings) =>
@@ -76,7 +93,7 @@ public class Internet_checker : Component
     {
         if (PlayingOffline)
             return;
-        PlayingOffline = true;
+        Shared.PlayingOffline = true;
         Log.Warning("playing offline: the game no longer waits for the network in this run (it is still checked)");
         Unfreeze();
     }
@@ -101,7 +118,7 @@ public class Internet_checker : Component
             if (PlayingOffline)
                 return;
             // Frozen once per outage: what the game had before the first failed probe is what comes back.
-            _frozeFrom ??= (Time.Scale, Engine.App.Volume);
+            Shared.TookFrom ??= (Time.Scale, Engine.App.Volume);
             Time.Scale = 0f;
             Engine.App.Volume = 0f;
             canvas_.SetActive(true);
@@ -111,11 +128,12 @@ public class Internet_checker : Component
     // Only a freeze this checker made is undone: a pause or the player's volume set meanwhile holds.
     private void Unfreeze()
     {
-        if (_frozeFrom is not { } before)
+        canvas_.SetActive(false);
+        var shared = Shared;
+        if (shared.TookFrom is not { } before)
             return;
-        _frozeFrom = null;
+        shared.TookFrom = null;
         Time.Scale = before.Scale;
         Engine.App.Volume = before.Volume;
-        canvas_.SetActive(false);
     }
 }

@@ -139,6 +139,29 @@ public sealed class ConnectivityTests
     }
 
     [Fact]
+    public void A_second_checker_does_not_take_the_first_ones_freeze_for_the_games_own_state()
+    {
+        // Each load of the startup scene adds a checker; the one that probes second during an outage saw time
+        // scale 0 and would have given that back, leaving the game frozen with the network up.
+        var web = new ScriptedWeb();
+        using var rig = Checker(web);
+        rig.Host.RunSeconds(1);
+        rig.Engine.Scenes.Load(0);
+        rig.Host.RunSeconds(1);
+        Assert.Equal(2, rig.Engine.FindAllComponents<Internet_checker>().Count);
+
+        web.Answer = ScriptedWeb.Unreachable;
+        rig.Host.RunSeconds(4);
+        Assert.Equal(0f, rig.Engine.Time.Scale);
+        web.Answer = _ => 200;
+        rig.Host.RunSeconds(4);
+
+        Assert.Equal(1f, rig.Engine.Time.Scale);
+        Assert.Equal(1f, rig.Engine.App.Volume);
+        Assert.All(rig.Engine.FindAllComponents<Internet_checker>(), c => Assert.False(c.canvas_.ActiveSelf));
+    }
+
+    [Fact]
     public void Play_offline_ends_the_freeze_for_the_run_while_the_checks_go_on()
     {
         var web = new ScriptedWeb { Answer = ScriptedWeb.Unreachable };
