@@ -1,5 +1,6 @@
 using Backtrail.Analytics;
 using Backtrail.Engine;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Analytics;
 
@@ -97,7 +98,7 @@ public static class CustomAnalytics
     public static int getConsentValue()
     {
         if (ConsentValue <= 1 && s_engine != null)
-            ConsentValue = s_engine.Preferences.GetInt("ConsentValue", 0);
+            ConsentValue = s_engine.Preferences.GetInt(ProgressKeys.ConsentValue, 0);
         return ConsentValue;
     }
 

@@ -1,6 +1,7 @@
 using Backtrail.Engine.Timing;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Autopilot;
 
@@ -46,7 +47,7 @@ public class MenuPilot : Component
     {
         for (int m = 0; m < GameSelection.LevelsPerMode.Length; m++)
         {
-            int unlocked = prefs.GetInt($"mode{m + 1}_levels_Unlocked");
+            int unlocked = prefs.GetInt(ProgressKeys.Unlocked(m));
             if (unlocked < GameSelection.LevelsPerMode[m])
                 return (m, Math.Max(0, unlocked));
         }

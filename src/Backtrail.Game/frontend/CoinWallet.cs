@@ -1,6 +1,7 @@
 using System.Globalization;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -20,7 +21,7 @@ public class CoinWallet : Component
 
     private void Refresh()
     {
-        int coins = Engine.Preferences.GetInt("Tcoins");
+        int coins = Engine.Preferences.GetInt(ProgressKeys.Coins);
         if (coins == _shown)
             return;
         _shown = coins;

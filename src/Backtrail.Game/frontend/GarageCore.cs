@@ -2,6 +2,7 @@ using System.Globalization;
 using Backtrail.Engine.Persistence;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -58,7 +59,7 @@ public abstract class GarageCore : Component
     {
         for (int i = 0; i <= 1; i++)
         {
-            string key = GarageLabels.OwnershipKey(i);
+            string key = ProgressKeys.VehicleOwned(i);
             if (!prefs.HasKey(key))
                 prefs.SetInt(key, 1);
         }
@@ -67,7 +68,7 @@ public abstract class GarageCore : Component
     /// <summary>True when the vehicle's ownership key is present and holds 1.</summary>
     internal static bool IsOwned(PreferenceStore prefs, int index)
     {
-        string key = GarageLabels.OwnershipKey(index);
+        string key = ProgressKeys.VehicleOwned(index);
         return prefs.HasKey(key) && prefs.GetInt(key) == 1;
     }
 
@@ -96,12 +97,12 @@ public abstract class GarageCore : Component
     {
         var prefs = Engine.Preferences;
         int p = price[Shown];
-        int coins = prefs.GetInt("Tcoins");
+        int coins = prefs.GetInt(ProgressKeys.Coins);
         if (coins < p)
             return;
         Log.Info("purchased");
-        prefs.SetInt("Tcoins", coins - p);
-        VehicleName = GarageLabels.OwnershipKey(Shown);
+        prefs.SetInt(ProgressKeys.Coins, coins - p);
+        VehicleName = ProgressKeys.VehicleOwned(Shown);
         prefs.SetInt(VehicleName, 1);
         Log.Info(VehicleName);
         // Coins spent are saved at once, even while earlier failed saves wait to retry.
@@ -117,7 +118,7 @@ public abstract class GarageCore : Component
     public void AskBuy()
     {
         int p = price[Shown];
-        int coins = Engine.Preferences.GetInt("Tcoins");
+        int coins = Engine.Preferences.GetInt(ProgressKeys.Coins);
         if (coins < p)
         {
             if (need_text != null)
@@ -173,7 +174,7 @@ public abstract class GarageCore : Component
     public void unlock_all()
     {
         for (int i = 0; i < vehicles.Length; i++)
-            Engine.Preferences.SetInt(GarageLabels.OwnershipKey(i), 1);
+            Engine.Preferences.SetInt(ProgressKeys.VehicleOwned(i), 1);
     }
 
     /// <summary>Shows the model and details of the vehicle on show and hides every other.</summary>

@@ -5,6 +5,7 @@ using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Analytics;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -68,7 +69,7 @@ public class MainManager : Component
         settings.Define(RateUrlKey, "https://store.example.com/app/backtrail", "web address of this game's store page, where players rate it (http or https)");
 
     protected override void WhenStarted() =>
-        total_coins.Text = Engine.Preferences.GetInt("Tcoins").ToString(CultureInfo.InvariantCulture);
+        total_coins.Text = Engine.Preferences.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
 
     public void play()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -18,7 +19,7 @@ public class ModeProgress : Component
 
     protected override void WhenEnabled()
     {
-        int done = Math.Clamp(Engine.Preferences.GetInt("mode" + (mode + 1).ToString(CultureInfo.InvariantCulture) + "_levels_Unlocked"), 0, levels);
+        int done = Math.Clamp(Engine.Preferences.GetInt(ProgressKeys.Unlocked(mode)), 0, levels);
         label.Text = done.ToString(CultureInfo.InvariantCulture) + " / " + levels.ToString(CultureInfo.InvariantCulture);
         bar.MinValue = 0;
         bar.MaxValue = Math.Max(1, levels);

@@ -2,6 +2,7 @@ using Backtrail.Analytics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.Timing;
 using Backtrail.Game.Analytics;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -12,7 +13,7 @@ namespace Backtrail.Game.Frontend;
 /// </summary>
 public class PrivacyManager : Component
 {
-    public const string AcceptedKey = "PrivacyAccepted";
+    public const string AcceptedKey = ProgressKeys.PrivacyAccepted;
 
     /// <summary>Seconds of loading screen before the start event; the menu follows 0.5 s later.</summary>
     public const float LoadingSeconds = 5f;

@@ -1,6 +1,7 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Tween;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -22,12 +23,12 @@ public class moveScroll : Component
         var prefs = Engine.Preferences;
         if (MainManager.mode_index == 1)
         {
-            int unlocked = prefs.GetInt("mode2_levels_Unlocked");
+            int unlocked = prefs.GetInt(ProgressKeys.Unlocked(1));
             value = unlocked * 0.2f;
         }
         else
         {
-            int unlocked = prefs.GetInt("mode1_levels_Unlocked");
+            int unlocked = prefs.GetInt(ProgressKeys.Unlocked(0));
             value = unlocked * 0.15f;
         }
 

@@ -1,5 +1,6 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.Timing;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -9,7 +10,7 @@ namespace Backtrail.Game.Frontend;
 /// </summary>
 public class privacy : Component
 {
-    public const string FirstRunKey = "firstm";
+    public const string FirstRunKey = ProgressKeys.FirstRun;
 
     /// <summary>The first-run panel with its accept button.</summary>
     public SceneObject pp = null!;

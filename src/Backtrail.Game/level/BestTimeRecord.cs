@@ -1,5 +1,6 @@
 using System.Globalization;
 using Backtrail.Engine.Persistence;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -10,7 +11,7 @@ namespace Backtrail.Game.Level;
 public static class BestTimeRecord
 {
     /// <summary>The preference key of a level's best time, "mode1_level3_best_ms" for the third level of the first mode.</summary>
-    public static string Key(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_best_ms";
+    public static string Key(int modeIndex, int levelIndex) => ProgressKeys.BestTime(modeIndex, levelIndex);
 
     /// <summary>Best time in milliseconds, 0 for none; a stored negative value is read as none.</summary>
     public static int Best(PreferenceStore prefs, int modeIndex, int levelIndex) => Math.Max(0, prefs.GetInt(Key(modeIndex, levelIndex)));

@@ -6,6 +6,7 @@ using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -180,9 +181,9 @@ public partial class CollisionManager : Component
         scorePoint++;
         var prefs = Engine.Preferences;
         // At the top of the integer range the total stays there rather than wrapping negative.
-        prefs.AddSaturating("Tcoins", 1);
+        prefs.AddSaturating(ProgressKeys.Coins, GameRules.CoinValue);
         if (ScoreText != null)
-            ScoreText.Text = NumberTexts.Of(prefs.GetInt("Tcoins"));
+            ScoreText.Text = NumberTexts.Of(prefs.GetInt(ProgressKeys.Coins));
         if (coin_explosion != null)
         {
             // Off and on again restarts the effect.

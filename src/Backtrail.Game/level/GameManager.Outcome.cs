@@ -2,6 +2,7 @@ using Backtrail.Analytics;
 using Backtrail.Engine.Timing;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -114,7 +115,7 @@ public partial class GameManager
 
     private IEnumerator<Wait> compltedelay()
     {
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(GameRules.CompletePanelSeconds);
         if (currentlevel >= LevelsPerMode[0])
         {
             // The first mode's last level leads straight on to the second mode's first level.
@@ -125,7 +126,7 @@ public partial class GameManager
         else
         {
             complete_panel.SetActive(true);
-            CallLater(nameof(next), 4f);
+            CallLater(nameof(next), GameRules.MoveOnSeconds);
         }
 
         gameplay_sound?.SetActive(false);
@@ -142,15 +143,15 @@ public partial class GameManager
 
     private IEnumerator<Wait> compltedelay1()
     {
-        yield return Wait.Seconds(4.5f);
+        yield return Wait.Seconds(GameRules.CompletePanelAfterEndPointSeconds);
         complete_panel.SetActive(true);
-        CallLater(currentlevel >= LevelsPerMode[1] ? nameof(home) : nameof(next), 4f);
+        CallLater(currentlevel >= LevelsPerMode[1] ? nameof(home) : nameof(next), GameRules.MoveOnSeconds);
         gameplay_sound?.SetActive(false);
     }
 
     private IEnumerator<Wait> endpint()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(GameRules.EndPointSeconds);
         endpoint_?.SetActive(true);
         vehiclecam_?.SetActive(false);
         geep_?.SetActive(false);
@@ -162,17 +163,17 @@ public partial class GameManager
 
     private IEnumerator<Wait> LastLevelOr(int levels)
     {
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(GameRules.CompletePanelSeconds);
         if (currentlevel <= levels - 1)
         {
             Log.Info("complete");
             complete_panel.SetActive(true);
-            CallLater(nameof(next), 4f);
+            CallLater(nameof(next), GameRules.MoveOnSeconds);
         }
         else
         {
             complete_panel.SetActive(true);
-            CallLater(nameof(home), 4f);
+            CallLater(nameof(home), GameRules.MoveOnSeconds);
         }
 
         gameplay_sound?.SetActive(false);
@@ -180,7 +181,7 @@ public partial class GameManager
 
     private IEnumerator<Wait> failedelay()
     {
-        yield return Wait.Seconds(3.5f);
+        yield return Wait.Seconds(GameRules.FailPanelSeconds);
         fail_panel.SetActive(true);
         geep_?.SetActive(false);
     }

@@ -6,6 +6,7 @@ using Backtrail.Engine.Timing;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -96,7 +97,7 @@ public partial class GameManager : Component
 
         var handler = CollisionManager.instance;
         if (handler != null && handler.ScoreText != null)
-            handler.ScoreText.Text = Decimal(Engine.Preferences.GetInt("Tcoins"));
+            handler.ScoreText.Text = Decimal(Engine.Preferences.GetInt(ProgressKeys.Coins));
         else
             Log.Warning("no trigger handler with a coin read-out is enabled; the coin total is not shown");
 

@@ -1,4 +1,5 @@
 using Backtrail.Engine.Persistence;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -8,10 +9,10 @@ namespace Backtrail.Game.Level;
 /// </summary>
 public static class StarRecord
 {
-    public const int MaxStars = 3;
+    public const int MaxStars = GameRules.MaxStars;
 
     /// <summary>The preference key of a level's best rating, "mode1_level3_stars" for the third level of the first mode.</summary>
-    public static string Key(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_stars";
+    public static string Key(int modeIndex, int levelIndex) => ProgressKeys.Stars(modeIndex, levelIndex);
 
     /// <summary>Best stars so far, 0 for a level never completed; a stored value out of range is read as within it.</summary>
     public static int Best(PreferenceStore prefs, int modeIndex, int levelIndex) =>

@@ -1,5 +1,6 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -78,7 +79,7 @@ public class texthandler : Component
         float percent = Percent(collected, total);
         // Above both thresholds lights every star; so does a level without coins: 0/0 is NaN and x/0 infinite,
         // neither at or below a threshold.
-        return percent <= 33f ? 1 : percent <= 66f ? 2 : StarRecord.MaxStars;
+        return percent <= GameRules.OneStarUpToPercent ? 1 : percent <= GameRules.TwoStarsUpToPercent ? 2 : GameRules.MaxStars;
     }
 
     // The menu's level grid shows the best rating of each level.

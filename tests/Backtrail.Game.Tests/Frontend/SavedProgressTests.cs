@@ -2,6 +2,7 @@ using Backtrail.Engine;
 using Backtrail.Engine.Diagnostics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 using Backtrail.Game.Tests.Rigs;
 
 namespace Backtrail.Game.Tests.Frontend;
@@ -19,6 +20,25 @@ public class SavedProgressTests
         { "level number", () => GameManager.currentlevel = 7, () => GameManager.currentlevel },
         { "lives used", () => CollisionManager.failscount = 2, () => CollisionManager.failscount },
     };
+
+    // A renamed key would silently drop what players have saved under the old one.
+    public static TheoryData<string, string> Keys => new()
+    {
+        { ProgressKeys.Coins, "Tcoins" },
+        { ProgressKeys.Unlocked(0), "mode1_levels_Unlocked" },
+        { ProgressKeys.Unlocked(3), "mode4_levels_Unlocked" },
+        { ProgressKeys.VehicleOwned(0), "vehicle0" },
+        { ProgressKeys.VehicleOwned(12), "vehicle12" },
+        { ProgressKeys.PrivacyAccepted, "PrivacyAccepted" },
+        { ProgressKeys.FirstRun, "firstm" },
+        { ProgressKeys.ConsentValue, "ConsentValue" },
+        { ProgressKeys.Stars(0, 2), "mode1_level3_stars" },
+        { ProgressKeys.BestTime(1, 4), "mode2_level5_best_ms" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Every_saved_key_keeps_the_text_saves_are_written_under(string key, string saved) => Assert.Equal(saved, key);
 
     [Theory]
     [MemberData(nameof(Statics))]

@@ -7,6 +7,9 @@ namespace Backtrail.Game.Tests.Outcome;
 
 public class OutcomeFlowTests
 {
+    // The save file's own keys, by mode index.
+    private static readonly string[] UnlockKeys = { "mode1_levels_Unlocked", "mode2_levels_Unlocked", "mode3_levels_Unlocked", "mode4_levels_Unlocked" };
+
     private const double Slack = 0.05; // a frame and a physics step
 
     public enum Then { Next, Home, SecondMode }
@@ -96,7 +99,7 @@ public class OutcomeFlowTests
     public void Completing_a_level_unlocks_the_next_and_never_lowers_the_progress(int mode, int stored, int levelIndex, int expected)
     {
         using var rig = Finish(mode, levelIndex);
-        string key = GameManager.UnlockKeys[mode];
+        string key = UnlockKeys[mode];
         rig.Engine.Preferences.SetInt(key, stored);
 
         ReachFinish(rig);
@@ -104,7 +107,7 @@ public class OutcomeFlowTests
         Assert.Equal(expected, rig.Engine.Preferences.GetInt(key));
         for (int other = 0; other < 4; other++)
             if (other != mode)
-                Assert.False(rig.Engine.Preferences.HasKey(GameManager.UnlockKeys[other]), "only the mode played unlocks");
+                Assert.False(rig.Engine.Preferences.HasKey(UnlockKeys[other]), "only the mode played unlocks");
     }
 
     [Fact]

@@ -37,8 +37,8 @@ public sealed class ResultAtTheWinTests : IDisposable
 
         // Read the file as a fresh start after a kill would.
         var saved = PreferenceStore.Open(path, new EngineLog { WriteToStandardError = false });
-        Assert.Equal(stars, saved.GetInt(StarRecord.Key(mode, levelIndex)));
-        Assert.Equal(levelIndex + 1, saved.GetInt(GameManager.UnlockKeys[mode]));
+        Assert.Equal(stars, saved.GetInt($"mode{mode + 1}_level{levelIndex + 1}_stars"));
+        Assert.Equal(levelIndex + 1, saved.GetInt($"mode{mode + 1}_levels_Unlocked"));
         Assert.Equal(collected, saved.GetInt("Tcoins"));
     }
 
