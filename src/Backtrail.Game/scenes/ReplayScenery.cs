@@ -33,7 +33,10 @@ public static class ReplayScenery
         var watch = obj.AddComponent<RunWatch>();
         var playback = ReplayPlayback.Of(scene.Engine);
         if (playback != null)
+        {
             obj.AddComponent(new RunReplayer { watch = watch, playback = playback });
+            BuildViewer(scene, hud, obj, watch, playback);
+        }
         else
             obj.AddComponent(new RunRecorder { watch = watch });
         BuildRecordsCard(outcome.Complete, obj, watch);
@@ -55,6 +58,26 @@ public static class ReplayScenery
         ghost.SetActive(false);
         panel.SetActive(false);
         watchObject.AddComponent(new GhostRace { watch = watch, ghost = ghost, gap_panel = panel, gap_text = text });
+    }
+
+    private static void BuildViewer(Scene scene, GameplayHud hud, SceneObject watchObject, RunWatch watch, ReplayPlayback playback)
+    {
+        var bar = Panel(hud.Canvas, "replay viewer", BottomCenter, new(0, -96), new(720, 110), PanelDark, 16);
+        var status = Label(bar, "status", "REPLAY", 24, Color4.White, TopCenter, new(0, 6), new(700, 34));
+        var pause = Button(bar, "pause", BottomCenter, new(-270, -10), new(110, 52), Blue, "II", 26);
+        var slower = Button(bar, "slower", BottomCenter, new(-150, -10), new(110, 52), Blue, "<<", 26);
+        var faster = Button(bar, "faster", BottomCenter, new(-30, -10), new(110, 52), Blue, ">>", 26);
+        var next = Button(bar, "next gate", BottomCenter, new(115, -10), new(160, 52), Green, "NEXT GATE", 22);
+        var free = Button(bar, "camera", BottomCenter, new(270, -10), new(130, 52), Orange, "CAMERA", 22);
+
+        var eye = scene.CreateObject("replay camera");
+        var camera = eye.AddComponent(new Camera { FieldOfView = 58f, Depth = 10f });
+        var viewer = watchObject.AddComponent(new ReplayViewer { watch = watch, playback = playback, status = status, free_camera = camera });
+        pause.Calls(viewer, nameof(ReplayViewer.TogglePause));
+        slower.Calls(viewer, nameof(ReplayViewer.Slower));
+        faster.Calls(viewer, nameof(ReplayViewer.Faster));
+        next.Calls(viewer, nameof(ReplayViewer.NextGate));
+        free.Calls(viewer, nameof(ReplayViewer.ToggleCamera));
     }
 
     private static void Tint(SceneObject obj)
