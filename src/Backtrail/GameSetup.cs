@@ -5,6 +5,7 @@ using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Replay;
+using Backtrail.Game.Rules;
 using Backtrail.Game.Scenes;
 
 namespace Backtrail;
@@ -58,7 +59,7 @@ public static class GameSetup
         GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
         // A window's run spends seconds on the startup scene and the menu: use them to warm the level reader.
         if (!options.Headless)
-            LevelWarmUp.Start(GameSelection.LevelsPerMode.Length);
+            LevelWarmUp.Start(ModeCatalog.Count);
 
         string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;
         if (!Uri.TryCreate(probeUrl, UriKind.Absolute, out var probe) || (probe.Scheme != Uri.UriSchemeHttp && probe.Scheme != Uri.UriSchemeHttps))
@@ -81,8 +82,8 @@ public static class GameSetup
         var table = engine.Scenes.Table;
         table.Add(BuildIndices.Startup, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
         table.Add(BuildIndices.Menu, "main menu", AdsScenery.With(MenuScene.Build));
-        for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
-            table.Add(BuildIndices.FirstGameplay + mode, $"gameplay mode {mode + 1}", GameplayScene.For(mode));
+        foreach (var mode in ModeCatalog.All)
+            table.Add(mode.BuildIndex, $"gameplay mode {mode.Index + 1}", GameplayScene.For(mode.Index));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)

@@ -45,11 +45,11 @@ public class MenuPilot : Component
     /// <summary>The first mode with levels left and its highest unlocked level; the very first level once all are done.</summary>
     public static (int Mode, int Level) NextToPlay(Backtrail.Engine.Persistence.PreferenceStore prefs)
     {
-        for (int m = 0; m < GameSelection.LevelsPerMode.Length; m++)
+        foreach (var mode in ModeCatalog.All)
         {
-            int unlocked = prefs.GetInt(ProgressKeys.Unlocked(m));
-            if (unlocked < GameSelection.LevelsPerMode[m])
-                return (m, Math.Max(0, unlocked));
+            int unlocked = prefs.GetInt(mode.UnlockKey);
+            if (unlocked < mode.LevelCount)
+                return (mode.Index, Math.Max(0, unlocked));
         }
 
         return (0, 0);

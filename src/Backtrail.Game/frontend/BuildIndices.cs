@@ -1,3 +1,5 @@
+using Backtrail.Game.Rules;
+
 namespace Backtrail.Game.Frontend;
 
 /// <summary>The scene table by build index: the startup scene, the main menu, then one gameplay scene per mode.</summary>
@@ -7,5 +9,5 @@ public static class BuildIndices
     public const int Menu = 1;
 
     /// <summary>The first mode's gameplay scene; mode index m plays in this + m.</summary>
-    public const int FirstGameplay = 2;
+    public const int FirstGameplay = ModeCatalog.FirstGameplayBuildIndex;
 }

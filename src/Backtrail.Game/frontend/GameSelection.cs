@@ -1,5 +1,6 @@
 using System.Globalization;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
@@ -9,11 +10,8 @@ namespace Backtrail.Game.Frontend;
 /// </summary>
 public readonly record struct GameSelection(int ModeIndex, int LevelIndex, int VehicleIndex)
 {
-    /// <summary>Levels of each mode, by mode index.</summary>
-    public static readonly int[] LevelsPerMode = { 24, 10, 5, 7 };
-
     /// <summary>Build index of the gameplay scene of this selection's mode.</summary>
-    public int BuildIndex => MainManager.FirstGameplayBuildIndex + ModeIndex;
+    public int BuildIndex => ModeCatalog.Get(ModeIndex).BuildIndex;
 
     /// <summary>
     /// Reads the 1-based texts (null when not given: mode 1, level 1, vehicle 1). <paramref name="levelsIn"/>
@@ -23,9 +21,9 @@ public readonly record struct GameSelection(int ModeIndex, int LevelIndex, int V
     public static GameSelection? Parse(string? mode, string? level, string? vehicle, Func<int, int> levelsIn, int vehicles, out string error)
     {
         error = "";
-        if (!TryNumber("--mode", mode, 1, LevelsPerMode.Length, out int m, out error))
+        if (!TryNumber("--mode", mode, 1, ModeCatalog.Count, out int m, out error))
             return null;
-        int levels = Math.Min(levelsIn(m - 1), LevelsPerMode[m - 1]);
+        int levels = Math.Min(levelsIn(m - 1), ModeCatalog.Get(m - 1).LevelCount);
         if (levels < 1)
         {
             error = $"mode {m} has no levels in this build yet";

@@ -46,11 +46,6 @@ public class MainManager : Component
     /// <summary>Level index, 0-based within the mode.</summary>
     public static int current_level;
 
-    private int mode1_levels_Unlocked;
-    private int mode2_levels_Unlocked;
-    private int mode3_levels_Unlocked;
-    private int mode4_levels_Unlocked;
-
     public AudioSource sound_ = null!;
     public SliderWidget sound_slider = null!;
     public TextWidget total_coins = null!;
@@ -100,46 +95,31 @@ public class MainManager : Component
         // Stored before anything is shown, so the lists' scrollers see the new mode when they are enabled.
         mode_index = mode_index_;
         mode_panel.SetActive(false);
-        if (mode_index_ == 0)
+        var selectors = Selectors;
+        int tab = 0;
+        foreach (var mode in ModeCatalog.All)
         {
-            mode1_selector.SetActive(true);
-            ShowGrid(mode1_level);
-        }
-        else
-        {
-            mode1_selector.SetActive(false);
+            if (mode.Grid.HasTabs && tab < selectors.Length)
+                selectors[tab++].SetActive(mode.Index == mode_index_);
         }
 
-        if (mode_index_ == 1)
+        var grids = Grids;
+        if (mode_index_ >= 0 && mode_index_ < grids.Length)
         {
-            mode2_selector.SetActive(true);
-            ShowGrid(mode2_level);
-        }
-        else
-        {
-            mode2_selector.SetActive(false);
+            Level_selpanel.SetActive(true);
+            for (int m = 0; m < grids.Length; m++)
+                grids[m].SetActive(m == mode_index_);
         }
 
-        if (mode_index_ == 2)
-            ShowGrid(mode3_level);
-        if (mode_index_ == 3)
-            ShowGrid(mode4_level);
         unlock_levels();
     }
 
-    private void ShowGrid(SceneObject grid)
-    {
-        Level_selpanel.SetActive(true);
-        grid.SetActive(true);
-        if (grid != mode1_level)
-            mode1_level.SetActive(false);
-        if (grid != mode2_level)
-            mode2_level.SetActive(false);
-        if (grid != mode3_level)
-            mode3_level.SetActive(false);
-        if (grid != mode4_level)
-            mode4_level.SetActive(false);
-    }
+    // The grids, buttons and tabs by mode index; the fields keep the names scenes wire them by.
+    private SceneObject[] Grids => new[] { mode1_level, mode2_level, mode3_level, mode4_level };
+
+    private SceneObject[][] Buttons => new[] { mode1_button, mode2_button, mode3_button, mode4_button };
+
+    private SceneObject[] Selectors => new[] { mode1_selector, mode2_selector };
 
     public void levelback()
     {
@@ -150,23 +130,14 @@ public class MainManager : Component
     public void unlock_levels()
     {
         var prefs = Engine.Preferences;
-        mode1_levels_Unlocked = prefs.GetInt("mode1_levels_Unlocked");
-        mode2_levels_Unlocked = prefs.GetInt("mode2_levels_Unlocked");
-        mode3_levels_Unlocked = prefs.GetInt("mode3_levels_Unlocked");
-        mode4_levels_Unlocked = prefs.GetInt("mode4_levels_Unlocked");
-        Log.Info("mode1_levels_Unlocked---" + Number(mode1_levels_Unlocked));
-        Log.Info("mode2_levels_Unlocked---" + Number(mode2_levels_Unlocked));
-        Log.Info("mode3_levels_Unlocked---" + Number(mode3_levels_Unlocked));
-        Log.Info("mode4_levels_Unlocked---" + Number(mode4_levels_Unlocked));
+        foreach (var mode in ModeCatalog.All)
+            Log.Info(mode.UnlockKey + "---" + Number(prefs.GetInt(mode.UnlockKey)));
 
-        var (buttons, unlocked) = mode_index switch
-        {
-            0 => (mode1_button, mode1_levels_Unlocked),
-            1 => (mode2_button, mode2_levels_Unlocked),
-            2 => (mode3_button, mode3_levels_Unlocked),
-            3 => (mode4_button, mode4_levels_Unlocked),
-            _ => (Array.Empty<SceneObject>(), 0),
-        };
+        var all = Buttons;
+        if (ModeCatalog.Find(mode_index) is not { } chosen || chosen.Index >= all.Length)
+            return;
+        var buttons = all[chosen.Index];
+        int unlocked = prefs.GetInt(chosen.UnlockKey);
         if (buttons.Length == 0)
             return;
 
@@ -189,8 +160,8 @@ public class MainManager : Component
     public void select_level(int index)
     {
         current_level = index;
-        if (mode_index is >= 0 and <= 3)
-            Engine.Scenes.Load(FirstGameplayBuildIndex + mode_index);
+        if (ModeCatalog.Find(mode_index) is { } mode)
+            Engine.Scenes.Load(mode.BuildIndex);
         AnalyticsService.For(Engine).LogEvent(AnalyticsEvents.LevelSelection);
         Log.Info(AnalyticsEvents.LevelSelection);
     }

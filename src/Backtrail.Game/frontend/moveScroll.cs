@@ -20,17 +20,9 @@ public class moveScroll : Component
 
     protected override void WhenEnabled()
     {
-        var prefs = Engine.Preferences;
-        if (MainManager.mode_index == 1)
-        {
-            int unlocked = prefs.GetInt(ProgressKeys.Unlocked(1));
-            value = unlocked * 0.2f;
-        }
-        else
-        {
-            int unlocked = prefs.GetInt(ProgressKeys.Unlocked(0));
-            value = unlocked * 0.15f;
-        }
+        // Modes whose buttons sit centred have no row to scroll; their list moves by the first mode's progress.
+        var mode = ModeCatalog.Find(MainManager.mode_index) is { Grid.Centered: false } scrolling ? scrolling : ModeCatalog.All[0];
+        value = Engine.Preferences.GetInt(mode.UnlockKey) * mode.Grid.ScrollPerLevel;
 
         if (value != 0f)
             my_scrol.TweenHorizontalPosition(value, Duration, new TweenOptions { Ease = Ease.OutQuad, Snapping = false });

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Backtrail.Analytics;
 using Backtrail.Engine.Timing;
 using Backtrail.Game.Analytics;
@@ -9,18 +10,6 @@ namespace Backtrail.Game.Level;
 // Completion, failure and unlocking. All waits are in scaled game time, so pausing stretches them.
 public partial class GameManager
 {
-    /// <summary>Levels per mode, by mode index.</summary>
-    internal static readonly int[] LevelsPerMode = { 24, 10, 5, 7 };
-
-    /// <summary>Unlock progress key per mode, by mode index.</summary>
-    internal static readonly string[] UnlockKeys =
-    {
-        "mode1_levels_Unlocked", "mode2_levels_Unlocked", "mode3_levels_Unlocked", "mode4_levels_Unlocked",
-    };
-
-    /// <summary>Build index of the second mode's gameplay scene, where the first mode's last level leads.</summary>
-    internal const int SecondModeScene = 3;
-
     /// <summary>
     /// True once the level is won or lost. A decided level stays decided: a later finish, hazard or fail zone no
     /// longer counts, and a restart a hazard had scheduled does not happen.
@@ -32,30 +21,14 @@ public partial class GameManager
     {
         if (!Decide("finish"))
             return;
-        int mode = MainManager.mode_index;
-        if (mode == 0)
+        // What the finish sets going differs by mode: the catalogue says which routines and whether confetti flies.
+        if (ModeCatalog.Find(MainManager.mode_index) is { } mode)
         {
-            confett?.SetActive(true);
-            StartRoutine("compltedelay");
-            SendLevelEvent(AnalyticsEvents.LevelComplete(0, currentlevel), AnalyticsEvents.LevelCompleteLine(0, currentlevel));
-        }
-        else if (mode == 1)
-        {
-            StartRoutine("compltedelay1");
-            StartRoutine("endpint");
-            SendLevelEvent(AnalyticsEvents.LevelComplete(1, currentlevel), AnalyticsEvents.LevelCompleteLine(1, currentlevel));
-        }
-        else if (mode == 2)
-        {
-            confett?.SetActive(true);
-            StartRoutine("complete2");
-            SendLevelEvent(AnalyticsEvents.LevelComplete(2, currentlevel), AnalyticsEvents.LevelCompleteLine(2, currentlevel));
-        }
-        else if (mode == 3)
-        {
-            confett?.SetActive(true);
-            StartRoutine("complete3");
-            SendLevelEvent(AnalyticsEvents.LevelComplete(3, currentlevel), AnalyticsEvents.LevelCompleteLine(3, currentlevel));
+            if (mode.Confetti)
+                confett?.SetActive(true);
+            foreach (string routine in mode.CompletionRoutines)
+                StartRoutine(routine);
+            SendLevelEvent(AnalyticsEvents.LevelComplete(mode.Index, currentlevel), AnalyticsEvents.LevelCompleteLine(mode.Index, currentlevel));
         }
 
         controls?.SetActive(false);
@@ -83,17 +56,16 @@ public partial class GameManager
     /// <summary>Records the level after the one just completed as unlocked; the stored value only ever rises.</summary>
     public void unlock_level()
     {
-        int mode = MainManager.mode_index;
-        if (mode < 0 || mode >= UnlockKeys.Length)
+        if (ModeCatalog.Find(MainManager.mode_index) is not { } mode)
             return;
-        string key = UnlockKeys[mode];
+        string key = mode.UnlockKey;
         var prefs = Engine.Preferences;
         int stored = prefs.GetInt(key);
         int unlocked = MainManager.current_level + 1;
         if (currentlevel < stored || unlocked < stored)
             return;
         prefs.SetInt(key, unlocked);
-        if (mode == 0)
+        if (mode.LogsUnlock)
             Log.Info(prefs.GetInt(key).ToString());
     }
 
@@ -113,62 +85,32 @@ public partial class GameManager
         return true;
     }
 
-    private IEnumerator<Wait> compltedelay()
+    // The routine names are the level controller's own; each mode's record says which of them its finish starts.
+    private IEnumerator<Wait> compltedelay() => Completion();
+
+    private IEnumerator<Wait> compltedelay1() => Completion();
+
+    private IEnumerator<Wait> complete2() => Completion();
+
+    private IEnumerator<Wait> complete3() => Completion();
+
+    private IEnumerator<Wait> Completion()
     {
-        yield return Wait.Seconds(GameRules.CompletePanelSeconds);
-        if (currentlevel >= LevelsPerMode[0])
+        var mode = ModeCatalog.Get(MainManager.mode_index);
+        yield return Wait.Seconds(mode.PanelSeconds);
+        if (currentlevel < mode.LastLevel)
         {
-            // The first mode's last level leads straight on to the second mode's first level.
+            if (mode.NextLevelLogLine != null)
+                Log.Info(mode.NextLevelLogLine);
+            complete_panel.SetActive(true);
+            CallLater(nameof(next), GameRules.MoveOnSeconds);
+        }
+        else if (mode.FollowedBy is int following)
+        {
+            // The mode's last level leads straight on to the following mode's first level.
             Log.Info("next");
             complete_panel.SetActive(true);
-            GoToSecondMode();
-        }
-        else
-        {
-            complete_panel.SetActive(true);
-            CallLater(nameof(next), GameRules.MoveOnSeconds);
-        }
-
-        gameplay_sound?.SetActive(false);
-    }
-
-    private void GoToSecondMode()
-    {
-        MainManager.mode_index = 1;
-        currentlevel = 1;
-        MainManager.current_level = 0;
-        Log.Info("1");
-        Engine.Scenes.Load(SecondModeScene);
-    }
-
-    private IEnumerator<Wait> compltedelay1()
-    {
-        yield return Wait.Seconds(GameRules.CompletePanelAfterEndPointSeconds);
-        complete_panel.SetActive(true);
-        CallLater(currentlevel >= LevelsPerMode[1] ? nameof(home) : nameof(next), GameRules.MoveOnSeconds);
-        gameplay_sound?.SetActive(false);
-    }
-
-    private IEnumerator<Wait> endpint()
-    {
-        yield return Wait.Seconds(GameRules.EndPointSeconds);
-        endpoint_?.SetActive(true);
-        vehiclecam_?.SetActive(false);
-        geep_?.SetActive(false);
-    }
-
-    private IEnumerator<Wait> complete2() => LastLevelOr(LevelsPerMode[2]);
-
-    private IEnumerator<Wait> complete3() => LastLevelOr(LevelsPerMode[3]);
-
-    private IEnumerator<Wait> LastLevelOr(int levels)
-    {
-        yield return Wait.Seconds(GameRules.CompletePanelSeconds);
-        if (currentlevel <= levels - 1)
-        {
-            Log.Info("complete");
-            complete_panel.SetActive(true);
-            CallLater(nameof(next), GameRules.MoveOnSeconds);
+            GoToFirstLevelOf(following);
         }
         else
         {
@@ -177,6 +119,23 @@ public partial class GameManager
         }
 
         gameplay_sound?.SetActive(false);
+    }
+
+    private void GoToFirstLevelOf(int modeIndex)
+    {
+        MainManager.mode_index = modeIndex;
+        currentlevel = 1;
+        MainManager.current_level = 0;
+        Log.Info(modeIndex.ToString(CultureInfo.InvariantCulture));
+        Engine.Scenes.Load(ModeCatalog.Get(modeIndex).BuildIndex);
+    }
+
+    private IEnumerator<Wait> endpint()
+    {
+        yield return Wait.Seconds(GameRules.EndPointSeconds);
+        endpoint_?.SetActive(true);
+        vehiclecam_?.SetActive(false);
+        geep_?.SetActive(false);
     }
 
     private IEnumerator<Wait> failedelay()

@@ -73,16 +73,15 @@ public partial class GameManager : Component
 
     protected override void WhenEnabled()
     {
-        int mode = MainManager.mode_index;
         int levelIndex = MainManager.current_level;
         int levelNumber = levelIndex + 1;
-        if (mode is >= 0 and <= 3)
+        if (ModeCatalog.Find(MainManager.mode_index) is { } mode)
         {
-            AnalyticsService.For(Engine).LogEvent(AnalyticsEvents.LevelStart(mode, levelNumber));
-            Log.Info(AnalyticsEvents.LevelStartLine(mode, levelNumber));
-            if (mode == 0)
+            AnalyticsService.For(Engine).LogEvent(AnalyticsEvents.LevelStart(mode.Index, levelNumber));
+            Log.Info(AnalyticsEvents.LevelStartLine(mode.Index, levelNumber));
+            if (mode.Hearts)
                 heartff();
-            else if (mode == 2)
+            if (mode.Story)
                 activetext();
         }
 
@@ -221,13 +220,12 @@ public partial class GameManager : Component
     public void next()
     {
         Log.Info("next");
-        int mode = MainManager.mode_index;
-        if (mode >= 0 && mode < LevelsPerMode.Length && MainManager.current_level + 1 >= LevelsPerMode[mode])
+        if (ModeCatalog.Find(MainManager.mode_index) is { } mode && MainManager.current_level + 1 >= mode.LevelCount)
         {
             // Past a mode's last level there is none to load (the complete panel's button can ask): go where the
             // automatic flow goes from there.
-            if (mode == 0)
-                GoToSecondMode();
+            if (mode.FollowedBy is int following)
+                GoToFirstLevelOf(following);
             else
                 home();
             return;

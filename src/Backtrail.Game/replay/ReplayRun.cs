@@ -6,6 +6,7 @@ using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 using Backtrail.TouchControls;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Replay;
 
@@ -35,8 +36,8 @@ public static class ReplayRun
         PhysicsWorld.Install(engine);
         ControlInput.Install(engine).Desktop.Enabled = false;
         engine.Scenes.Table.Add(BuildIndices.Menu, "menu", _ => { });
-        for (int m = 0; m < GameSelection.LevelsPerMode.Length; m++)
-            engine.Scenes.Table.Add(BuildIndices.FirstGameplay + m, "gameplay " + (m + 1), GameplayScene.For(m, RunSetup.LevelPath));
+        foreach (var mode in ModeCatalog.All)
+            engine.Scenes.Table.Add(mode.BuildIndex, "gameplay " + (mode.Index + 1), GameplayScene.For(mode.Index, RunSetup.LevelPath));
         MainManager.mode_index = recording.ModeIndex;
         MainManager.current_level = recording.LevelIndex;
         my_vehicles.counter = recording.VehicleIndex;

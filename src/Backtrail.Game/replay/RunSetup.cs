@@ -1,6 +1,7 @@
 using Backtrail.Engine;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Replay;
 
@@ -36,7 +37,7 @@ public sealed record RunSetup(string Build, int ModeIndex, int LevelIndex, strin
     public static string? Refusal(RunRecording recording, float fixedStep)
     {
         int mode = recording.ModeIndex, level = recording.LevelIndex;
-        if (mode >= GameSelection.LevelsPerMode.Length || level >= GameSelection.LevelsPerMode[mode])
+        if (ModeCatalog.Find(mode) is not { } record || level >= record.LevelCount)
             return $"mode {mode + 1} has no level {level + 1} in this game";
         string path = LevelPath(mode, level);
         string hash = GameBuild.LevelHash(path);

@@ -1,4 +1,5 @@
 using Backtrail.Engine.Rendering;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Scenes;
 
@@ -101,14 +102,19 @@ public sealed class CutSceneDressing
     /// <summary>A patch under a stage: a puddle of mud, a drift of snow. Null: the ground shows.</summary>
     public required Color4? GroundPatch { get; init; }
 
-    /// <summary>The dressing of mode index <paramref name="modeIndex"/> (0 to 3); the first mode's for any other.</summary>
-    public static CutSceneDressing For(int modeIndex) => modeIndex switch
+    /// <summary>The dressing of the world mode index <paramref name="modeIndex"/> plays in; the first mode's for an unknown mode.</summary>
+    public static CutSceneDressing For(int modeIndex) => ForWorld(ModeCatalog.Get(modeIndex).World);
+
+    /// <summary>The dressing whose <see cref="Place"/> is <paramref name="world"/>; the green hills for any other.</summary>
+    public static CutSceneDressing ForWorld(string world)
     {
-        1 => Desert,
-        2 => Snow,
-        3 => Swamp,
-        _ => Hills,
-    };
+        foreach (var dressing in Worlds)
+            if (dressing.Place == world)
+                return dressing;
+        return Hills;
+    }
+
+    private static IEnumerable<CutSceneDressing> Worlds => new[] { Hills, Desert, Snow, Swamp };
 
     /// <summary>The first mode's green hills: summer clothes, grey stone, a blue river, a green pine.</summary>
     public static readonly CutSceneDressing Hills = new()

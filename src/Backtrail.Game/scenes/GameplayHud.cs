@@ -6,6 +6,7 @@ using Backtrail.TouchControls;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
 using static Backtrail.Game.Scenes.HudKit;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Scenes;
 
@@ -38,11 +39,12 @@ public sealed class GameplayHud
         var root = scene.CreateObject("hud");
         root.AddComponent<Canvas>();
         hud.Canvas = root;
-        BuildTopBar(hud, root, modeIndex == 0);
+        var mode = ModeCatalog.Find(modeIndex);
+        BuildTopBar(hud, root, mode?.Hearts == true);
         BuildDrivingControls(hud, root);
         BuildDrivingReadouts(hud, root);
         BuildSkipHint(root);
-        BuildStoryTexts(hud, root, modeIndex == 2 ? stories : Array.Empty<string>());
+        BuildStoryTexts(hud, root, mode?.Story == true ? stories : Array.Empty<string>());
         BuildFrameRate(hud, root, showFps);
         BuildPausePanel(hud, root);
         return hud;

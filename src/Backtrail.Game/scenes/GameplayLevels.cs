@@ -1,6 +1,7 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Scenes;
 
@@ -14,17 +15,15 @@ internal static class GameplayLevels
     /// <summary>Authored levels of a mode: files 01, 02, ... up to the first missing one, at most the mode's level count.</summary>
     public static int AuthoredCount(int modeIndex)
     {
-        if (modeIndex < 0 || modeIndex >= GameSelection.LevelsPerMode.Length)
-            return 0;
+        int count = Count(modeIndex);
         int n = 0;
-        while (n < GameSelection.LevelsPerMode[modeIndex] && File.Exists(LevelLoader.LevelPath(modeIndex, n)))
+        while (n < count && File.Exists(LevelLoader.LevelPath(modeIndex, n)))
             n++;
         return n;
     }
 
     /// <summary>How many levels the scene of a mode holds: the mode's level count (0 for an unknown mode).</summary>
-    public static int Count(int modeIndex) =>
-        modeIndex >= 0 && modeIndex < GameSelection.LevelsPerMode.Length ? GameSelection.LevelsPerMode[modeIndex] : 0;
+    public static int Count(int modeIndex) => ModeCatalog.Find(modeIndex)?.LevelCount ?? 0;
 
     /// <summary>The level objects of a mode, read from the files <paramref name="levelPath"/> names by mode and level index.</summary>
     public static LevelSet Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)

@@ -5,6 +5,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Scenes;
 
@@ -223,14 +224,14 @@ public static class LevelPlayScenery
     }
 
     /// <summary>
-    /// The scene-wide effects: confetti before the driving camera, the falling stones and, in the second
-    /// mode, the end point showing the driven vehicle at the finish with its own camera.
+    /// The scene-wide effects: confetti before the driving camera, the falling stones and, in a mode that
+    /// has one, the end point showing the driven vehicle at the finish with its own camera.
     /// </summary>
     public static (SceneObject Confetti, SceneObject Stones, SceneObject? EndPoint) BuildEffects(Scene scene, SceneObject view, int modeIndex)
     {
         var confetti = BuildConfetti(view);
         var stones = BuildStones(scene, CutSceneDressing.For(modeIndex));
-        return (confetti, stones, modeIndex == 1 ? BuildEndPoint(scene) : null);
+        return (confetti, stones, ModeCatalog.Find(modeIndex)?.EndPoint == true ? BuildEndPoint(scene) : null);
     }
 
     /// <summary>The end point of the second mode: one display model per garage vehicle at the finish, and a camera on them.</summary>

@@ -6,6 +6,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
+using Backtrail.Game.Rules;
 using Backtrail.Game.Level;
 using static Backtrail.Game.Scenes.HudKit;
 
@@ -23,9 +24,6 @@ public static class MenuScene
     /// <summary>Garage prices by vehicle index, in coins; the first two vehicles are owned from the start.</summary>
     public static readonly int[] Prices = { 0, 0, 250, 600 };
 
-    /// <summary>The modes' names by mode index.</summary>
-    public static readonly string[] ModeNames = { "FOREST MISSIONS", "CANYON RUN", "MOUNTAIN PASS", "SWAMP AT DUSK" };
-
     /// <summary>Music volume the settings slider starts at on every visit.</summary>
     public const float DefaultVolume = 0.7f;
 
@@ -33,15 +31,6 @@ public static class MenuScene
     private static readonly Color4 Dim = new(0.02f, 0.03f, 0.05f, 0.55f);
     private static readonly Color4 Slate = new(0.20f, 0.25f, 0.32f);
     private static readonly Color4 Cream = new(0.98f, 0.93f, 0.80f);
-
-    private static readonly (Color4 Top, Color4 Bottom)[] ModeSkies =
-    {
-        // Each mode's card in the colours of its world: green hills, the desert canyon, the snowy pass, the swamp at dusk.
-        (new(0.36f, 0.62f, 0.38f), new(0.12f, 0.30f, 0.16f)),
-        (new(0.95f, 0.66f, 0.28f), new(0.52f, 0.28f, 0.12f)),
-        (new(0.40f, 0.60f, 0.84f), new(0.16f, 0.28f, 0.48f)),
-        (new(0.58f, 0.40f, 0.60f), new(0.22f, 0.15f, 0.28f)),
-    };
 
     public static void Build(Scene scene) => Assemble(scene);
 
@@ -272,25 +261,27 @@ public static class MenuScene
         Image(panel, Dim, blocks: true);
         panel.AddComponent(new ShowAds { banner = true, sceneIndex = 0, hide_small_banner = true });
         var back = Header(panel, "CHOOSE A MODE", manager, nameof(MainManager.back));
-        var cards = new ButtonWidget[4];
+        int modes = ModeCatalog.Count;
+        var cards = new ButtonWidget[modes];
         // The mode to continue is the one chosen last.
         panel.AddComponent(new UiPanel { Back = back, PickForward = () => cards[Math.Clamp(MainManager.mode_index, 0, cards.Length - 1)] });
 
-        var row = Box(panel, "modes", Center, new(0, 40), new(4 * 280 + 3 * 24, 420));
-        for (int m = 0; m < 4; m++)
+        var row = Box(panel, "modes", Center, new(0, 40), new(modes * 280 + (modes - 1) * 24, 420));
+        foreach (var mode in ModeCatalog.All)
         {
-            float x = -((4 - 1) / 2f - m) * (280 + 24);
+            int m = mode.Index;
+            float x = -((modes - 1) / 2f - m) * (280 + 24);
             var card = Button(row, "mode " + (m + 1), Center, new(x, 0), new(280, 420), new Color4(0.10f, 0.12f, 0.16f, 0.94f));
             card.Calls(manager, nameof(MainManager.modeSelection), m);
             cards[m] = card;
             var obj = card.SceneObject;
             var sky = Box(obj, "picture", TopCenter, new(0, 14), new(252, 200));
-            Image(sky, Color4.White, ImageShape.Rounded, 16).Texture = ImageTexture.VerticalGradient(ModeSkies[m].Top, ModeSkies[m].Bottom);
+            Image(sky, Color4.White, ImageShape.Rounded, 16).Texture = ImageTexture.VerticalGradient(mode.SkyTop, mode.SkyBottom);
             Shape(sky, "peak", ImageShape.Triangle, new Color4(0, 0, 0, 0.25f), new(-40, 40), new(170, 120));
             Shape(sky, "peak 2", ImageShape.Triangle, new Color4(0, 0, 0, 0.35f), new(60, 55), new(140, 90));
             Label(sky, "number", (m + 1).ToString(CultureInfo.InvariantCulture), 96, Color4.White, Center, new(0, -6), new(200, 120));
-            Label(obj, "name", ModeNames[m], 25, Color4.White, TopCenter, new(0, 228), new(260, 40));
-            int count = GameSelection.LevelsPerMode[m];
+            Label(obj, "name", mode.Title, 25, Color4.White, TopCenter, new(0, 228), new(260, 40));
+            int count = mode.LevelCount;
             Label(obj, "levels", count.ToString(CultureInfo.InvariantCulture) + " LEVELS", 20, Gold, TopCenter, new(0, 266), new(260, 30));
             var bar = Box(obj, "progress bar", TopCenter, new(0, 318), new(220, 22)).AddComponent(new SliderWidget
             {
@@ -319,20 +310,22 @@ public static class MenuScene
         card.GetComponent<UiRect>()!.Stretch(40, 124, 40, 36);
         Image(card, Night, ImageShape.Rounded, 26, blocks: true);
 
-        var grids = new SceneObject[4];
-        var buttons = new SceneObject[4][];
-        for (int m = 0; m < 4; m++)
-            (grids[m], buttons[m]) = BuildGrid(card, m, manager);
+        var grids = new SceneObject[ModeCatalog.Count];
+        var buttons = new SceneObject[ModeCatalog.Count][];
+        foreach (var mode in ModeCatalog.All)
+            (grids[mode.Index], buttons[mode.Index]) = BuildGrid(card, mode, manager);
 
         // Tabs between the first two modes, shown with their grids.
-        var selectors = new SceneObject[2];
-        for (int s = 0; s < 2; s++)
+        var tabbed = ModeCatalog.All.Where(m => m.Grid.HasTabs).ToArray();
+        var selectors = new SceneObject[tabbed.Length];
+        for (int s = 0; s < tabbed.Length; s++)
         {
             var tabs = Box(panel, "mode" + (s + 1) + "_selector", TopRight, new(-40, 40), new(470, 64));
-            for (int m = 0; m < 2; m++)
+            for (int t = 0; t < tabbed.Length; t++)
             {
-                bool chosen = m == s;
-                var tab = Button(tabs, "tab " + (m + 1), TopLeft, new(m * 240, 0), new(230, 60), chosen ? Orange : Slate, "MODE " + (m + 1), 26);
+                int m = tabbed[t].Index;
+                bool chosen = t == s;
+                var tab = Button(tabs, "tab " + (m + 1), TopLeft, new(t * 240, 0), new(230, 60), chosen ? Orange : Slate, "MODE " + (m + 1), 26);
                 tab.Calls(manager, nameof(MainManager.modeSelection), m);
             }
 
@@ -344,25 +337,26 @@ public static class MenuScene
         return new LevelPanel(panel, grids, buttons, selectors);
     }
 
-    private static (SceneObject Grid, SceneObject[] Buttons) BuildGrid(SceneObject card, int mode, MainManager manager)
+    private static (SceneObject Grid, SceneObject[] Buttons) BuildGrid(SceneObject card, ModeRecord record, MainManager manager)
     {
-        int count = GameSelection.LevelsPerMode[mode];
+        int mode = record.Index;
+        int count = record.LevelCount;
         var grid = Box(card, "mode" + (mode + 1) + "_level", TopLeft, Vector2.Zero, Vector2.Zero);
         grid.GetComponent<UiRect>()!.Stretch();
         Label(grid, "mode", "MODE " + (mode + 1), 22, Gold, TopLeft, new(32, 20), new(300, 30), TextAlign.Left);
-        Label(grid, "name", ModeNames[mode], 40, Color4.White, TopLeft, new(30, 46), new(700, 54), TextAlign.Left);
+        Label(grid, "name", record.Title, 40, Color4.White, TopLeft, new(30, 46), new(700, 54), TextAlign.Left);
 
         var view = Box(grid, "list", TopLeft, Vector2.Zero, Vector2.Zero);
         view.GetComponent<UiRect>()!.Stretch(20, 110, 20, 20);
         var content = view.CreateChild("content");
         var rect = content.AddComponent<UiRect>();
-        // The first mode fits its 24 levels in three rows; the others run in one row, scrolling when wider than the card.
-        int rows = mode == 0 ? 3 : 1;
+        // A mode lays its buttons out in its own rows; a single row scrolls when wider than the card.
+        int rows = record.Grid.Rows;
         int columns = (count + rows - 1) / rows;
-        float size = mode == 0 ? 118f : 140f;
+        float size = record.Grid.ButtonSize;
         float pitch = size + 20f;
         float width = columns * pitch + 24f;
-        if (mode >= 2)
+        if (record.Grid.Centered)
             rect.Stretch();
         else
             rect.Place(new(0, 0.5f), Vector2.Zero, new(width, rows * pitch), new(0, 0.5f));
@@ -375,7 +369,7 @@ public static class MenuScene
             int row = i / columns, col = i % columns;
             Vector2 anchor;
             Vector2 at;
-            if (mode >= 2)
+            if (record.Grid.Centered)
             {
                 anchor = Center;
                 at = new Vector2((col - (columns - 1) / 2f) * pitch, 0);
@@ -386,7 +380,7 @@ public static class MenuScene
                 at = new Vector2(12 + col * pitch + size / 2, (row - (rows - 1) / 2f) * pitch);
             }
 
-            buttons[i] = LevelButton(content, mode, i, anchor, at, size, manager);
+            buttons[i] = LevelButton(content, record, i, anchor, at, size, manager);
         }
 
         grid.SetActive(false);
@@ -418,14 +412,14 @@ public static class MenuScene
     }
 
     /// <summary>A level button: number (child 0), lock sign (child 1) and current-level marker (child 2); locked until the menu opens it.</summary>
-    private static SceneObject LevelButton(SceneObject content, int mode, int index, Vector2 anchor, Vector2 at, float size, MainManager manager)
+    private static SceneObject LevelButton(SceneObject content, ModeRecord mode, int index, Vector2 anchor, Vector2 at, float size, MainManager manager)
     {
         var shadow = content.CreateChild("level " + (index + 1) + " shadow");
         shadow.AddComponent<UiRect>().Place(anchor, at + new Vector2(0, 6), new(size, size), new(0.5f, 0.5f));
         Image(shadow, Shade, ImageShape.Rounded, size * 0.22f);
         var obj = content.CreateChild("level " + (index + 1));
         obj.AddComponent<UiRect>().Place(anchor, at, new(size, size), new(0.5f, 0.5f));
-        var face = ModeSkies[mode].Top;
+        var face = mode.SkyTop;
         Image(obj, face, ImageShape.Rounded, size * 0.22f, blocks: true);
         var button = obj.AddComponent(new ButtonWidget { Interactable = false });
         button.Calls(manager, nameof(MainManager.select_level), index);
@@ -456,7 +450,7 @@ public static class MenuScene
             lit[i] = Picture(row, "star " + (i + 1), LevelPlayPanels.Star, Gold, place, new(star, star));
         }
 
-        row.AddComponent(new LevelStars { mode_index = mode, level_index = index, slots = slots, lit = lit });
+        row.AddComponent(new LevelStars { mode_index = mode.Index, level_index = index, slots = slots, lit = lit });
         return obj;
     }
 

@@ -3,6 +3,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 using Backtrail.Game.Scenes;
 
 namespace Backtrail.Game.Tests.Content;
@@ -12,7 +13,7 @@ public class LevelFileTests
     public static TheoryData<int, int> AuthoredLevels()
     {
         var data = new TheoryData<int, int>();
-        for (int mode = 0; mode < GameSelection.LevelsPerMode.Length; mode++)
+        for (int mode = 0; mode < ModeCatalog.Count; mode++)
             for (int i = 0; File.Exists(LevelLoader.LevelPath(mode, i)); i++)
                 data.Add(mode, i);
         return data;
@@ -23,14 +24,15 @@ public class LevelFileTests
         Assert.True(AuthoredLevels().Count(row => (int)row[0] == 0) >= 5, $"found {AuthoredLevels().Count} level files under {LevelLoader.ContentRoot}");
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Every_level_of_a_mode_has_its_file_and_no_more(int mode)
+    [InlineData(0, 24)]
+    [InlineData(1, 10)]
+    [InlineData(2, 5)]
+    [InlineData(3, 7)]
+    public void Every_level_of_a_mode_has_its_file_and_no_more(int mode, int levels)
     {
-        Assert.Equal(GameSelection.LevelsPerMode[mode], GameplayLevels.AuthoredCount(mode));
-        Assert.False(File.Exists(LevelLoader.LevelPath(mode, GameSelection.LevelsPerMode[mode])), "a file past the mode's last level would never be played");
+        Assert.Equal(levels, ModeCatalog.Get(mode).LevelCount);
+        Assert.Equal(levels, GameplayLevels.AuthoredCount(mode));
+        Assert.False(File.Exists(LevelLoader.LevelPath(mode, levels)), "a file past the mode's last level would never be played");
     }
 
     [Theory]

@@ -8,6 +8,7 @@ using Backtrail.Engine.UI;
 using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
 
@@ -211,7 +212,7 @@ internal sealed class PlayRig : IDisposable
         StandingTrolley = scene.CreateObject("standing trolley");
         var sound = scene.CreateObject("gameplay sound");
 
-        int levelCount = GameManager.LevelsPerMode[Math.Clamp(MainManager.mode_index, 0, 3)];
+        int levelCount = ModeCatalog.Get(MainManager.mode_index).LevelCount;
         var levels = new SceneObject[levelCount];
         var spawns = new SceneObject[levelCount];
         for (int i = 0; i < levelCount; i++)
