@@ -16,6 +16,9 @@ public class CourseMap : Component
     public RunWatch watch = null!;
     public ImageWidget map = null!;
 
+    /// <summary>Side of a course map's picture in pixels.</summary>
+    public const int Pixels = 240;
+
     public static readonly Color4 Ground = new(0.20f, 0.30f, 0.20f, 0.92f);
     public static readonly Color4 Road = new(0.80f, 0.70f, 0.52f, 1f);
     public static readonly Color4 Collected = new(1f, 0.80f, 0.16f, 1f);
@@ -29,93 +32,116 @@ public class CourseMap : Component
 
     public int MissedShown { get; private set; }
 
-    private Vector2 _min;
-    private float _scale;
+    private MapFrame _frame;
 
     protected override void WhenStarted() => watch.Decided += Finished;
 
     private void Finished(RunOutcome outcome)
     {
-        if (outcome.End == RunEnd.Complete)
-            Draw();
+        if (outcome.End != RunEnd.Complete)
+            return;
+        int mask = Draw();
+        // The level grid's map shows the coins of the best run, kept like the stars.
+        CoinRecord.Raise(Engine.Preferences, Frontend.MainManager.mode_index, Frontend.MainManager.current_level, mask);
     }
 
-    /// <summary>Draws the map of the level being played into the picture.</summary>
-    public void Draw()
+    /// <summary>Draws the map of the level being played into the picture; returns the collected coins as bits in the level's coin order.</summary>
+    public int Draw()
     {
         var picture = map.Texture;
         if (picture == null)
-            return;
-        var pixels = picture.Pixels;
-        Array.Fill(pixels, Ground);
-        var road = Engine.FindFirstComponent<LevelRoute>()?.Points ?? Array.Empty<Vector3>();
+            return 0;
+        var route = Engine.FindFirstComponent<LevelRoute>()?.Points ?? Array.Empty<Vector3>();
         var coins = texthandler.instance?.level_coins ?? Array.Empty<SceneObject>();
         var finish = Engine.FindWithTag("complete");
-        Fit(picture, road, coins);
-
-        float width = MathF.Max(2.5f, picture.Width / 70f);
-        for (int i = 0; i + 1 < road.Length; i++)
-            Line(picture, Map(road[i]), Map(road[i + 1]), width, Road);
-        if (road.Length > 0)
-            Dot(picture, Map(road[0]), width + 2f, StartMark, Edge);
-        if (finish != null)
-            Dot(picture, Map(finish.Position), width + 2f, FinishMark, Edge);
-
-        int collected = 0, missed = 0;
+        var road = new Vector2[route.Length];
+        for (int i = 0; i < road.Length; i++)
+            road[i] = OnGround(route[i]);
+        var places = new List<Vector2>(coins.Length);
+        var picked = new List<bool>(coins.Length);
+        int mask = 0;
         foreach (var coin in coins)
         {
             if (coin == null || coin.IsDestroyed)
                 continue;
             // A coin picked up is switched off; one left on the road is still there.
-            bool picked = !coin.ActiveSelf;
-            if (picked) collected++;
-            else missed++;
-            Dot(picture, Map(coin.Position), width + 1f, picked ? Collected : Missed, Edge);
+            bool got = !coin.ActiveSelf;
+            if (got && places.Count < CoinRecord.MaxCoins)
+                mask |= 1 << places.Count;
+            places.Add(OnGround(coin.Position));
+            picked.Add(got);
         }
 
-        CollectedShown = collected;
-        MissedShown = missed;
-        picture.MarkChanged();
+        (_frame, CollectedShown, MissedShown) = Paint(picture, road, places, picked, finish == null ? null : OnGround(finish.Position));
+        return mask;
     }
 
-    /// <summary>Picks the scale and corner so that the road and the coins fill the picture with a margin, north up.</summary>
-    private void Fit(ImageTexture picture, Vector3[] road, SceneObject[] coins)
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var p in road)
-            Grow(ref min, ref max, p);
-        foreach (var coin in coins)
-            if (coin != null && !coin.IsDestroyed)
-                Grow(ref min, ref max, coin.Position);
-        if (min.X > max.X)
-        {
-            min = new Vector2(-1f);
-            max = new Vector2(1f);
-        }
-
-        var size = Vector2.Max(max - min, new Vector2(1f));
-        float margin = 0.08f;
-        _scale = (1f - 2f * margin) * MathF.Min(picture.Width / size.X, picture.Height / size.Y);
-        // Centred: the spare room of the narrower side goes equally to both edges.
-        var used = size * _scale;
-        _min = min - new Vector2((picture.Width - used.X) * 0.5f, (picture.Height - used.Y) * 0.5f) / _scale;
-        _height = picture.Height;
-    }
-
-    private float _height;
-
-    private static void Grow(ref Vector2 min, ref Vector2 max, Vector3 p)
-    {
-        min = Vector2.Min(min, new Vector2(p.X, p.Z));
-        max = Vector2.Max(max, new Vector2(p.X, p.Z));
-    }
-
-    // +Z is forward in the world: up on the map.
     /// <summary>Where a world point falls on the picture at the last drawing, in pixels from the top left.</summary>
-    public Vector2 MapPoint(Vector3 p) => Map(p);
+    public Vector2 MapPoint(Vector3 p) => _frame.Map(OnGround(p));
 
-    private Vector2 Map(Vector3 p) => new((p.X - _min.X) * _scale, _height - (p.Z - _min.Y) * _scale);
+    private static Vector2 OnGround(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>How ground positions (x, z) fall on a picture: scaled and centred to fit with a margin, north up.</summary>
+    public readonly record struct MapFrame(Vector2 Min, float Scale, float Height)
+    {
+        // +Z is forward in the world: up on the map.
+        public Vector2 Map(Vector2 p) => new((p.X - Min.X) * Scale, Height - (p.Y - Min.Y) * Scale);
+
+        public static MapFrame Fit(ImageTexture picture, IReadOnlyList<Vector2> road, IReadOnlyList<Vector2> coins)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var p in road.Concat(coins))
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+
+            if (min.X > max.X)
+            {
+                min = new Vector2(-1f);
+                max = new Vector2(1f);
+            }
+
+            var size = Vector2.Max(max - min, new Vector2(1f));
+            const float margin = 0.08f;
+            float scale = (1f - 2f * margin) * MathF.Min(picture.Width / size.X, picture.Height / size.Y);
+            // Centred: the spare room of the narrower side goes equally to both edges.
+            var used = size * scale;
+            var corner = min - new Vector2((picture.Width - used.X) * 0.5f, (picture.Height - used.Y) * 0.5f) / scale;
+            return new MapFrame(corner, scale, picture.Height);
+        }
+    }
+
+    /// <summary>
+    /// Paints a course map: the road as a line through <paramref name="road"/>, its start, the finish, and each coin
+    /// gold where <paramref name="collected"/> says so and red elsewhere. Positions are on the ground (x, z).
+    /// Returns the frame used and how many coins were drawn each way.
+    /// </summary>
+    public static (MapFrame Frame, int Collected, int Missed) Paint(ImageTexture picture, IReadOnlyList<Vector2> road, IReadOnlyList<Vector2> coins, IReadOnlyList<bool> collected, Vector2? finish)
+    {
+        Array.Fill(picture.Pixels, Ground);
+        var frame = MapFrame.Fit(picture, road, coins);
+        float width = MathF.Max(2.5f, picture.Width / 70f);
+        for (int i = 0; i + 1 < road.Count; i++)
+            Line(picture, frame.Map(road[i]), frame.Map(road[i + 1]), width, Road);
+        if (road.Count > 0)
+            Dot(picture, frame.Map(road[0]), width + 2f, StartMark, Edge);
+        if (finish is { } end)
+            Dot(picture, frame.Map(end), width + 2f, FinishMark, Edge);
+
+        int picked = 0, missed = 0;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            bool got = i < collected.Count && collected[i];
+            if (got) picked++;
+            else missed++;
+            Dot(picture, frame.Map(coins[i]), width + 1f, got ? Collected : Missed, Edge);
+        }
+
+        picture.MarkChanged();
+        return (frame, picked, missed);
+    }
 
     internal static void Line(ImageTexture picture, Vector2 a, Vector2 b, float radius, Color4 color)
     {

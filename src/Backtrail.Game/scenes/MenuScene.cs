@@ -334,6 +334,7 @@ public static class MenuScene
         }
 
         panel.AddComponent(new UiPanel { Back = back, PickForward = () => NextToPlay(grids, buttons) });
+        ReplayScenery.AddLevelMapTip(panel, buttons);
         return new LevelPanel(panel, grids, buttons, selectors);
     }
 

@@ -16,8 +16,7 @@ namespace Backtrail.Game.Scenes;
 /// </summary>
 public static class ReplayScenery
 {
-    /// <summary>Side of the course map's picture in pixels.</summary>
-    public const int MapPixels = 240;
+    private const int MapPixels = CourseMap.Pixels;
 
     public const string GhostKey = "replays.ghost";
 
@@ -78,6 +77,28 @@ public static class ReplayScenery
         faster.Calls(viewer, nameof(ReplayViewer.Faster));
         next.Calls(viewer, nameof(ReplayViewer.NextGate));
         free.Calls(viewer, nameof(ReplayViewer.ToggleCamera));
+    }
+
+    /// <summary>The level grid's tip with a completed level's course map, over the grids of <paramref name="levelPanel"/>.</summary>
+    public static LevelMapTip AddLevelMapTip(SceneObject levelPanel, SceneObject[][] buttons)
+    {
+        // Drawn over the grid but never in the pointer's way, so that pointing on at the buttons below goes on working.
+        var tip = Box(levelPanel, "level map tip", TopLeft, Vector2.Zero, new(MapPixels + 28, MapPixels + 70));
+        tip.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        Image(tip, PanelLight, ImageShape.Rounded, 18);
+        var map = Picture(tip, "course map", new ImageTexture(MapPixels, MapPixels), Color4.White, new(0, -18), new(MapPixels, MapPixels));
+        var caption = Label(tip, "caption", "", 18, Ink, BottomCenter, new(0, -8), new(MapPixels + 20, 28));
+        var canvas = FindCanvas(levelPanel);
+        tip.SetActive(false);
+        return levelPanel.AddComponent(new LevelMapTip { buttons = buttons, canvas = canvas!, tip = tip, map = map, caption = caption });
+    }
+
+    private static Canvas? FindCanvas(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } canvas)
+                return canvas;
+        return null;
     }
 
     private static void Tint(SceneObject obj)

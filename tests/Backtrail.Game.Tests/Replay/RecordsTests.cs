@@ -32,6 +32,21 @@ public class RecordsTests
     }
 
     [Theory]
+    [InlineData(0, 0b0111, 0b0111)]
+    [InlineData(0b0111, 0b1110, 0b0111)] // as many coins keeps the earlier run's
+    [InlineData(0b0111, 0b11110, 0b11110)]
+    [InlineData(0b11110, 0b0001, 0b11110)]
+    public void The_coins_of_the_best_run_are_kept_when_a_run_collects_more(int stored, int run, int kept)
+    {
+        var prefs = PreferenceStore.InMemory(new Backtrail.Engine.Diagnostics.EngineLog { WriteToStandardError = false });
+        prefs.SetInt(CoinRecord.Key(0, 2), stored);
+
+        CoinRecord.Raise(prefs, 0, 2, run);
+
+        Assert.Equal(kept, CoinRecord.Collected(prefs, 0, 2));
+    }
+
+    [Theory]
     [InlineData(0, "0:00.00")]
     [InlineData(41_449, "0:41.44")]
     [InlineData(65_420, "1:05.42")]
@@ -46,7 +61,7 @@ public class RecordsTests
     public void The_complete_panel_shows_the_time_the_best_and_a_new_record(int storedBest, string bestText, bool badge)
     {
         RunRecords? records = null;
-        int keptBest = -1;
+        int keptBest = -1, keptCoins = -1;
         var result = AutopilotRun.Play(0, 1, maxSeconds: 120,
             setup: engine =>
             {
@@ -57,6 +72,7 @@ public class RecordsTests
             {
                 records ??= engine.FindFirstComponent<RunRecords>();
                 keptBest = BestTimeRecord.Best(engine.Preferences, 0, 1);
+                keptCoins = CoinRecord.Collected(engine.Preferences, 0, 1);
             });
 
         Assert.True(result.Completed, result.ToString());
@@ -66,6 +82,7 @@ public class RecordsTests
         Assert.Equal(bestText, records.best_text.Text);
         Assert.Equal(badge, records.record_badge!.ActiveSelf);
         Assert.Equal(Math.Min(41_440, storedBest > 0 ? storedBest : int.MaxValue), keptBest);
+        Assert.Equal((1 << result.LevelCoins) - 1, keptCoins); // every coin, for the level grid's map
     }
 
     [Fact]
