@@ -22,6 +22,14 @@ public class WaterZoneTests
         }
     }
 
+    private static (LevelData Data, LevelTerrain Terrain, List<Zone> Zones) Level(int mode, int levelIndex)
+    {
+        using var game = new GameTestEngine();
+        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
+        var terrain = new LevelTerrain(data);
+        return (data, terrain, FailZones(data, terrain));
+    }
+
     private static List<Zone> FailZones(LevelData data, LevelTerrain terrain)
     {
         var zones = new List<Zone>();
@@ -41,10 +49,7 @@ public class WaterZoneTests
     [MemberData(nameof(LevelFileTests.AuthoredLevels), MemberType = typeof(LevelFileTests))]
     public void Every_point_of_water_deep_enough_to_hide_a_wheel_is_in_a_fail_zone(int mode, int levelIndex)
     {
-        using var game = new GameTestEngine();
-        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
-        var terrain = new LevelTerrain(data);
-        var zones = FailZones(data, terrain);
+        var (data, terrain, zones) = Level(mode, levelIndex);
         int deepPoints = 0;
         for (int k = 0; k < data.Water.Count; k++)
         {
@@ -71,10 +76,7 @@ public class WaterZoneTests
     [MemberData(nameof(LevelFileTests.AuthoredLevels), MemberType = typeof(LevelFileTests))]
     public void No_fail_zone_lies_on_the_road(int mode, int levelIndex)
     {
-        using var game = new GameTestEngine();
-        var data = LevelLoader.Load(LevelLoader.LevelPath(mode, levelIndex), game.Log);
-        var terrain = new LevelTerrain(data);
-        var zones = FailZones(data, terrain);
+        var (data, terrain, zones) = Level(mode, levelIndex);
         var road = terrain.RoadPoints;
         for (int i = 1; i < road.Length; i++)
         {
