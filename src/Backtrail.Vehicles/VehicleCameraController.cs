@@ -130,6 +130,13 @@ public class VehicleCameraController : Component
         Follow(0f, snap: true);
     }
 
+    /// <summary>Puts the camera in its place behind the target at once, without easing (after the target was moved far).</summary>
+    public void SnapToTarget()
+    {
+        if (_acquired)
+            Follow(0f, snap: true);
+    }
+
     /// <summary>Moves on to the next camera mode (the camera button).</summary>
     public void NextMode()
     {

@@ -68,6 +68,10 @@ public class CourseReset : Component, IVehicleResetHook
             trolley.SetActive(true);
         }
 
+        // The chase camera would swing in from the pond or the woods: it starts again behind the vehicle.
+        foreach (var camera in Engine.FindAllComponents<VehicleCameraController>())
+            if (camera.Target == SceneObject)
+                camera.SnapToTarget();
         Log.Info($"reset: {trouble}, back to {from}");
         return true;
     }

@@ -80,6 +80,10 @@ public class CourseResetTests
         // Set down just above the ground, it may still be settling onto its wheels, but it is going nowhere.
         Assert.True(new Vector2(v.X, v.Z).Length() < 0.3f && MathF.Abs(v.Y) < 1.5f, $"at rest, not at {v}");
         Assert.True(Vector3.Dot(level.Car.Forward, spawn.Forward) > 0.95f, "facing along the course");
+        // The chase camera starts again behind the vehicle instead of swinging in from where it was.
+        var lens = level.Manager.back_cam.Position;
+        var behind = at - level.Car.Forward * 7.5f;
+        Assert.True(Vector2.Distance(new Vector2(lens.X, lens.Z), new Vector2(behind.X, behind.Z)) < 2f, $"the camera at {lens} is not behind the vehicle at {at}");
         Assert.Contains(level.Game.Log.Texts, t => t.StartsWith("reset: ") && t.EndsWith("back to the start"));
     }
 
