@@ -9,6 +9,10 @@ import json, math, os, random, re
 
 LEVELS = os.path.join(os.path.dirname(__file__), "..", "src", "Backtrail.Game", "content", "levels")
 
+# The trigger tags the game knows (its trigger-kind table); a test keeps this list the same as the game's.
+TRIGGER_TAGS = ("coin", "checkpoint", "fail", "fails", "complete", "choki", "stcut", "chokii",
+                "stone", "cam", "trolly", "cutthree", "cutfour", "cutfive", "cut")
+
 
 def catmull(p0, p1, p2, p3, t):
     t2, t3 = t * t, t * t * t
@@ -163,6 +167,9 @@ def write(n, data_len, mode=1):
     out = os.path.join(LEVELS, f"mode{mode}")
     os.makedirs(out, exist_ok=True)
     path = os.path.join(out, f"level{n:02d}.json")
+    unknown = sorted({t["tag"] for t in data["triggers"]} - set(TRIGGER_TAGS))
+    if unknown:
+        raise SystemExit(f"mode{mode}/level{n:02d}: trigger tags the game does not know: {', '.join(unknown)}")
     text = json.dumps(data, indent=2)
     # Keep short number lists on one line so the files stay readable.
     text = re.sub(r"\[\s+([-0-9.,\s]+?)\s+\]", lambda m: "[" + ", ".join(x.strip() for x in m.group(1).split(",")) + "]", text)

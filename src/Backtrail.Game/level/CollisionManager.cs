@@ -82,91 +82,95 @@ public partial class CollisionManager : Component
 
     protected override void TriggerEntered(Collider other)
     {
-        var obj = other.SceneObject;
-        var game = GameManager.instance;
-        switch (obj.Tag)
+        string tag = other.SceneObject.Tag;
+        if (!s_onEnter.TryGetValue(tag, out var react))
+            return;
+        // A once-only volume stops reacting before its effect runs, so nothing the effect sets off can enter it again.
+        if (TriggerKinds.Of(tag).OnceOnly)
+            other.Destroy();
+        react(this, other);
+    }
+
+    /// <summary>Whether the handler answers a vehicle entering a volume tagged <paramref name="tag"/>.</summary>
+    internal static bool AnswersEntering(string tag) => s_onEnter.ContainsKey(tag);
+
+    // What entering each kind of volume does, by tag; the kinds themselves are in TriggerKinds.
+    private static readonly Dictionary<string, Action<CollisionManager, Collider>> s_onEnter = new()
+    {
+        [TriggerKinds.Coin] = static (h, c) =>
         {
-            case "coin":
-                if (obj.ActiveInHierarchy)
-                    PickCoin(obj);
-                break;
-            case "fail":
-                other.Destroy();
-                if (game is { IsDecided: true })
-                    break; // a won or lost level costs no more lives
-                HitHazard();
-                break;
-            case "complete":
-                other.Destroy();
-                if (game is { IsDecided: true })
-                    break;
-                if (game != null)
-                {
-                    game.win = true;
-                    game.complete();
-                }
+            if (c.SceneObject.ActiveInHierarchy)
+                h.PickCoin(c.SceneObject);
+        },
+        [TriggerKinds.Hazard] = static (h, _) =>
+        {
+            if (GameManager.instance is not { IsDecided: true })
+                h.HitHazard(); // a won or lost level costs no more lives
+        },
+        [TriggerKinds.Finish] = static (_, _) => ReachFinish(),
+        [TriggerKinds.CutScene1] = static (_, _) => GameManager.instance?.cuton(),
+        [TriggerKinds.CutScene2] = static (_, _) => GameManager.instance?.cuton2(),
+        [TriggerKinds.WavingFigure] = static (h, _) => GameManager.PlayChokiAnimation(h.Engine),
+        [TriggerKinds.Stones] = static (_, _) => DropStones(),
+        [TriggerKinds.CameraUnlock] = static (h, _) =>
+        {
+            var button = h.cam_button?.GetComponent<ButtonWidget>();
+            if (button != null)
+                button.Interactable = true;
+        },
+        [TriggerKinds.Checkpoint] = static (h, c) => h.PassCheckpoint(c),
+        [TriggerKinds.Trolley] = static (h, _) => h.PickUpTrolley(),
+        [TriggerKinds.CutScene3] = static (_, _) => GameManager.instance?.cuton3(),
+        [TriggerKinds.CutScene4] = static (h, _) =>
+        {
+            GameManager.instance?.cuton4();
+            h.TrolleyInner()?.SetActive(true);
+        },
+        [TriggerKinds.CutScene5] = static (h, _) =>
+        {
+            GameManager.instance?.cuton5();
+            h.TrolleyInner()?.SetActive(false);
+        },
+    };
 
-                failscount = 0;
-                break;
-            case "choki":
-                other.Destroy();
-                game?.cuton();
-                break;
-            case "stcut":
-                other.Destroy();
-                game?.cuton2();
-                break;
-            case "chokii":
-                GameManager.PlayChokiAnimation(Engine);
-                other.Destroy();
-                break;
-            case "stone":
-                game?.stones_?.SetActive(true);
-                // The shake belongs to the camera-shake object, not to the vehicle.
-                var shaker = CameraShake.Instance;
-                if (shaker != null && !shaker.IsDestroyed)
-                    shaker.StartRoutine(shaker.CameraShakeSequence(StoneShakeTime, StoneShakeAmount));
-                other.Destroy();
-                break;
-            case "cam":
-                var button = cam_button?.GetComponent<ButtonWidget>();
-                if (button != null)
-                    button.Interactable = true;
-                break;
-            case "checkpoint":
-                PassCheckpoint(other);
-                break;
-            case "trolly":
-                other.Destroy();
-                if (MainManager.current_level == TrolleyPickupLevelIndex)
-                {
-                    Log.Info("camera");
-                    WidenCameraForTrolley();
-                }
-
-                vehicle_trolli?.SetActive(true);
-                game?.trolypick();
-                break;
-            case "cutthree":
-                other.Destroy();
-                game?.cuton3();
-                break;
-            case "cutfour":
-                other.Destroy();
-                game?.cuton4();
-                TrolleyInner()?.SetActive(true);
-                break;
-            case "cutfive":
-                other.Destroy();
-                game?.cuton5();
-                TrolleyInner()?.SetActive(false);
-                break;
+    private static void ReachFinish()
+    {
+        var game = GameManager.instance;
+        if (game is { IsDecided: true })
+            return;
+        if (game != null)
+        {
+            game.win = true;
+            game.complete();
         }
+
+        failscount = 0;
+    }
+
+    private static void DropStones()
+    {
+        GameManager.instance?.stones_?.SetActive(true);
+        // The shake belongs to the camera-shake object, not to the vehicle.
+        var shaker = CameraShake.Instance;
+        if (shaker != null && !shaker.IsDestroyed)
+            shaker.StartRoutine(shaker.CameraShakeSequence(StoneShakeTime, StoneShakeAmount));
+    }
+
+    private void PickUpTrolley()
+    {
+        if (MainManager.current_level == TrolleyPickupLevelIndex)
+        {
+            Log.Info("camera");
+            WidenCameraForTrolley();
+        }
+
+        vehicle_trolli?.SetActive(true);
+        GameManager.instance?.trolypick();
     }
 
     protected override void TriggerStaying(Collider other)
     {
-        if (other.SceneObject.Tag != "fails" || GameManager.instance is { IsDecided: true })
+        if (other.SceneObject.Tag != TriggerKinds.FailZone || GameManager.instance is { IsDecided: true })
             return;
         timercount += Time.DeltaTime;
         if (timercount < FailZoneSeconds || _failZoneLost)

@@ -10,21 +10,14 @@ namespace Backtrail.Game.Level;
 public static class LevelLoader
 {
     /// <summary>Tags a trigger volume may carry; the trigger handler on the vehicle reacts to each.</summary>
-    public static readonly IReadOnlyList<string> TriggerTags = new[]
-    {
-        "coin", "checkpoint", "fail", "fails", "complete", "choki", "stcut", "chokii",
-        "stone", "cam", "trolly", "cutthree", "cutfour", "cutfive", "cut",
-    };
+    public static IReadOnlyList<string> TriggerTags => TriggerKinds.Tags;
 
     public static readonly IReadOnlyList<string> PropKinds = new[]
     {
         "tree", "pine", "bush", "rock", "fence", "bridge", "ramp", "house", "cactus", "mesa", "snowpine", "deadtree", "reeds",
     };
 
-    public static readonly IReadOnlyList<string> TriggerModels = new[]
-    {
-        "coin", "gate", "finish", "mine", "barrel", "log", "mud", "trolley", "sign", "none", "quicksand", "ice",
-    };
+    public static IReadOnlyList<string> TriggerModels => TriggerKinds.Models;
 
     private const float MaxExtent = 2000f;
     private const int MaxGridSamples = 1_000_000;
@@ -472,7 +465,7 @@ public static class LevelLoader
     }
 
     /// <summary>The usual shape of a trigger with that tag.</summary>
-    public static string DefaultShape(string tag) => tag is "coin" or "fail" ? "sphere" : "box";
+    public static string DefaultShape(string tag) => TriggerKinds.Of(tag).Shape;
 
     private static void CheckPoint(float[]? p, string at, TerrainData t, List<string> errors, bool allowHeight)
     {

@@ -16,7 +16,7 @@ public class cutscene : Component
 
     protected override void TriggerEntered(Collider other)
     {
-        if (other.SceneObject.Tag != "cut")
+        if (other.SceneObject.Tag != TriggerKinds.Barrier)
             return;
         Log.Info("triger");
         var grandparent = other.SceneObject.Parent?.Parent;

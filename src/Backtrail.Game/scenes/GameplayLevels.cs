@@ -43,7 +43,7 @@ internal static class GameplayLevels
             if (built.Markers.TryGetValue("choki", out var choki))
                 LevelPlayScenery.DressChoki(choki, CutSceneDressing.For(modeIndex));
             foreach (var trigger in built.Triggers)
-                if (trigger.Tag == "cut")
+                if (trigger.Tag == TriggerKinds.Barrier)
                     LevelPlayScenery.DressCutVolume(trigger);
             levels[i] = built.Root;
             spawns[i] = built.SpawnPoint;

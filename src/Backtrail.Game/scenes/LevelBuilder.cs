@@ -471,11 +471,12 @@ public static class LevelBuilder
         int checkpoint = 0;
         foreach (var tr in built.Data.Triggers)
         {
-            string shape = tr.Shape ?? LevelLoader.DefaultShape(tr.Tag);
-            var size = DefaultSize(tr, shape, across);
+            var kind = TriggerKinds.Of(tr.Tag);
+            string shape = tr.Shape ?? kind.Shape;
+            var size = SizeOf(tr, kind, shape, across);
             float heading = tr.Rotation ?? (t.NearestRoad(tr.Position[0], tr.Position[^1], 30f, out _, out _, out var dir) ? LevelTerrain.HeadingOf(dir) : 0f);
-            string model = tr.Model ?? DefaultModel(tr.Tag);
-            float lift = shape == "sphere" ? (tr.Tag == "coin" ? 1.2f : size.X * 0.5f) : size.Y * 0.5f;
+            string model = tr.Model ?? kind.Model;
+            float lift = shape == "sphere" ? kind.SphereLift ?? size.X * 0.5f : size.Y * 0.5f;
             var at = Place(tr.Position, t, lift);
 
             // Checkpoints and the finish: the gate is the parent, the trigger its child (passing deactivates the gate).
@@ -507,9 +508,9 @@ public static class LevelBuilder
                 : new BoxCollider { Size = size, IsTrigger = true };
             obj.AddComponent(collider);
             built.Triggers.Add(obj);
-            if (tr.Tag == "checkpoint")
+            if (tr.Tag == TriggerKinds.Checkpoint)
                 built.Checkpoints.Add(obj);
-            if (tr.Tag == "coin")
+            if (tr.Tag == TriggerKinds.Coin)
                 built.Coins.Add(obj);
 
             // A gate is hidden once passed: what it holds must not be merged with the level's still scenery,
@@ -518,32 +519,14 @@ public static class LevelBuilder
         }
     }
 
-    private static Vector3 DefaultSize(TriggerData tr, string shape, float across)
+    private static Vector3 SizeOf(TriggerData tr, TriggerKind kind, string shape, float across)
     {
         if (tr.Size != null)
             return shape == "sphere" ? new Vector3(tr.Size[0]) : new Vector3(tr.Size[0], tr.Size[1], tr.Size[2]);
         if (shape == "sphere")
-            return new Vector3(tr.Tag == "coin" ? 1.5f : 1.8f);
-        return tr.Tag switch
-        {
-            "checkpoint" => new Vector3(across, 6f, 3f),
-            "fails" => new Vector3(10f, 4f, 10f),
-            "trolly" => new Vector3(7f, 4f, 7f),
-            "cut" => new Vector3(4f, 4f, 4f),
-            _ => new Vector3(across, 6f, 4f),
-        };
+            return new Vector3(kind.Radius);
+        return new Vector3(kind.Width ?? across, kind.Height, kind.Depth);
     }
-
-    private static string DefaultModel(string tag) => tag switch
-    {
-        "coin" => "coin",
-        "checkpoint" => "gate",
-        "complete" => "finish",
-        "fail" => "mine",
-        "fails" => "mud",
-        "trolly" => "trolley",
-        _ => "none",
-    };
 
     // Trigger models repeat (every coin, every gate of a width), so each is built once and shared by its renderers.
     private static readonly Dictionary<string, MeshData> SharedModels = new();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Backtrail.Game.Tests.Docs;
@@ -9,19 +8,10 @@ public partial class ReadmeOptionsTests
     [GeneratedRegex(@"(?<![\w-])--[a-z][a-z-]*")]
     private static partial Regex OptionName();
 
-    private static string RepositoryFile(string name, [CallerFilePath] string here = "")
-    {
-        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Backtrail.slnx")))
-            dir = dir.Parent;
-        Assert.True(dir != null, $"no repository root above {here}");
-        return Path.Combine(dir!.FullName, name);
-    }
-
     /// <summary>The options listed in the README's "Command line" section, from its first code block.</summary>
     private static SortedSet<string> ReadmeOptions()
     {
-        string readme = File.ReadAllText(RepositoryFile("README.md"));
+        string readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
         int section = readme.IndexOf("\n## Command line", StringComparison.Ordinal);
         Assert.True(section >= 0, "the README has a \"Command line\" section");
         int open = readme.IndexOf("```", section, StringComparison.Ordinal);
