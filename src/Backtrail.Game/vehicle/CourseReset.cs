@@ -16,7 +16,7 @@ public class CourseReset : Component, IVehicleResetHook
     /// <summary>Farther than this past the road's edge, in metres, counts as off the road.</summary>
     public const float OffRoadMargin = 3f;
 
-    /// <summary>Seconds of throttle at under <see cref="StuckSpeed"/> that count as stuck.</summary>
+    /// <summary>Seconds of throttle at under <see cref="StuckSpeed"/>, since it last moved, that count as stuck.</summary>
     public const float StuckSeconds = 2f;
 
     /// <summary>Speed, in metres per second, below which a vehicle under throttle is getting nowhere.</summary>
@@ -39,8 +39,12 @@ public class CourseReset : Component, IVehicleResetHook
         var v = _vehicle;
         if (v == null)
             return;
-        bool trying = MathF.Abs(v.Throttle) > 0.1f;
-        _stuck = trying && MathF.Abs(v.Speed) < StuckSpeed ? _stuck + Time.FixedStep : 0f;
+        // Time under throttle without getting anywhere; letting go of the throttle keeps it (the player gave up
+        // and reaches for the reset key), moving on clears it.
+        if (MathF.Abs(v.Speed) >= StuckSpeed)
+            _stuck = 0f;
+        else if (MathF.Abs(v.Throttle) > 0.1f)
+            _stuck += Time.FixedStep;
     }
 
     /// <summary>Why a reset would take the vehicle back to the course: "upside down", "off the road", "stuck", or null.</summary>

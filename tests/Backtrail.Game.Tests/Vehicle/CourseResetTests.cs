@@ -88,6 +88,35 @@ public class CourseResetTests
     }
 
     [Fact]
+    public void A_car_on_the_road_pushing_against_something_for_long_is_stuck_and_goes_back_to_the_start()
+    {
+        using var level = new Level();
+        var road = level.Route.Points;
+        var at = road[road.Length / 3];
+        var ahead = Vector3.Normalize(road[road.Length / 3 + 2] - at);
+        var facing = Engine.Scenes.SceneObject.LookRotation(new Vector3(ahead.X, 0, ahead.Z), Vector3.UnitY);
+        var block = level.Game.Scene.CreateObject("fallen rock");
+        block.Position = at + ahead * 4f;
+        block.AddComponent(new BoxCollider { Size = new Vector3(14f, 6f, 1f) });
+        block.Rotation = facing;
+        level.Controller.ResetVehicle(at, facing);
+        level.Game.Host.RunSeconds(1);
+
+        var controls = ControlInput.Of(level.Game.Engine)!;
+        controls.Script.SetAxis("Vertical", 1f);
+        level.Game.Host.RunSeconds(1);
+        var reset = level.Car.GetComponent<Game.Vehicle.CourseReset>()!;
+        Assert.Null(reset.Trouble()); // not stuck yet: pushing for a moment is driving
+        level.Game.Host.RunSeconds(Game.Vehicle.CourseReset.StuckSeconds + 0.5);
+        Assert.Equal("stuck", reset.Trouble());
+        controls.Script.SetAxis("Vertical", 0f);
+
+        level.PressReset();
+        var spawn = level.Manager.spawnpoint[0].Position;
+        Assert.True(Vector2.Distance(new Vector2(level.Car.Position.X, level.Car.Position.Z), new Vector2(spawn.X, spawn.Z)) < 1f, "back at the start");
+    }
+
+    [Fact]
     public void After_a_gate_the_reset_goes_back_to_that_gate_and_a_car_fine_on_the_road_stays_where_it_is()
     {
         using var level = new Level();
