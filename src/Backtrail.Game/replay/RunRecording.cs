@@ -9,7 +9,7 @@ namespace Backtrail.Game.Replay;
 /// before it), how it ended, its inputs per physics step and, for the best runs kept as ghosts, a coarse
 /// track of where the vehicle went. Read and written as a small compressed binary file.
 /// </summary>
-public sealed class RunRecording
+public sealed record RunRecording
 {
     /// <summary>The file's first bytes.</summary>
     public static ReadOnlySpan<byte> Magic => "BTRUN"u8;
@@ -66,12 +66,7 @@ public sealed class RunRecording
     }
 
     /// <summary>A copy without the pose track.</summary>
-    public RunRecording WithoutPoses() => new()
-    {
-        Build = Build, ModeIndex = ModeIndex, LevelIndex = LevelIndex, LevelName = LevelName, LevelHash = LevelHash,
-        VehicleIndex = VehicleIndex, VehicleFingerprint = VehicleFingerprint, FixedStep = FixedStep,
-        HazardHitsBefore = HazardHitsBefore, RecordedAt = RecordedAt, Outcome = Outcome, Inputs = Inputs, StepCount = StepCount,
-    };
+    public RunRecording WithoutPoses() => this with { StepsPerPose = 0, Poses = Array.Empty<float>() };
 
     public void Write(Stream stream)
     {

@@ -9,17 +9,10 @@ using Xunit.Abstractions;
 namespace Backtrail.Game.Tests.Replay;
 
 /// <summary>A level with a best run can be raced against its ghost: a see-through copy of the vehicle that touches nothing, with the gap on the display.</summary>
-public sealed class GhostRaceTests(ITestOutputHelper output) : IDisposable
+public sealed class GhostRaceTests(ITestOutputHelper output) : TempDataFolder("ghost")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-ghost-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
-
-    private void Install(GameEngine engine) => ReplayLibrary.Install(engine, _data, keepLast: 0);
+    private void Install(GameEngine engine) => ReplayLibrary.Install(engine, Data, keepLast: 0);
 
     private sealed class Sample
     {
@@ -42,7 +35,7 @@ public sealed class GhostRaceTests(ITestOutputHelper output) : IDisposable
         var first = new Sample();
         Assert.True(Race(0, first).Completed);
         Assert.True(first.Race?.Track == null && !first.Race!.gap_panel.ActiveSelf, "no ghost before there is a best run");
-        Assert.True(File.Exists(Path.Combine(_data, "best", "mode1-level02" + ReplayLibrary.Extension)), "the run is kept as the level's best");
+        Assert.True(File.Exists(Path.Combine(Data, "best", "mode1-level02" + ReplayLibrary.Extension)), "the run is kept as the level's best");
 
         var again = new Sample();
         Assert.True(Race(0, again).Completed);
@@ -61,7 +54,7 @@ public sealed class GhostRaceTests(ITestOutputHelper output) : IDisposable
         Assert.True(Race(3, slower).Completed);
         var late = slower.Seen.Last();
         // Independent of the read-out: the two runs' own finishing times.
-        var best = ReplayLibrary.TryRead(Path.Combine(_data, "best", "mode1-level02" + ReplayLibrary.Extension), out _)!;
+        var best = ReplayLibrary.TryRead(Path.Combine(Data, "best", "mode1-level02" + ReplayLibrary.Extension), out _)!;
         float expected = (float)(slower.Race!.watch.Outcome!.Seconds(0.02f) - best.Outcome.Seconds(0.02f));
         output.WriteLine($"the heavy truck ends {late.Gap:0.00} s behind the ghost at {late.Seconds:0.00} s; it finished {expected:0.00} s later");
         Assert.True(expected > 0.3f, $"the heavy truck should be the slower: {expected:0.00} s");
@@ -71,7 +64,7 @@ public sealed class GhostRaceTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_best_run_of_a_level_file_since_changed_is_not_raced()
     {
-        var library = new ReplayLibrary(_data, 0, new Backtrail.Engine.Diagnostics.EngineLog { WriteToStandardError = false });
+        var library = new ReplayLibrary(Data, 0, new Backtrail.Engine.Diagnostics.EngineLog { WriteToStandardError = false });
         var setup = RunSetup.For(0, 1, 0, 0.02f, 0);
         using var inputs = new InputTrack();
         var poses = new PoseTrack();
@@ -83,12 +76,7 @@ public sealed class GhostRaceTests(ITestOutputHelper output) : IDisposable
 
         var outcome = new RunOutcome(RunEnd.Complete, 10, 0, 20, 1, 0, default, Quaternion.Identity);
         var stale = setup.Finish(outcome, inputs, poses);
-        library.Keep(new RunRecording
-        {
-            Build = stale.Build, ModeIndex = 0, LevelIndex = 1, LevelName = stale.LevelName, LevelHash = "an older level file",
-            VehicleIndex = 0, VehicleFingerprint = stale.VehicleFingerprint, FixedStep = stale.FixedStep, HazardHitsBefore = 0,
-            Outcome = outcome, Inputs = stale.Inputs, StepCount = stale.StepCount, StepsPerPose = stale.StepsPerPose, Poses = stale.Poses,
-        });
+        library.Keep(stale with { LevelHash = "an older level file" });
         Assert.True(File.Exists(library.BestPath(0, 1)));
 
         var sample = new Sample();

@@ -11,15 +11,14 @@ namespace Backtrail.Game.Tests.Replay;
 /// <c>--replay FILE</c> plays a recording only where it would repeat exactly: a recording whose level file, vehicle,
 /// build or step length has changed, or a file that is no recording, is refused with one line saying which.
 /// </summary>
-public sealed class ReplayRefusalTests : IDisposable
+public sealed class ReplayRefusalTests : TempDataFolder
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-refuse-" + Guid.NewGuid().ToString("N"));
     private readonly Func<int, int, string> _gamePath = RunSetup.LevelPath;
 
-    public ReplayRefusalTests()
+    public ReplayRefusalTests() : base("refuse")
     {
         // The levels are read from copies, so that a test can change one.
-        string levels = Path.Combine(_data, "levels");
+        string levels = Path.Combine(Data, "levels");
         var copied = new HashSet<string>();
         RunSetup.LevelPath = (mode, level) =>
         {
@@ -34,12 +33,11 @@ public sealed class ReplayRefusalTests : IDisposable
         };
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         RunSetup.LevelPath = _gamePath;
         StaticSelections.Reset();
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
+        base.Dispose();
     }
 
     private static RunRecording Recorded(int hitsBefore = 0)
@@ -55,9 +53,9 @@ public sealed class ReplayRefusalTests : IDisposable
     private (bool Ok, string Error, int Start) Replay(byte[] file, params string[] more)
     {
         StaticSelections.Reset();
-        string path = Path.Combine(_data, "run" + ReplayLibrary.Extension);
+        string path = Path.Combine(Data, "run" + ReplayLibrary.Extension);
         File.WriteAllBytes(path, file);
-        var options = CommandLine.Parse(new[] { "--replay", path, "--data-dir", _data }.Concat(more).ToArray(), out string parseError);
+        var options = CommandLine.Parse(new[] { "--replay", path, "--data-dir", Data }.Concat(more).ToArray(), out string parseError);
         Assert.True(options != null, parseError);
         var settings = new SettingsRegistry();
         GameSetup.DefineSettings(settings);
@@ -102,10 +100,10 @@ public sealed class ReplayRefusalTests : IDisposable
         {
             case "level edited": File.AppendAllText(level, " "); break;
             case "level removed": File.Delete(level); break;
-            case "vehicle retuned": file = With(run, vehicleFingerprint: "000000000000"); break;
-            case "vehicle gone": file = With(run, vehicle: 11); break;
-            case "other build": file = With(run, build: "0.9 build 000000000000"); break;
-            case "other step": file = With(run, fixedStep: 0.01f); break;
+            case "vehicle retuned": file = (run with { VehicleFingerprint = "000000000000" }).ToBytes(); break;
+            case "vehicle gone": file = (run with { VehicleIndex = 11 }).ToBytes(); break;
+            case "other build": file = (run with { Build = "0.9 build 000000000000" }).ToBytes(); break;
+            case "other step": file = (run with { FixedStep = 0.01f }).ToBytes(); break;
             case "not a recording": file = "{\"steps\": []}"u8.ToArray(); break;
             case "cut short": file = file[..(file.Length / 2)]; break;
             case "newer layout": file[RunRecording.Magic.Length] = 9; break;
@@ -129,12 +127,4 @@ public sealed class ReplayRefusalTests : IDisposable
         Assert.False(ok);
         Assert.Equal($"--replay plays the level and vehicle it recorded; leave out {more[0]}", error);
     }
-
-    private static byte[] With(RunRecording run, string? vehicleFingerprint = null, int? vehicle = null, string? build = null, float? fixedStep = null) => new RunRecording
-    {
-        Build = build ?? run.Build, ModeIndex = run.ModeIndex, LevelIndex = run.LevelIndex, LevelName = run.LevelName, LevelHash = run.LevelHash,
-        VehicleIndex = vehicle ?? run.VehicleIndex, VehicleFingerprint = vehicleFingerprint ?? run.VehicleFingerprint,
-        FixedStep = fixedStep ?? run.FixedStep, HazardHitsBefore = run.HazardHitsBefore, Outcome = run.Outcome,
-        Inputs = run.Inputs, StepCount = run.StepCount,
-    }.ToBytes();
 }

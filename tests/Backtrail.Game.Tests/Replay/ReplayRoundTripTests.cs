@@ -6,24 +6,17 @@ using Xunit.Abstractions;
 namespace Backtrail.Game.Tests.Replay;
 
 /// <summary>A run recorded as its inputs plays back to the same outcome and the same final pose of the vehicle, bit for bit.</summary>
-public sealed class ReplayRoundTripTests(ITestOutputHelper output) : IDisposable
+public sealed class ReplayRoundTripTests(ITestOutputHelper output) : TempDataFolder("replay")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-replay-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
 
     /// <summary>Records the autopilot's run of a level and returns the file the library kept.</summary>
     private string Record(int mode, int level, int vehicle = 0)
     {
         var result = AutopilotRun.Play(mode, level, vehicle, maxSeconds: 240,
-            setup: engine => ReplayLibrary.Install(engine, _data, keepLast: 5));
+            setup: engine => ReplayLibrary.Install(engine, Data, keepLast: 5));
         output.WriteLine(result.ToString());
         Assert.True(result.Completed, $"the recorded run should finish: {result}\n{result.LastLines}");
-        var file = Assert.Single(Directory.GetFiles(_data, "*" + ReplayLibrary.Extension));
+        var file = Assert.Single(Directory.GetFiles(Data, "*" + ReplayLibrary.Extension));
         return file;
     }
 
@@ -54,18 +47,18 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output) : IDisposable
     public void A_run_recorded_by_one_process_plays_back_exactly_in_another()
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Backtrail.dll");
-        var (recordCode, recordOut) = Run(game, "--headless", "--autopilot", "--mode", "1", "--level", "1", "--seconds", "60", "--data-dir", _data);
+        var (recordCode, recordOut) = Run(game, "--headless", "--autopilot", "--mode", "1", "--level", "1", "--seconds", "60", "--data-dir", Data);
         Assert.True(recordCode == 0, recordOut);
-        string replays = Path.Combine(_data, "replays");
+        string replays = Path.Combine(Data, "replays");
         string file = Directory.GetFiles(replays, "mode1-level01-*" + ReplayLibrary.Extension).OrderBy(f => f, StringComparer.Ordinal).First();
         var recording = ReplayLibrary.TryRead(file, out string error);
         Assert.True(recording?.Outcome.End == RunEnd.Complete, $"{error} {recording?.Outcome}");
 
-        string progress = Path.Combine(_data, "progress.json");
+        string progress = Path.Combine(Data, "progress.json");
         byte[] saved = File.ReadAllBytes(progress);
         int runs = Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Length;
 
-        var (code, text) = Run(game, "--headless", "--replay", file, "--data-dir", _data);
+        var (code, text) = Run(game, "--headless", "--replay", file, "--data-dir", Data);
 
         output.WriteLine(text);
         Assert.True(code == 0, $"exit code {code}:\n{text}");

@@ -5,20 +5,13 @@ using Backtrail.Game.Replay;
 namespace Backtrail.Game.Tests.Replay;
 
 /// <summary>Watching a playback (pausing, changing speed, jumping to the next gate, orbiting the camera) never changes what it plays.</summary>
-public sealed class ReplayViewerTests : IDisposable
+public sealed class ReplayViewerTests() : TempDataFolder("viewer")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-viewer-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
 
     private RunRecording Recorded()
     {
-        Assert.True(AutopilotRun.Play(0, 1, maxSeconds: 120, setup: e => ReplayLibrary.Install(e, _data, keepLast: 1)).Completed);
-        return ReplayLibrary.TryRead(Directory.GetFiles(_data, "*" + ReplayLibrary.Extension).Single(), out _)!;
+        Assert.True(AutopilotRun.Play(0, 1, maxSeconds: 120, setup: e => ReplayLibrary.Install(e, Data, keepLast: 1)).Completed);
+        return ReplayLibrary.TryRead(Directory.GetFiles(Data, "*" + ReplayLibrary.Extension).Single(), out _)!;
     }
 
     [Fact]
