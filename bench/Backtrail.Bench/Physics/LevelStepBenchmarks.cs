@@ -23,8 +23,8 @@ namespace Backtrail.Bench.Physics;
 /// </summary>
 public sealed class LevelStepBenchmarks : IDisposable
 {
-    /// <summary>Steps between returns to the spawn point: 3 s of driving.</summary>
-    public const int Leg = 180;
+    /// <summary>Steps between returns to the spawn point: 1 s of driving, so that both vehicles stay on the same stretch of road.</summary>
+    public const int Leg = 60;
 
     private readonly GameEngine _engine;
     private readonly VehicleController _vehicle;
