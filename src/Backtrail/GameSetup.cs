@@ -56,7 +56,7 @@ public static class GameSetup
         CustomAnalytics.Attach(engine);
         SaveNoticeScenery.Add(engine.Scenes.Persistent);
         AdsScenery.Install(engine, scripted: options.Extra.ContainsKey("--autopilot"));
-        GameplayScene.ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps");
+        var gameplay = new GameplayOptions { ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps") };
         // A window's run spends seconds on the startup scene and the menu: use them to warm the level reader.
         if (!options.Headless)
             LevelWarmUp.Start(ModeCatalog.Count);
@@ -83,7 +83,7 @@ public static class GameSetup
         table.Add(BuildIndices.Startup, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
         table.Add(BuildIndices.Menu, "main menu", AdsScenery.With(MenuScene.Build));
         foreach (var mode in ModeCatalog.All)
-            table.Add(mode.BuildIndex, $"gameplay mode {mode.Index + 1}", GameplayScene.For(mode.Index));
+            table.Add(mode.BuildIndex, $"gameplay mode {mode.Index + 1}", GameplayScene.For(mode.Index, gameplay));
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)
@@ -125,10 +125,7 @@ public static class GameSetup
             return false;
         }
 
-        MainManager.mode_index = recording.ModeIndex;
-        MainManager.current_level = recording.LevelIndex;
-        my_vehicles.counter = recording.VehicleIndex;
-        CollisionManager.failscount = recording.HazardHitsBefore;
+        StaticSelections.StartLevel(recording.ModeIndex, recording.LevelIndex, recording.VehicleIndex, recording.HazardHitsBefore);
         engine.Log.Info($"replay of {Path.GetFileName(file)}: {recording.LevelName}, vehicle {recording.VehicleIndex + 1}, recorded {recording.Outcome.Describe(recording.FixedStep)}");
         error = "";
         return true;

@@ -79,8 +79,8 @@ if (!GameSetup.Install(engine, options, out string setupError))
 int firstScene = GameSetup.StartScene(options);
 if (options.Extra.TryGetValue("--demo", out string? demo))
 {
-    Backtrail.Demos.TrackDemo.AutoDrive = options.Extra.ContainsKey("--demo-drive");
-    if (!Backtrail.Demos.DemoScenes.TryInstall(engine, demo!, out firstScene, out string demoError))
+    var demoOptions = new Backtrail.Demos.DemoOptions(AutoDrive: options.Extra.ContainsKey("--demo-drive"));
+    if (!Backtrail.Demos.DemoScenes.TryInstall(engine, demo!, out firstScene, out string demoError, demoOptions))
     {
         Console.Error.WriteLine("Backtrail: " + demoError);
         return 2;

@@ -53,9 +53,7 @@ public static class AutopilotRun
         Action<GameEngine>? everyFrame = null, bool followOutcome = false, bool withAds = false, double linger = 0, Action<GameEngine>? setup = null)
     {
         StaticSelections.Reset();
-        MainManager.mode_index = mode;
-        MainManager.current_level = levelIndex;
-        my_vehicles.counter = vehicle;
+        StaticSelections.StartLevel(mode, levelIndex, vehicle);
         var log = new EngineLog { WriteToStandardError = false, MemoryCapacity = 20_000 };
         using var engine = new GameEngine(new EngineOptions { Log = log });
         PhysicsWorld.Install(engine);

@@ -40,10 +40,7 @@ public readonly record struct GameSelection(int ModeIndex, int LevelIndex, int V
     /// <summary>Puts the selection into the statics a gameplay scene starts from, with no lives lost.</summary>
     public void Apply()
     {
-        MainManager.mode_index = ModeIndex;
-        MainManager.current_level = LevelIndex;
-        my_vehicles.counter = VehicleIndex;
-        CollisionManager.failscount = 0;
+        StaticSelections.StartLevel(ModeIndex, LevelIndex, VehicleIndex);
     }
 
     private static bool TryNumber(string option, string? text, int min, int max, out int value, out string error, string detail = "")

@@ -93,7 +93,7 @@ public class MainManager : Component
     public void modeSelection(int mode_index_)
     {
         // Stored before anything is shown, so the lists' scrollers see the new mode when they are enabled.
-        mode_index = mode_index_;
+        StaticSelections.ChooseMode(mode_index_);
         mode_panel.SetActive(false);
         var selectors = Selectors;
         int tab = 0;
@@ -159,7 +159,7 @@ public class MainManager : Component
 
     public void select_level(int index)
     {
-        current_level = index;
+        StaticSelections.ChooseLevel(index);
         if (ModeCatalog.Find(mode_index) is { } mode)
             Engine.Scenes.Load(mode.BuildIndex);
         AnalyticsService.For(Engine).LogEvent(AnalyticsEvents.LevelSelection);

@@ -25,7 +25,7 @@ public class VehicleSelection : Component
         int count = player.Children.Count;
         player.GetChild(i)?.SetActive(false);
         // Past either end the choice wraps round, so the buttons never step off the list.
-        i = ((i + by) % count + count) % count;
+        StaticSelections.ShowPlayerModel(((i + by) % count + count) % count);
         player.GetChild(i)?.SetActive(true);
     }
 }

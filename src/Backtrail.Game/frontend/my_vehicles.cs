@@ -20,7 +20,7 @@ public class my_vehicles : GarageCore
     protected override int Shown
     {
         get => counter;
-        set => counter = value;
+        set => StaticSelections.ChooseVehicle(value);
     }
 
     protected override SceneObject[] Details => specification;

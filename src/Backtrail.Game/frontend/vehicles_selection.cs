@@ -22,7 +22,7 @@ public class vehicles_selection : GarageCore
     protected override int Shown
     {
         get => counter;
-        set => counter = value;
+        set => StaticSelections.ShowInSecondGarage(value);
     }
 
     protected override SceneObject[] Details => specifactions;
@@ -61,7 +61,7 @@ public class vehicles_selection : GarageCore
 
     public void Select(int index_)
     {
-        counter = index_;
+        StaticSelections.ShowInSecondGarage(index_);
         Show_details();
     }
 

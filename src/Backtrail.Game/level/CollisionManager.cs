@@ -144,7 +144,7 @@ public partial class CollisionManager : Component
             game.complete();
         }
 
-        failscount = 0;
+        StaticSelections.RestoreLives();
     }
 
     private static void DropStones()
@@ -200,7 +200,7 @@ public partial class CollisionManager : Component
 
     private void HitHazard()
     {
-        failscount++;
+        StaticSelections.LoseLife();
         Log.Info(failscount.ToString());
         Wreck();
         if (failscount >= Lives)
@@ -208,7 +208,7 @@ public partial class CollisionManager : Component
             // The last heart fades too before the counter starts over, so the fail panel shows none left.
             GameManager.instance?.heartff();
             Log.Info("panel");
-            failscount = 0;
+            StaticSelections.RestoreLives();
             GameManager.instance?.fail();
             return;
         }

@@ -123,9 +123,7 @@ public partial class GameManager
 
     private void GoToFirstLevelOf(int modeIndex)
     {
-        MainManager.mode_index = modeIndex;
-        currentlevel = 1;
-        MainManager.current_level = 0;
+        StaticSelections.ContinueToMode(modeIndex);
         Log.Info(modeIndex.ToString(CultureInfo.InvariantCulture));
         Engine.Scenes.Load(ModeCatalog.Get(modeIndex).BuildIndex);
     }

@@ -87,11 +87,11 @@ public partial class GameManager : Component
 
         instance = this;
 
-        currentlevel = levelIndex;
+        StaticSelections.PlayLevelNumber(levelIndex);
         Log.Info("mainmanager--" + Decimal(levelIndex));
         SpawnVehicle();
         ActiveLevels();
-        currentlevel++;
+        StaticSelections.PlayLevelNumber(currentlevel + 1);
         curr_level.Text = Decimal(currentlevel);
 
         var handler = CollisionManager.instance;
@@ -231,7 +231,7 @@ public partial class GameManager : Component
             return;
         }
 
-        MainManager.current_level++;
+        StaticSelections.Advance();
         Engine.Scenes.Load(Engine.Scenes.CurrentBuildIndex);
     }
 

@@ -38,10 +38,7 @@ public static class ReplayRun
         engine.Scenes.Table.Add(BuildIndices.Menu, "menu", _ => { });
         foreach (var mode in ModeCatalog.All)
             engine.Scenes.Table.Add(mode.BuildIndex, "gameplay " + (mode.Index + 1), GameplayScene.For(mode.Index, RunSetup.LevelPath));
-        MainManager.mode_index = recording.ModeIndex;
-        MainManager.current_level = recording.LevelIndex;
-        my_vehicles.counter = recording.VehicleIndex;
-        CollisionManager.failscount = recording.HazardHitsBefore;
+        StaticSelections.StartLevel(recording.ModeIndex, recording.LevelIndex, recording.VehicleIndex, recording.HazardHitsBefore);
 
         var host = new HeadlessHost(engine) { AfterEachFrame = everyFrame };
         engine.Start(BuildIndices.FirstGameplay + recording.ModeIndex);

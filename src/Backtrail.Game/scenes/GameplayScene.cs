@@ -17,6 +17,13 @@ public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, S
     public int Count => Levels.Length;
 }
 
+/// <summary>How a gameplay scene is built, beyond its mode: the choices a run's settings make.</summary>
+public readonly record struct GameplayOptions
+{
+    /// <summary>The frame-rate read-out shows at start (F3 toggles it in play).</summary>
+    public bool ShowFrameRate { get; init; }
+}
+
 /// <summary>
 /// Assembles the gameplay scene of one mode: its levels, the player vehicles, the level controller with every
 /// reference filled in, the cameras, the heads-up display and the panels, with the buttons wired to the
@@ -24,14 +31,11 @@ public sealed record LevelSet(SceneObject[] Levels, SceneObject[] SpawnPoints, S
 /// </summary>
 public static class GameplayScene
 {
-    /// <summary>Whether the frame-rate read-out shows at start (a setting; F3 toggles it in play).</summary>
-    public static bool ShowFrameRate;
-
     /// <summary>The builder of the gameplay scene of mode index <paramref name="modeIndex"/>.</summary>
-    public static SceneBuilder For(int modeIndex) => scene => Build(scene, modeIndex);
+    public static SceneBuilder For(int modeIndex, GameplayOptions options = default) => scene => Build(scene, modeIndex, LevelLoader.LevelPath, options);
 
     /// <summary>The same scene with its level files read from <paramref name="levelPath"/> (mode index, level index).</summary>
-    internal static SceneBuilder For(int modeIndex, Func<int, int, string> levelPath) => scene => Build(scene, modeIndex, levelPath);
+    internal static SceneBuilder For(int modeIndex, Func<int, int, string> levelPath) => scene => Build(scene, modeIndex, levelPath, default);
 
     /// <summary>How many levels the scene of a mode holds.</summary>
     public static int LevelCount(int modeIndex) => GameplayLevels.Count(modeIndex);
@@ -39,13 +43,13 @@ public static class GameplayScene
     /// <summary>How many player vehicles a gameplay scene holds.</summary>
     public static int VehicleCount => VehicleCatalog.Count;
 
-    public static GameManager Build(Scene scene, int modeIndex) => Build(scene, modeIndex, LevelLoader.LevelPath);
+    public static GameManager Build(Scene scene, int modeIndex) => Build(scene, modeIndex, LevelLoader.LevelPath, default);
 
-    private static GameManager Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
+    private static GameManager Build(Scene scene, int modeIndex, Func<int, int, string> levelPath, GameplayOptions choices)
     {
         // However the scene was reached (the menu, a jump by build index, the first mode's last level), the
         // level controller starts, saves and unlocks under the mode this scene plays.
-        MainManager.mode_index = modeIndex;
+        StaticSelections.ChooseMode(modeIndex);
         BuildWorld(scene);
         var levels = GameplayLevels.Build(scene, modeIndex, levelPath);
         var vehicles = BuildVehicles(scene);
@@ -62,7 +66,7 @@ public static class GameplayScene
         // before any camera looks for it.
         var managerObject = scene.CreateObject("game manager");
         var cameras = BuildCameras(scene, vehicles);
-        var hud = GameplayHud.Build(scene, modeIndex, levels.Stories, ShowFrameRate);
+        var hud = GameplayHud.Build(scene, modeIndex, levels.Stories, choices.ShowFrameRate);
         // The cut scenes' panels first, so the outcome panels draw over a text panel left open.
         var cuts = LevelPlayPanels.BuildCutScenes(scene, hud, modeIndex);
         var outcome = LevelPlayPanels.BuildOutcomePanels(hud);

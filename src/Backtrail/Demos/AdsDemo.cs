@@ -17,7 +17,7 @@ public static class AdsDemo
 {
     public static void Build(Scene scene)
     {
-        MainManager.mode_index = 1;
+        StaticSelections.ChooseMode(1);
         scene.Engine.Preferences.SetInt(Backtrail.Consent.ConsentService.PreferenceKey, Backtrail.Consent.ConsentService.Accepted);
         AdsScenery.BringAlong(scene.Engine);
         var game = GameplayScene.Build(scene, 1);

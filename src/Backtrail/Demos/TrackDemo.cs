@@ -30,10 +30,10 @@ public static class TrackDemo
         return 0.04f + fade * (0.28f * MathF.Sin(z * 1.1f) * MathF.Cos(x * 0.7f) + 0.18f * MathF.Sin(z * 0.45f + x * 0.3f) + 0.2f);
     }
 
-    /// <summary>When set (<c>--demo-drive</c>), a scripted driver takes the vehicle round the track.</summary>
-    public static bool AutoDrive { get; set; }
+    public static void Build(Scene scene) => Build(scene, autoDrive: false);
 
-    public static void Build(Scene scene)
+    /// <summary>The track; with <paramref name="autoDrive"/> (<c>--demo-drive</c>) a scripted driver takes the vehicle round it.</summary>
+    public static void Build(Scene scene, bool autoDrive)
     {
         PhysicsWorld.Install(scene.Engine);
         ControlInput.Install(scene.Engine);
@@ -70,7 +70,7 @@ public static class TrackDemo
         rig.AddComponent(new CameraModeKey());
 
         OnScreenControls.Build(scene);
-        if (AutoDrive)
+        if (autoDrive)
             vehicle.SceneObject.AddComponent(new Driver());
     }
 

@@ -15,24 +15,16 @@ public class SteadyPlayAllocationTests
     {
         using var game = new GameTestEngine();
         PhysicsWorld.Install(game.Engine);
-        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0));
-        GameplayScene.ShowFrameRate = true;
-        try
-        {
-            game.Start(2);
-            game.Host.RunFrames(120); // the vehicle settles on its wheels
-            if (paused)
-                GameManager.instance!.pause();
-            game.Host.RunFrames(60);
+        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0, new GameplayOptions { ShowFrameRate = true }));
+        game.Start(2);
+        game.Host.RunFrames(120); // the vehicle settles on its wheels
+        if (paused)
+            GameManager.instance!.pause();
+        game.Host.RunFrames(60);
 
-            long allocated = SteadyGarbage.Of(() => game.Host.RunFrames(300));
+        long allocated = SteadyGarbage.Of(() => game.Host.RunFrames(300));
 
-            Assert.True(allocated == 0, $"300 steady frames ({(paused ? "paused" : "standing")}) allocated {allocated} bytes");
-        }
-        finally
-        {
-            GameplayScene.ShowFrameRate = false;
-        }
+        Assert.True(allocated == 0, $"300 steady frames ({(paused ? "paused" : "standing")}) allocated {allocated} bytes");
     }
 
     /// <summary>
@@ -53,37 +45,29 @@ public class SteadyPlayAllocationTests
         using var game = new GameTestEngine();
         PhysicsWorld.Install(game.Engine);
         Backtrail.Game.Autopilot.Autopilot.Install(game.Engine);
-        game.Engine.Scenes.Table.Add(2 + mode, "gameplay", GameplayScene.For(mode));
+        game.Engine.Scenes.Table.Add(2 + mode, "gameplay", GameplayScene.For(mode, new GameplayOptions { ShowFrameRate = true }));
         MainManager.mode_index = mode;
         MainManager.current_level = level;
-        GameplayScene.ShowFrameRate = true;
-        try
+        game.Start(2 + mode);
+        game.Host.RunFrames(300); // past the loading screen and under way
+        var start = GameManager.instance!.vehicles_[0].Position;
+        int allocatingFrames = 0;
+        long total = 0;
+        for (int f = 0; f < Frames; f++)
         {
-            game.Start(2 + mode);
-            game.Host.RunFrames(300); // past the loading screen and under way
-            var start = GameManager.instance!.vehicles_[0].Position;
-            int allocatingFrames = 0;
-            long total = 0;
-            for (int f = 0; f < Frames; f++)
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (bytes > 0)
             {
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                game.Host.Step();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                if (bytes > 0)
-                {
-                    allocatingFrames++;
-                    total += bytes;
-                }
+                allocatingFrames++;
+                total += bytes;
             }
+        }
 
-            float driven = System.Numerics.Vector3.Distance(start, GameManager.instance!.vehicles_[0].Position);
-            Assert.True(driven > 30f, $"the scenario ran: in mode {mode + 1} level {level + 1} the vehicle drove {driven:0} m");
-            Assert.True(allocatingFrames <= 12 && total <= 2048,
-                $"mode {mode + 1} level {level + 1}: {allocatingFrames} of {Frames} frames of driving allocated, {total} bytes in all");
-        }
-        finally
-        {
-            GameplayScene.ShowFrameRate = false;
-        }
+        float driven = System.Numerics.Vector3.Distance(start, GameManager.instance!.vehicles_[0].Position);
+        Assert.True(driven > 30f, $"the scenario ran: in mode {mode + 1} level {level + 1} the vehicle drove {driven:0} m");
+        Assert.True(allocatingFrames <= 12 && total <= 2048,
+            $"mode {mode + 1} level {level + 1}: {allocatingFrames} of {Frames} frames of driving allocated, {total} bytes in all");
     }
 }

@@ -73,21 +73,14 @@ public sealed class GameSetupTests : IDisposable
     {
         var (engine, ok, error, start) = Install(args.Concat(new[] { "--level", "1" }).ToArray());
         using var _e = engine;
-        try
-        {
-            Assert.True(ok, error);
-            engine.Start(start);
-            new HeadlessHost(engine).RunFrames(2);
+        Assert.True(ok, error);
+        engine.Start(start);
+        new HeadlessHost(engine).RunFrames(2);
 
-            var readout = engine.Scenes.Current!.AllObjects.First(o => o.GetComponent<Backtrail.Game.Vehicle.FPSDisplay>() != null)
-                .GetComponent<Backtrail.Game.Vehicle.FPSDisplay>()!;
-            Assert.Equal(shown, readout.display_Text.SceneObject.ActiveSelf);
-            Assert.Equal(300, engine.App.TargetFrameRate);
-        }
-        finally
-        {
-            Backtrail.Game.Scenes.GameplayScene.ShowFrameRate = false;
-        }
+        var readout = engine.Scenes.Current!.AllObjects.First(o => o.GetComponent<Backtrail.Game.Vehicle.FPSDisplay>() != null)
+            .GetComponent<Backtrail.Game.Vehicle.FPSDisplay>()!;
+        Assert.Equal(shown, readout.display_Text.SceneObject.ActiveSelf);
+        Assert.Equal(300, engine.App.TargetFrameRate);
     }
 
     [Fact]

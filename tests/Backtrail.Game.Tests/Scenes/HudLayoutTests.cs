@@ -15,18 +15,10 @@ public class HudLayoutTests
     public void The_display_pieces_stay_on_screen_and_never_overlap(int width, int height)
     {
         using var game = new GameTestEngine();
-        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0));
-        GameplayScene.ShowFrameRate = true;
-        try
-        {
-            game.Engine.Input.WindowSize = new Vector2(width, height);
-            game.Start(2);
-            game.Host.RunFrames(2);
-        }
-        finally
-        {
-            GameplayScene.ShowFrameRate = false;
-        }
+        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0, new GameplayOptions { ShowFrameRate = true }));
+        game.Engine.Input.WindowSize = new Vector2(width, height);
+        game.Start(2);
+        game.Host.RunFrames(2);
 
         var ui = UiSystem.Of(game.Engine);
         ui.Layout();
