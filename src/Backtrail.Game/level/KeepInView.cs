@@ -11,10 +11,16 @@ public class KeepInView : Component
     /// <summary>Offset in the view's local axes.</summary>
     public Vector3 offset = new(0f, 1.2f, 5f);
 
+    /// <summary>What is drawn; shown only while the view is live, so it does not hang in a cut scene's shot. Optional.</summary>
+    public SceneObject? model;
+
     protected override void AfterFrame()
     {
         var v = view;
-        if (v != null && v.ActiveInHierarchy)
-            SceneObject.Position = v.TransformPoint(offset);
+        bool live = v != null && v.ActiveInHierarchy;
+        if (live)
+            SceneObject.Position = v!.TransformPoint(offset);
+        if (model != null && model.ActiveSelf != live)
+            model.SetActive(live);
     }
 }

@@ -169,8 +169,9 @@ public sealed class GameplayHud
     /// <summary>Where the pedals are while driving: the cut scenes hide them and say how to skip instead.</summary>
     private static void BuildSkipHint(SceneObject root)
     {
-        var hint = Panel(root, "skip hint", BottomRight, new(-36, -36), new(300, 56), PanelDark, 16);
-        var text = Label(hint, "text", CutSceneSkip.HintText(null), 24, Color4.White, Center, Vector2.Zero, new(290, 56));
+        // Right of the first cut scene's caption, which spans the middle 760 of the bottom edge.
+        var hint = Panel(root, "skip hint", BottomRight, new(-24, -24), new(230, 56), PanelDark, 16);
+        var text = Label(hint, "text", CutSceneSkip.HintText(null), 24, Color4.White, Center, Vector2.Zero, new(220, 56));
         root.AddComponent(new CutSceneSkip { hint = hint, hint_text = text });
     }
 

@@ -176,6 +176,7 @@ public static class LevelPlayScenery
         model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ArrowTilt);
         model.LocalScale = new Vector3(1.2f);
         model.AddComponent(new MeshRenderer { Mesh = ArrowMesh(), Color = Color4.White });
+        arrow.GetComponent<KeepInView>()!.model = model;
         return arrow.AddComponent<LookatTarget>();
     }
 

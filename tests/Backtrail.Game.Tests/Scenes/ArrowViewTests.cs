@@ -29,5 +29,12 @@ public class ArrowViewTests
         // And it still points at the gate.
         var toGate = arrow.Target!.Position - arrow.SceneObject.Position;
         Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(model.Forward.X, model.Forward.Z)), Vector2.Normalize(new Vector2(toGate.X, toGate.Z))) > 0.95f, "the nose points at the gate");
+
+        // It hung in the air of a cut scene's shot: it goes with the driving camera and comes back with it.
+        manager.cuton3();
+        game.Host.RunFrames(2);
+        Assert.False(model.ActiveSelf, "no arrow in a cut scene");
+        game.Host.RunSeconds(4);
+        Assert.True(model.ActiveSelf && arrow.can_track, "the arrow is back, still pointing the way");
     }
 }
