@@ -180,13 +180,12 @@ public static class LevelBuilder
                     }
 
                 var chunk = parent.CreateChild($"chunk {ci / ChunkCells},{cj / ChunkCells}");
-                var parts = new MeshParts();
-                parts.Positions.AddRange(positions);
-                parts.Normals.AddRange(normals);
-                parts.Colors.AddRange(colors);
-                parts.Indices.AddRange(indices);
-                Meshes.Attach(chunk, parts, isStatic: true);
-                chunk.AddComponent(new MeshCollider { Vertices = positions, Indices = indices });
+                // The drawn mesh and the collider share the arrays: neither changes them, and copying a level's
+                // ground twice more was some 2 MB of garbage a load.
+                chunk.AddComponent(new MeshRenderer { Mesh = new MeshData(positions, normals, indices, colors), Static = true });
+                var collider = new MeshCollider();
+                collider.SetMesh(positions, indices);
+                chunk.AddComponent(collider);
             }
     }
 
