@@ -57,13 +57,30 @@ public class ControlsHint : Component
         return space > 0 ? caption[..space] : caption;
     }
 
+    private ControlBindings? _bindings;
+
     protected override void WhenStarted()
     {
         _wanted = FreshStart(Engine.Preferences);
         card.SetActive(false);
         if (!_wanted)
             return;
-        var rows = Rows(ControlInput.Of(Engine)?.Bindings);
+        // A key rebound from the pause screen's options shows on the card at once.
+        _bindings = ControlInput.Of(Engine)?.Bindings;
+        if (_bindings != null)
+            _bindings.Changed += Fill;
+        Fill();
+    }
+
+    protected override void WhenDestroyed()
+    {
+        if (_bindings != null)
+            _bindings.Changed -= Fill;
+    }
+
+    private void Fill()
+    {
+        var rows = Rows(_bindings);
         for (int i = 0; i < rows.Length && i < keys.Length && i < pads.Length; i++)
         {
             keys[i].Text = rows[i].Keys;

@@ -155,6 +155,8 @@ public class DrivingReadoutTests
 
         Assert.Equal("R", hint.keys[Array.IndexOf(ControlsHint.Captions, "Reset")].Text);
         Assert.Equal("Left stick", hint.pads[0].Text);
+        controls.Bindings.SetKey(GameAction.Pause, 0, Backtrail.Engine.Input.Key.P, out _);
+        Assert.Equal("P", hint.keys[Array.IndexOf(ControlsHint.Captions, "Pause")].Text);
         CollisionManager.instance!.LastGate = game.Engine.FindAllWithTag("checkpoint")[0].Parent;
         game.Host.RunFrames(1);
         Assert.False(hint.card.ActiveSelf, "gone after the first gate");
