@@ -1,0 +1,97 @@
+using System.Numerics;
+using Backtrail.Engine.Rendering;
+using Raylib_cs;
+
+namespace Backtrail.Engine.Desktop.Rendering;
+
+// The static-scenery cache: still renderers merged by ground cell into a few large meshes, lit once.
+internal sealed unsafe partial class WorldRenderer
+{
+    private void RebuildStatic(in LightingSettings light)
+    {
+        _staticVersion = _registry.StaticVersion;
+        _bakedLight = light;
+        StaticRebuilds++;
+        foreach (var m in _staticOpaque) m.Dispose();
+        foreach (var m in _staticTransparent) m.Dispose();
+        _staticOpaque.Clear();
+        _staticTransparent.Clear();
+        _ground.Clear();
+
+        // Group by cells of the ground so that merged chunks are compact and those out of view are skipped.
+        // Large meshes (terrain, long roads) are cut into the same cells first.
+        var groups = new SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>>();
+        foreach (var r in _registry.Static)
+        {
+            var data = r.DrawnMesh;
+            if (data == null || data.TriangleCount == 0)
+                continue;
+            var m = r.MeshToWorld;
+            bool transparent = r.Color.A < 0.999f;
+            // Ground for shadows: generated surfaces (terrain, roads) and planes, not props.
+            if (!transparent && (r.Shape == MeshShape.Generated || r.Shape == MeshShape.Plane))
+                _ground.AddSurface(data, m);
+            if (data.VertexCount > TileSplitVertices)
+            {
+                var world = MeshData.Combine(new[] { (data, m, r.Color) });
+                foreach (var (tile, piece) in GpuMesh.SplitIntoTiles(world, StaticCell))
+                    Group(groups, (tile.X, tile.Z, transparent)).Add((piece, Matrix4x4.Identity, Color4.White));
+                continue;
+            }
+
+            var (min, max) = data.Bounds();
+            var c = Vector3.Transform((min + max) * 0.5f, m);
+            Group(groups, ((int)MathF.Floor(c.X / StaticCell), (int)MathF.Floor(c.Z / StaticCell), transparent)).Add((data, m, r.Color));
+        }
+
+        foreach (var (key, parts) in groups)
+        {
+            // Keep each merged mesh to a few chunks' worth.
+            var batch = new List<(MeshData, Matrix4x4, Color4)>();
+            int vertices = 0;
+            foreach (var part in parts)
+            {
+                if (vertices > 0 && vertices + part.Item1.VertexCount > GpuMesh.MaxChunkVertices)
+                {
+                    Flush(batch, key.Item3);
+                    vertices = 0;
+                }
+
+                batch.Add(part);
+                vertices += part.Item1.VertexCount;
+            }
+
+            Flush(batch, key.Item3);
+        }
+
+        _ground.Build();
+    }
+
+    /// <summary>Fog density times distance at which the fog leaves a tenth of a percent of the colour: exp(-2.6²).</summary>
+    internal const float FogCutoff = 2.6f;
+
+    /// <summary>Side of the square ground cells static geometry is merged by, in world units.</summary>
+    internal const float StaticCell = 48f;
+
+    /// <summary>Static meshes with more vertices than this are cut into cells before merging.</summary>
+    internal const int TileSplitVertices = 4096;
+
+    private static List<(MeshData, Matrix4x4, Color4)> Group(SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>> groups, (int, int, bool) key)
+    {
+        if (!groups.TryGetValue(key, out var list))
+            groups[key] = list = new List<(MeshData, Matrix4x4, Color4)>();
+        return list;
+    }
+
+    private void Flush(List<(MeshData, Matrix4x4, Color4)> batch, bool transparent)
+    {
+        if (batch.Count == 0)
+            return;
+        var merged = MeshData.Combine(batch);
+        var colors = merged.Colors!;
+        for (int i = 0; i < colors.Length; i++)
+            colors[i] = WorldShader.Bake(colors[i], merged.Normals[i], _bakedLight);
+        (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged));
+        batch.Clear();
+    }
+}
