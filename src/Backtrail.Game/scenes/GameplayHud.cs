@@ -137,11 +137,14 @@ public sealed class GameplayHud
         Image(track, new Color4(1, 1, 1, 0.15f), ImageShape.Rounded, corner: 6);
         var bar = Box(track, "rpm bar", TopLeft, Vector2.Zero, new(6, 12));
         Image(bar, Orange, ImageShape.Rounded, corner: 6);
-        root.AddComponent(new Speedometer
+        root.AddComponent(new Speedometer { holder = speedo, speed_text = speed, gear_text = gear, rpm_bar = bar.GetComponent<UiRect>(), rpm_width = 244 });
+        root.AddComponent(new TouchLayout
         {
-            holder = speedo, speed_text = speed, gear_text = gear, rpm_bar = bar.GetComponent<UiRect>(), rpm_width = 244,
+            speedometer = speedo.GetComponent<UiRect>(),
             // The pedals' box reaches 286 in from the right edge.
             corner = new(-24, -24), beside_pedals = new(-302, -24),
+            // The switch and the shadow drawn under it.
+            touch_only = new[] { hud.SteeringSwitch.SceneObject, root.FindChild("steering switch shadow")! },
         });
 
         var mapPanel = Panel(root, "minimap", TopRight, new(-24, 134), new(232, 232), PanelDark, 16);

@@ -7,8 +7,8 @@ using Backtrail.Vehicles;
 namespace Backtrail.Game.Vehicle;
 
 /// <summary>
-/// The speed (km/h), gear and engine speed of the vehicle driven, in the bottom right corner while driving; it
-/// moves in beside the on-screen pedals when those are drawn. Texts change only when the figure does.
+/// The speed (km/h), gear and engine speed of the vehicle driven, shown while driving (<see cref="Level.TouchLayout"/>
+/// places it). Texts change only when the figure does.
 /// </summary>
 public class Speedometer : Component
 {
@@ -22,9 +22,6 @@ public class Speedometer : Component
     public UiRect? rpm_bar;
 
     public float rpm_width = 180f;
-
-    /// <summary>Where the read-out stands with the on-screen pedals hidden, and with them drawn.</summary>
-    public Vector2 corner, beside_pedals;
 
     /// <summary>Units (metres) per second to km/h.</summary>
     public const float ToKmh = 3.6f;
@@ -55,11 +52,6 @@ public class Speedometer : Component
             holder.SetActive(driving);
         if (!driving)
             return;
-
-        bool pedals = controls!.GetComponent<UiVisibility>()?.Drawn ?? true;
-        var rect = holder.GetComponent<UiRect>();
-        if (rect != null)
-            rect.Position = pedals ? beside_pedals : corner;
 
         var handler = CollisionManager.instance;
         if (handler != _for)

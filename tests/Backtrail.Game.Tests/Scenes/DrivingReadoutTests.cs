@@ -70,7 +70,7 @@ public class DrivingReadoutTests
     }
 
     [Fact]
-    public void The_speedometer_keeps_clear_of_the_pedals_when_they_are_drawn()
+    public void The_speedometer_keeps_clear_of_the_pedals_and_the_wheel_switch_shows_only_with_them()
     {
         var (game, manager, _) = Driving();
         using var __ = game;
@@ -97,6 +97,7 @@ public class DrivingReadoutTests
 
             if (!drawn)
                 Assert.True(canvas.Right - speedo.Right < 40f, "with no pedals it sits in the corner");
+            Assert.Equal(drawn, hud.FindDescendant("steering switch")!.GetComponent<UiVisibility>()!.Drawn);
         }
     }
 
