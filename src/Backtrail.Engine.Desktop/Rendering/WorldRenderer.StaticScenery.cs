@@ -2,6 +2,8 @@ using System.Numerics;
 using Backtrail.Engine.Rendering;
 using Raylib_cs;
 
+using StaticPart = (Backtrail.Engine.Rendering.MeshData Mesh, System.Numerics.Matrix4x4 ToWorld, Backtrail.Engine.Rendering.Color4 Tint);
+
 namespace Backtrail.Engine.Desktop.Rendering;
 
 // The static-scenery cache: still renderers merged by ground cell into a few large meshes, lit once.
@@ -20,7 +22,7 @@ internal sealed unsafe partial class WorldRenderer
 
         // Group by cells of the ground so that merged chunks are compact and those out of view are skipped.
         // Large meshes (terrain, long roads) are cut into the same cells first.
-        var groups = new SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>>();
+        var groups = new SortedDictionary<StaticCell, List<StaticPart>>();
         foreach (var r in _registry.Static)
         {
             var data = r.DrawnMesh;
@@ -34,34 +36,34 @@ internal sealed unsafe partial class WorldRenderer
             if (data.VertexCount > TileSplitVertices)
             {
                 var world = MeshData.Combine(new[] { (data, m, r.Color) });
-                foreach (var (tile, piece) in GpuMesh.SplitIntoTiles(world, StaticCell))
-                    Group(groups, (tile.X, tile.Z, transparent)).Add((piece, Matrix4x4.Identity, Color4.White));
+                foreach (var (tile, piece) in GpuMesh.SplitIntoTiles(world, StaticCellSize))
+                    Group(groups, new StaticCell(tile.X, tile.Z, transparent)).Add((piece, Matrix4x4.Identity, Color4.White));
                 continue;
             }
 
             var (min, max) = data.Bounds();
             var c = Vector3.Transform((min + max) * 0.5f, m);
-            Group(groups, ((int)MathF.Floor(c.X / StaticCell), (int)MathF.Floor(c.Z / StaticCell), transparent)).Add((data, m, r.Color));
+            Group(groups, new StaticCell((int)MathF.Floor(c.X / StaticCellSize), (int)MathF.Floor(c.Z / StaticCellSize), transparent)).Add((data, m, r.Color));
         }
 
         foreach (var (key, parts) in groups)
         {
             // Keep each merged mesh to a few chunks' worth.
-            var batch = new List<(MeshData, Matrix4x4, Color4)>();
+            var batch = new List<StaticPart>();
             int vertices = 0;
             foreach (var part in parts)
             {
-                if (vertices > 0 && vertices + part.Item1.VertexCount > GpuMesh.MaxChunkVertices)
+                if (vertices > 0 && vertices + part.Mesh.VertexCount > GpuMesh.MaxChunkVertices)
                 {
-                    Flush(batch, key.Item3);
+                    Flush(batch, key.Transparent);
                     vertices = 0;
                 }
 
                 batch.Add(part);
-                vertices += part.Item1.VertexCount;
+                vertices += part.Mesh.VertexCount;
             }
 
-            Flush(batch, key.Item3);
+            Flush(batch, key.Transparent);
         }
 
         _ground.Build();
@@ -71,19 +73,19 @@ internal sealed unsafe partial class WorldRenderer
     internal const float FogCutoff = 2.6f;
 
     /// <summary>Side of the square ground cells static geometry is merged by, in world units.</summary>
-    internal const float StaticCell = 48f;
+    internal const float StaticCellSize = 48f;
 
     /// <summary>Static meshes with more vertices than this are cut into cells before merging.</summary>
     internal const int TileSplitVertices = 4096;
 
-    private static List<(MeshData, Matrix4x4, Color4)> Group(SortedDictionary<(int, int, bool), List<(MeshData, Matrix4x4, Color4)>> groups, (int, int, bool) key)
+    private static List<StaticPart> Group(SortedDictionary<StaticCell, List<StaticPart>> groups, StaticCell key)
     {
         if (!groups.TryGetValue(key, out var list))
-            groups[key] = list = new List<(MeshData, Matrix4x4, Color4)>();
+            groups[key] = list = new List<StaticPart>();
         return list;
     }
 
-    private void Flush(List<(MeshData, Matrix4x4, Color4)> batch, bool transparent)
+    private void Flush(List<StaticPart> batch, bool transparent)
     {
         if (batch.Count == 0)
             return;
@@ -93,5 +95,21 @@ internal sealed unsafe partial class WorldRenderer
             colors[i] = WorldShader.Bake(colors[i], merged.Normals[i], _bakedLight);
         (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged));
         batch.Clear();
+    }
+}
+
+/// <summary>
+/// A ground cell of the static-scenery cache, opaque and transparent apart; ordered by X, then Z, opaque first,
+/// so the merged meshes come out the same on every rebuild.
+/// </summary>
+internal readonly record struct StaticCell(int X, int Z, bool Transparent) : IComparable<StaticCell>
+{
+    public int CompareTo(StaticCell other)
+    {
+        int c = X.CompareTo(other.X);
+        if (c != 0)
+            return c;
+        c = Z.CompareTo(other.Z);
+        return c != 0 ? c : Transparent.CompareTo(other.Transparent);
     }
 }
