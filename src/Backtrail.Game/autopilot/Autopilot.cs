@@ -90,20 +90,26 @@ public class Autopilot : Component
     }
 
     /// <summary>A player taps a story panel away once it is up; so does the autopilot, after a moment to read it.</summary>
-    private void CloseTextPanel(GameManager game)
+    private void CloseTextPanel(GameManager game) => CloseTextPanelAfterReading(game, ref _panelShownFor, Time.DeltaTime);
+
+    /// <summary>
+    /// Closes the story panel once it has been up for <see cref="ReadingTime"/>, counting in <paramref name="shownFor"/>;
+    /// also used by a playback, whose recording holds the vehicle's inputs but not the taps on panels.
+    /// </summary>
+    internal static void CloseTextPanelAfterReading(GameManager game, ref float shownFor, float deltaTime)
     {
         var panel = game.textpanel_off;
         if (panel == null || !panel.ActiveInHierarchy || !game.controls.ActiveInHierarchy)
         {
-            _panelShownFor = 0f;
+            shownFor = 0f;
             return;
         }
 
-        _panelShownFor += Time.DeltaTime;
-        if (_panelShownFor < ReadingTime)
+        shownFor += deltaTime;
+        if (shownFor < ReadingTime)
             return;
         panel.GetComponentInChildren<ButtonWidget>()?.Click();
-        _panelShownFor = 0f;
+        shownFor = 0f;
     }
 
     /// <summary>A player closes a full-screen ad once it can be closed; so does the autopilot, after the same moment as a story panel.</summary>

@@ -10,7 +10,8 @@ namespace Backtrail.Game.Replay;
 /// <summary>
 /// Races the level's best run: a see-through copy of the vehicle, without colliders, follows the best run's pose
 /// track step for step, and the display shows how far ahead (green, "-1.2 s") or behind (red, "+1.2 s") of it
-/// the player is: the time since the ghost was at the point of the road the player has reached.
+/// the player is: the time since the ghost was at the point of the road the player has reached, reckoned at
+/// no slower than a crawl over the road between them.
 /// </summary>
 public class GhostRace : Component
 {
@@ -83,7 +84,40 @@ public class GhostRace : Component
 
         var player = GameManager.instance?.geep_;
         if (watch.Outcome == null && player != null && _course != null)
-            Show(watch.Seconds - GhostSecondsAt(_course.Along(player.Position), watch.Seconds));
+            Show(GapAt(_course.Along(player.Position), watch.Seconds, steps));
+    }
+
+    /// <summary>The slowest pace a gap is reckoned at, in metres a second: what a crawl covers.</summary>
+    public const float CrawlSpeed = 4f;
+
+    /// <summary>
+    /// Seconds behind the ghost (negative: ahead) of a player <paramref name="along"/> metres down the road: the time
+    /// since the ghost was there; but while the ghost stands on the course, never more than the road between the two
+    /// takes at a crawl, so that standing together (a cut scene holds both) reads as level rather than as time running away.
+    /// </summary>
+    private float GapAt(float along, float now, float steps)
+    {
+        float sinceThere = now - GhostSecondsAt(along, now);
+        // Only while the ghost itself stands on the course; once its run is over the time since it passed holds.
+        float perSecond = 1f / Time.FixedStep;
+        bool standing = steps < (_ghostAlong.Length - 1) * _track!.StepsPerSample
+            && GhostAlongAt(steps) - GhostAlongAt(steps - perSecond) < CrawlSpeed;
+        if (!standing)
+            return sinceThere;
+        float apart = GhostAlongAt(steps) - along;
+        return sinceThere > 0f
+            ? MathF.Min(sinceThere, MathF.Max(0f, apart) / CrawlSpeed)
+            : MathF.Max(sinceThere, MathF.Min(0f, apart) / CrawlSpeed);
+    }
+
+    /// <summary>How far down the road the ghost is <paramref name="steps"/> physics steps into the run.</summary>
+    private float GhostAlongAt(float steps)
+    {
+        var at = _ghostAlong;
+        float sample = Math.Clamp(steps / _track!.StepsPerSample, 0f, at.Length - 1);
+        int first = (int)sample;
+        int second = Math.Min(first + 1, at.Length - 1);
+        return at[first] + (at[second] - at[first]) * (sample - first);
     }
 
     /// <summary>

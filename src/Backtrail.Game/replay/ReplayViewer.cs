@@ -25,6 +25,9 @@ public class ReplayViewer : Component
     public ReplayPlayback playback = null!;
     public TextWidget status = null!;
 
+    /// <summary>The viewer's bar, put away while an outcome panel is up.</summary>
+    public SceneObject? bar;
+
     /// <summary>The orbiting camera, drawn over the game's own while on.</summary>
     public Camera free_camera = null!;
 
@@ -97,6 +100,9 @@ public class ReplayViewer : Component
 
         // The game's own pause panel keeps the time scale it set; otherwise the viewer sets it.
         var game = GameManager.instance;
+        bool outcomeShown = game != null && !game.IsDestroyed && (game.complete_panel.ActiveSelf || game.fail_panel.ActiveSelf);
+        if (bar != null && bar.ActiveSelf == outcomeShown)
+            bar.SetActive(!outcomeShown);
         bool gamePaused = game != null && !game.IsDestroyed && game.pause_panel != null && game.pause_panel.ActiveSelf;
         if (!gamePaused)
         {

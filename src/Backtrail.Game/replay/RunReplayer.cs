@@ -16,6 +16,7 @@ public class RunReplayer : Component, IVehicleInputTap
 
     private VehicleController? _vehicle;
     private int _step;
+    private float _storyShownFor;
 
     /// <summary>Steps played so far.</summary>
     public int Step => _step;
@@ -42,6 +43,14 @@ public class RunReplayer : Component, IVehicleInputTap
     {
         watch?.Settle();
         Engine.App.Quit();
+    }
+
+    // The story panel's OK is a tap, which the recording does not hold; it closes as the built-in driver closes it.
+    protected override void EveryFrame()
+    {
+        var game = GameManager.instance;
+        if (game != null && !game.IsDestroyed)
+            Autopilot.Autopilot.CloseTextPanelAfterReading(game, ref _storyShownFor, Time.DeltaTime);
     }
 
     public void InputsTaken(VehicleController vehicle)

@@ -21,7 +21,7 @@ public static class ReplayScenery
     public const string GhostKey = "replays.ghost";
 
     /// <summary>The see-through tint of the ghost.</summary>
-    public static readonly Color4 GhostTint = new(0.55f, 0.85f, 1f, 0.38f);
+    public static readonly Color4 GhostTint = new(0.55f, 0.9f, 1f, 0.45f);
 
     public static Setting<bool> GhostSetting(SettingsRegistry settings) =>
         settings.Define(GhostKey, true, "race a see-through ghost of the level's best run when there is one");
@@ -71,7 +71,7 @@ public static class ReplayScenery
 
         var eye = scene.CreateObject("replay camera");
         var camera = eye.AddComponent(new Camera { FieldOfView = 58f, Depth = 10f });
-        var viewer = watchObject.AddComponent(new ReplayViewer { watch = watch, playback = playback, status = status, free_camera = camera });
+        var viewer = watchObject.AddComponent(new ReplayViewer { watch = watch, playback = playback, status = status, free_camera = camera, bar = bar });
         pause.Calls(viewer, nameof(ReplayViewer.TogglePause));
         slower.Calls(viewer, nameof(ReplayViewer.Slower));
         faster.Calls(viewer, nameof(ReplayViewer.Faster));

@@ -10,8 +10,8 @@ namespace Backtrail.Game.Scenes;
 /// <summary>The towing aids of a gameplay scene: the tow line's tension gauge on the display and the rear view's camera and frame.</summary>
 public static class TowingScenery
 {
-    /// <summary>Where the rear view sits in the window (left, top, width, height as shares): right of middle, below the buttons.</summary>
-    public static readonly Vector4 RearViewPlace = new(0.69f, 0.16f, 0.29f, 0.29f);
+    /// <summary>Where the rear view sits in the window (left, top, width, height as shares): on the left, below the coin counters (the map has the right).</summary>
+    public static readonly Vector4 RearViewPlace = new(0.02f, 0.22f, 0.29f, 0.29f);
 
     public static TowAids Add(Scene scene, GameplayHud hud)
     {

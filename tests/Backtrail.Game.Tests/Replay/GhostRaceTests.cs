@@ -59,6 +59,9 @@ public sealed class GhostRaceTests(ITestOutputHelper output) : TempDataFolder("g
         output.WriteLine($"the heavy truck ends {late.Gap:0.00} s behind the ghost at {late.Seconds:0.00} s; it finished {expected:0.00} s later");
         Assert.True(expected > 0.3f, $"the heavy truck should be the slower: {expected:0.00} s");
         Assert.True(MathF.Abs(late.Gap - expected) < 0.2f, $"at the finish the gap reads {late.Gap:0.00} s, the runs finished {expected:0.00} s apart");
+        // Regression: while a cut scene held both vehicles, a ghost standing half a metre ahead read as the gap running away.
+        var widest = slower.Seen.MaxBy(s => s.Gap);
+        Assert.True(widest.Gap < expected + 0.5f, $"the gap reads {widest.Gap:0.00} s at {widest.Seconds:0.00} s, more than the truck ever loses");
     }
 
     [Fact]
