@@ -1,5 +1,6 @@
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Level;
 

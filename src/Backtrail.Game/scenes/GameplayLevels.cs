@@ -1,4 +1,5 @@
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.CutScenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Rules;

@@ -8,6 +8,7 @@ using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

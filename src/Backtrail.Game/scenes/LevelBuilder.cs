@@ -5,6 +5,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

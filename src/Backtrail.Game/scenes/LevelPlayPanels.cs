@@ -3,6 +3,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Ads;
+using Backtrail.Game.CutScenes;
 using Backtrail.Game.Level;
 using static Backtrail.Game.Scenes.HudKit;
 

@@ -3,9 +3,11 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.CutScenes;
 using Backtrail.Game.Level;
 using Backtrail.Game.Vehicle;
 using Backtrail.Game.Rules;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

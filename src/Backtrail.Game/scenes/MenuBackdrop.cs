@@ -2,6 +2,7 @@ using System.Numerics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

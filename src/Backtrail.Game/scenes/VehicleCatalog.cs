@@ -1,4 +1,5 @@
 using Backtrail.Engine.Rendering;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

@@ -4,6 +4,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

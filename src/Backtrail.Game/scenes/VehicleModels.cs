@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 

@@ -5,6 +5,7 @@ using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Rules;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Tests.Content;
 

@@ -4,6 +4,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Tests.Content;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 using Backtrail.Vehicles;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Tests.Content;
 

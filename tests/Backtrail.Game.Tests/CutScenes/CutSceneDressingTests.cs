@@ -4,9 +4,11 @@ using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Hosting;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.CutScenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Tests.CutScenes;
 

@@ -3,6 +3,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Tests.Scenes;
 

@@ -8,7 +8,7 @@ namespace Backtrail.Game.Tests.Structure;
 /// </summary>
 public class FolderCycleTests
 {
-    private static readonly string[] Checked = { "Level", "Frontend", "Scenes", "Vehicle" };
+    private static readonly string[] Checked = { "Level", "Frontend", "Scenes", "Vehicle", "World", "CutScenes" };
 
     // The components every part reaches by name: the holders of the cross-scene selections and the published
     // instances. Using them is the game's fixed interface between subsystems, not a folder depending on another.
@@ -31,7 +31,7 @@ public class FolderCycleTests
         t.Namespace is { } ns && ns.StartsWith("Backtrail.Game.", StringComparison.Ordinal) ? ns["Backtrail.Game.".Length..].Split('.')[0] : "";
 
     [Fact]
-    public void The_level_front_end_scene_and_vehicle_folders_form_no_cycle()
+    public void The_game_folders_form_no_cycle()
     {
         var edges = Checked.ToDictionary(f => f, _ => new Dictionary<string, List<string>>());
         foreach (var (type, used) in TypeReferences.Of(typeof(GameManager).Assembly))

@@ -1,7 +1,8 @@
 using Backtrail.Engine.Rendering;
 using Backtrail.Game.Rules;
+using Backtrail.Game.World;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.CutScenes;
 
 /// <summary>What the figures of a mode wear on their heads.</summary>
 public enum Headwear

@@ -2,7 +2,7 @@ using System.Numerics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Game.Level;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>
 /// The light of a level whose file has a <c>sky</c>: a sun on the level's own object, so it takes over while

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backtrail.Game.Level;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>
 /// The ground of one level as a height grid: rolling waves and hills, hollows filled with water, the road

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Rendering;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>A solid part of a prop that the vehicle collides with: a box in the prop's local space.</summary>
 internal readonly record struct PropBlock(Vector3 Center, Vector3 Size, float TiltDegrees = 0f);

@@ -1,6 +1,6 @@
 using Backtrail.Vehicles;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>How a level's ground changes a vehicle's hold on it.</summary>
 public static class LevelSurface

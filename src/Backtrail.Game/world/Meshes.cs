@@ -1,7 +1,7 @@
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>Puts built geometry on scene objects.</summary>
 internal static class Meshes

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Rendering;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>
 /// Triangles with per-vertex normal and colour, built from primitives for merged static meshes and vehicle

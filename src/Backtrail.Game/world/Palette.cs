@@ -1,6 +1,6 @@
 using Backtrail.Engine.Rendering;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.World;
 
 /// <summary>The colours the landscape, props and vehicles are painted with.</summary>
 internal static class Palette
