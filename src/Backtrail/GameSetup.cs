@@ -79,11 +79,7 @@ public static class GameSetup
         if (!connectivity)
             engine.Log.Info($"connectivity check left out ({leftOutBy})");
 
-        var table = engine.Scenes.Table;
-        table.Add(BuildIndices.Startup, "startup", AdsScenery.With(StartupScene.For(new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl })));
-        table.Add(BuildIndices.Menu, "main menu", AdsScenery.With(MenuScene.Build));
-        foreach (var mode in ModeCatalog.All)
-            table.Add(mode.BuildIndex, $"gameplay mode {mode.Index + 1}", GameplayScene.For(mode.Index, gameplay));
+        GameScenes.Register(engine.Scenes.Table, new StartupOptions { ConnectivityCheck = connectivity, ProbeUrl = probeUrl }, gameplay);
 
         // The built-in driver plays every level that loads, through the same control input as a player.
         if (autopilot)
