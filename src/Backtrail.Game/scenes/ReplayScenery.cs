@@ -61,7 +61,7 @@ public static class ReplayScenery
 
     private static void BuildViewer(Scene scene, GameplayHud hud, SceneObject watchObject, RunWatch watch, ReplayPlayback playback)
     {
-        var bar = Panel(hud.Canvas, "replay viewer", BottomCenter, new(0, -96), new(720, 110), PanelDark, 16);
+        var bar = Panel(hud.Canvas, "replay viewer", BottomCenter, new(0, -134), new(700, 110), PanelDark, 16);
         var status = Label(bar, "status", "REPLAY", 24, Color4.White, TopCenter, new(0, 6), new(700, 34));
         var pause = Button(bar, "pause", BottomCenter, new(-270, -10), new(110, 52), Blue, "II", 26);
         var slower = Button(bar, "slower", BottomCenter, new(-150, -10), new(110, 52), Blue, "<<", 26);
