@@ -100,8 +100,6 @@ public static class LevelPlayPanels
         };
     }
 
-    public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud) => BuildCutScenes(scene, hud, 0);
-
     /// <summary>The cut scenes and their figure dressed for mode index <paramref name="modeIndex"/>'s world, with the caption and panel.</summary>
     public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud, int modeIndex)
     {

@@ -23,13 +23,13 @@ public static class LevelPlayScenery
     /// <summary>Camera depth of the cut-scene cameras: above the driving cameras while a cut scene is shown.</summary>
     public const float CutCameraDepth = 10f;
 
-    /// <summary>Five cut scenes, hidden, each with its camera on its marker and a short movement in front of it, in the first mode's look.</summary>
-    public static SceneObject[] BuildCutScenes(Scene scene) => BuildCutScenes(scene, CutSceneDressing.Hills);
-
     /// <summary>The five cut scenes dressed for mode index <paramref name="modeIndex"/>'s world.</summary>
     public static SceneObject[] BuildCutScenes(Scene scene, int modeIndex) => BuildCutScenes(scene, CutSceneDressing.For(modeIndex));
 
-    /// <summary>The five cut scenes in <paramref name="look"/>: the same objects, cameras and movements in every mode.</summary>
+    /// <summary>
+    /// Five cut scenes, hidden, each with its camera on its marker and a short movement in front of it, in
+    /// <paramref name="look"/>: the same objects, cameras and movements in every mode.
+    /// </summary>
     public static SceneObject[] BuildCutScenes(Scene scene, CutSceneDressing look)
     {
         var cuts = new SceneObject[5];
@@ -87,10 +87,7 @@ public static class LevelPlayScenery
         return along > -3f && along < StageDistance + 5f && across < 2.5f + 0.85f * MathF.Max(along, 0f);
     }
 
-    /// <summary>The figure that stands by the road of the first mode's opening level and steps aside for its cut scene.</summary>
-    public static SceneObject BuildStandMan(Scene scene) => BuildStandMan(scene, CutSceneDressing.Hills);
-
-    /// <summary>The standing figure, dressed for <paramref name="look"/>'s weather.</summary>
+    /// <summary>The figure that stands by the road and steps aside for the first cut scene, dressed for <paramref name="look"/>'s weather.</summary>
     public static SceneObject BuildStandMan(Scene scene, CutSceneDressing look)
     {
         var man = scene.CreateObject("standing figure");
@@ -100,22 +97,16 @@ public static class LevelPlayScenery
     }
 
     /// <summary>
-    /// Dresses the level's "choki" marker as a figure whose wave is the "choki" animation: an animator, off
-    /// until the first cut scene ends or the "chokii" trigger turns it on.
+    /// Dresses the level's "choki" marker as a figure in <paramref name="look"/>'s clothes whose wave is the
+    /// "choki" animation: an animator, off until the first cut scene ends or the "chokii" trigger turns it on.
     /// </summary>
-    public static void DressChoki(SceneObject chokiMarker) => DressChoki(chokiMarker, CutSceneDressing.Hills);
-
-    /// <summary>The "choki" figure in <paramref name="look"/>'s clothes.</summary>
     public static void DressChoki(SceneObject chokiMarker, CutSceneDressing look)
     {
         Figure(chokiMarker, look, look.ChokiCoat);
         chokiMarker.AddComponent(new Animator { Animation = AnimationKind.Bob, Amount = 0.35f, Speed = 1.6f, IgnoreTimeScale = false, Enabled = false });
     }
 
-    /// <summary>Boulders that fall with real physics from above the "stones" marker once shown.</summary>
-    public static SceneObject BuildStones(Scene scene) => BuildStones(scene, CutSceneDressing.Hills);
-
-    /// <summary>The falling stones in the stone and dust of <paramref name="look"/>'s place.</summary>
+    /// <summary>Boulders that fall with real physics from above the "stones" marker once shown, in the stone and dust of <paramref name="look"/>'s place.</summary>
     public static SceneObject BuildStones(Scene scene, CutSceneDressing look)
     {
         var stones = scene.CreateObject("falling stones");
