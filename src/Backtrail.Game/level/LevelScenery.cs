@@ -1,5 +1,4 @@
 using Backtrail.Engine.Scenes;
-using Backtrail.Game.Scenes;
 using Backtrail.Game.World;
 
 namespace Backtrail.Game.Level;
@@ -23,13 +22,13 @@ public class LevelScenery : Component
         Built = true;
         try
         {
-            LevelBuilder.BuildScenery(SceneObject, Data, Terrain);
+            LevelGround.BuildScenery(SceneObject, Data, Terrain);
         }
         catch (Exception e)
         {
             // The level's own boundary: its ground falls back to the empty level's, the scene plays on.
             Log.Error($"level {Data.Name}: its ground and props could not be built ({e.GetType().Name}: {e.Message}); flat ground is used instead", e);
-            LevelBuilder.ReplaceSceneryWithEmpty(SceneObject, Data.Name);
+            LevelGround.ReplaceSceneryWithEmpty(SceneObject, Data.Name);
         }
     }
 }

@@ -41,7 +41,7 @@ public static class LevelPlayScenery
             var camera = cut.CreateChild("camera");
             camera.AddComponent(new Camera { FieldOfView = 50f, Depth = CutCameraDepth });
             var stage = cut.CreateChild("stage");
-            stage.LocalPosition = new Vector3(0f, 0f, StageDistance);
+            stage.LocalPosition = new Vector3(0f, 0f, CutShot.StageDistance);
             stage.AddComponent<SettleOnGround>();
             // A slow push in keeps the shot alive; where the ground falls or rises to the subject, the camera tilts
             // with it (a ranger below the camera was left under the caption).
@@ -65,26 +65,6 @@ public static class LevelPlayScenery
         }
 
         return cuts;
-    }
-
-    /// <summary>How far in front of its camera's marker a cut scene's subject stands.</summary>
-    public const float StageDistance = 11f;
-
-    /// <summary>
-    /// Whether ground point <paramref name="point"/> lies in the shot of a cut-scene camera standing at
-    /// <paramref name="camera"/> and facing <paramref name="headingDegrees"/> (from +Z towards +X): from just
-    /// behind the camera, which pushes in from there, to a little past the subject, as wide as the lens sees.
-    /// Anything tall there hides the subject.
-    /// </summary>
-    public static bool InCutShot(Vector2 camera, float headingDegrees, Vector2 point)
-    {
-        float h = headingDegrees * MathF.PI / 180f;
-        var forward = new Vector2(MathF.Sin(h), MathF.Cos(h));
-        var d = point - camera;
-        float along = Vector2.Dot(d, forward);
-        float across = MathF.Abs(d.X * forward.Y - d.Y * forward.X);
-        // About 40 degrees either side at the game's 16:9 (50 degrees up and down), plus a margin for a prop's own size.
-        return along > -3f && along < StageDistance + 5f && across < 2.5f + 0.85f * MathF.Max(along, 0f);
     }
 
     /// <summary>The figure that stands by the road and steps aside for the first cut scene, dressed for <paramref name="look"/>'s weather.</summary>

@@ -170,7 +170,7 @@ public class CutSceneDressingTests
             {
                 var cut = scene.CreateObject("cut " + i);
                 var subject = cut.CreateChild("stage");
-                subject.LocalPosition = new Vector3(0f, i == 0 ? 0f : subjectHeight, LevelPlayScenery.StageDistance);
+                subject.LocalPosition = new Vector3(0f, i == 0 ? 0f : subjectHeight, CutShot.StageDistance);
                 var camera = cut.CreateChild("camera");
                 camera.AddComponent(new CutSceneMotion
                 {
@@ -212,6 +212,6 @@ public class CutSceneDressingTests
     public void A_ground_point_is_in_a_cut_camera_shot_between_the_camera_and_just_past_its_subject(float heading, float x, float z, bool inShot)
     {
         var camera = new Vector2(100f, -40f);
-        Assert.Equal(inShot, LevelPlayScenery.InCutShot(camera, heading, camera + new Vector2(x, z)));
+        Assert.Equal(inShot, CutShot.Contains(camera, heading, camera + new Vector2(x, z)));
     }
 }

@@ -23,7 +23,7 @@ public class FolderCycleTests
     {
         ("OnScreenControlsShown", "PlayerOptions", "the in-level controls follow the player's option live, from the options store of the front end"),
         ("OnScreenControlsShown", "PlayerOptionsStore", "as above"),
-        ("LevelScenery", "LevelBuilder", "a level builds its ground the first time it shows, with the scene builder's geometry"),
+        ("LevelScenery", "LevelGround", "a level builds its ground the first time it shows, with the world's geometry"),
         ("LevelScenery", "LevelTerrain", "as above"),
     };
 

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Level;
+using Backtrail.Game.Vehicle;
+
+namespace Backtrail.Game.World;
+
+/// <summary>
+/// The heavy part of a level, built the first time its level object shows: terrain chunks as static meshes
+/// with triangle colliders, the road ribbon, water, props merged into a few meshes with simple blocking
+/// colliders, and the fence and wall round the drivable ground.
+/// </summary>
+public static class LevelGround
+{
+    private const int ChunkCells = 48;
+
+    /// <summary>Removes what a failed <see cref="BuildScenery"/> made under <paramref name="root"/> and builds the empty level's ground there instead.</summary>
+    internal static void ReplaceSceneryWithEmpty(SceneObject root, string name)
+    {
+        foreach (var child in root.Children.ToArray())
+            if (child.Name is "terrain" or "road" or "water" or "props")
+                child.Destroy();
+        var empty = LevelData.Empty(name);
+        BuildScenery(root, empty, new LevelTerrain(empty));
+    }
+
+    /// <summary>The heavy part of a level, built when it is first shown (see <see cref="Level.LevelScenery"/>): ground, road, water and props.</summary>
+    internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
+    {
+        terrain.FillGrid();
+        BuildGround(root.CreateChild("terrain"), data, terrain);
+        BuildRoad(root, data, terrain);
+        BuildWater(root, data, terrain);
+        BuildProps(root.CreateChild("props"), data, terrain);
+        BuildEdge(root.CreateChild("edge"), terrain);
+    }
+
+    internal static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>A file position on the ground: [x, z] or [x, y, z] with y above the ground.</summary>
+    internal static Vector3 Place(float[] p, LevelTerrain terrain, float defaultLift)
+    {
+        float x = p[0], z = p[^1];
+        float lift = p.Length == 3 ? p[1] : defaultLift;
+        return new Vector3(x, terrain.HeightAt(x, z) + lift, z);
+    }
+
+    // ---- ground ----
+
+    private static void BuildGround(SceneObject parent, LevelData data, LevelTerrain t)
+    {
+        var grass = Palette.FromText(data.Terrain.Grass, Palette.Grass);
+        var dry = Palette.FromText(data.Terrain.Dry, Palette.DryGrass);
+        var rock = Palette.FromText(data.Terrain.Rock, Palette.RockGround);
+        var verge = new Verge(Palette.FromText(data.Terrain.Shoulder, Palette.Shoulder), Palette.FromText(data.Terrain.Shore, Palette.Sand));
+        float shoulderReach = t.RoadHalfWidth + 3.5f;
+        for (int cj = 0; cj < t.CellsZ; cj += ChunkCells)
+            for (int ci = 0; ci < t.CellsX; ci += ChunkCells)
+            {
+                int ni = Math.Min(ChunkCells, t.CellsX - ci), nj = Math.Min(ChunkCells, t.CellsZ - cj);
+                var positions = new Vector3[(ni + 1) * (nj + 1)];
+                var normals = new Vector3[positions.Length];
+                var colors = new Color4[positions.Length];
+                for (int j = 0; j <= nj; j++)
+                    for (int i = 0; i <= ni; i++)
+                    {
+                        int gi = ci + i, gj = cj + j, k = j * (ni + 1) + i;
+                        float x = t.GridX(gi), z = t.GridZ(gj), h = t.HeightAtGrid(gi, gj);
+                        positions[k] = new Vector3(x, h, z);
+                        var n = t.NormalAtGrid(gi, gj);
+                        normals[k] = n;
+                        colors[k] = GroundColor(x, z, h, n, t, data, grass, dry, rock, verge, shoulderReach);
+                    }
+
+                var indices = new int[ni * nj * 6];
+                int w = 0;
+                for (int j = 0; j < nj; j++)
+                    for (int i = 0; i < ni; i++)
+                    {
+                        int a = j * (ni + 1) + i, b = a + 1, c = a + ni + 1, d = c + 1;
+                        // (a, c, b) and (b, c, d): up-facing, split along the c-b diagonal as the height lookup is.
+                        indices[w++] = a; indices[w++] = c; indices[w++] = b;
+                        indices[w++] = b; indices[w++] = c; indices[w++] = d;
+                    }
+
+                var chunk = parent.CreateChild($"chunk {ci / ChunkCells},{cj / ChunkCells}");
+                // The drawn mesh and the collider share the arrays: neither changes them, and copying a level's
+                // ground twice more was some 2 MB of garbage a load.
+                chunk.AddComponent(new MeshRenderer { Mesh = new MeshData(positions, normals, indices, colors), Static = true });
+                var collider = new MeshCollider();
+                collider.SetMesh(positions, indices);
+                chunk.AddComponent(collider);
+            }
+    }
+
+    /// <summary>The colours of the road's verge and of the shores.</summary>
+    private readonly record struct Verge(Color4 Shoulder, Color4 Shore);
+
+    private static Color4 GroundColor(float x, float z, float h, Vector3 n, LevelTerrain t, LevelData data, Color4 grass, Color4 dry, Color4 rock, Verge verge, float shoulderReach)
+    {
+        // Patches of dry grass from two crossing waves, so the green is not one flat tone.
+        float patch = 0.5f + 0.25f * MathF.Sin(x * 0.045f + z * 0.013f) + 0.25f * MathF.Sin(z * 0.061f - x * 0.027f + 1.3f);
+        var c = Color4.Lerp(grass, dry, LevelTerrain.SmoothStep((patch - 0.45f) * 2.2f) * 0.75f);
+        float fine = 0.94f + 0.06f * MathF.Sin(x * 0.37f) * MathF.Sin(z * 0.41f);
+        c = Palette.Shade(c, fine);
+        float steep = LevelTerrain.SmoothStep((0.9f - n.Y) / 0.15f);
+        c = Color4.Lerp(c, rock, steep);
+        for (int k = 0; k < data.Water.Count; k++)
+        {
+            var wd = data.Water[k];
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(wd.Center[0], wd.Center[1]));
+            if (d < wd.Radius * 1.15f && h < t.WaterLevels[k] + 1.2f)
+                c = Color4.Lerp(c, verge.Shore, LevelTerrain.SmoothStep((t.WaterLevels[k] + 1.2f - h) / 0.8f));
+        }
+
+        if (t.NearestRoad(x, z, shoulderReach, out float dist, out _, out _))
+            c = Color4.Lerp(c, verge.Shoulder, 1f - LevelTerrain.SmoothStep((dist - t.RoadHalfWidth) / 3.5f));
+        return c;
+    }
+
+    private static void BuildRoad(SceneObject root, LevelData data, LevelTerrain t)
+    {
+        if (!t.HasRoad)
+            return;
+        var dirt = Palette.FromText(data.Road.Color, Palette.Dirt);
+        // The crown of the road is worn a little lighter than its edges.
+        var crown = data.Road.Color == null ? Palette.DirtLight : Palette.Shade(dirt, 1.12f);
+        var parts = new MeshParts();
+        var pts = t.RoadPoints;
+        float hw = t.RoadHalfWidth;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var dir = Vector2.Normalize(pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)]);
+            var right = new Vector3(dir.Y, 0, -dir.X);
+            var centre = new Vector3(pts[i].X, t.RoadHeights[i] + 0.06f, pts[i].Y);
+            float wobble = 0.95f + 0.05f * MathF.Sin(i * 0.7f);
+            parts.AddVertex(centre - right * hw, Vector3.UnitY, Palette.Shade(dirt, 0.9f * wobble));
+            parts.AddVertex(centre - right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(dirt, 0.92f));
+            parts.AddVertex(centre, Vector3.UnitY, Palette.Shade(crown, wobble));
+            parts.AddVertex(centre + right * (hw * 0.45f), Vector3.UnitY, Palette.Shade(dirt, 0.92f));
+            parts.AddVertex(centre + right * hw, Vector3.UnitY, Palette.Shade(dirt, 0.9f * wobble));
+            if (i == 0)
+                continue;
+            int row = (i - 1) * 5, next = i * 5;
+            for (int k = 0; k < 4; k++)
+            {
+                // Left to right across, forward along: (L0, L1, R0) faces up.
+                parts.AddTriangle(row + k, next + k, row + k + 1);
+                parts.AddTriangle(row + k + 1, next + k, next + k + 1);
+            }
+        }
+
+        Meshes.Attach(root.CreateChild("road"), parts, isStatic: true);
+    }
+
+    private static void BuildWater(SceneObject root, LevelData data, LevelTerrain t)
+    {
+        if (data.Water.Count == 0)
+            return;
+        var parts = new MeshParts();
+        for (int k = 0; k < data.Water.Count; k++)
+        {
+            var w = data.Water[k];
+            var c = new Vector3(w.Center[0], t.WaterLevels[k], w.Center[1]);
+            var surface = w.Color == null ? Palette.Water : Palette.FromText(w.Color, Palette.Water).WithAlpha(Palette.Water.A);
+            const int sides = 32;
+            int centre = parts.AddVertex(c, Vector3.UnitY, Palette.Shade(surface, 0.85f));
+            for (int s = 0; s < sides; s++)
+            {
+                float a = MathF.Tau * s / sides;
+                parts.AddVertex(c + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * w.Radius, Vector3.UnitY, surface);
+            }
+
+            for (int s = 0; s < sides; s++)
+                parts.AddTriangle(centre, centre + 1 + s, centre + 1 + (s + 1) % sides);
+        }
+
+        Meshes.Attach(root.CreateChild("water"), parts, isStatic: true);
+    }
+
+    // ---- edge ----
+
+    /// <summary>How far in from the terrain's border the fence stands that ends the drivable ground.</summary>
+    public const float EdgeInset = 16f;
+
+    private const float EdgePostGap = 4f;
+
+    /// <summary>
+    /// A ranch fence round the level, partway up the border ridge, and behind it a wall no vehicle gets through: the
+    /// fence is the cue that the level ends there, the wall (four tall static boxes) is what stops the vehicle.
+    /// </summary>
+    private static void BuildEdge(SceneObject parent, LevelTerrain t)
+    {
+        float x = t.HalfX - EdgeInset, z = t.HalfZ - EdgeInset;
+        var corners = new[] { new Vector2(-x, -z), new Vector2(x, -z), new Vector2(x, z), new Vector2(-x, z) };
+        var parts = new MeshParts();
+        for (int side = 0; side < 4; side++)
+        {
+            var from = corners[side];
+            var to = corners[(side + 1) % 4];
+            int posts = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / EdgePostGap));
+            Vector3 Foot(int k)
+            {
+                var p = Vector2.Lerp(from, to, k / (float)posts);
+                return new Vector3(p.X, t.HeightAt(p.X, p.Y), p.Y);
+            }
+
+            for (int k = 0; k < posts; k++)
+            {
+                var a = Foot(k);
+                var b = Foot(k + 1);
+                // Every fifth post is white-topped, so the line reads from afar and in fog.
+                parts.Box(Matrix4x4.Identity, a + new Vector3(0, 0.8f, 0), new Vector3(0.3f, 1.6f, 0.3f), Palette.WoodDark);
+                if (k % 5 == 0)
+                    parts.Box(Matrix4x4.Identity, a + new Vector3(0, 1.75f, 0), new Vector3(0.34f, 0.3f, 0.34f), Palette.White);
+                var along = Vector3.Normalize(b - a);
+                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+                var up = Vector3.Cross(along, right);
+                float length = Vector3.Distance(a, b) + 0.2f;
+                foreach (float height in new[] { 0.55f, 1.2f })
+                {
+                    var mid = (a + b) * 0.5f + new Vector3(0, height, 0);
+                    var rail = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, along.X, along.Y, along.Z, 0, mid.X, mid.Y, mid.Z, 1);
+                    parts.Box(rail, Vector3.Zero, new Vector3(0.1f, 0.16f, length), Palette.Wood);
+                }
+            }
+
+            var wall = parent.CreateChild("wall " + (side + 1));
+            var centre = (from + to) * 0.5f;
+            wall.LocalPosition = new Vector3(centre.X, 0, centre.Y);
+            bool alongX = MathF.Abs(to.X - from.X) > MathF.Abs(to.Y - from.Y);
+            // Tall enough for any ground height a level has; a little outside the fence so nothing touches the rails.
+            float span = 2 * MathF.Max(x, z) + 4f;
+            wall.LocalPosition += alongX ? new Vector3(0, 0, MathF.Sign(centre.Y) * 1.5f) : new Vector3(MathF.Sign(centre.X) * 1.5f, 0, 0);
+            wall.AddComponent(new BoxCollider { Size = alongX ? new Vector3(span, 400f, 2f) : new Vector3(2f, 400f, span) });
+        }
+
+        Meshes.Attach(parent.CreateChild("fence"), parts, isStatic: true);
+    }
+
+    // ---- props ----
+
+    private static void BuildProps(SceneObject parent, LevelData data, LevelTerrain t)
+    {
+        var batch = new MeshParts();
+        int batches = 0;
+        var blocks = new List<PropBlock>(8);
+        var colliders = parent.CreateChild("colliders");
+        // The level object carries its canopies, so the chase camera finds those of the level shown.
+        var canopies = (parent.Parent ?? parent).AddComponent<ViewBlockers>();
+        int seed = 0;
+
+        void Flush()
+        {
+            Meshes.Attach(parent.CreateChild($"mesh {batches++}"), batch, isStatic: true);
+            batch = new MeshParts();
+        }
+
+        void Put(string kind, Vector3 position, float heading, float scale)
+        {
+            if (batch.VertexCount > MeshParts.MaxVertices - 2000)
+                Flush();
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Heading(heading)) * Matrix4x4.CreateTranslation(position);
+            blocks.Clear();
+            PropModels.Draw(kind, batch, m, ++seed, blocks);
+            PropModels.Canopies(kind, m, scale, canopies.Spheres);
+            foreach (var b in blocks)
+            {
+                var obj = colliders.CreateChild(kind);
+                obj.LocalPosition = Vector3.Transform(b.Center, m);
+                obj.LocalRotation = Heading(heading);
+                obj.AddComponent(new BoxCollider { Size = b.Size * scale });
+            }
+
+            if (kind == "ramp")
+            {
+                var (v, idx) = PropModels.RampWedge();
+                var world = new Vector3[v.Length];
+                for (int i = 0; i < v.Length; i++)
+                    world[i] = Vector3.Transform(v[i], m);
+                colliders.CreateChild("ramp").AddComponent(new MeshCollider { Vertices = world, Indices = idx });
+            }
+        }
+
+        foreach (var p in data.Props)
+            Put(p.Kind, Place(p.Position, t, 0f), p.Rotation, p.Scale);
+
+        var avoid = new List<Vector2>();
+        foreach (var tr in data.Triggers)
+            avoid.Add(new Vector2(tr.Position[0], tr.Position[^1]));
+        avoid.Add(new Vector2(data.Spawn.Position[0], data.Spawn.Position[^1]));
+        foreach (var p in data.Props)
+            avoid.Add(new Vector2(p.Position[0], p.Position[^1]));
+        // Cut-scene cameras, the falling stones and the figures stand on markers: a wider ring is kept open round them,
+        // so that no tree stands in front of a camera.
+        var open = new List<Vector2>(data.Markers.Count);
+        var shots = new List<(Vector2 At, float Heading)>();
+        foreach (var m in data.Markers)
+        {
+            open.Add(new Vector2(m.Position[0], m.Position[^1]));
+            // A cut-scene camera looks well past that ring: its whole shot up to the subject stays open too.
+            if (m.Name.StartsWith("cut camera", StringComparison.Ordinal))
+                shots.Add((new Vector2(m.Position[0], m.Position[^1]), m.Heading));
+        }
+
+        // A cheaper preset thins each scatter evenly; the kept props stand where they stand at full density.
+        var quality = RenderRegistry.Of(parent.Engine).Quality;
+        foreach (var s in data.Scatter)
+        {
+            var rng = new Random(s.Seed);
+            float minX = s.Area?[0] ?? -t.HalfX + 6, minZ = s.Area?[1] ?? -t.HalfZ + 6;
+            float maxX = s.Area?[2] ?? t.HalfX - 6, maxZ = s.Area?[3] ?? t.HalfZ - 6;
+            int placed = 0;
+            for (int attempt = 0; attempt < s.Count * 12 && placed < s.Count; attempt++)
+            {
+                float x = minX + (float)rng.NextDouble() * (maxX - minX);
+                float z = minZ + (float)rng.NextDouble() * (maxZ - minZ);
+                float heading = (float)rng.NextDouble() * 360f;
+                float scale = s.Scale[0] + (float)rng.NextDouble() * (s.Scale[1] - s.Scale[0]);
+                if (!Clear(x, z, s.Clearance, t, data, avoid, open) || InAnyShot(shots, new Vector2(x, z)))
+                    continue;
+                if (quality.Keeps(placed))
+                    Put(s.Kind, new Vector3(x, t.HeightAt(x, z) - 0.1f, z), heading, scale);
+                placed++;
+            }
+        }
+
+        Flush();
+    }
+
+    private static bool InAnyShot(List<(Vector2 At, float Heading)> shots, Vector2 p)
+    {
+        foreach (var (at, heading) in shots)
+            if (CutShot.Contains(at, heading, p))
+                return true;
+        return false;
+    }
+
+    private static bool Clear(float x, float z, float clearance, LevelTerrain t, LevelData data, List<Vector2> avoid, List<Vector2> open)
+    {
+        if (t.NearestRoad(x, z, t.RoadHalfWidth + clearance, out _, out _, out _))
+            return false;
+        for (int k = 0; k < data.Water.Count; k++)
+        {
+            var w = data.Water[k];
+            if (Vector2.Distance(new Vector2(x, z), new Vector2(w.Center[0], w.Center[1])) < w.Radius + 2f)
+                return false;
+        }
+
+        var p = new Vector2(x, z);
+        foreach (var a in avoid)
+            if (Vector2.DistanceSquared(a, p) < 36f)
+                return false;
+        foreach (var a in open)
+            if (Vector2.DistanceSquared(a, p) < 144f)
+                return false;
+        return true;
+    }
+}
