@@ -42,7 +42,7 @@ internal static class GameplayLevels
             var built = LevelBuilder.Load(scene, levelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
             built.Root.AddComponent<LevelManager>();
             if (built.Markers.TryGetValue("choki", out var choki))
-                LevelPlayScenery.DressChoki(choki, CutSceneDressing.For(modeIndex));
+                CutSceneStages.DressChoki(choki, CutSceneDressing.For(modeIndex));
             foreach (var trigger in built.Triggers)
                 if (trigger.Tag == TriggerKinds.Barrier)
                     LevelPlayScenery.DressCutVolume(trigger);

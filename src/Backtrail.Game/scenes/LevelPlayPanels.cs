@@ -104,8 +104,8 @@ public static class LevelPlayPanels
     public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud, int modeIndex)
     {
         var look = CutSceneDressing.For(modeIndex);
-        var scenes = LevelPlayScenery.BuildCutScenes(scene, look);
-        var standMan = LevelPlayScenery.BuildStandMan(scene, look);
+        var scenes = CutSceneStages.BuildCutScenes(scene, look);
+        var standMan = CutSceneStages.BuildStandMan(scene, look);
 
         var caption = Panel(hud.Canvas, "cut caption", BottomCenter, new(0, -60), new(760, 90), PanelDark);
         var line = Label(caption, "text", CaptionText, 28, Color4.White, Center, Vector2.Zero, new(720, 80));

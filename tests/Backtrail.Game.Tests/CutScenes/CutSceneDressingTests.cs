@@ -132,7 +132,7 @@ public class CutSceneDressingTests
     public void The_bridge_deck_stays_above_the_ground_from_raised_to_lowered()
     {
         SceneObject[] cuts = null!;
-        var (engine, host) = Stage(scene => cuts = LevelPlayScenery.BuildCutScenes(scene, 0));
+        var (engine, host) = Stage(scene => cuts = CutSceneStages.BuildCutScenes(scene, 0));
         using var _ = engine;
         host.Step();
         var cut = cuts[2];
