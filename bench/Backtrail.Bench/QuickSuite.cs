@@ -103,7 +103,7 @@ public static class QuickSuite
         // The other modes' scenes against the first mode's, in short interleaved rounds so that drift on a shared
         // machine hits both sides alike; the figure is the median of the rounds' ratios.
         const int rounds = 8;
-        for (int mode = 1; mode < 4; mode++)
+        for (int mode = 1; mode < Backtrail.Game.Rules.ModeCatalog.Count; mode++)
         {
             int m = mode;
             var ratios = new double[rounds];

@@ -5,6 +5,7 @@ using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Bench.Game;
 
@@ -37,8 +38,8 @@ public class GameplaySceneLoadBenchmarks
         Backtrail.Engine.Physics.PhysicsWorld.Install(_engine);
         Backtrail.TouchControls.ControlInput.Install(_engine);
         _engine.Scenes.Table.Add(0, "empty", _ => { });
-        for (int mode = 0; mode < 4; mode++)
-            _engine.Scenes.Table.Add(2 + mode, "gameplay mode " + (mode + 1), Backtrail.Game.Scenes.GameplayScene.For(mode));
+        foreach (var mode in ModeCatalog.All)
+            _engine.Scenes.Table.Add(mode.BuildIndex, "gameplay mode " + (mode.Index + 1), Backtrail.Game.Scenes.GameplayScene.For(mode.Index));
         _engine.Scenes.Table.Add(9, "bare objects", scene =>
         {
             for (int i = 0; i < _objects; i++)
@@ -100,7 +101,7 @@ public class GameplaySceneLoadBenchmarks
     public void GameplaySceneWithLevels() => LoadAndStart(2 + Mode);
 
     /// <summary>Loads the gameplay scene of mode index <paramref name="mode"/> and runs its first frame.</summary>
-    public void GameplayScene(int mode) => LoadAndStart(2 + mode);
+    public void GameplayScene(int mode) => LoadAndStart(ModeCatalog.Get(mode).BuildIndex);
 
     [Benchmark(Baseline = true)]
     public void BareObjects() => LoadAndStart(9);

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Backtrail.Game.Autopilot;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Bench.Game;
 
@@ -26,7 +27,7 @@ public class LevelRunBenchmarks
         AutopilotRun.Play(0, 0, maxSeconds: 240); // code generation and first-load costs
         double allSimulated = 0, allWall = 0;
         var summary = new List<string>();
-        for (int mode = 0; mode < 4; mode++)
+        for (int mode = 0; mode < ModeCatalog.Count; mode++)
         {
             double simulated = 0, wall = 0, load = 0;
             int levels = Backtrail.Game.Scenes.GameplayLevels.AuthoredCount(mode);

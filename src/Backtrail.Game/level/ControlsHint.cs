@@ -2,6 +2,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.TouchControls;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -26,7 +27,7 @@ public class ControlsHint : Component
 
     /// <summary>True on the first level of the first mode while no level has been finished.</summary>
     public static bool FreshStart(Engine.Persistence.PreferenceStore prefs) =>
-        MainManager.mode_index == 0 && MainManager.current_level == 0 && prefs.GetInt("mode1_levels_Unlocked") == 0;
+        MainManager.mode_index == 0 && MainManager.current_level == 0 && prefs.GetInt(ProgressKeys.Unlocked(0)) == 0;
 
     /// <summary>The keys and pad buttons of each row, from <paramref name="bindings"/> (the defaults without any).</summary>
     public static (string Keys, string Pad)[] Rows(ControlBindings? bindings)
