@@ -17,6 +17,7 @@ public class RunRecorder : Component, IVehicleInputTap
     private PoseTrack? _poses;
     private VehicleController? _vehicle;
     private int _resetsSeen;
+    private RunSetup? _setup;
 
     /// <summary>The recording kept when the run was decided; null before.</summary>
     public RunRecording? Recording { get; private set; }
@@ -33,6 +34,8 @@ public class RunRecorder : Component, IVehicleInputTap
             return;
         }
 
+        // Worked out at the start (the level file is read and hashed), so that the finish does not wait on it.
+        _setup = RunSetup.Current(Engine, watch.HazardHitsBefore);
         _inputs = new InputTrack();
         _poses = new PoseTrack();
         _resetsSeen = _vehicle.ResetCount;
@@ -84,7 +87,7 @@ public class RunRecorder : Component, IVehicleInputTap
         if (_vehicle != null && _vehicle.InputTap == this)
             _vehicle.InputTap = null;
 
-        Recording = RunSetup.Current(Engine, watch.HazardHitsBefore).Finish(outcome, inputs, poses);
+        Recording = (_setup ?? RunSetup.Current(Engine, watch.HazardHitsBefore)).Finish(outcome, inputs, poses);
         inputs.Dispose();
         var library = ReplayLibrary.Of(Engine);
         if (library == null)
