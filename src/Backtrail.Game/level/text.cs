@@ -15,6 +15,21 @@ public class text : Component
 
     private bool _typed;
 
+    // Every prefix of the story, made before the typing so that a letter costs no new string; entry k holds
+    // the first k characters.
+    private string[] _prefixes = Array.Empty<string>();
+
+    /// <summary>
+    /// Adds a typewriter to the widget's object and makes its prefixes now, while the scene is assembled, so
+    /// that typing the widget's present text later allocates nothing.
+    /// </summary>
+    public static text Attach(TextWidget widget)
+    {
+        var typewriter = widget.SceneObject.AddComponent<text>();
+        typewriter.Prepare(widget.Text);
+        return typewriter;
+    }
+
     protected override void WhenEnabled()
     {
         if (_typed)
@@ -28,16 +43,30 @@ public class text : Component
         }
 
         story = txt.Text;
+        Prepare(story);
         txt.Text = "";
         StartRoutine("PlayText");
+    }
+
+    private void Prepare(string full)
+    {
+        if (_prefixes.Length == full.Length + 1 && _prefixes[^1] == full)
+            return;
+        _prefixes = new string[full.Length + 1];
+        _prefixes[0] = "";
+        for (int k = 1; k < full.Length; k++)
+            _prefixes[k] = full[..k];
+        if (full.Length > 0)
+            _prefixes[^1] = full;
     }
 
     private IEnumerator<Wait> PlayText()
     {
         var widget = txt!;
-        foreach (char c in story)
+        for (int k = 0; k < story.Length; k++)
         {
-            widget.Text += c;
+            // Whatever else wrote into the widget meanwhile keeps its place: the letter goes after it.
+            widget.Text = widget.Text == _prefixes[k] ? _prefixes[k + 1] : widget.Text + story[k];
             yield return Wait.Seconds(CharacterDelay);
         }
     }

@@ -191,7 +191,7 @@ public sealed class GameplayHud
         {
             var panel = Panel(holder, "story " + (i + 1), TopCenter, new(0, 112), new(760, 120), PanelLight, 22);
             var label = Label(panel, "story text", string.IsNullOrWhiteSpace(stories[i]) ? StoryLine(i) : stories[i], 28, Ink, Center, Vector2.Zero, new(720, 110));
-            label.SceneObject.AddComponent<text>(); // typed out while the panel is up
+            text.Attach(label); // typed out while the panel is up
             panel.SetActive(false);
             hud.StoryTexts[i] = panel;
         }

@@ -109,13 +109,13 @@ public static class LevelPlayPanels
 
         var caption = Panel(hud.Canvas, "cut caption", BottomCenter, new(0, -60), new(760, 90), PanelDark);
         var line = Label(caption, "text", CaptionText, 28, Color4.White, Center, Vector2.Zero, new(720, 80));
-        line.SceneObject.AddComponent<text>(); // typed out when the caption first shows
+        text.Attach(line); // typed out when the caption first shows
         caption.SetActive(false);
 
         var panel = Panel(hud.Canvas, "text panel", TopCenter, new(0, 96), new(760, 190), PanelLight, 24);
         Label(panel, "title", "THE TRAIL", 30, Ink, TopCenter, new(0, 8), new(700, 40));
         var body = Label(panel, "story", PanelText, 24, Ink, Center, new(0, -10), new(720, 70));
-        body.SceneObject.AddComponent<text>();
+        text.Attach(body);
         var close = Button(panel, "close", BottomCenter, new(0, -12), new(150, 48), Green, "OK");
         panel.AddComponent(new UiPanel { Forward = close, Back = close });
         panel.SetActive(false);

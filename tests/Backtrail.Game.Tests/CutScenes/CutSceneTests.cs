@@ -135,7 +135,7 @@ public class TypewriterTests
 {
     private sealed class Stage : IDisposable
     {
-        public Stage(string story, float frame = 0.01f, bool shown = true)
+        public Stage(string story, float frame = 0.01f, bool shown = true, bool attached = false)
         {
             Engine = new Engine.GameEngine(new Engine.EngineOptions { Log = new Engine.Diagnostics.EngineLog { WriteToStandardError = false } });
             Host = new Engine.Hosting.HeadlessHost(Engine, frame);
@@ -144,7 +144,10 @@ public class TypewriterTests
                 Obj = scene.CreateObject("story");
                 Obj.SetActive(shown);
                 Widget = Obj.AddComponent(new TextWidget { Text = story });
-                Obj.AddComponent<text>();
+                if (attached)
+                    text.Attach(Widget);
+                else
+                    Obj.AddComponent<text>();
             });
             Engine.Start();
         }
@@ -186,6 +189,36 @@ public class TypewriterTests
         for (int k = 0; k < 60; k++)
             Assert.InRange(added[k] - shownAt, k * 0.05 - 0.011, k * 0.05 + 0.011);
         Assert.InRange(added[59] - shownAt, 2.95 - 0.011, 2.95 + 0.011);
+    }
+
+    [Fact]
+    public void Typing_a_text_prepared_with_its_scene_allocates_nothing_per_letter()
+    {
+        // Regression: each typed letter built a new string, garbage in every frame of a cut scene.
+        string story = "The trail goes on past the old mill, over the ridge.";
+        using var stage = new Stage(story, shown: false, attached: true);
+        stage.Host.RunSeconds(0.5);
+        stage.Obj.SetActive(true);
+        stage.Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        stage.Host.RunSeconds(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.StartsWith(stage.Widget.Text, story);
+        Assert.InRange(stage.Widget.Text.Length, 20, story.Length - 10);
+        Assert.Equal(0, bytes);
+        stage.Host.RunSeconds(3);
+        Assert.Equal(story, stage.Widget.Text);
+    }
+
+    [Fact]
+    public void A_letter_typed_after_another_write_goes_after_that_text()
+    {
+        using var stage = new Stage("abcdef", attached: true);
+        stage.Host.RunSeconds(0.07); // a, b
+        Assert.Equal("ab", stage.Widget.Text);
+        stage.Widget.Text = "xy";
+        stage.Host.RunSeconds(1);
+        Assert.Equal("xycdef", stage.Widget.Text);
     }
 
     [Fact]
