@@ -6,6 +6,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
 using Backtrail.Game.Scenes;
 using Backtrail.TouchControls;
 
@@ -60,8 +61,8 @@ public static class AutopilotRun
         var controls = ControlInput.Install(engine);
         controls.Desktop.Enabled = false;
         engine.Scenes.Table.Add(1, "menu", _ => { });
-        for (int m = 0; m < 4; m++)
-            engine.Scenes.Table.Add(2 + m, "gameplay " + (m + 1), GameplayScene.For(m));
+        foreach (var m in ModeCatalog.All)
+            engine.Scenes.Table.Add(m.BuildIndex, "gameplay " + (m.Index + 1), GameplayScene.For(m.Index));
         Autopilot.Install(engine);
         if (withAds)
         {
@@ -76,7 +77,7 @@ public static class AutopilotRun
         var host = new HeadlessHost(engine, 1f / 60f) { AfterEachFrame = everyFrame };
 
         var watch = Stopwatch.StartNew();
-        engine.Start(2 + mode);
+        engine.Start(ModeCatalog.Get(mode).BuildIndex);
         host.Step();
         double loadSeconds = watch.Elapsed.TotalSeconds;
         int loads = engine.Scenes.LoadCount;

@@ -35,6 +35,12 @@ public class MainManager : Component
     public SceneObject[] mode2_button = Array.Empty<SceneObject>();
     public SceneObject[] mode3_button = Array.Empty<SceneObject>();
     public SceneObject[] mode4_button = Array.Empty<SceneObject>();
+    /// <summary>Level grids of the modes after the fourth, in mode order (none in this game).</summary>
+    public SceneObject[] further_levels = Array.Empty<SceneObject>();
+
+    /// <summary>Level buttons of the modes after the fourth, one array per mode, in mode order.</summary>
+    public SceneObject[][] further_buttons = Array.Empty<SceneObject[]>();
+
     public SceneObject mode1_selector = null!;
     public SceneObject mode2_selector = null!;
     public SceneObject[] specifactions = Array.Empty<SceneObject>();
@@ -115,9 +121,9 @@ public class MainManager : Component
     }
 
     // The grids, buttons and tabs by mode index; the fields keep the names scenes wire them by.
-    private SceneObject[] Grids => new[] { mode1_level, mode2_level, mode3_level, mode4_level };
+    private SceneObject[] Grids => new[] { mode1_level, mode2_level, mode3_level, mode4_level }.Concat(further_levels).ToArray();
 
-    private SceneObject[][] Buttons => new[] { mode1_button, mode2_button, mode3_button, mode4_button };
+    private SceneObject[][] Buttons => new[] { mode1_button, mode2_button, mode3_button, mode4_button }.Concat(further_buttons).ToArray();
 
     private SceneObject[] Selectors => new[] { mode1_selector, mode2_selector };
 

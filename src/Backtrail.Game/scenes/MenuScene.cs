@@ -68,6 +68,8 @@ public static class MenuScene
         manager.mode2_button = levels.Buttons[1];
         manager.mode3_button = levels.Buttons[2];
         manager.mode4_button = levels.Buttons[3];
+        manager.further_levels = levels.Grids.Skip(4).ToArray();
+        manager.further_buttons = levels.Buttons.Skip(4).ToArray();
         manager.mode1_selector = levels.Selectors[0];
         manager.mode2_selector = levels.Selectors[1];
         manager.sett_panel = settings.Panel;
