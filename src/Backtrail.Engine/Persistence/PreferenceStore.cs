@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Backtrail.Engine.Diagnostics;
@@ -21,8 +22,14 @@ public sealed class PreferenceStore
     /// <summary>Longest wait between retries of a failing save, in seconds of real time.</summary>
     public const double LongestRetrySeconds = 60;
 
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    // A save writes the keys in ordinal order into the same buffer each time, so saving the progress after a
+    // coin costs no garbage beyond the file itself. Keys are only ever added (or all cleared), so a count that
+    // differs from the values' means the order must be made again.
+    private readonly List<string> _sortedKeys = new();
+    private readonly ArrayBufferWriter<byte> _saveBuffer = new(1024);
+    private Utf8JsonWriter? _saveWriter;
     private readonly EngineLog _log;
     private bool _dirty;
     private bool _readOnlyFallback;
@@ -119,8 +126,7 @@ public sealed class PreferenceStore
             return;
         try
         {
-            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted, WriteOptions));
+            AtomicFile.WriteAllBytes(FilePath, Serialised());
             _dirty = false;
             SaveCount++;
             if (FailedSavesInARow > 0)
@@ -139,6 +145,29 @@ public sealed class PreferenceStore
             if (realSeconds is double now)
                 _retryAt = now + wait;
         }
+    }
+
+    /// <summary>The store as its file holds it: an indented JSON object, keys in ordinal order.</summary>
+    private ReadOnlySpan<byte> Serialised()
+    {
+        if (_sortedKeys.Count != _values.Count)
+        {
+            _sortedKeys.Clear();
+            _sortedKeys.AddRange(_values.Keys);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+        }
+
+        _saveBuffer.ResetWrittenCount();
+        if (_saveWriter == null)
+            _saveWriter = new Utf8JsonWriter(_saveBuffer, new JsonWriterOptions { Indented = true });
+        else
+            _saveWriter.Reset(_saveBuffer);
+        _saveWriter.WriteStartObject();
+        foreach (string key in _sortedKeys)
+            _saveWriter.WriteNumber(key, _values[key]);
+        _saveWriter.WriteEndObject();
+        _saveWriter.Flush();
+        return _saveBuffer.WrittenSpan;
     }
 
     // The reason in the player's words; the exception's own text goes to the log beside it.
@@ -182,6 +211,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
+            _sortedKeys.Clear();
             SetAside(e.Message, copy: false);
             return;
         }

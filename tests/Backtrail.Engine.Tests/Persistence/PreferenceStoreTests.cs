@@ -30,6 +30,46 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Each_save_writes_the_whole_store_in_key_order_and_nothing_of_the_one_before()
+    {
+        // Guards the reused save buffer: keys added after a save keep their order, a shorter save leaves no tail.
+        var store = PreferenceStore.Open(PathOf(), _log);
+        store.SetInt("b", 123456);
+        store.SetInt("a\"é", -1);
+        store.SaveIfChanged();
+        string nl = Environment.NewLine;
+        Assert.Equal("{" + nl + "  \"a\\u0022\\u00E9\": -1," + nl + "  \"b\": 123456" + nl + "}", File.ReadAllText(PathOf()));
+
+        store.SetInt("b", 1);
+        store.SetInt("B", 2);
+        store.SaveIfChanged();
+        Assert.Equal("{" + nl + "  \"B\": 2," + nl + "  \"a\\u0022\\u00E9\": -1," + nl + "  \"b\": 1" + nl + "}", File.ReadAllText(PathOf()));
+        var again = PreferenceStore.Open(PathOf(), _log);
+        Assert.Equal(new[] { ("B", 2), ("a\"é", -1), ("b", 1) }, again.Values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)));
+    }
+
+    [Fact]
+    public void A_save_makes_no_more_garbage_for_a_bigger_store()
+    {
+        // Regression: every save built a sorted copy of the store and a new array of its text (5 KB and more a coin).
+        long GarbageOfASave(int keys)
+        {
+            string path = PathOf($"progress{keys:0000}.json");
+            var store = PreferenceStore.Open(path, _log);
+            for (int i = 0; i < keys; i++)
+                store.SetInt("level" + i, i);
+            store.SaveIfChanged();
+            store.SetInt("level3", 99);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SaveIfChanged();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        GarbageOfASave(5); // the first save of the process sets up the writer's own pieces
+        Assert.Equal(GarbageOfASave(10), GarbageOfASave(400));
+    }
+
+    [Fact]
     public void Writes_only_when_something_changed()
     {
         var store = PreferenceStore.Open(PathOf(), _log);
