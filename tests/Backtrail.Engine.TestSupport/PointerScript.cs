@@ -3,7 +3,7 @@ using Backtrail.Engine.Hosting;
 
 namespace Backtrail.Engine.UI;
 
-/// <summary>Drives the pointer of a headless host the way a player's finger would: for tests and the autopilot.</summary>
+/// <summary>Drives the pointer of a headless host the way a player's finger would, for tests.</summary>
 public static class PointerScript
 {
     /// <summary>
