@@ -41,13 +41,7 @@ public class AwayPauseTests
     [InlineData("focus lost")]
     public void Nothing_pauses_under_the_loading_cover_and_the_level_starts_on_time(string how)
     {
-        using var game = new GameTestEngine();
-        Backtrail.TouchControls.ControlInput.Install(game.Engine);
-        for (int m = 0; m < 4; m++)
-            game.Engine.Scenes.Table.Add(2 + m, "gameplay", GameplayScene.For(m));
-        MainManager.mode_index = 0;
-        MainManager.current_level = 1;
-        game.Start(2);
+        using var game = InLevelKeysTests.Playing(withControls: true, pastCover: false);
         game.Host.RunSeconds(0.5);
         var manager = GameManager.instance!;
         Assert.True(game.Engine.FindFirstComponent<loading_with_scene>() != null, "the cover is still up at 0.5 s");

@@ -10,7 +10,7 @@ namespace Backtrail.Game.Tests.Level;
 /// <summary>The in-level panels of the real gameplay scene, worked with keys and pad buttons only.</summary>
 public class InLevelKeysTests
 {
-    internal static GameTestEngine Playing(bool withControls = false)
+    internal static GameTestEngine Playing(bool withControls = false, bool pastCover = true)
     {
         var game = new GameTestEngine();
         if (withControls)
@@ -21,7 +21,8 @@ public class InLevelKeysTests
         MainManager.current_level = 1;
         game.Start(2);
         // Past the level's loading screen, which covers everything for its first 2 s.
-        game.Host.RunSeconds(2.5);
+        if (pastCover)
+            game.Host.RunSeconds(2.5);
         return game;
     }
 
