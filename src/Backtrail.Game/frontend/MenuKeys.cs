@@ -1,10 +1,11 @@
 using Backtrail.Engine.Input;
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Frontend;
 
 /// <summary>
-/// Shortcut keys of the main menu, on top of the focus that works every panel: 1 to 4 pick a mode, Y and N
+/// Shortcut keys of the main menu, on top of the focus that works every panel: 1 to 4 (one digit per mode) pick a mode, Y and N
 /// answer the exit question, and A/D or the pad's shoulder buttons browse the garage wherever the focus is.
 /// Every key calls the same operation as the panel's button.
 /// </summary>
@@ -28,7 +29,8 @@ public class MenuKeys : Component
         }
         else if (m.mode_panel.ActiveSelf && !m.Level_selpanel.ActiveSelf)
         {
-            for (int i = 0; i < 4; i++)
+            // A digit key per mode of the catalogue, as far as there are digits.
+            for (int i = 0; i < Math.Min(ModeCatalog.Count, 9); i++)
                 if (input.WentDown(Key.Digit1 + i))
                     m.modeSelection(i);
         }
