@@ -76,4 +76,39 @@ public class SteadyFrameAllocationTests
         Assert.True(lights.GetChild(3)!.ActiveInHierarchy, "the scenario ran: the lamps are back on");
         Assert.True(allocated == 0, $"1000 switches allocated {allocated} bytes");
     }
+
+    private sealed class Finder : Component
+    {
+        public Busy? Found;
+
+        protected override void WhenEnabled() => Found = Engine.FindFirstComponent<Busy>();
+    }
+
+    [Fact]
+    public void A_component_that_looks_up_another_when_enabled_makes_no_garbage()
+    {
+        // Regression: the lookups walked the scene through boxed enumerators, about 40 B an object, each time a
+        // vehicle came back after a cut scene.
+        using var t = new TestEngine(scene =>
+        {
+            for (int i = 0; i < 50; i++)
+                scene.CreateObject("prop" + i).AddComponent<Finder>().Enabled = false;
+            scene.CreateObject("busy").AddComponent<Busy>();
+        });
+        var finder = t.Scene.CreateObject("finder").AddComponent<Finder>();
+        t.Host.RunFrames(2);
+        finder.SceneObject.SetActive(false);
+        finder.SceneObject.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            finder.SceneObject.SetActive(false);
+            finder.SceneObject.SetActive(true);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(finder.Found);
+        Assert.True(allocated == 0, $"100 look-ups allocated {allocated} bytes");
+    }
 }
