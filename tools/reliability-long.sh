@@ -2,6 +2,11 @@
 # The long reliability run: thousands of fuzzed level files through the same test as CI, then a soak of the
 # game playing on by itself headless, its memory sampled. Prints the figures; exit status 1 if either fails.
 #   tools/reliability-long.sh [FUZZ_FILES (default 5000)] [SOAK_MINUTES (default 20)] [SEED (default 2026)]
+# Last figures (15-core machine shared with other jobs; whole-process figures): 5,000 files of seed 2026 and
+# 5,000 of seed 7 all passed, about 1,030 of each 5,000 playing and the rest falling back to the safe level,
+# slowest 0.2 to 0.5 s (the first, cold file), at most 45 MB allocated for one file; two 20-minute soaks played
+# 4,146 and 4,598 levels with no error line, resident memory 131 to 202 MB, the mean of the last quarter of the
+# samples within 10 MB of the first quarter's (158 and 167 MB; 163 and 161 MB).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 files=${1:-5000}
