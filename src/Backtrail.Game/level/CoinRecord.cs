@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backtrail.Engine.Persistence;
+using Backtrail.Game.Rules;
 
 namespace Backtrail.Game.Level;
 
@@ -14,7 +15,7 @@ public static class CoinRecord
     public const int MaxCoins = 32;
 
     /// <summary>The preference key, "mode1_level3_coins" for the third level of the first mode.</summary>
-    public static string Key(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_coins";
+    public static string Key(int modeIndex, int levelIndex) => ProgressKeys.LevelCoins(modeIndex, levelIndex);
 
     /// <summary>The collected coins as bits; 0 for a level never completed (or completed without a coin).</summary>
     public static int Collected(PreferenceStore prefs, int modeIndex, int levelIndex) => prefs.GetInt(Key(modeIndex, levelIndex));

@@ -35,6 +35,9 @@ public static class ProgressKeys
     /// <summary>A level's best star rating, "mode1_level3_stars" for the third level of the first mode.</summary>
     public static string Stars(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_stars";
 
+    /// <summary>The coins of a level's best run, "mode1_level3_coins" for the third level of the first mode.</summary>
+    public static string LevelCoins(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_coins";
+
     /// <summary>A level's fastest run in milliseconds, "mode1_level3_best_ms" for the third level of the first mode.</summary>
     public static string BestTime(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_best_ms";
 

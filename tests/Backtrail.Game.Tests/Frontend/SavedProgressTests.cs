@@ -34,6 +34,7 @@ public class SavedProgressTests
         { ProgressKeys.ConsentValue, "ConsentValue" },
         { ProgressKeys.Stars(0, 2), "mode1_level3_stars" },
         { ProgressKeys.BestTime(1, 4), "mode2_level5_best_ms" },
+        { ProgressKeys.LevelCoins(3, 6), "mode4_level7_coins" },
     };
 
     [Theory]
