@@ -21,8 +21,6 @@ public class FolderCycleTests
     // Uses that still point against the folders' order, each with what keeps it. A new one fails the test.
     private static readonly (string From, string To, string Why)[] Known =
     {
-        ("OnScreenControlsShown", "PlayerOptions", "the in-level controls follow the player's option live, from the options store of the front end"),
-        ("OnScreenControlsShown", "PlayerOptionsStore", "as above"),
         ("LevelScenery", "LevelGround", "a level builds its ground the first time it shows, with the world's geometry"),
         ("LevelScenery", "LevelTerrain", "as above"),
     };

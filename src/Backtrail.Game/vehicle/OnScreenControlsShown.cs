@@ -3,7 +3,7 @@ using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.TouchControls;
 
-namespace Backtrail.Game.Level;
+namespace Backtrail.Game.Vehicle;
 
 /// <summary>
 /// Draws the on-screen driving controls as the player chose: always, never, or (the default) once a touch or a
