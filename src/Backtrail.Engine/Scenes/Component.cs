@@ -129,15 +129,14 @@ public abstract class Component
     /// </summary>
     public Routine? StartRoutine(string methodName)
     {
-        var method = MethodTable.For(GetType()).FindRoutine(methodName);
-        if (method == null)
+        var start = MethodTable.For(GetType()).FindRoutine(methodName);
+        if (start == null)
         {
             Log.Error($"{GetType().Name} has no routine named '{methodName}'");
             return null;
         }
 
-        var body = (IEnumerator<Wait>)method.Invoke(this, null)!;
-        return Engine.Routines.Start(this, body, methodName);
+        return Engine.Routines.Start(this, start(this), methodName);
     }
 
     /// <summary>Stops one routine of this component. Stopping a finished routine does nothing.</summary>
@@ -221,7 +220,7 @@ internal sealed class MethodTable
     private static readonly Dictionary<Type, MethodTable> Tables = new();
     private static readonly object Gate = new();
     private readonly Type _type;
-    private readonly Dictionary<string, MethodInfo?> _routines = new();
+    private readonly Dictionary<string, Func<Component, IEnumerator<Wait>>?> _routines = new();
     private readonly Dictionary<string, MethodInfo?> _actions = new();
 
     public CallbackMask Callbacks { get; }
@@ -235,7 +234,15 @@ internal sealed class MethodTable
         if (Overrides("DrawGui")) Callbacks |= CallbackMask.Gui;
         if (Overrides("TriggerEntered") || Overrides("TriggerStaying") || Overrides("TriggerLeft"))
             Callbacks |= CallbackMask.Trigger;
+        // The routines are made ready with the table, while the scene is assembled, so that the first routine
+        // started by name in play (a story text, a cut scene's caption) does not build its starter then.
+        foreach (var m in type.GetMethods(AnyInstance))
+            if (IsRoutine(m) && !_routines.ContainsKey(m.Name))
+                _routines[m.Name] = RoutineStarter(m);
     }
+
+    private static bool IsRoutine(MethodInfo m) =>
+        m.GetParameters().Length == 0 && (typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType) || m.ReturnType == typeof(IEnumerator));
 
     public static MethodTable For(Type type)
     {
@@ -259,20 +266,36 @@ internal sealed class MethodTable
 
     private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public MethodInfo? FindRoutine(string name)
+    /// <summary>
+    /// What starts the routine method of that name on a component of this type, or null when there is none. Made
+    /// once per type and name: a routine started by name later costs no reflection and no garbage.
+    /// </summary>
+    public Func<Component, IEnumerator<Wait>>? FindRoutine(string name)
     {
         lock (_routines)
         {
-            if (!_routines.TryGetValue(name, out var m))
+            if (!_routines.TryGetValue(name, out var start))
             {
-                m = _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && x.GetParameters().Length == 0
-                    && (typeof(IEnumerator<Wait>).IsAssignableFrom(x.ReturnType) || x.ReturnType == typeof(IEnumerator)));
-                _routines[name] = m;
+                var m = _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && IsRoutine(x));
+                start = m == null ? null : RoutineStarter(m);
+                _routines[name] = start;
             }
 
-            return m;
+            return start;
         }
     }
+
+    private Func<Component, IEnumerator<Wait>> RoutineStarter(MethodInfo method)
+    {
+        if (!typeof(IEnumerator<Wait>).IsAssignableFrom(method.ReturnType))
+            return c => (IEnumerator<Wait>)method.Invoke(c, null)!;
+        var open = method.CreateDelegate(typeof(Func<,>).MakeGenericType(_type, typeof(IEnumerator<Wait>)));
+        var adapt = typeof(MethodTable).GetMethod(nameof(Adapt), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(_type);
+        return (Func<Component, IEnumerator<Wait>>)adapt.Invoke(null, new object[] { open })!;
+    }
+
+    private static Func<Component, IEnumerator<Wait>> Adapt<T>(Func<T, IEnumerator<Wait>> start) where T : Component =>
+        c => start((T)c);
 
     public Action? BindAction(Component target, string name)
     {

@@ -111,4 +111,37 @@ public class SteadyFrameAllocationTests
         Assert.NotNull(finder.Found);
         Assert.True(allocated == 0, $"100 look-ups allocated {allocated} bytes");
     }
+
+    // Only the test below starts this type's routine, so its first start by name is the first of the process.
+    private sealed class Storyteller : Component
+    {
+        public IEnumerator<Wait> Tell()
+        {
+            while (true)
+                yield return Wait.Seconds(0.05f);
+        }
+    }
+
+    [Fact]
+    public void The_first_routine_started_by_name_in_play_costs_about_what_starting_its_method_does()
+    {
+        // Regression: the first start by name looked the method up and invoked it by reflection, kilobytes in
+        // the frame a story text first showed.
+        using var t = new TestEngine();
+        var teller = t.Scene.CreateObject("teller").AddComponent<Storyteller>();
+        var busy = t.Scene.CreateObject("busy").AddComponent<Busy>();
+        t.Host.RunFrames(2);
+        for (int i = 0; i < 8; i++)
+            busy.StartRoutine(busy.Pulse()); // the routine list has grown past what the two starts below need
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        teller.StartRoutine(teller.Tell());
+        long direct = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var byName = teller.StartRoutine(nameof(Storyteller.Tell));
+        long named = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(byName);
+        Assert.InRange(named, direct, direct + 32);
+    }
 }
