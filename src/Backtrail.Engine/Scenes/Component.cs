@@ -158,20 +158,14 @@ public abstract class Component
     /// </summary>
     public void CallLater(string methodName, float seconds)
     {
-        var action = MethodTable.For(GetType()).BindAction(this, methodName);
+        var action = MethodTable.For(GetType()).FindAction(methodName);
         if (action == null)
         {
             Log.Error($"{GetType().Name} has no method named '{methodName}' to call");
             return;
         }
 
-        Engine.Routines.Schedule(new DelayedCall
-        {
-            Owner = this,
-            MethodName = methodName,
-            Method = action,
-            DueAt = Time.Time + seconds,
-        });
+        Engine.Routines.Schedule(this, methodName, action, Time.Time + seconds);
     }
 
     /// <summary>Cancels this component's pending delayed calls of one method, or of all methods when null.</summary>
@@ -221,7 +215,7 @@ internal sealed class MethodTable
     private static readonly object Gate = new();
     private readonly Type _type;
     private readonly Dictionary<string, Func<Component, IEnumerator<Wait>>?> _routines = new();
-    private readonly Dictionary<string, MethodInfo?> _actions = new();
+    private readonly Dictionary<string, Action<Component>?> _actions = new();
 
     public CallbackMask Callbacks { get; }
 
@@ -276,7 +270,7 @@ internal sealed class MethodTable
         {
             if (!_routines.TryGetValue(name, out var start))
             {
-                var m = _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && IsRoutine(x));
+                var m = Method(name, IsRoutine);
                 start = m == null ? null : RoutineStarter(m);
                 _routines[name] = start;
             }
@@ -284,6 +278,10 @@ internal sealed class MethodTable
             return start;
         }
     }
+
+    // Apart from the look-ups, so that a name found in the cache costs no closure over it.
+    private MethodInfo? Method(string name, Func<MethodInfo, bool> fits) =>
+        _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && fits(x));
 
     private Func<Component, IEnumerator<Wait>> RoutineStarter(MethodInfo method)
     {
@@ -297,24 +295,32 @@ internal sealed class MethodTable
     private static Func<Component, IEnumerator<Wait>> Adapt<T>(Func<T, IEnumerator<Wait>> start) where T : Component =>
         c => start((T)c);
 
-    public Action? BindAction(Component target, string name)
+    /// <summary>What calls the parameterless method of that name on a component of this type, or null when there is none; made once per type and name.</summary>
+    public Action<Component>? FindAction(string name)
     {
-        MethodInfo? m;
         lock (_actions)
         {
-            if (!_actions.TryGetValue(name, out m))
+            if (!_actions.TryGetValue(name, out var call))
             {
-                m = _type.GetMethods(AnyInstance).FirstOrDefault(x => x.Name == name && x.GetParameters().Length == 0);
-                _actions[name] = m;
+                var m = Method(name, static x => x.GetParameters().Length == 0);
+                call = m == null ? null : ActionCaller(m);
+                _actions[name] = call;
             }
-        }
 
-        if (m == null)
-            return null;
-        if (m.ReturnType == typeof(void))
-            return m.CreateDelegate<Action>(target);
-        return () => m.Invoke(target, null);
+            return call;
+        }
     }
+
+    private Action<Component> ActionCaller(MethodInfo method)
+    {
+        if (method.ReturnType != typeof(void))
+            return c => method.Invoke(c, null);
+        var open = method.CreateDelegate(typeof(Action<>).MakeGenericType(_type));
+        var adapt = typeof(MethodTable).GetMethod(nameof(AdaptAction), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(_type);
+        return (Action<Component>)adapt.Invoke(null, new object[] { open })!;
+    }
+
+    private static Action<Component> AdaptAction<T>(Action<T> call) where T : Component => c => call((T)c);
 
     public MethodInfo? FindCallable(string name, object? argument)
     {

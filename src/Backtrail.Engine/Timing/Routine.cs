@@ -80,9 +80,9 @@ public sealed class Routine
 /// <summary>A pending delayed call of a component's own method by name.</summary>
 internal sealed class DelayedCall
 {
-    public required Component Owner;
-    public required string MethodName;
-    public required Action Method;
+    public Component Owner = null!;
+    public string MethodName = "";
+    public Action<Component> Method = null!;
     public double DueAt;
     public bool Cancelled;
 }
@@ -114,7 +114,40 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
-    public void Schedule(DelayedCall call) => _calls.Add(call);
+    // Calls that ran or were cancelled, kept for the next ones: a cut scene's end scheduled in play makes no garbage.
+    private readonly Stack<DelayedCall> _spareCalls = new();
+
+    public void Schedule(Component owner, string methodName, Action<Component> method, double dueAt)
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.MethodName = methodName;
+        call.Method = method;
+        call.DueAt = dueAt;
+        call.Cancelled = false;
+        _calls.Add(call);
+    }
+
+    // Drops the cancelled calls, keeping their objects for reuse.
+    private void RemoveCancelledCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled)
+            {
+                _calls[kept++] = c;
+                continue;
+            }
+
+            c.Owner = null!;
+            c.Method = null!;
+            _spareCalls.Push(c);
+        }
+
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
 
     /// <summary>Stops every routine and call of the components on one object.</summary>
     public void StopAllOf(SceneObject obj)
@@ -159,7 +192,7 @@ internal sealed class RoutineScheduler
     public void RemoveFinished()
     {
         _routines.RemoveAll(static r => r.IsFinished);
-        _calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelledCalls();
     }
 
     public void Clear()
@@ -192,7 +225,7 @@ internal sealed class RoutineScheduler
             c.Cancelled = true;
             try
             {
-                c.Method();
+                c.Method(c.Owner);
             }
             catch (Exception e)
             {
@@ -200,6 +233,6 @@ internal sealed class RoutineScheduler
             }
         }
 
-        _calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelledCalls();
     }
 }

@@ -134,6 +134,8 @@ public class SteadyFrameAllocationTests
         for (int i = 0; i < 8; i++)
             busy.StartRoutine(busy.Pulse()); // the routine list has grown past what the two starts below need
 
+        teller.StartRoutine(teller.Tell()); // the iterator's own type is made ready the first time
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         teller.StartRoutine(teller.Tell());
         long direct = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -142,6 +144,39 @@ public class SteadyFrameAllocationTests
         long named = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.NotNull(byName);
-        Assert.InRange(named, direct, direct + 32);
+        Assert.Equal(direct, named);
+    }
+
+    private sealed class Gate : Component
+    {
+        public int Opened;
+
+        public void open() => Opened++;
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_reuse_their_entries_and_each_reaches_its_own_component()
+    {
+        // Regression: each delayed call made a bound delegate and an entry, garbage at every cut scene's start.
+        using var t = new TestEngine();
+        var first = t.Scene.CreateObject("first").AddComponent<Gate>();
+        var second = t.Scene.CreateObject("second").AddComponent<Gate>();
+        first.CallLater(nameof(Gate.open), 0.1f);
+        t.Host.RunSeconds(0.2);
+        first.CallLater(nameof(Gate.open), 0.1f);
+        first.CallLater(nameof(Gate.open), 0.1f);
+        first.CancelCalls(); // two entries to spare
+        t.Host.RunSeconds(0.2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.CallLater(nameof(Gate.open), 0.1f);
+        first.CallLater(nameof(Gate.open), 0.3f);
+        t.Host.RunSeconds(0.2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((1, 1), (first.Opened, second.Opened));
+        t.Host.RunSeconds(0.2);
+        Assert.Equal((2, 1), (first.Opened, second.Opened));
+        Assert.True(allocated == 0, $"two delayed calls allocated {allocated} bytes");
     }
 }
