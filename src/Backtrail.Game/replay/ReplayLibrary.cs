@@ -16,6 +16,9 @@ public sealed class ReplayLibrary
 
     private readonly EngineLog _log;
 
+    // The file's bytes are made in the same buffer each time: a run kept at the finish does not grow a new one.
+    private readonly MemoryStream _scratch = new();
+
     public ReplayLibrary(string folder, int keepLast, EngineLog log)
     {
         Folder = folder;
@@ -111,7 +114,9 @@ public sealed class ReplayLibrary
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, run.ToBytes());
+            _scratch.SetLength(0);
+            run.Write(_scratch);
+            AtomicFile.WriteAllBytes(path, _scratch.GetBuffer().AsSpan(0, (int)_scratch.Length));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
