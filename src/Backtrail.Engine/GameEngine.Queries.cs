@@ -10,16 +10,10 @@ public sealed partial class GameEngine
     /// <summary>The first active object with that name in the current scene or among the survivors, or null.</summary>
     public SceneObject? FindObject(string name)
     {
-        for (int s = 0; s < 2; s++)
-        {
-            if (LiveScene(s) is not { } scene)
-                continue;
-            var all = scene.AllObjects;
-            for (int i = 0; i < all.Count; i++)
-                if (all[i].ActiveInHierarchy && all[i].Name == name)
-                    return all[i];
-        }
-
+        int scene = 0, index = 0;
+        while (NextActive(ref scene, ref index, out var o))
+            if (o.Name == name)
+                return o;
         return null;
     }
 
@@ -27,16 +21,10 @@ public sealed partial class GameEngine
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
-        for (int s = 0; s < 2; s++)
-        {
-            if (LiveScene(s) is not { } scene)
-                continue;
-            var all = scene.AllObjects;
-            for (int i = 0; i < all.Count; i++)
-                if (all[i].ActiveInHierarchy && all[i].Tag == tag)
-                    found.Add(all[i]);
-        }
-
+        int scene = 0, index = 0;
+        while (NextActive(ref scene, ref index, out var o))
+            if (o.Tag == tag)
+                found.Add(o);
         found.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         return found;
     }
@@ -45,39 +33,23 @@ public sealed partial class GameEngine
     public SceneObject? FindWithTag(string tag)
     {
         SceneObject? best = null;
-        for (int s = 0; s < 2; s++)
-        {
-            if (LiveScene(s) is not { } scene)
-                continue;
-            var all = scene.AllObjects;
-            for (int i = 0; i < all.Count; i++)
-            {
-                var o = all[i];
-                if (o.ActiveInHierarchy && o.Tag == tag && (best == null || o.Serial < best.Serial))
-                    best = o;
-            }
-        }
-
+        int scene = 0, index = 0;
+        while (NextActive(ref scene, ref index, out var o))
+            if (o.Tag == tag && (best == null || o.Serial < best.Serial))
+                best = o;
         return best;
     }
 
     /// <summary>The first live (enabled, on an active object) component of that type, in object creation order.</summary>
     public T? FindFirstComponent<T>() where T : class
     {
-        for (int s = 0; s < 2; s++)
+        int scene = 0, index = 0;
+        while (NextActive(ref scene, ref index, out var o))
         {
-            if (LiveScene(s) is not { } scene)
-                continue;
-            var all = scene.AllObjects;
-            for (int i = 0; i < all.Count; i++)
-            {
-                if (!all[i].ActiveInHierarchy)
-                    continue;
-                var components = all[i].Components;
-                for (int k = 0; k < components.Count; k++)
-                    if (components[k].IsLive && components[k] is T t)
-                        return t;
-            }
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k].IsLive && components[k] is T t)
+                    return t;
         }
 
         return null;
@@ -87,25 +59,35 @@ public sealed partial class GameEngine
     public List<T> FindAllComponents<T>() where T : class
     {
         var found = new List<T>();
-        for (int s = 0; s < 2; s++)
+        int scene = 0, index = 0;
+        while (NextActive(ref scene, ref index, out var o))
         {
-            if (LiveScene(s) is not { } scene)
-                continue;
-            var all = scene.AllObjects;
-            for (int i = 0; i < all.Count; i++)
-            {
-                if (!all[i].ActiveInHierarchy)
-                    continue;
-                var components = all[i].Components;
-                for (int k = 0; k < components.Count; k++)
-                    if (components[k].IsLive && components[k] is T t)
-                        found.Add(t);
-            }
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k].IsLive && components[k] is T t)
+                    found.Add(t);
         }
 
         return found;
     }
 
-    // The current scene first (when there is one), then the survivors.
-    private Scene? LiveScene(int index) => index == 0 ? Scenes.Current : Scenes.Persistent;
+    // Moves a cursor to the next active object: the current scene's (when there is one) first, then the survivors'.
+    private bool NextActive(ref int scene, ref int index, out SceneObject found)
+    {
+        for (; scene < 2; scene++, index = 0)
+        {
+            if ((scene == 0 ? Scenes.Current : Scenes.Persistent) is not { } live)
+                continue;
+            var all = live.AllObjects;
+            while (index < all.Count)
+            {
+                found = all[index++];
+                if (found.ActiveInHierarchy)
+                    return true;
+            }
+        }
+
+        found = null!;
+        return false;
+    }
 }
