@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Backtrail.Game.TestSupport;
 
 namespace Backtrail.Reliability.Tests;
 
@@ -17,7 +18,7 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Backtrail.dll"));
+        start.ArgumentList.Add(BuiltGame.PathFor(typeof(GameProcess).Assembly));
         foreach (string a in args)
             start.ArgumentList.Add(a);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

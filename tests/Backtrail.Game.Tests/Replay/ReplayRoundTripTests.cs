@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Backtrail.Game.Autopilot;
 using Backtrail.Game.Replay;
+using Backtrail.Game.TestSupport;
 using Xunit.Abstractions;
 
 namespace Backtrail.Game.Tests.Replay;
@@ -46,7 +47,7 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output) : TempDataFol
     [Fact]
     public void A_run_recorded_by_one_process_plays_back_exactly_in_another()
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "Backtrail.dll");
+        string game = BuiltGame.PathFor(typeof(ReplayRoundTripTests).Assembly);
         var (recordCode, recordOut) = Run(game, "--headless", "--autopilot", "--mode", "1", "--level", "1", "--seconds", "60", "--data-dir", Data);
         Assert.True(recordCode == 0, recordOut);
         string replays = Path.Combine(Data, "replays");

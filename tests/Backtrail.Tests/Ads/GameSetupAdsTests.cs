@@ -6,7 +6,7 @@ using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Scenes;
 
-namespace Backtrail.Game.Tests.Ads;
+namespace Backtrail.Tests.Ads;
 
 /// <summary>The ads object in the executable's scene table, and the ad settings from the command line.</summary>
 public sealed class GameSetupAdsTests : IDisposable

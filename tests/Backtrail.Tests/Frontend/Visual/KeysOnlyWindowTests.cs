@@ -1,8 +1,9 @@
 using Backtrail.Engine.Desktop;
 using Backtrail.Engine.Platform;
-using Backtrail.Game.Tests.Rigs;
+using Backtrail.Game.Tests.Frontend.Visual;
+using Backtrail.Tests.Rigs;
 
-namespace Backtrail.Game.Tests.Frontend.Visual;
+namespace Backtrail.Tests.Frontend.Visual;
 
 /// <summary>
 /// The keys-only and pad-only walk of a fresh install in a real window: notice, consent, menu, first level, pause

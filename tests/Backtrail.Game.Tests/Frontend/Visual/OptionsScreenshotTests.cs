@@ -1,3 +1,6 @@
+using Backtrail.Engine;
+using Backtrail.Engine.Desktop;
+using Backtrail.Engine.Desktop.Tests.Visual;
 using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
@@ -5,7 +8,7 @@ using Backtrail.Game.Scenes;
 using Backtrail.TouchControls;
 using Raylib_cs;
 
-namespace Backtrail.Engine.Desktop.Tests.Visual;
+namespace Backtrail.Game.Tests.Frontend.Visual;
 
 /// <summary>
 /// The options and remapping screens over the real menu in a window, looked at as a player would: the dark card,

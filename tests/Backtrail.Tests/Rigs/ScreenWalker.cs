@@ -4,7 +4,7 @@ using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 
-namespace Backtrail.Game.Tests.Rigs;
+namespace Backtrail.Tests.Rigs;
 
 /// <summary>One press a player can make: a key, or a pad button (the pad then counts as connected).</summary>
 public readonly record struct WalkPress(Key Key, PadButton? Button)

@@ -1,4 +1,3 @@
-using Backtrail.Game.Scenes;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Diagnostics;
@@ -6,13 +5,15 @@ using Backtrail.Engine.Hosting;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
+using Backtrail.Game.Tests.Frontend;
 
-namespace Backtrail.Game.Tests.Scenes;
+namespace Backtrail.Tests.Setup;
 
 public sealed class GameSetupTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-setup-" + Guid.NewGuid().ToString("N"));
-    private readonly Frontend.ScriptedWeb _web = new();
+    private readonly ScriptedWeb _web = new();
 
     public void Dispose()
     {

@@ -3,9 +3,10 @@ using Backtrail.Engine.Configuration;
 using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Hosting;
 using Backtrail.Game.Frontend;
-using Backtrail.Game.Tests.Rigs;
+using Backtrail.Game.Tests.Frontend;
+using Backtrail.Tests.Rigs;
 
-namespace Backtrail.Game.Tests.Frontend;
+namespace Backtrail.Tests.Frontend;
 
 /// <summary>
 /// A fresh install walked with keys only, and again with pad buttons only: from the privacy notice through the

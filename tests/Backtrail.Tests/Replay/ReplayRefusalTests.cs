@@ -4,8 +4,9 @@ using Backtrail.Engine.Diagnostics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Replay;
+using Backtrail.Game.Tests.Replay;
 
-namespace Backtrail.Game.Tests.Replay;
+namespace Backtrail.Tests.Replay;
 
 /// <summary>
 /// <c>--replay FILE</c> plays a recording only where it would repeat exactly: a recording whose level file, vehicle,

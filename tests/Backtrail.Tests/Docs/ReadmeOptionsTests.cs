@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using Backtrail.Game.Tests.Docs;
 
-namespace Backtrail.Game.Tests.Docs;
+namespace Backtrail.Tests.Docs;
 
 /// <summary>The README's command-line block and the program's usage text name the same options.</summary>
 public partial class ReadmeOptionsTests
