@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Replay;

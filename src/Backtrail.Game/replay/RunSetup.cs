@@ -45,10 +45,10 @@ public sealed record RunSetup(string Build, int ModeIndex, int LevelIndex, strin
             return hash == "missing"
                 ? $"the level file {recording.LevelName} is missing"
                 : $"the level file {recording.LevelName} has changed since the run was recorded";
-        if (recording.VehicleIndex >= Scenes.VehicleCatalog.Count)
+        if (recording.VehicleIndex >= Vehicle.VehicleCatalog.Count)
             return $"vehicle {recording.VehicleIndex + 1} is not in this garage";
         if (GameBuild.VehicleFingerprint(recording.VehicleIndex) != recording.VehicleFingerprint)
-            return $"vehicle {recording.VehicleIndex + 1} ({Scenes.VehicleCatalog.Get(recording.VehicleIndex).Look.Name}) drives differently from when the run was recorded";
+            return $"vehicle {recording.VehicleIndex + 1} ({Vehicle.VehicleCatalog.Get(recording.VehicleIndex).Look.Name}) drives differently from when the run was recorded";
         if (recording.Build != GameBuild.Id)
             return $"it was recorded by version {recording.Build}, this is {GameBuild.Id}";
         if (BitConverter.SingleToInt32Bits(recording.FixedStep) != BitConverter.SingleToInt32Bits(fixedStep))

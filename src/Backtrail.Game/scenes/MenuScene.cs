@@ -6,8 +6,9 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
-using Backtrail.Game.Rules;
 using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
+using Backtrail.Game.Vehicle;
 using static Backtrail.Game.Scenes.HudKit;
 
 namespace Backtrail.Game.Scenes;

@@ -5,6 +5,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Replay;
+using Backtrail.Game.Vehicle;
 using static Backtrail.Game.Scenes.HudKit;
 
 namespace Backtrail.Game.Scenes;

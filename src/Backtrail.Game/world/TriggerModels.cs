@@ -3,7 +3,6 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Level;
-using Backtrail.Game.Vehicle;
 
 namespace Backtrail.Game.World;
 

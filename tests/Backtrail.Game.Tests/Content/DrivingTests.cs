@@ -2,6 +2,7 @@ using System.Numerics;
 using Backtrail.Engine.Physics;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Vehicle;
 using Backtrail.TouchControls;
 using Backtrail.Vehicles;
 

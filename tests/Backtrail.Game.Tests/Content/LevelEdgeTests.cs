@@ -3,6 +3,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Vehicle;
 using Backtrail.TouchControls;
 
 namespace Backtrail.Game.Tests.Content;

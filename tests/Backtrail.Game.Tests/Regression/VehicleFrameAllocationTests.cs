@@ -1,5 +1,6 @@
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Vehicle;
 using Backtrail.TouchControls;
 
 namespace Backtrail.Game.Tests.Regression;

@@ -1,6 +1,7 @@
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
 
 namespace Backtrail.Game.Tests.Scenes;

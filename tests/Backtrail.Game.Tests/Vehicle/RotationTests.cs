@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Vehicle;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Tests.Vehicle;
 

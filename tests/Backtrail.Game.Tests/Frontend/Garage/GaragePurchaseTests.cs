@@ -55,7 +55,7 @@ public class GaragePurchaseTests
         rig.Click("buy button");
         rig.Game.Host.Step();
         Assert.True(rig.Garage.confirm_panel!.ActiveSelf, "a question comes up");
-        string name = Backtrail.Game.Scenes.VehicleCatalog.Get(2).Look.Name;
+        string name = Backtrail.Game.Vehicle.VehicleCatalog.Get(2).Look.Name;
         Assert.Equal($"Buy the {name} for {price} coins?\nYou will have {1000 - price} left.", rig.Garage.confirm_text!.Text);
         Assert.Equal(1000, prefs.GetInt("Tcoins"));
 

@@ -1,7 +1,7 @@
 using Backtrail.Engine.Rendering;
 using Backtrail.Game.World;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.Vehicle;
 
 /// <summary>How a garage vehicle drives: the figures its handling is made from.</summary>
 public sealed record VehicleTuning(float Mass, float EngineTorque, float Grip, float SideGrip, float MaxSteerAngle, float SpringStiffness, float BrakeForce);

@@ -3,7 +3,7 @@ using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.World;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.Vehicle;
 
 /// <summary>The look of one garage vehicle: body shape and colours, built from primitives.</summary>
 public sealed record VehicleLook(

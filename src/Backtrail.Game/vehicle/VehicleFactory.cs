@@ -2,11 +2,10 @@ using System.Numerics;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
-using Backtrail.Game.Vehicle;
 using Backtrail.Vehicles;
 using Backtrail.Game.World;
 
-namespace Backtrail.Game.Scenes;
+namespace Backtrail.Game.Vehicle;
 
 /// <summary>The objects of one built player vehicle that the scene assembly wires up.</summary>
 public sealed class BuiltVehicle

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backtrail.Engine.Scenes;
 
-namespace Backtrail.Game.Vehicle;
+namespace Backtrail.Game.World;
 
 /// <summary>Turns its object about any of its local axes every physics step, X then Y then Z.</summary>
 public class RotateAlways : Component
