@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Backtrail.Engine.Desktop.Audio;
+using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Desktop.Rendering;
 using Backtrail.Engine.Input;
 using Backtrail.Engine.Platform;
@@ -9,7 +10,7 @@ using Raylib_cs;
 namespace Backtrail.Engine.Desktop;
 
 /// <summary>How the desktop window is opened and when it closes by itself.</summary>
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     public int Width { get; init; } = 1280;
 
@@ -45,6 +46,14 @@ public sealed class DesktopOptions
     /// <summary>The player's gamepad mappings file (<see cref="GamepadMappings"/>), added to the window layer's own once the window is open; null for none.</summary>
     public string? GamepadMappingsPath { get; init; }
 
+    /// <summary>
+    /// The build index of the scene to load after the first frame, or null when the engine was started before
+    /// <see cref="DesktopHost.Run"/>. The first frame then shows what the persistent scene holds (a launch cover),
+    /// so the window shows something before the heavy work of building the scene; the scene's own first frame is
+    /// timed from the moment it went live, as if it had been built before the window opened.
+    /// </summary>
+    public int? FirstScene { get; init; }
+
     /// <summary>Called after each frame is drawn, with the frame's real duration in seconds (benchmarks, tests).</summary>
     public Action<double>? AfterFrame { get; init; }
 }
@@ -75,7 +84,7 @@ public sealed class DesktopHost
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Real seconds since the window opened.</summary>
+    /// <summary>Real seconds since the window opened, or since <see cref="DesktopOptions.FirstScene"/> went live.</summary>
     public double Seconds { get; private set; }
 
     /// <summary>True once the screenshot asked for was written.</summary>
@@ -114,7 +123,9 @@ public sealed class DesktopHost
         }
 
         WindowProbe.Forget(_options.WindowMemo);
+        StartupTrace.Mark("window opening");
         Raylib.InitWindow(Math.Max(320, _options.Width), Math.Max(240, _options.Height), _options.Title);
+        StartupTrace.Mark("window open");
         Directory.SetCurrentDirectory(previous);
         var shots = Screenshots.Of(_engine);
         shots.Folder ??= _options.ScreenshotFolder;
@@ -145,9 +156,11 @@ public sealed class DesktopHost
                 Console.Error.WriteLine("Backtrail: no audio device; playing silent");
         }
 
+        StartupTrace.Mark("audio open");
         var world = new WorldRenderer(_engine);
         var ui = new UiRenderer(_engine);
         _engine.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {gl}, font {ui.FontName}, audio {(audio?.Ready == true ? "on" : "off")}");
+        StartupTrace.Mark("renderers made");
         Action render = () => Draw(world, ui);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -178,18 +191,30 @@ public sealed class DesktopHost
                 }
 
                 Frames++;
+                if (Frames == 1)
+                    StartupTrace.Mark("first frame drawn");
                 _options.AfterFrame?.Invoke(dt);
                 if (_options.QuitAfter is { } q && Seconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
                     break;
+                if (Frames == 1 && _options.FirstScene is int first)
+                {
+                    _engine.Start(first);
+                    StartupTrace.Mark("first scene loaded");
+                    // Real time starts with the scene, as when it was built before the window opened.
+                    clock.Restart();
+                    last = 0;
+                }
             }
         }
         finally
         {
+            StartupTrace.Mark("window closing");
             _engine.Log.Info(FrameSummary());
             ui.Dispose();
             world.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            StartupTrace.Mark("window closed");
             try
             {
                 Directory.Delete(scratch, recursive: true);
@@ -227,12 +252,16 @@ public sealed class DesktopHost
     private void Draw(WorldRenderer world, UiRenderer ui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (Frames == 0)
+            StartupTrace.Mark("first frame updated");
         Raylib.BeginDrawing();
         // Under software rendering a world hidden behind a loading screen still costs its full frame.
         if (ui.CoversWindow(w, h))
             world.DrawCovered();
         else
             world.Draw(w, h);
+        if (Frames == 0)
+            StartupTrace.Mark("first frame's world drawn");
         ui.Draw(w, h);
         if (_options.ScreenshotPath != null && !ScreenshotWritten && Seconds >= _options.ScreenshotAt)
         {
@@ -256,6 +285,8 @@ public sealed class DesktopHost
                 shots.Failed(why);
         }
 
+        if (Frames == 0)
+            StartupTrace.Mark("first frame swapping");
         Raylib.EndDrawing();
     }
 

@@ -8,6 +8,7 @@ using Backtrail.Engine.Hosting;
 if (args is [WindowProbe.Argument])
     return WindowProbe.RunInChild();
 
+StartupTrace.Mark("main");
 var options = CommandLine.Parse(args, out string parseError);
 if (options == null)
 {
@@ -20,6 +21,10 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+
+// The first frame of a windowed launch shows the title picture: paint it while the rest starts.
+if (!options.Headless)
+    Backtrail.Game.Scenes.LoadingScreens.PaintTitleArtInBackground();
 
 string dataDir = options.DataDir ?? CommandLine.DefaultDataDir();
 // A file or a device in place of the folder would fail every save and log of the run: stop before either.
@@ -69,6 +74,7 @@ using var engine = new GameEngine(new EngineOptions
     PreferencesPath = GameSetup.LeavesProgressAlone(options) ? null : Path.Combine(dataDir, "progress.json"),
 });
 log.Info($"Backtrail starting; data in {dataDir}");
+StartupTrace.Mark("engine made");
 
 if (!GameSetup.Install(engine, options, out string setupError))
 {
@@ -76,6 +82,7 @@ if (!GameSetup.Install(engine, options, out string setupError))
     return 2;
 }
 
+StartupTrace.Mark("game installed");
 int firstScene = GameSetup.StartScene(options);
 if (options.Extra.TryGetValue("--demo", out string? demo))
 {
@@ -114,12 +121,17 @@ if (!options.Headless)
 
     // The store buttons open the browser only in the windowed game; headless runs and tests record the address.
     engine.App.LaunchBrowser = true;
-    engine.Start(firstScene);
-    var desktop = new DesktopHost(engine, windowOptions);
+    StartupTrace.Mark("window probed");
+    // The window opens on a cover and the first scene is built after that frame, so the player sees the
+    // game at once rather than a closed window while a level is built.
+    Backtrail.Game.Scenes.LoadingScreens.BuildLaunchCover(engine.Scenes.Persistent);
+    var desktop = new DesktopHost(engine, windowOptions with { FirstScene = firstScene });
     if (!desktop.Run())
         return 3;
     log.Info($"Backtrail stopping after {desktop.Frames} frames ({desktop.Seconds:0.##} s)");
-    return ReplayExit(engine);
+    int exit = ReplayExit(engine);
+    StartupTrace.Mark("stopping");
+    return exit;
 }
 
 engine.Start(firstScene);

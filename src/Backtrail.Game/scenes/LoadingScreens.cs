@@ -78,6 +78,23 @@ public static class LoadingScreens
         });
     }
 
+    /// <summary>
+    /// The cover a windowed launch shows in its first frame, put into <paramref name="persistent"/> (the engine's
+    /// persistent scene) before the first scene is built: the title art and a caption, gone once a scene is live.
+    /// The first scene's own screens (the startup's notice, a level's timed cover) show the same picture.
+    /// </summary>
+    public static LaunchCover BuildLaunchCover(Scene persistent, string caption = "Loading")
+    {
+        var root = Root(persistent, "launch cover");
+        var cover = FullScreen(root, "cover");
+        TitleArt(cover);
+        Label(cover, "caption", caption, 26, Color4.White, BottomCenter, new(0, -130), new(640, 36));
+        return root.AddComponent<LaunchCover>();
+    }
+
+    /// <summary>Paints the title picture on a worker thread, so that the first frame of a launch need not wait for it.</summary>
+    public static void PaintTitleArtInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = s_landscape.Value);
+
     private static SceneObject Root(Scene scene, string name)
     {
         var root = scene.CreateObject(name);
@@ -128,10 +145,11 @@ public static class LoadingScreens
         Label(parent, "subtitle", "OFF-ROAD MISSIONS", 30, new Color4(1f, 0.93f, 0.78f), TopCenter, new(0, 250), new(800, 40));
     }
 
-    private static ImageTexture? s_landscape;
+    // Painted once, by whichever thread asks first; a second asker waits for that painting rather than starting its own.
+    private static readonly Lazy<ImageTexture> s_landscape = new(() => PaintLandscape(960, 540), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Dusk over three ranges of hills, pines on the middle ridge and a dirt trail winding up the near slope.</summary>
-    public static ImageTexture Landscape => s_landscape ??= PaintLandscape(960, 540);
+    public static ImageTexture Landscape => s_landscape.Value;
 
     private static ImageTexture PaintLandscape(int width, int height)
     {
