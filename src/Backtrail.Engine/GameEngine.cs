@@ -287,6 +287,12 @@ public sealed partial class GameEngine : IDisposable
 
     internal void QueueComponentRemoval(Component c) => _componentRemovals.Add(c);
 
+    /// <summary>
+    /// Told once when the engine is disposed, after the scenes are unloaded and the progress saved and before the
+    /// log closes: where services finish work they do on threads of their own. Main thread.
+    /// </summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
         if (_disposed)
@@ -294,6 +300,15 @@ public sealed partial class GameEngine : IDisposable
         _disposed = true;
         Scenes.UnloadAll();
         Preferences.SaveIfChanged();
+        try
+        {
+            Disposing?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"shutting down failed: {e.GetType().Name}: {e.Message}", e);
+        }
+
         Log.Dispose();
     }
 }

@@ -9,8 +9,10 @@ namespace Backtrail.Game.Replay;
 /// The recorded runs in the data folder's "replays" folder: the last <see cref="KeepLast"/> runs of any level,
 /// and under "best" the fastest completed run of each level with its pose track (what a ghost follows).
 /// Files are written whole and atomically; one that cannot be written is named in the log and play goes on.
+/// Runs decided in play are kept on a writer thread of the library's own (<see cref="KeepLater"/>), so the
+/// frame of a finish neither waits on the disk nor makes garbage; <see cref="Dispose"/> writes what is left.
 /// </summary>
-public sealed class ReplayLibrary
+public sealed class ReplayLibrary : IDisposable
 {
     public const string Extension = ".btrun";
 
@@ -18,6 +20,13 @@ public sealed class ReplayLibrary
 
     // The file's bytes are made in the same buffer each time: a run kept at the finish does not grow a new one.
     private readonly MemoryStream _scratch = new();
+
+    // Runs handed over and not yet kept. The queue is made with room for a few, so handing one over does not grow it.
+    private readonly Queue<FinishedRun> _waiting = new(4);
+    private readonly object _gate = new();
+    private Thread? _writer;
+    private bool _writing;
+    private bool _closed;
 
     public ReplayLibrary(string folder, int keepLast, EngineLog log)
     {
@@ -37,6 +46,8 @@ public sealed class ReplayLibrary
     {
         var library = new ReplayLibrary(folder, keepLast, engine.Log);
         engine.Services.Set(library);
+        // What a run decided just before the game quits still reaches the disk.
+        engine.Disposing += library.Dispose;
         return library;
     }
 
@@ -48,6 +59,13 @@ public sealed class ReplayLibrary
 
     /// <summary>The best run of a level, or null when there is none or it cannot be read (the log says why).</summary>
     public RunRecording? Best(int modeIndex, int levelIndex)
+    {
+        // A run of this level may still be on its way to the disk.
+        Flush();
+        return ReadBest(modeIndex, levelIndex);
+    }
+
+    private RunRecording? ReadBest(int modeIndex, int levelIndex)
     {
         string path = BestPath(modeIndex, levelIndex);
         if (!File.Exists(path))
@@ -86,6 +104,13 @@ public sealed class ReplayLibrary
     /// </summary>
     public string? Keep(RunRecording run)
     {
+        // The writer thread and a caller of its own may keep runs at once: the scratch buffer is one.
+        lock (_scratch)
+            return KeepLocked(run);
+    }
+
+    private string? KeepLocked(RunRecording run)
+    {
         string? written = null;
         if (KeepLast > 0)
         {
@@ -99,7 +124,7 @@ public sealed class ReplayLibrary
 
         if (run.Outcome.End == RunEnd.Complete)
         {
-            var best = Best(run.ModeIndex, run.LevelIndex);
+            var best = ReadBest(run.ModeIndex, run.LevelIndex);
             // A best run of a level file since changed can no longer be raced against.
             bool stale = best != null && best.LevelHash != run.LevelHash;
             if (best == null || stale || run.Outcome.Steps < best.Outcome.Steps)
@@ -107,6 +132,108 @@ public sealed class ReplayLibrary
         }
 
         return written;
+    }
+
+    /// <summary>
+    /// Starts the writer thread if it is not running: called where a run starts, so that the finish does not
+    /// start a thread. Main thread.
+    /// </summary>
+    public void Prepare()
+    {
+        lock (_gate)
+        {
+            if (_writer != null || _closed)
+                return;
+            _writer = new Thread(WriteWaiting) { IsBackground = true, Name = "run recordings" };
+            _writer.Start();
+        }
+    }
+
+    /// <summary>
+    /// Hands a decided run to the writer thread, which keeps it as <see cref="Keep"/> does and names the file in
+    /// the log. The run's tracks are the writer's from now on. Allocates nothing while fewer than four runs wait.
+    /// After <see cref="Dispose"/> the run is kept at once, on the calling thread.
+    /// </summary>
+    public void KeepLater(FinishedRun run)
+    {
+        lock (_gate)
+        {
+            if (!_closed && _writer != null)
+            {
+                _waiting.Enqueue(run);
+                Monitor.PulseAll(_gate);
+                return;
+            }
+        }
+
+        KeepNow(run);
+    }
+
+    /// <summary>Waits until every run handed over has been kept.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_waiting.Count > 0 || _writing)
+                Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>Keeps the runs still waiting and stops the writer thread.</summary>
+    public void Dispose()
+    {
+        Thread? writer;
+        lock (_gate)
+        {
+            _closed = true;
+            writer = _writer;
+            Monitor.PulseAll(_gate);
+        }
+
+        writer?.Join();
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            FinishedRun run;
+            lock (_gate)
+            {
+                while (_waiting.Count == 0 && !_closed)
+                    Monitor.Wait(_gate);
+                if (_waiting.Count == 0)
+                    return;
+                run = _waiting.Dequeue();
+                _writing = true;
+            }
+
+            try
+            {
+                KeepNow(run);
+            }
+            catch (Exception e)
+            {
+                // A fault in one run's keeping must not stop the writer: later runs are still kept.
+                _log.Error($"run recording could not be kept: {e.GetType().Name}: {e.Message}", e);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    private void KeepNow(FinishedRun run)
+    {
+        var recording = run.TakeRecording();
+        string? written = Keep(recording);
+        if (written != null)
+            _log.Info($"run recorded: {Path.GetFileName(written)}, {recording.Outcome.Describe(recording.FixedStep)}");
     }
 
     private bool Write(string path, RunRecording run)

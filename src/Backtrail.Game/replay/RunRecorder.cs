@@ -7,7 +7,7 @@ namespace Backtrail.Game.Replay;
 /// <summary>
 /// Records the level run of the driven vehicle: its four inputs each physics step as the simulation takes them
 /// (after any shaping of the controls), the resets, and a coarse pose track; when the run is decided it hands
-/// the recording to the <see cref="ReplayLibrary"/>. Recording a step allocates nothing.
+/// its tracks to the <see cref="ReplayLibrary"/>'s writer. Recording a step, and the finish, allocate nothing.
 /// </summary>
 public class RunRecorder : Component, IVehicleInputTap
 {
@@ -17,13 +17,8 @@ public class RunRecorder : Component, IVehicleInputTap
     private PoseTrack? _poses;
     private VehicleController? _vehicle;
     private int _resetsSeen;
-    private RunSetup? _setup;
-
-    /// <summary>The recording kept when the run was decided; null before.</summary>
-    public RunRecording? Recording { get; private set; }
-
-    /// <summary>Where the recent run was written, or null.</summary>
-    public string? WrittenTo { get; private set; }
+    private FinishedRun? _run;
+    private ReplayLibrary? _library;
 
     protected override void WhenStarted()
     {
@@ -34,10 +29,13 @@ public class RunRecorder : Component, IVehicleInputTap
             return;
         }
 
-        // Worked out at the start (the level file is read and hashed), so that the finish does not wait on it.
-        _setup = RunSetup.Current(Engine, watch.HazardHitsBefore);
+        // Worked out at the start (the level file is read and hashed, the writer started), so that the finish
+        // only hands the run over.
         _inputs = new InputTrack();
         _poses = new PoseTrack();
+        _run = new FinishedRun(RunSetup.Current(Engine, watch.HazardHitsBefore), _inputs, _poses);
+        _library = ReplayLibrary.Of(Engine);
+        _library?.Prepare();
         _resetsSeen = _vehicle.ResetCount;
         _vehicle.InputTap = this;
         watch.Decided += Finish;
@@ -78,22 +76,20 @@ public class RunRecorder : Component, IVehicleInputTap
 
     private void Finish(RunOutcome outcome)
     {
-        var inputs = _inputs;
-        var poses = _poses;
-        if (inputs == null || poses == null)
+        var run = _run;
+        if (run == null)
             return;
+        _run = null;
         _inputs = null;
         _poses = null;
         if (_vehicle != null && _vehicle.InputTap == this)
             _vehicle.InputTap = null;
 
-        Recording = (_setup ?? RunSetup.Current(Engine, watch.HazardHitsBefore)).Finish(outcome, inputs, poses);
-        inputs.Dispose();
-        var library = ReplayLibrary.Of(Engine);
-        if (library == null)
-            return;
-        WrittenTo = library.Keep(Recording);
-        if (WrittenTo != null)
-            Log.Info($"run recorded: {Path.GetFileName(WrittenTo)}, {Recording.Outcome.Describe(Recording.FixedStep)}");
+        run.Outcome = outcome;
+        run.DecidedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (_library != null)
+            _library.KeepLater(run);
+        else
+            run.Inputs.Dispose();
     }
 }

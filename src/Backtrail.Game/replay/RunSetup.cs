@@ -22,11 +22,12 @@ public sealed record RunSetup(string Build, int ModeIndex, int LevelIndex, strin
             vehicleIndex, GameBuild.VehicleFingerprint(vehicleIndex), fixedStep, hazardHitsBefore);
     }
 
-    public RunRecording Finish(RunOutcome outcome, InputTrack inputs, PoseTrack poses) => new()
+    /// <param name="recordedAt">When the run ended, Unix milliseconds; now when not given.</param>
+    public RunRecording Finish(RunOutcome outcome, InputTrack inputs, PoseTrack poses, long? recordedAt = null) => new()
     {
         Build = Build, ModeIndex = ModeIndex, LevelIndex = LevelIndex, LevelName = LevelName, LevelHash = LevelHash,
         VehicleIndex = VehicleIndex, VehicleFingerprint = VehicleFingerprint, FixedStep = FixedStep, HazardHitsBefore = HazardHitsBefore,
-        RecordedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Outcome = outcome,
+        RecordedAt = recordedAt ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Outcome = outcome,
         Inputs = inputs.Bytes.ToArray(), StepCount = inputs.Count, StepsPerPose = poses.StepsPerSample, Poses = poses.Values.ToArray(),
     };
 
