@@ -10,6 +10,12 @@ public static class VehicleAssembly
     /// <summary>Chassis box size of the plain vehicle, metres.</summary>
     public static readonly Vector3 ChassisSize = new(1.9f, 0.9f, 4.2f);
 
+    /// <summary>Centre of the chassis box from the vehicle's origin, metres.</summary>
+    public static readonly Vector3 ChassisCenter = new(0f, 0.35f, 0f);
+
+    /// <summary>Angular drag of the plain vehicle's body, per second.</summary>
+    public const float ChassisAngularDrag = 0.1f;
+
     /// <summary>
     /// Creates a root object <paramref name="name"/> at <paramref name="position"/> facing <paramref name="heading"/>
     /// degrees about world up, with a <see cref="RigidBody"/>, a chassis <see cref="BoxCollider"/>, a
@@ -22,8 +28,8 @@ public static class VehicleAssembly
         var root = scene.CreateObject(name);
         root.Position = position;
         root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * (MathF.PI / 180f));
-        root.AddComponent(new BoxCollider { Size = ChassisSize, Center = new Vector3(0f, 0.35f, 0f) });
-        root.AddComponent(new RigidBody { AngularDrag = 0.1f });
+        root.AddComponent(new BoxCollider { Size = ChassisSize, Center = ChassisCenter });
+        root.AddComponent(new RigidBody { AngularDrag = ChassisAngularDrag });
         var controller = root.AddComponent(new VehicleController { Handling = handling ?? new VehicleHandling() });
         if (withInput)
             root.AddComponent(new VehicleInputAdapter());

@@ -119,8 +119,51 @@ public sealed class LevelStepBenchmarks : IDisposable
     {
         if (_bareSteps++ % Leg == 0)
             _bareVehicle.Reset(_spawn, _heading);
+        _bareVehicle.Throttle = MathF.Abs(_bareVehicle.Speed) < 10f ? 1f : 0f;
         _bareVehicle.Step(_engine.Time.FixedStep);
         _bare.Step(_engine.Time.FixedStep, false);
+    }
+
+    /// <summary>
+    /// Steps both sides <paramref name="steps"/> times and counts, per step, what Jitter2 had to do for each side's
+    /// vehicle: its contacts (shape pairs touching) and the broad-phase pairs with a moving body handed to the
+    /// filter. Equal figures show that the two vehicles meet the same shapes, so the timing compares like with like.
+    /// </summary>
+    public (double LayerContacts, double BareContacts, double LayerPairs, double BarePairs) Likeness(int steps)
+    {
+        var world = PhysicsWorld.Of(_engine)!.Jitter;
+        var layerFilter = world.BroadPhaseFilter!;
+        var bareFilter = _bare.BroadPhaseFilter!;
+        var layerPairs = new PairCensus.Counting(layerFilter);
+        var barePairs = new PairCensus.Counting(bareFilter);
+        world.BroadPhaseFilter = layerPairs;
+        _bare.BroadPhaseFilter = barePairs;
+        long layer = 0, bare = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            LayerStep();
+            layer += _vehicle.Body!.Body!.Contacts.Count;
+            BareStep();
+            bare += _bareVehicle.Body.Contacts.Count;
+        }
+
+        world.BroadPhaseFilter = layerFilter;
+        _bare.BroadPhaseFilter = bareFilter;
+        return (layer / (double)steps, bare / (double)steps, layerPairs.Moving / (double)steps, barePairs.Moving / (double)steps);
+    }
+
+    /// <summary>Bytes allocated on this thread per step over <paramref name="steps"/> steps of each side in turn.</summary>
+    public (double Layer, double Bare) BytesPerStep(int steps)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+            LayerStep();
+        long layer = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+            BareStep();
+        long bare = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (layer / (double)steps, bare / (double)steps);
     }
 
     public float LayerSpeed => _vehicle.Speed;

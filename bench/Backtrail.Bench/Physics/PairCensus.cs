@@ -13,7 +13,7 @@ namespace Backtrail.Bench.Physics;
 /// </summary>
 public static class PairCensus
 {
-    private sealed class Counting(IBroadPhaseFilter inner) : IBroadPhaseFilter
+    internal sealed class Counting(IBroadPhaseFilter inner) : IBroadPhaseFilter
     {
         public long StaticStatic, StaticTrigger, Moving, Steps;
 

@@ -151,6 +151,7 @@ public class PhysicsStepBenchmarks
     [Benchmark(Baseline = true)]
     public void BareStep()
     {
+        _bareVehicle.Throttle = MathF.Abs(_bareVehicle.Speed) < 10f ? 1f : 0f;
         _bareVehicle.Step(_engine.Time.FixedStep);
         _bare.Step(_engine.Time.FixedStep, false);
     }
