@@ -22,6 +22,7 @@ public static class QuickSuite
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
         ["ads"] = AdsFrameBenchmarks.PrintRatios,
         ["pairs"] = PairCensus.Print,
+        ["stepgarbage"] = StepGarbage.Print,
         ["growth"] = GrowthBenchmarks.Print,
         ["replay"] = ReplayBenchmarks.PrintRatios,
     };
@@ -180,8 +181,14 @@ public static class QuickSuite
             }
 
             Console.WriteLine($"{b.Name}: {b.StaticShapes} static shapes, {b.TriggerVolumes} trigger volumes");
+            var like = b.Likeness(600);
+            Console.WriteLine($"a step, ours and bare: vehicle contacts {like.LayerContacts:0.00} and {like.BareContacts:0.00}, " +
+                              $"broad-phase pairs with a moving body {like.LayerPairs:0.0} and {like.BarePairs:0.0}");
             StepRounds(b.BareStep, b.LayerStep);
             Console.WriteLine($"speeds at the end {b.LayerSpeed:0.0} and {b.BareSpeed:0.0} u/s");
+            const int longRun = 36_000; // ten simulated minutes
+            var (layerBytes, bareBytes) = b.BytesPerStep(longRun);
+            Console.WriteLine($"over {longRun} steps a side: ours {layerBytes:0.000} B a step, bare Jitter2 {bareBytes:0.000} B a step");
         }
 
         Console.WriteLine("goal: ratio 1.1 or better after code generation has settled, 0 B per step");
