@@ -27,7 +27,7 @@ public class PhysicsStepBenchmarks
     public const int Props = 500;
     public const int Triggers = 200;
     private const float Half = TerrainCells * CellSize * 0.5f;
-    private const float PathRadius = 18f;
+    public const float PathRadius = 18f;
 
     /// <summary>Solver substeps per step, the same on both sides.</summary>
     [Params(2)]
