@@ -131,8 +131,7 @@ public static class QuickSuite
         Console.WriteLine($"world: {b.TriangleCount} terrain triangles, {PhysicsStepBenchmarks.Props} props, {PhysicsStepBenchmarks.Triggers} triggers, one vehicle");
         // Short interleaved rounds, so that drift on a shared machine hits both sides alike; the figure is the
         // median of the rounds' ratios.
-        Quick.Measure("warm-up", b.BareStep, runs: 200, warmup: 0);
-        Quick.Measure("warm-up", b.LayerStep, runs: 200, warmup: 0);
+        Settle(b.BareStep, b.LayerStep);
         StepRounds(b.BareStep, b.LayerStep);
         Console.WriteLine($"vehicle speed {b.VehicleSpeed:0.0} u/s at {b.VehiclePosition} (bare {b.BareSpeed:0.0} at {b.BarePosition}), trigger entries so far {b.TriggerEntries}");
         Console.WriteLine("goal: ratio 1.3 or better, 0 B per step");
@@ -173,12 +172,7 @@ public static class QuickSuite
         foreach (var (mode, level) in new[] { (0, 23), (1, 9), (2, 4), (3, 6) })
         {
             using var b = new LevelStepBenchmarks(mode, level);
-            for (int settle = 0; settle < 3; settle++)
-            {
-                Quick.Measure("warm-up", b.BareStep, runs: 600, warmup: 0);
-                Quick.Measure("warm-up", b.LayerStep, runs: 600, warmup: 0);
-                Thread.Sleep(250);
-            }
+            Settle(b.BareStep, b.LayerStep);
 
             Console.WriteLine($"{b.Name}: {b.StaticShapes} static shapes, {b.TriggerVolumes} trigger volumes");
             var like = b.Likeness(600);
@@ -195,9 +189,9 @@ public static class QuickSuite
     }
 
     /// <summary>
-    /// What a step costs at 1, 2 and 4 solver substeps. The layer uses 2: an eight-box stack settles with 5 cm of
-    /// sideways drift at 1 substep and 3 mm at 2, while with one vehicle the step is mostly collision detection and
-    /// the substeps' cost is lost in the noise of a shared machine.
+    /// What a step costs at 1, 2 and 4 solver substeps, each against bare Jitter2 at the same count, in interleaved
+    /// rounds after code generation has settled. The layer uses 2: an eight-box stack settles with 5 cm of sideways
+    /// drift at 1 substep and 3 mm at 2, while with one vehicle the step is mostly collision detection.
     /// </summary>
     private static void SubstepFigures()
     {
@@ -205,11 +199,21 @@ public static class QuickSuite
         {
             var b = new PhysicsStepBenchmarks { Substeps = substeps };
             b.Setup();
-            var bare = Quick.Measure($"bare Jitter2 step, {substeps} substeps", b.BareStep, runs: 800, warmup: 100);
-            var layer = Quick.Measure($"our layer's step, {substeps} substeps", b.LayerStep, runs: 800, warmup: 100);
-            Quick.Print(bare);
-            Quick.Print(layer, bare);
+            Settle(b.BareStep, b.LayerStep);
+            Console.WriteLine($"{substeps} substeps:");
+            StepRounds(b.BareStep, b.LayerStep);
             b.Cleanup();
+        }
+    }
+
+    /// <summary>Long runs of both sides with pauses, so that the background compiler has finished with them.</summary>
+    private static void Settle(Action bareStep, Action layerStep)
+    {
+        for (int settle = 0; settle < 3; settle++)
+        {
+            Quick.Measure("warm-up", bareStep, runs: 600, warmup: 0);
+            Quick.Measure("warm-up", layerStep, runs: 600, warmup: 0);
+            Thread.Sleep(250);
         }
     }
 }

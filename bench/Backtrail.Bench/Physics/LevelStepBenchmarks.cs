@@ -5,6 +5,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.World;
 using Backtrail.Vehicles;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -18,8 +19,9 @@ namespace Backtrail.Bench.Physics;
 /// trigger volumes) with one vehicle driving up its road from the spawn point, stepped through our layer (an
 /// engine frame: the vehicle controller's suspension rays and forces, pose sync, the Jitter2 step, trigger
 /// reports) against bare Jitter2 stepping the very same shapes (built from the same colliders) with a
-/// trigger-testing broad-phase filter and a box on four suspension rays. Both vehicles go back to the spawn
-/// point every <see cref="Leg"/> steps, so they stay on the level's road.
+/// trigger-testing broad-phase filter and the plain vehicle's body on four suspension rays. The level's spinning
+/// coin models turn every physics step in the game; the bare side turns as many plain rotations. Both vehicles go
+/// back to the spawn point every <see cref="Leg"/> steps, so they stay on the level's road.
 /// </summary>
 public sealed class LevelStepBenchmarks : IDisposable
 {
@@ -32,6 +34,8 @@ public sealed class LevelStepBenchmarks : IDisposable
     private readonly BareVehicle _bareVehicle;
     private readonly Vector3 _spawn;
     private readonly Quaternion _heading;
+    private readonly List<(Vector3 Axis, float Degrees)> _spinTurns = new();
+    private Quaternion[] _spins = Array.Empty<Quaternion>();
     private int _layerSteps, _bareSteps;
 
     public LevelStepBenchmarks(int mode, int level)
@@ -66,6 +70,8 @@ public sealed class LevelStepBenchmarks : IDisposable
                 continue;
             foreach (var c in obj.Components)
             {
+                if (c is RotateAlways { Enabled: true } spinner)
+                    AddSpinner(spinner);
                 if (c is not Collider collider || !collider.Enabled)
                     continue;
                 shapes.Clear();
@@ -90,6 +96,18 @@ public sealed class LevelStepBenchmarks : IDisposable
         }
 
         _bareVehicle = new BareVehicle(_bare, spawn, _heading, filter.Triggers, (_, _) => 0f);
+        _spins = new Quaternion[_spinTurns.Count];
+        Array.Fill(_spins, Quaternion.Identity);
+    }
+
+    private void AddSpinner(RotateAlways spinner)
+    {
+        if (spinner.xRotation)
+            _spinTurns.Add((Vector3.UnitX, spinner.speed));
+        if (spinner.yRotation)
+            _spinTurns.Add((Vector3.UnitY, spinner.speed));
+        if (spinner.zRotation)
+            _spinTurns.Add((Vector3.UnitZ, spinner.speed));
     }
 
     public string Name { get; }
@@ -120,6 +138,12 @@ public sealed class LevelStepBenchmarks : IDisposable
         if (_bareSteps++ % Leg == 0)
             _bareVehicle.Reset(_spawn, _heading);
         _bareVehicle.Throttle = MathF.Abs(_bareVehicle.Speed) < 10f ? 1f : 0f;
+        for (int i = 0; i < _spins.Length; i++)
+        {
+            var (axis, degrees) = _spinTurns[i];
+            _spins[i] = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(axis, degrees * (MathF.PI / 180f)), _spins[i]));
+        }
+
         _bareVehicle.Step(_engine.Time.FixedStep);
         _bare.Step(_engine.Time.FixedStep, false);
     }
