@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -31,6 +32,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
     private readonly GameEngine _engine;
     private World _world;
+    private PairTable _pairs;
     private readonly List<RigidBody> _bodies = new(16);
     private readonly List<Collider> _statics = new(256);
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(1024, ReferenceEqualityComparer.Instance);
@@ -47,6 +49,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         _rayPre = RayPreFilter;
     }
 
+    [MemberNotNull(nameof(_pairs))]
     private World NewJitterWorld(int substeps, JVector gravity)
     {
         var world = new World
@@ -64,6 +67,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var keepPair = world.DynamicTree.Filter;
         world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && keepPair(a, b);
         world.PreSubStep += ApplyPendingForSubstep;
+        _pairs = PairTable.Keep(world.DynamicTree);
         return world;
     }
 
@@ -125,6 +129,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
         _world.Step(seconds, false);
+        _pairs.Trim();
         ClearPendingForces();
         PullPoses();
         ReportTriggers();

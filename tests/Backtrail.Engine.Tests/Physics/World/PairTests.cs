@@ -76,4 +76,33 @@ public class PairTests
         Assert.True(counter.WithMover > 0, "the falling box was never paired with the ground");
         Assert.InRange(box.Position.Y, 0.3f, 0.7f);
     }
+
+    [Fact]
+    public void The_pair_table_grows_for_a_crowd_and_comes_back_small()
+    {
+        // Regression: Jitter2 read all 16,384 slots of its pair table every step for a level's few pairs.
+        using var f = new PhysicsFixture();
+        f.Ground(size: 120f);
+        var tree = f.World.Jitter.DynamicTree;
+        Assert.True(tree.HashSetInfo.TotalSize <= PairTable.Slots, $"a new world's table has {tree.HashSetInfo.TotalSize} slots");
+
+        // More boxes on the ground than half the small table holds: Jitter2 grows it and the boxes still land.
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 30; i++)
+            for (int j = 0; j < 24; j++)
+                crowd.Add(f.Box($"box {i} {j}", new Vector3(-58 + 4 * i, 0.6f, -46 + 4 * j)).Obj);
+        f.Steps(5);
+        Assert.True(tree.HashSetInfo.Count > PairTable.Slots / 2, $"only {tree.HashSetInfo.Count} pairs: the crowd did not outgrow the table");
+        Assert.True(tree.HashSetInfo.TotalSize > PairTable.Slots, "Jitter2 did not grow the table");
+        Assert.All(crowd, o => Assert.InRange(o.Position.Y, 0.3f, 0.7f));
+
+        // The crowd goes; one box stays and the table is small again.
+        foreach (var o in crowd.Skip(1))
+            o.Destroy();
+        f.Steps(3);
+        Assert.True(tree.HashSetInfo.TotalSize <= PairTable.Slots, $"the table kept {tree.HashSetInfo.TotalSize} slots for {tree.HashSetInfo.Count} pairs");
+        Assert.True(tree.HashSetInfo.Count >= 1, "the remaining box lost its pair with the ground");
+        f.Steps(50);
+        Assert.InRange(crowd[0].Position.Y, 0.3f, 0.7f);
+    }
 }
