@@ -27,6 +27,7 @@ public abstract class Component
     internal bool IsLive; // enabled on an active object, receiving callbacks
     internal bool Destroyed;
     internal CallbackMask Callbacks;
+    internal UI.UiPart UiPart;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -219,9 +220,13 @@ internal sealed class MethodTable
 
     public CallbackMask Callbacks { get; }
 
+    /// <summary>What the type is to the user-interface layout, which reads every shown object's components every frame.</summary>
+    public UI.UiPart UiPart { get; }
+
     private MethodTable(Type type)
     {
         _type = type;
+        UiPart = UI.UiParts.Of(type);
         if (Overrides("EveryPhysicsStep")) Callbacks |= CallbackMask.PhysicsStep;
         if (Overrides("EveryFrame")) Callbacks |= CallbackMask.Frame;
         if (Overrides("AfterFrame")) Callbacks |= CallbackMask.AfterFrame;

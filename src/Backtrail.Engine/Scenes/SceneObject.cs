@@ -49,6 +49,11 @@ public sealed partial class SceneObject
     /// <summary>Components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for engine loops that run every frame (no interface calls); never to be changed there.
+    internal List<Component> ComponentList => _components;
+
+    internal List<SceneObject> ChildList => _children;
+
     /// <summary>The object's own active flag, whatever its parents.</summary>
     public bool ActiveSelf => _activeSelf;
 
@@ -157,7 +162,9 @@ public sealed partial class SceneObject
         if (component.SceneObject != null)
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to {component.SceneObject.Name}");
         component.SceneObject = this;
-        component.Callbacks = MethodTable.For(component.GetType()).Callbacks;
+        var table = MethodTable.For(component.GetType());
+        component.Callbacks = table.Callbacks;
+        component.UiPart = table.UiPart;
         _components.Add(component);
         if (_activeInHierarchy)
         {

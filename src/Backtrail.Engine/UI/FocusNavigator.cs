@@ -198,7 +198,8 @@ public sealed class FocusNavigator
         _candidates.RemoveRange(kept, _candidates.Count - kept);
     }
 
-    private static bool CanFocus(Component c) => c switch
+    // Read for every laid-out widget every frame: the component's part is known without type tests.
+    private static bool CanFocus(Component c) => (c.UiPart & (UiPart.Button | UiPart.Slider)) != 0 && c switch
     {
         ButtonWidget b => b.Interactable,
         SliderWidget s => s.Interactable,
@@ -209,10 +210,10 @@ public sealed class FocusNavigator
     {
         for (var o = widget.SceneObject; o != null; o = o.Parent)
         {
-            var panel = o.GetComponent<UiPanel>();
+            var panel = UiParts.First<UiPanel>(o, UiPart.Panel);
             if (panel != null && panel.IsActiveAndEnabled)
                 return panel;
-            if (o.GetComponent<Canvas>() != null)
+            if (UiParts.First<Canvas>(o, UiPart.Canvas) != null)
                 break;
         }
 

@@ -198,11 +198,41 @@ public sealed class UiSystem : IFrameSystem
     {
         if (!obj.ActiveInHierarchy)
             return;
-        if (obj.GetComponent<UiVisibility>() is { IsActiveAndEnabled: true, Drawn: false })
+        Visit(obj, canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, obj.Parent?.GetComponent<ScrollView>());
+    }
+
+    // Every live canvas is laid out every frame, so each object's components are read in one pass by the part
+    // their type plays rather than looked up type by type; the first of each kind counts, as GetComponent finds it.
+    private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped,
+        float canvasScale, bool undrawn, ScrollView? parentView)
+    {
+        UiVisibility? visibility = null;
+        UiRect? rectComponent = null;
+        Canvas? ownCanvas = null;
+        ScrollView? view = null;
+        var parts = UiPart.None;
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            var part = c.UiPart;
+            if (part == UiPart.None || c.Destroyed)
+                continue;
+            parts |= part;
+            if ((part & UiPart.Visibility) != 0)
+                visibility ??= (UiVisibility)c;
+            if ((part & UiPart.Rect) != 0)
+                rectComponent ??= (UiRect)c;
+            if ((part & UiPart.Canvas) != 0)
+                ownCanvas ??= (Canvas)c;
+            if ((part & UiPart.ScrollView) != 0)
+                view ??= (ScrollView)c;
+        }
+
+        if (visibility is { IsActiveAndEnabled: true, Drawn: false })
             undrawn = true;
-        var rectComponent = obj.GetComponent<UiRect>();
         CanvasRect rect;
-        if (rectComponent != null && rectComponent.IsActiveAndEnabled && obj.GetComponent<Canvas>() == null)
+        if (rectComponent != null && rectComponent.IsActiveAndEnabled && ownCanvas == null)
             rect = rectComponent.Resolve(parent, parentScale);
         else
             rect = parent;
@@ -212,14 +242,10 @@ public sealed class UiSystem : IFrameSystem
         var pivot = rectComponent?.Pivot ?? new Vector2(0.5f, 0.5f);
         var own = isRoot ? Vector2.One : new Vector2(obj.LocalScale.X, obj.LocalScale.Y);
         var offset = isRoot ? Vector2.Zero : new Vector2(obj.LocalPosition.X, obj.LocalPosition.Y) * parentScale;
-        if (rectComponent != null && obj.Parent != null)
+        if (rectComponent != null && parentView != null && parentView.Content == rectComponent && parentView.IsActiveAndEnabled)
         {
-            var scroll = obj.Parent.GetComponent<ScrollView>();
-            if (scroll != null && scroll.Content == rectComponent && scroll.IsActiveAndEnabled)
-            {
-                float range = MathF.Max(0f, rect.Width - parent.Width);
-                offset.X += parent.X - rect.X - scroll.HorizontalPosition * range;
-            }
+            float range = MathF.Max(0f, rect.Width - parent.Width);
+            offset.X += parent.X - rect.X - parentView.HorizontalPosition * range;
         }
 
         var pivotPoint = new Vector2(rect.X, rect.Y) + rect.Size * pivot + offset;
@@ -228,44 +254,46 @@ public sealed class UiSystem : IFrameSystem
         var scale = parentScale * own;
         float rotation = isRoot ? 0f : RotationAboutZ(obj.LocalRotation);
 
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        if ((parts & UiPart.Widget) != 0)
         {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled)
-                continue;
-            if (c is ImageWidget or TextWidget or SliderWidget or ButtonWidget or ScrollView)
+            for (int i = 0; i < components.Count; i++)
             {
-                _elements.Add(new UiElement
+                var c = components[i];
+                if ((c.UiPart & UiPart.Widget) != 0 && c.IsActiveAndEnabled)
                 {
-                    Widget = c,
-                    Canvas = canvas,
-                    Rect = rect,
-                    Scale = scale,
-                    Rotation = rotation,
-                    Clip = clip,
-                    Clipped = clipped,
-                    CanvasScale = canvasScale,
-                    Undrawn = undrawn,
-                });
+                    _elements.Add(new UiElement
+                    {
+                        Widget = c,
+                        Canvas = canvas,
+                        Rect = rect,
+                        Scale = scale,
+                        Rotation = rotation,
+                        Clip = clip,
+                        Clipped = clipped,
+                        CanvasScale = canvasScale,
+                        Undrawn = undrawn,
+                    });
+                }
             }
         }
 
-        var view = obj.GetComponent<ScrollView>();
         if (view != null && view.IsActiveAndEnabled)
         {
             clip = clipped ? clip.Intersect(rect) : rect;
             clipped = true;
         }
 
-        var children = obj.Children;
+        var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
+            if (!child.ActiveInHierarchy)
+                continue;
             // A canvas inside a canvas is laid out on its own, in its own sort order.
-            var inner = children[i].GetComponent<Canvas>();
+            var inner = UiParts.First<Canvas>(child, UiPart.Canvas);
             if (inner != null && inner.IsActiveAndEnabled)
                 continue;
-            Visit(children[i], canvas, rect, scale, clip, clipped, canvasScale, undrawn);
+            Visit(child, canvas, rect, scale, clip, clipped, canvasScale, undrawn, view);
         }
     }
 
