@@ -504,12 +504,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             return entry.Texture;
         if (entry.Texture.Id != 0)
             Raylib.UnloadTexture(entry.Texture);
-        var image = Raylib.GenImageColor(source.Width, source.Height, new Color(0, 0, 0, 0));
-        for (int y = 0; y < source.Height; y++)
-            for (int x = 0; x < source.Width; x++)
-                Raylib.ImageDrawPixel(ref image, x, y, WorldRenderer.ToColor(source.Pixels[y * source.Width + x]));
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // Converted in one managed pass and handed over as the image's pixels: a native call per pixel took
+        // about 40 ms for the title picture, most of a launch's first frame.
+        var pixels = new Color[source.Pixels.Length];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = WorldRenderer.ToColor(source.Pixels[i]);
+        Texture2D texture;
+        fixed (Color* p = pixels)
+        {
+            var image = new Image { Data = p, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _textures[source] = (texture, source.Version);
         return texture;

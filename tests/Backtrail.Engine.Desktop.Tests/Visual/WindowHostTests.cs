@@ -1,4 +1,5 @@
 using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Raylib_cs;
 
@@ -32,6 +33,57 @@ public class WindowHostTests
         Assert.True(host.Run(), "the window should open (is a display there?)");
         Assert.True(host.Seconds < 5, $"the loop should end soon after the game quits, not after {host.Seconds:0.0} s");
         Assert.True(host.Frames > 3, "some frames should have been drawn first");
+    }
+
+    [WindowFact]
+    public void A_picture_shows_its_pixels_the_right_way_round()
+    {
+        // Four columns and two rows of plain colours, a half-transparent one among them, stretched over the window:
+        // each cell's centre must show its own colour, so rows and columns are neither swapped nor mirrored.
+        var colours = new[,]
+        {
+            { new Color4(1f, 0f, 0f), new Color4(0f, 1f, 0f), new Color4(0f, 0f, 1f), new Color4(1f, 1f, 0f) },
+            { new Color4(0f, 1f, 1f), new Color4(1f, 0f, 1f), new Color4(1f, 1f, 1f, 0.5f), new Color4(0.5f, 0.25f, 0f) },
+        };
+        var picture = new Backtrail.Engine.UI.ImageTexture(4, 2);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 4; x++)
+                picture.Set(x, y, colours[y, x]);
+        string shot = Path.Combine(Path.GetTempPath(), $"backtrail-picture-{Environment.ProcessId}.png");
+        using var engine = QuietEngine();
+        engine.Scenes.Table.Add(0, "picture", scene =>
+        {
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Backtrail.Engine.UI.Canvas>();
+            canvas.AddComponent<Backtrail.Engine.UI.ImageWidget>().Color = Color4.Black;
+            var o = canvas.CreateChild("picture");
+            o.AddComponent<Backtrail.Engine.UI.UiRect>().Stretch();
+            o.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = picture;
+        });
+        engine.Start(0);
+        var host = new DesktopHost(engine, new DesktopOptions { ScreenshotPath = shot, ScreenshotAt = 0.1, QuitAfter = 0.2, Silent = true });
+        Assert.True(host.Run(), "the window should open (is a display there?)");
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 4; x++)
+                {
+                    var want = colours[y, x];
+                    // Over the black canvas, as the picture's alpha blends it.
+                    var expected = new Color4(want.R * want.A, want.G * want.A, want.B * want.A);
+                    var c = Raylib.GetImageColor(image, (int)((x + 0.5f) * w / 4), (int)((y + 0.5f) * h / 2));
+                    bool close = Math.Abs(c.R - expected.R * 255) < 8 && Math.Abs(c.G - expected.G * 255) < 8 && Math.Abs(c.B - expected.B * 255) < 8;
+                    Assert.True(close, $"cell ({x}, {y}) should show ({expected.R * 255:0}, {expected.G * 255:0}, {expected.B * 255:0}), not ({c.R}, {c.G}, {c.B})");
+                }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(shot);
+        }
     }
 
     [WindowFact]
