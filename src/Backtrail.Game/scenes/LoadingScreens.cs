@@ -157,7 +157,9 @@ public static class LoadingScreens
         var skyTop = new Color4(0.13f, 0.24f, 0.46f);
         var skyLow = new Color4(0.98f, 0.70f, 0.42f);
         const float cell = 0.028f; // pines stand on the middle ridge every few percent of the width
-        for (int x = 0; x < width; x++)
+        // Columns are painted in parallel (each pixel depends on its own place only): the first frame of a launch
+        // waits for this picture.
+        Parallel.For(0, width, x =>
         {
             // The outlines depend on the column only.
             float u = (x + 0.5f) / width;
@@ -199,7 +201,7 @@ public static class LoadingScreens
 
                 picture.Set(x, y, c);
             }
-        }
+        });
 
         return picture;
     }
