@@ -208,7 +208,7 @@ public static unsafe class RenderBench
             Raylib.EndDrawing();
         }
 
-        var (ours, bare) = Alternate("ours: 1,000 moving meshes + 200 widgets", Ours, "bare raylib: the same", Bare);
+        var (ours, bare, _) = BareComparison.Alternate("ours: 1,000 moving meshes + 200 widgets", Ours, "bare raylib: the same", Bare);
         Breakdown(engine, world, ui);
         Quick.Print(bare);
         Quick.Print(ours, bare);
@@ -318,7 +318,7 @@ public static unsafe class RenderBench
             Raylib.EndDrawing();
         }
 
-        var (ours, bare) = Alternate($"ours: 5,000 static {what} merged", Ours, $"bare raylib: 5,000 {what} one by one", Bare, runs: 60);
+        var (ours, bare, _) = BareComparison.Alternate($"ours: 5,000 static {what} merged", Ours, $"bare raylib: 5,000 {what} one by one", Bare, runs: 60);
         Breakdown(engine, world, null);
         Quick.Print(bare);
         Quick.Print(ours, bare);
@@ -380,6 +380,7 @@ public static unsafe class RenderBench
         var update = Quick.Measure("  the game's update alone", () => engine.Frame(1f / 60f), runs: 120, warmup: 10);
         var drawing = Quick.Measure("  our drawing alone", draw, runs: 120, warmup: 10);
         Console.WriteLine($"bytes per frame: update {update.BytesPerRun:0}, drawing {drawing.BytesPerRun:0}");
+        BareComparison.Run("mode 1 level 1", engine, world, ui);
         ui.Dispose();
         world.Dispose();
     }
@@ -431,25 +432,5 @@ public static unsafe class RenderBench
         var f = Raylib.LoadFontEx(path, 64, null, 0);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
-    }
-
-    /// <summary>Measures two workloads in alternating rounds, so that drift on a shared machine hits both alike.</summary>
-    private static (Quick.Figure A, Quick.Figure B) Alternate(string nameA, Action a, string nameB, Action b, int rounds = 4, int runs = 120)
-    {
-        var aTimes = new List<double>();
-        var bTimes = new List<double>();
-        double aBytes = 0;
-        for (int r = 0; r < rounds; r++)
-        {
-            var fa = Quick.Measure(nameA, a, runs, warmup: r == 0 ? 30 : 5);
-            var fb = Quick.Measure(nameB, b, runs, warmup: r == 0 ? 30 : 5);
-            aTimes.Add(fa.MedianMicroseconds);
-            bTimes.Add(fb.MedianMicroseconds);
-            aBytes = Math.Max(aBytes, fa.BytesPerRun);
-        }
-
-        aTimes.Sort();
-        bTimes.Sort();
-        return (new Quick.Figure(nameA, aTimes[rounds / 2], aBytes), new Quick.Figure(nameB, bTimes[rounds / 2], 0));
     }
 }

@@ -63,6 +63,7 @@ internal static class Scenes
                 continue;
             run.Frames($"mode {mode} level {level}: loading screen", 2.2);
             run.Frames($"mode {mode} level {level}: autopilot", 10);
+            run.CompareWithBare($"mode {mode} level {level}");
         }
     }
 
@@ -139,6 +140,9 @@ internal static class Scenes
         }
 
         public GameEngine Engine { get; }
+
+        /// <summary>The frame as it stands against bare raylib drawing exactly it (see <see cref="BareComparison"/>).</summary>
+        public void CompareWithBare(string label) => BareComparison.Run(label, Engine, _world, _ui);
 
         private void Draw()
         {

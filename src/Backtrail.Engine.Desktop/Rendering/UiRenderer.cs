@@ -147,6 +147,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         return _fonts[^1];
     }
 
+    /// <summary>Told every drawing call while set (the drawing benchmark records a frame with it); null in play.</summary>
+    internal IDrawRecorder? Recorder { get; set; }
+
     /// <summary>Which font the text uses.</summary>
     public string FontName { get; } = "";
 
@@ -175,13 +178,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (e.Clipped != scissor || (e.Clipped && e.Clip != currentClip))
             {
                 if (scissor)
-                    Raylib.EndScissorMode();
+                    EndScissor();
                 scissor = e.Clipped;
                 currentClip = e.Clip;
                 if (scissor)
                 {
                     var c = ToWindow(e.Clip, e.CanvasScale);
-                    Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+                    Scissor((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
                 }
             }
 
@@ -200,7 +203,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         if (scissor)
-            Raylib.EndScissorMode();
+            EndScissor();
         DrawFocusRing();
     }
 
@@ -218,7 +221,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (clip)
         {
             var c = ToWindow(e.Clip, s);
-            Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+            Scissor((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
         }
 
         // Rounded to match most buttons; the radius follows the shorter side so round buttons get a round ring.
@@ -226,10 +229,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
         // A slow pulse draws the eye without flashing.
         float pulse = 0.75f + 0.25f * MathF.Sin((float)_engine.Time.RealTime * 5f);
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 7f * s, new Color(20, 20, 24, 200));
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 4f * s, new Color((byte)255, (byte)(200 * pulse + 40), (byte)40, (byte)255));
+        RoundedLines(rect, roundness, 12, 7f * s, new Color(20, 20, 24, 200));
+        RoundedLines(rect, roundness, 12, 4f * s, new Color((byte)255, (byte)(200 * pulse + 40), (byte)40, (byte)255));
         if (clip)
-            Raylib.EndScissorMode();
+            EndScissor();
     }
 
     private static Rectangle ToWindow(CanvasRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
@@ -259,15 +262,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             case ImageShape.Rectangle:
                 rect.Width *= fill;
                 if (e.Rotation != 0)
-                    Raylib.DrawRectanglePro(new Rectangle(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, rect.Width, rect.Height), new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), -e.Rotation, color);
+                    RectanglePro(new Rectangle(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, rect.Width, rect.Height), new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), -e.Rotation, color);
                 else
-                    Raylib.DrawRectangleRec(rect, color);
+                    Rectangle(rect, color);
                 return;
             case ImageShape.Texture when image.Texture != null:
                 var tex = TextureFor(image.Texture);
                 var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
                 var dst = new Rectangle(rect.X + rect.Width * fill * 0.5f, rect.Y + rect.Height * 0.5f, rect.Width * fill, rect.Height);
-                Raylib.DrawTexturePro(tex, src, dst, new Vector2(dst.Width * 0.5f, dst.Height * 0.5f), -e.Rotation, color);
+                Texture(tex, src, dst, new Vector2(dst.Width * 0.5f, dst.Height * 0.5f), -e.Rotation, color);
                 return;
         }
 
@@ -278,7 +281,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var part = new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
             if (clip is { } c)
                 part = Intersect(part, c);
-            Raylib.BeginScissorMode((int)part.X, (int)part.Y, Math.Max(0, (int)MathF.Ceiling(part.Width)), Math.Max(0, (int)part.Height));
+            Scissor((int)part.X, (int)part.Y, Math.Max(0, (int)MathF.Ceiling(part.Width)), Math.Max(0, (int)part.Height));
         }
 
         var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
@@ -287,10 +290,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             case ImageShape.Rounded:
                 float radius = image.CornerRadius * e.CanvasScale * e.Scale.Y;
                 float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
-                Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+                Rounded(rect, roundness, 8, color);
                 break;
             case ImageShape.Circle:
-                Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width * 0.5f, rect.Height * 0.5f, color);
+                Ellipse((int)centre.X, (int)centre.Y, rect.Width * 0.5f, rect.Height * 0.5f, color);
                 break;
             case ImageShape.Triangle:
                 DrawTriangleTurned(centre, rect, e.Rotation, new Vector2(0, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f), color);
@@ -301,20 +304,20 @@ internal sealed unsafe class UiRenderer : IDisposable
                 DrawTriangleTurned(centre, rect, e.Rotation, new Vector2(-0.18f, 0.05f), new Vector2(0.18f, 0.5f), new Vector2(0.18f, 0.05f), color);
                 break;
             default:
-                Raylib.DrawRectangleRec(rect, color);
+                Rectangle(rect, color);
                 break;
         }
 
         if (partial)
         {
-            Raylib.EndScissorMode();
+            EndScissor();
             if (clip is { } c)
-                Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+                Scissor((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
         }
     }
 
     /// <summary>A triangle given in fractions of the rectangle around its centre, turned by the widget's rotation.</summary>
-    private static void DrawTriangleTurned(Vector2 centre, Rectangle rect, float rotation, Vector2 a, Vector2 b, Vector2 c, Color color)
+    private void DrawTriangleTurned(Vector2 centre, Rectangle rect, float rotation, Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         // Canvas rotation is counter-clockwise on screen for a positive angle about +Z.
         float rad = -rotation * (MathF.PI / 180f);
@@ -332,9 +335,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         // raylib wants counter-clockwise order as seen on screen; with Y down that is a negative cross product.
         float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
         if (cross < 0)
-            Raylib.DrawTriangle(pa, pb, pc, color);
+            Triangle(pa, pb, pc, color);
         else
-            Raylib.DrawTriangle(pa, pc, pb, color);
+            Triangle(pa, pc, pb, color);
     }
 
     private void DrawText(TextWidget text, UiElement e)
@@ -382,7 +385,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     TextAlign.Right => rect.X + rect.Width - measured.X,
                     _ => rect.X + (rect.Width - measured.X) * 0.5f,
                 };
-                Raylib.DrawTextEx(font, (sbyte*)(p + start), new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+                Text(font, (sbyte*)(p + start), new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
                 bytes[i] = saved;
                 y += lineHeight;
                 start = i + 1;
@@ -477,24 +480,24 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float WrapSize = -1;
     }
 
-    private static void DrawSlider(SliderWidget slider, UiElement e)
+    private void DrawSlider(SliderWidget slider, UiElement e)
     {
         var rect = ToWindow(e.Rect, e.CanvasScale);
         float h = rect.Height * 0.5f;
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h);
-        Raylib.DrawRectangleRounded(track, 1f, 8, WorldRenderer.ToColor(slider.TrackColor));
+        Rounded(track, 1f, 8, WorldRenderer.ToColor(slider.TrackColor));
         float t = slider.Normalized;
         if (t > 0)
         {
             var fill = new Rectangle(track.X, track.Y, MathF.Max(track.Height, track.Width * t), track.Height);
-            Raylib.DrawRectangleRounded(fill, 1f, 8, WorldRenderer.ToColor(slider.FillColor));
+            Rounded(fill, 1f, 8, WorldRenderer.ToColor(slider.FillColor));
         }
 
         if (slider.ShowHandle)
         {
             var centre = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height * 0.5f);
-            Raylib.DrawCircleV(centre, rect.Height * 0.5f, new Color(0, 0, 0, 70));
-            Raylib.DrawCircleV(centre, rect.Height * 0.42f, WorldRenderer.ToColor(slider.HandleColor));
+            Circle(centre, rect.Height * 0.5f, new Color(0, 0, 0, 70));
+            Circle(centre, rect.Height * 0.42f, WorldRenderer.ToColor(slider.HandleColor));
         }
     }
 
@@ -529,6 +532,74 @@ internal sealed unsafe class UiRenderer : IDisposable
         float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
         float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // Each drawing call goes through one of these, so that a recorder set by the benchmark sees it too.
+
+    private void Scissor(int x, int y, int width, int height)
+    {
+        Raylib.BeginScissorMode(x, y, width, height);
+        Recorder?.Scissor(x, y, width, height);
+    }
+
+    private void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        Recorder?.EndScissor();
+    }
+
+    private void Rectangle(Rectangle rect, Color color)
+    {
+        Raylib.DrawRectangleRec(rect, color);
+        Recorder?.Rectangle(rect, color);
+    }
+
+    private void RectanglePro(Rectangle rect, Vector2 origin, float rotation, Color color)
+    {
+        Raylib.DrawRectanglePro(rect, origin, rotation, color);
+        Recorder?.RectanglePro(rect, origin, rotation, color);
+    }
+
+    private void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color color)
+    {
+        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, color);
+        Recorder?.Texture(texture, source, dest, origin, rotation, color);
+    }
+
+    private void Rounded(Rectangle rect, float roundness, int segments, Color color)
+    {
+        Raylib.DrawRectangleRounded(rect, roundness, segments, color);
+        Recorder?.Rounded(rect, roundness, segments, color);
+    }
+
+    private void RoundedLines(Rectangle rect, float roundness, int segments, float thickness, Color color)
+    {
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, thickness, color);
+        Recorder?.RoundedLines(rect, roundness, segments, thickness, color);
+    }
+
+    private void Ellipse(int centerX, int centerY, float radiusX, float radiusY, Color color)
+    {
+        Raylib.DrawEllipse(centerX, centerY, radiusX, radiusY, color);
+        Recorder?.Ellipse(centerX, centerY, radiusX, radiusY, color);
+    }
+
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        Raylib.DrawTriangle(a, b, c, color);
+        Recorder?.Triangle(a, b, c, color);
+    }
+
+    private void Circle(Vector2 center, float radius, Color color)
+    {
+        Raylib.DrawCircleV(center, radius, color);
+        Recorder?.Circle(center, radius, color);
+    }
+
+    private void Text(Font font, sbyte* text, Vector2 position, float size, float spacing, Color color)
+    {
+        Raylib.DrawTextEx(font, text, position, size, spacing, color);
+        Recorder?.Text(font, text, position, size, spacing, color);
     }
 
     public void Dispose()

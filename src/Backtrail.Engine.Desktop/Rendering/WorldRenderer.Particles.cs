@@ -20,9 +20,7 @@ internal sealed unsafe partial class WorldRenderer
             if (!begun)
             {
                 begun = true;
-                Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(_soft.Id);
-                Rlgl.Begin(RL_QUADS);
+                BeginQuads();
             }
 
             var toWorld = ps.SceneObject.LocalToWorld;
@@ -34,24 +32,16 @@ internal sealed unsafe partial class WorldRenderer
                 var g = Mirror(p);
                 var r = _camRightGl * (size * 0.5f);
                 var u = _camUpGl * (size * 0.5f);
-                Rlgl.Color4ub(GpuMesh.ToByte(color.R), GpuMesh.ToByte(color.G), GpuMesh.ToByte(color.B), GpuMesh.ToByte(color.A));
-                Billboard(g - r - u, 0, 1);
-                Billboard(g + r - u, 1, 1);
-                Billboard(g + r + u, 1, 0);
-                Billboard(g - r + u, 0, 0);
+                var tint = ToColor(color);
+                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                QuadVertex(g - r - u, 0, 1, tint);
+                QuadVertex(g + r - u, 1, 1, tint);
+                QuadVertex(g + r + u, 1, 0, tint);
+                QuadVertex(g - r + u, 0, 0, tint);
             }
         }
 
         if (begun)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    private static void Billboard(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            EndQuads();
     }
 }

@@ -22,9 +22,7 @@ internal sealed unsafe partial class WorldRenderer
             if (!any)
             {
                 any = true;
-                Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(_soft.Id);
-                Rlgl.Begin(RL_QUADS);
+                BeginQuads();
             }
 
             var (localCenter, localRadius) = BoundsOf(data);
@@ -44,26 +42,48 @@ internal sealed unsafe partial class WorldRenderer
             var side = new Vector3(f.Z, 0, -f.X);
             var along = f * radius;
             var across = side * (radius * 0.7f);
-            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 255));
-            Corner(centre.X, y, centre.Z, ground, -along - across, 0, 0);
-            Corner(centre.X, y, centre.Z, ground, -along + across, 0, 1);
-            Corner(centre.X, y, centre.Z, ground, along + across, 1, 1);
-            Corner(centre.X, y, centre.Z, ground, along - across, 1, 0);
+            var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255));
+            Rlgl.Color4ub(shade.R, shade.G, shade.B, shade.A);
+            Corner(centre.X, y, centre.Z, ground, -along - across, 0, 0, shade);
+            Corner(centre.X, y, centre.Z, ground, -along + across, 0, 1, shade);
+            Corner(centre.X, y, centre.Z, ground, along + across, 1, 1, shade);
+            Corner(centre.X, y, centre.Z, ground, along - across, 1, 0, shade);
         }
 
         if (any)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+            EndQuads();
     }
 
     /// <summary>One corner of a shadow, laid on the ground under it so that the blob follows slopes.</summary>
-    private void Corner(float x, float y, float z, float groundAtCentre, Vector3 d, float u, float v)
+    private void Corner(float x, float y, float z, float groundAtCentre, Vector3 d, float u, float v, Color shade)
     {
         float cx = x + d.X, cz = z + d.Z;
         float h = _ground.HeightAt(cx, cz) is { } g && MathF.Abs(g - groundAtCentre) < 3f ? g + (y - groundAtCentre) : y;
+        QuadVertex(new Vector3(-cx, h, cz), u, v, shade);
+    }
+
+    /// <summary>Soft-textured quads without depth writes follow: shadows and particles.</summary>
+    private void BeginQuads()
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(RL_QUADS);
+        Recorder?.DepthWrites(false);
+        Recorder?.BeginQuads(_soft);
+    }
+
+    /// <summary>A corner of a quad in (mirrored) OpenGL space; the colour is set once per quad by the caller.</summary>
+    private void QuadVertex(Vector3 gl, float u, float v, Color color)
+    {
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(-cx, h, cz);
+        Rlgl.Vertex3f(gl.X, gl.Y, gl.Z);
+        Recorder?.Vertex(gl, u, v, color);
+    }
+
+    private void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Recorder?.EndQuads();
     }
 }

@@ -14,7 +14,7 @@ internal sealed unsafe partial class WorldRenderer
         float horizon = height * 0.5f + MathF.Tan(pitch) * (height * 0.5f) / MathF.Tan(halfFov);
         var top = ToColor(light.SkyTop);
         var low = ToColor(light.SkyHorizon);
-        Raylib.ClearBackground(ToColor(light.FogColor));
+        Clear(ToColor(light.FogColor));
         if (horizon > 0)
         {
             int h = (int)MathF.Min(horizon, height);
@@ -23,6 +23,7 @@ internal sealed unsafe partial class WorldRenderer
             float t = Math.Clamp(1f - horizon / skyDepth, 0f, 1f);
             var topShown = Lerp(top, low, t * 0.3f);
             Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, h), topShown, low);
+            Recorder?.GradientV(0, 0, width, Math.Max(1, h), topShown, low);
         }
     }
 }

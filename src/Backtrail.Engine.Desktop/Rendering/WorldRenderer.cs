@@ -76,6 +76,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     /// <summary>Moving meshes uploaded to the card since this renderer was made.</summary>
     public int MeshUploads { get; private set; }
 
+    /// <summary>Told every drawing call while set (the drawing benchmark records a frame with it); null in play.</summary>
+    internal IDrawRecorder? Recorder { get; set; }
+
     /// <summary>Merged static meshes (chunks) currently on the card.</summary>
     public int StaticChunks
     {
@@ -97,7 +100,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         MeshDrawCalls = 0;
         TrianglesDrawn = 0;
         var light = _registry.Sun?.Settings ?? SunLight.Defaults;
-        Raylib.ClearBackground(ToColor(light.FogColor));
+        Clear(ToColor(light.FogColor));
         if (_registry.ActiveCamera != null && (_registry.StaticVersion != _staticVersion || light != _bakedLight))
             RebuildStatic(light);
     }
@@ -113,7 +116,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         var camera = _registry.ActiveCamera;
         if (camera == null)
         {
-            Raylib.ClearBackground(ToColor(light.SkyHorizon));
+            Clear(ToColor(light.SkyHorizon));
             return;
         }
 
@@ -142,11 +145,12 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             float fx = Raylib.GetRenderWidth() / (float)Math.Max(1, width), fy = Raylib.GetRenderHeight() / (float)Math.Max(1, height);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginScissorMode(x, y, w, h);
-            Rlgl.Viewport((int)(x * fx), (int)((height - y - h) * fy), (int)(w * fx), (int)(h * fy));
+            Recorder?.Scissor(x, y, w, h);
+            Viewport((int)(x * fx), (int)((height - y - h) * fy), (int)(w * fx), (int)(h * fy));
             DrawView(camera, light, width, height);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndScissorMode();
+            Recorder?.EndScissor();
         }
     }
 
@@ -173,17 +177,18 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(Math.Max(0.01, camera.Near), Math.Max(camera.Near + 1, camera.Far));
+        double near = Math.Max(0.01, camera.Near), farPlane = Math.Max(camera.Near + 1, camera.Far);
+        Rlgl.SetClipPlanes(near, farPlane);
         Raylib.BeginMode3D(cam3);
-        if (_shader.Valid)
-            _shader.Apply(Mirror(light.Direction), Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, Mirror(pos));
-        if (_bakedShader.Valid)
-            _bakedShader.Apply(Mirror(light.Direction), Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, Mirror(pos));
+        Recorder?.BeginView(cam3, near, farPlane);
+        Lighting(_shader, baked: false, light, pos);
+        Lighting(_bakedShader, baked: true, light, pos);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        Recorder?.Culling(true);
         foreach (var m in _staticOpaque)
-            DrawChunks(m, Matrix4x4.Identity, checkChunks: true, _bakedMaterial);
+            DrawChunks(m, Matrix4x4.Identity, checkChunks: true, baked: true);
 
         _transparent.Clear();
         _batcher.Begin();
@@ -208,12 +213,14 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
         // See-through things last, without writing depth, so they do not hide each other's far sides.
         Rlgl.DisableDepthMask();
+        Recorder?.DepthWrites(false);
         foreach (var m in _staticTransparent)
-            DrawChunks(m, Matrix4x4.Identity, checkChunks: true, _bakedMaterial);
+            DrawChunks(m, Matrix4x4.Identity, checkChunks: true, baked: true);
         foreach (var r in _transparent)
             DrawDynamic(r);
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         Rlgl.DisableBackfaceCulling();
+        Recorder?.Culling(false);
 
         if (_registry.Quality.Shadows)
             DrawShadows();
@@ -222,6 +229,30 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        Recorder?.EndView();
+    }
+
+    private void Clear(Color color)
+    {
+        Raylib.ClearBackground(color);
+        Recorder?.Clear(color);
+    }
+
+    private void Viewport(int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Recorder?.Viewport(x, y, w, h);
+    }
+
+    private void Lighting(WorldShader shader, bool baked, in LightingSettings light, Vector3 cameraPosition)
+    {
+        if (!shader.Valid)
+            return;
+        var direction = Mirror(light.Direction);
+        var viewPos = Mirror(cameraPosition);
+        shader.Apply(direction, Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, viewPos);
+        Recorder?.Lighting(baked, direction, Rgb(light.Color), Rgb(light.Ambient), Rgb(light.FogColor), light.FogDensity, viewPos);
     }
 
     private void DrawDynamic(MeshRenderer r)
@@ -239,11 +270,12 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             SetWhite();
             _batcher.Add(data, m, r.Color, _material);
+            Recorder?.Moving(data, m, r.Color);
             return;
         }
 
         SetColor(r.Color);
-        DrawChunks(GetGpu(data), MirrorModel(m), checkChunks: false, _material);
+        DrawChunks(GetGpu(data), MirrorModel(m), checkChunks: false, baked: false);
     }
 
     /// <summary>Frees the card's copies of meshes not drawn for a while (the levels before this one).</summary>
@@ -283,8 +315,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _materialWhite = true;
     }
 
-    private void DrawChunks(GpuMesh gpu, Matrix4x4 glModel, bool checkChunks, Material material)
+    private void DrawChunks(GpuMesh gpu, Matrix4x4 glModel, bool checkChunks, bool baked)
     {
+        var material = baked ? _bakedMaterial : _material;
         // raylib takes matrices the other way round from System.Numerics.
         var transposed = Matrix4x4.Transpose(glModel);
         var chunks = gpu.Chunks;
@@ -295,6 +328,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             if (checkChunks && !_frustum.Sees(c.Center, c.Radius))
                 continue;
             Raylib.DrawMesh(c.Mesh, material, transposed);
+            Recorder?.Mesh(c.Mesh, baked, transposed, material.Maps[0].Color);
             MeshDrawCalls++;
             TrianglesDrawn += c.Mesh.TriangleCount;
         }
