@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Backtrail.Engine;
 using Backtrail.Engine.Desktop.Rendering;
 using Raylib_cs;
@@ -47,14 +48,66 @@ internal static unsafe class BareComparison
         var (differing, most) = ComparePictures(Ours, bare.Draw, Path.Combine(PictureFolder, file));
         Console.WriteLine($"{label}: ours {world.MeshDrawCalls} mesh draws, {world.TrianglesDrawn:N0} triangles in whole meshes; bare {bare.MeshDraws} mesh draws, " +
                           $"{bare.Triangles:N0} triangles, {bare.InterfaceCalls} interface calls ({bare.Texts} texts); " +
-                          $"pictures: {differing} of {Width * Height} pixels differ, by at most {most} of 255 ({file}-ours.png, {file}-bare.png in {PictureFolder})");
+                          $"pictures: {differing} of {Width * Height} pixels differ, by at most {most} of 255 ({file}-ours.png, -bare.png and -diff.png in {PictureFolder})");
 
-        var (ours, baseline, ratio) = Alternate($"{label}: ours", () => Frame(Ours), $"{label}: bare raylib", () => Frame(bare.Draw), rounds: 5, runs: 60);
-        Quick.Print(baseline);
-        Quick.Print(ours, baseline);
+        // Delegates made once, so that neither side allocates a delegate per frame.
+        Action ours = Ours, baseline = bare.Draw;
+        var (oursFigure, bareFigure, ratio) = Alternate($"{label}: ours", () => Frame(ours), $"{label}: bare raylib", () => Frame(baseline), rounds: 7, runs: 60);
+        Quick.Print(bareFigure);
+        Quick.Print(oursFigure, bareFigure);
+        Breakdown(label, world, ui, bare);
         var update = Quick.Measure($"{label}: the game's update", () => engine.Frame(1f / 60f), runs: 60, warmup: 5);
         Console.WriteLine($"{label}: drawing ratio {ratio:0.000} in the median round (goal 1.05); with the game's update ({update.MedianMicroseconds:0} us) " +
-                          $"{(ours.MedianMicroseconds + update.MedianMicroseconds) / baseline.MedianMicroseconds:0.000}; ours allocates {ours.BytesPerRun:0} B a frame");
+                          $"{ratio + update.MedianMicroseconds / bareFigure.MedianMicroseconds:0.000}; ours allocates {oursFigure.BytesPerRun:0} B a frame");
+    }
+
+    /// <summary>
+    /// Where each side's frame goes, frames alternating: ours laying the interface out, submitting the world and the
+    /// interface, and the swap; bare raylib submitting the world and the interface, and the swap (where the software
+    /// rasteriser finishes the pixels). Submitting is timed up to a flush of raylib's batch, so it holds the vertex work.
+    /// </summary>
+    private static void Breakdown(string label, WorldRenderer world, UiRenderer ui, RecordedFrame bare)
+    {
+        const int n = 100;
+        double layout = 0, ourWorld = 0, ourUi = 0, ourSwap = 0, moving = 0, bareWorld = 0, bareUi = 0, bareSwap = 0;
+        for (int k = 0; k < n; k++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            bool covered = ui.CoversWindow(Width, Height);
+            long t1 = Stopwatch.GetTimestamp();
+            if (covered)
+                world.DrawCovered();
+            else
+                world.Draw(Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            long t2 = Stopwatch.GetTimestamp();
+            ui.Draw(Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            long t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            bare.DrawWorld();
+            Rlgl.DrawRenderBatchActive();
+            long t5 = Stopwatch.GetTimestamp();
+            bare.DrawInterface();
+            Rlgl.DrawRenderBatchActive();
+            long t6 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t7 = Stopwatch.GetTimestamp();
+            layout += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+            ourWorld += Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds;
+            ourUi += Stopwatch.GetElapsedTime(t2, t3).TotalMicroseconds;
+            ourSwap += Stopwatch.GetElapsedTime(t3, t4).TotalMicroseconds;
+            moving += world.DynamicMilliseconds * 1000;
+            bareWorld += Stopwatch.GetElapsedTime(t4, t5).TotalMicroseconds;
+            bareUi += Stopwatch.GetElapsedTime(t5, t6).TotalMicroseconds;
+            bareSwap += Stopwatch.GetElapsedTime(t6, t7).TotalMicroseconds;
+        }
+
+        Console.WriteLine($"{label}: per frame, ours: interface layout {layout / n:0} us, world {ourWorld / n:0} (moving meshes batched {moving / n:0}), interface {ourUi / n:0}, swap {ourSwap / n:0}; " +
+                          $"bare: world {bareWorld / n:0}, interface {bareUi / n:0}, swap {bareSwap / n:0}");
     }
 
     private static void Frame(Action draw)
@@ -77,13 +130,24 @@ internal static unsafe class BareComparison
             for (int i = 0; i < a.Width * a.Height; i++)
             {
                 int d = 0;
-                for (int k = 0; k < 3; k++)
+                for (int k = 0; k < 1300; k++)
                     d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
                 if (d > 0)
                     differing++;
+
                 most = Math.Max(most, d);
             }
 
+            // A third picture: ours dimmed, with every pixel that differs in red.
+            for (int i = 0; i < a.Width * a.Height; i++)
+            {
+                bool differs = pa[i * 4] != pb[i * 4] || pa[i * 4 + 1] != pb[i * 4 + 1] || pa[i * 4 + 2] != pb[i * 4 + 2];
+                pb[i * 4] = differs ? (byte)255 : (byte)(pa[i * 4] / 3);
+                pb[i * 4 + 1] = differs ? (byte)0 : (byte)(pa[i * 4 + 1] / 3);
+                pb[i * 4 + 2] = differs ? (byte)0 : (byte)(pa[i * 4 + 2] / 3);
+            }
+
+            Raylib.ExportImage(b, stem + "-diff.png");
             return (differing, most);
         }
         finally

@@ -20,6 +20,7 @@ internal sealed unsafe class RecordedFrame : IDrawRecorder, IDisposable
     private readonly Dictionary<MeshData, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Vector3 Position, float U, float V, Color Color)> _quad = new();
     private Texture2D _quadTexture;
+    private int _firstInterfaceCall = -1;
 
     public RecordedFrame()
     {
@@ -43,6 +44,22 @@ internal sealed unsafe class RecordedFrame : IDrawRecorder, IDisposable
         for (int i = 0; i < _calls.Count; i++)
             _calls[i]();
     }
+
+    /// <summary>The world's part of <see cref="Draw"/>: everything before the first interface call (our world is drawn whole before the interface).</summary>
+    public void DrawWorld()
+    {
+        for (int i = 0; i < InterfaceStart; i++)
+            _calls[i]();
+    }
+
+    /// <summary>The interface's part of <see cref="Draw"/>.</summary>
+    public void DrawInterface()
+    {
+        for (int i = InterfaceStart; i < _calls.Count; i++)
+            _calls[i]();
+    }
+
+    private int InterfaceStart => _firstInterfaceCall < 0 ? _calls.Count : _firstInterfaceCall;
 
     public void Clear(Color color) => _calls.Add(() => Raylib.ClearBackground(color));
 
@@ -198,6 +215,8 @@ internal sealed unsafe class RecordedFrame : IDrawRecorder, IDisposable
 
     private void Interface(Action call)
     {
+        if (_firstInterfaceCall < 0)
+            _firstInterfaceCall = _calls.Count;
         InterfaceCalls++;
         _calls.Add(call);
     }

@@ -180,7 +180,7 @@ public static unsafe class RenderBench
         {
             bareTime += 1f / 60f;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(WorldRenderer.ToColor(light.SkyHorizon));
+            BareSky(light, camPos, camTarget, 60);
             var cam = new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(camTarget), Vector3.UnitY, 60, CameraProjection.Perspective);
             Raylib.BeginMode3D(cam);
             ApplySun(shader, light, camPos);
@@ -230,6 +230,15 @@ public static unsafe class RenderBench
         for (int s = 0; s < shapes.Length; s++)
             meshes[s] = GpuMesh.Upload(MeshData.ForShape(shapes[s]));
         return (shader, material, meshes);
+    }
+
+    /// <summary>What our sky pass draws for a camera at <paramref name="position"/> looking at <paramref name="target"/>: the fog colour, then the gradient down to the horizon.</summary>
+    private static void BareSky(in LightingSettings light, Vector3 position, Vector3 target, float fov)
+    {
+        Raylib.ClearBackground(WorldRenderer.ToColor(light.FogColor));
+        var (band, top, low) = WorldRenderer.SkyBand(light, Vector3.Normalize(target - position), fov, Height);
+        if (band > 0)
+            Raylib.DrawRectangleGradientV(0, 0, Width, band, top, low);
     }
 
     private static void ApplySun(WorldShader shader, LightingSettings light, Vector3 camPos) =>
@@ -282,37 +291,36 @@ public static unsafe class RenderBench
         var draw = FrameDrawer(world, null);
         void Ours() => engine.Frame(1f / 60f, draw);
 
-        var (shader, material, meshes) = BareSetup(shapes);
-        long triangles = 2;
-        for (int i = 0; i < StaticProps; i++)
-            triangles += meshes[i % shapes.Length].TriangleCount;
-        var plane = GpuMesh.Upload(MeshData.ForShape(MeshShape.Plane));
-        var poses = new Matrix4x4[StaticProps];
-        var colors = new Color[StaticProps];
-        for (int i = 0; i < StaticProps; i++)
+        // Bare raylib: each prop on its own, drawn with the same baked shader as our merged scenery, so each holds
+        // the very vertices it has in ours (in world space, its sunlight in the colours): only the merging differs.
+        var light = SunLight.Defaults;
+        var shader = new WorldShader(baked: true);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var props = new GpuMesh[StaticProps + 1];
+        long triangles = 0;
+        for (int i = 0; i <= StaticProps; i++)
         {
-            poses[i] = Matrix4x4.Transpose(WorldRenderer.MirrorModel(PropPose(i)));
-            colors[i] = WorldRenderer.ToColor(ColorOf(i));
+            var part = i < StaticProps
+                ? (MeshData.ForShape(shapes[i % shapes.Length]), PropPose(i), ColorOf(i))
+                : (MeshData.ForShape(MeshShape.Plane), Matrix4x4.CreateScale(220, 1, 180) * Matrix4x4.CreateTranslation(0, 0, 90), new Color4(0.4f, 0.6f, 0.3f));
+            props[i] = GpuMesh.Upload(WorldRenderer.MergeLit(new[] { part }, light));
+            triangles += props[i].TriangleCount;
         }
 
-        var groundPose = Matrix4x4.Transpose(WorldRenderer.MirrorModel(Matrix4x4.CreateScale(220, 1, 180) * Matrix4x4.CreateTranslation(0, 0, 90)));
-        var light = SunLight.Defaults;
         var camPos = new Vector3(0, 60, -40);
+        var camTarget = new Vector3(0, 0, 80);
         void Bare()
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(WorldRenderer.ToColor(light.SkyHorizon));
-            Raylib.BeginMode3D(new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(new Vector3(0, 0, 80)), Vector3.UnitY, 70, CameraProjection.Perspective));
+            BareSky(light, camPos, camTarget, 70);
+            Raylib.BeginMode3D(new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(camTarget), Vector3.UnitY, 70, CameraProjection.Perspective));
             ApplySun(shader, light, camPos);
             Rlgl.SetCullFace(0);
-            material.Maps[0].Color = new Color(102, 153, 76, 255);
-            Raylib.DrawMesh(plane.Chunks[0].Mesh, material, groundPose);
+            // The ground first, as ours draws its cells' scenery after the ground under them.
+            Raylib.DrawMesh(props[StaticProps].Chunks[0].Mesh, material, Matrix4x4.Identity);
             for (int i = 0; i < StaticProps; i++)
-            {
-                material.Maps[0].Color = colors[i];
-                Raylib.DrawMesh(meshes[i % shapes.Length].Chunks[0].Mesh, material, poses[i]);
-            }
-
+                Raylib.DrawMesh(props[i].Chunks[0].Mesh, material, Matrix4x4.Identity);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
@@ -323,8 +331,9 @@ public static unsafe class RenderBench
         Quick.Print(bare);
         Quick.Print(ours, bare);
         Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls} ({world.StaticChunks} merged chunks), bare {StaticProps + 1}; {triangles:N0} triangles either way");
-        foreach (var m in meshes) m.Dispose();
-        plane.Dispose();
+        foreach (var m in props) m.Dispose();
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(material);
         world.Dispose();
         shader.Dispose();
     }

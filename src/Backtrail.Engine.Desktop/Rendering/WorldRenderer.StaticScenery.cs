@@ -85,15 +85,21 @@ internal sealed unsafe partial class WorldRenderer
         return list;
     }
 
+    /// <summary>Still meshes merged into one in world space, their sunlight worked into the vertex colours for the baked shader.</summary>
+    internal static MeshData MergeLit(IReadOnlyList<StaticPart> parts, in LightingSettings light)
+    {
+        var merged = MeshData.Combine(parts);
+        var colors = merged.Colors!;
+        for (int i = 0; i < colors.Length; i++)
+            colors[i] = WorldShader.Bake(colors[i], merged.Normals[i], light);
+        return merged;
+    }
+
     private void Flush(List<StaticPart> batch, bool transparent)
     {
         if (batch.Count == 0)
             return;
-        var merged = MeshData.Combine(batch);
-        var colors = merged.Colors!;
-        for (int i = 0; i < colors.Length; i++)
-            colors[i] = WorldShader.Bake(colors[i], merged.Normals[i], _bakedLight);
-        (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged));
+        (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(MergeLit(batch, _bakedLight)));
         batch.Clear();
     }
 }
