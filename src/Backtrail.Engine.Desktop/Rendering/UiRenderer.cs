@@ -452,7 +452,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         int needed = Encoding.UTF8.GetMaxByteCount(text.Text.Length) + 1;
         if (cache.Bytes.Length < needed)
         {
-            cache.Bytes = new byte[Math.Max(needed, 32)];
+            // Sized for the longest text the widget is said to reach, and doubled beyond it: a text that grows a
+            // letter at a time does not make a new buffer for each letter.
+            int size = Math.Max(needed, Math.Max(32, cache.Bytes.Length * 2));
+            if (text.Capacity > text.Text.Length)
+                size = Math.Max(size, Encoding.UTF8.GetMaxByteCount(text.Capacity) + 1);
+            cache.Bytes = new byte[size];
             cache.Wrapped = new bool[cache.Bytes.Length];
         }
         else

@@ -68,6 +68,12 @@ public class TextWidget : Component
     /// <summary>When true the text catches the pointer like an image would; off by default so labels never hide their buttons.</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>
+    /// Characters the text is expected to grow to (a typewriter's whole story, say), 0 when not known: a host
+    /// sizes its copy of the text for this many at once rather than growing it letter by letter.
+    /// </summary>
+    public int Capacity { get; set; }
+
     /// <summary>Moves when the text changes; hosts cache encoded text by it.</summary>
     internal int Version { get; private set; }
 

@@ -44,6 +44,7 @@ public class text : Component
 
         story = txt.Text;
         Prepare(story);
+        txt.Capacity = story.Length;
         txt.Text = "";
         StartRoutine("PlayText");
     }
