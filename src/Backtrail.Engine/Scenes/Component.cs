@@ -195,6 +195,17 @@ public abstract class Component
         return true;
     }
 
+    /// <summary>
+    /// What a button does to call <see cref="CallByName"/> with these arguments, made once when it is wired: a
+    /// method without an argument is called through the type's prepared caller, so a click makes no garbage.
+    /// </summary>
+    internal Action CallerOf(string methodName, object? argument)
+    {
+        if (argument == null && MethodTable.For(GetType()).FindAction(methodName) is { } call)
+            return () => call(this);
+        return () => CallByName(methodName, argument);
+    }
+
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
 }
 
@@ -235,10 +246,22 @@ internal sealed class MethodTable
             Callbacks |= CallbackMask.Trigger;
         // The routines are made ready with the table, while the scene is assembled, so that the first routine
         // started by name in play (a story text, a cut scene's caption) does not build its starter then.
+        // So are the callers of the type's own parameterless methods, which a delayed call reaches by name (a cut
+        // scene's end, the move on from the complete panel): the first one scheduled in play builds nothing then.
+        // Methods of Component itself are left to be made on first use; no delayed call names them.
         foreach (var m in type.GetMethods(AnyInstance))
+        {
             if (IsRoutine(m) && !_routines.ContainsKey(m.Name))
                 _routines[m.Name] = RoutineStarter(m);
+            else if (IsOwnAction(m) && !_actions.ContainsKey(m.Name))
+                _actions[m.Name] = ActionCaller(m);
+        }
     }
+
+    private static bool IsOwnAction(MethodInfo m) =>
+        m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0
+        && m.DeclaringType is { } declaring && declaring != typeof(Component) && typeof(Component).IsAssignableFrom(declaring)
+        && !m.IsSpecialName;
 
     private static bool IsRoutine(MethodInfo m) =>
         m.GetParameters().Length == 0 && (typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType) || m.ReturnType == typeof(IEnumerator));

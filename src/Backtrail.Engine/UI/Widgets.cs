@@ -146,7 +146,9 @@ public class ButtonWidget : Component
         ArgumentNullException.ThrowIfNull(target);
         if (!target.HasCallable(method, argument))
             throw new ArgumentException($"{target.GetType().Name} has no public method '{method}' taking {(argument == null ? "no argument" : argument.GetType().Name)}", nameof(method));
-        OnClick.Add(() => target.CallByName(method, argument));
+        OnClick.Add(target.CallerOf(method, argument));
+        Snapshot(); // sized now, while the scene is assembled, rather than at the first click
+        Array.Clear(_snapshot);
         return this;
     }
 
@@ -155,7 +157,42 @@ public class ButtonWidget : Component
     {
         if (!Interactable || !IsActiveAndEnabled)
             return false;
-        foreach (var action in OnClick.ToArray())
+        // The actions as they were when the click came (an action may add or remove others); the copy is kept
+        // for the next click unless an action clicks this button again meanwhile.
+        var actions = _clicking ? OnClick.ToArray() : Snapshot();
+        int count = OnClick.Count;
+        bool outer = !_clicking;
+        _clicking = true;
+        try
+        {
+            for (int i = 0; i < count; i++)
+                Run(actions[i]);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _clicking = false;
+                Array.Clear(_snapshot);
+            }
+        }
+
+        return true;
+    }
+
+    private Action[] _snapshot = Array.Empty<Action>();
+    private bool _clicking;
+
+    private Action[] Snapshot()
+    {
+        if (_snapshot.Length < OnClick.Count)
+            _snapshot = new Action[OnClick.Count];
+        OnClick.CopyTo(_snapshot);
+        return _snapshot;
+    }
+
+    private void Run(Action action)
+    {
         {
             try
             {
@@ -167,8 +204,6 @@ public class ButtonWidget : Component
                 Log.Error($"button {SceneObject.Name} action failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
-
-        return true;
     }
 }
 

@@ -47,6 +47,12 @@ public partial class GameManager
     /// <summary>The delayed calls that end the five cut scenes, in cut-scene order.</summary>
     private static readonly string[] CutSceneEnds = { "cutoff", "cutoff2", "cutoff3", "cutoff4", "cutoff5" };
 
+    // The same ends called at once, for a skip; in the order of their names above.
+    private static readonly Action<GameManager>[] CutSceneEndCalls =
+    {
+        static g => g.cutoff(), static g => g.cutoff2(), static g => g.cutoff3(), static g => g.cutoff4(), static g => g.cutoff5(),
+    };
+
     /// <summary>True while a cut scene holds the driving view (its end is still to come).</summary>
     public bool CutSceneRunning
     {
@@ -65,14 +71,15 @@ public partial class GameManager
     /// </summary>
     public void SkipCutScenes()
     {
-        foreach (string end in CutSceneEnds)
+        for (int i = 0; i < CutSceneEnds.Length; i++)
         {
+            string end = CutSceneEnds[i];
             if (!IsCallPending(end))
                 continue;
             CancelCalls(end);
-            if (end == "cutoff")
+            if (i == 0)
                 StopRoutine("cuttexton");
-            CallByName(end);
+            CutSceneEndCalls[i](this);
         }
     }
 
