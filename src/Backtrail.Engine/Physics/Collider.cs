@@ -20,6 +20,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody; // its own static body when it has no owner
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal int StaticIndex = -1;
+    internal MeshTiles? Tiles;                       // a large static mesh whose triangles go in a tile at a time
 
     /// <summary>True for a trigger volume. Changing it on a live collider rebuilds it.</summary>
     public bool IsTrigger

@@ -142,18 +142,36 @@ public class MeshCollider : Collider
         return null;
     }
 
-    internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
+    /// <summary>True when the mesh is large enough to go into the world a tile at a time (see <see cref="MeshTiles"/>).</summary>
+    internal bool GoesInByTiles => _indices.Length / 3 > MeshTiles.TiledAbove;
+
+    /// <summary>The mesh cut into tiles with <paramref name="scale"/> applied, or null (after logging why) when it cannot be simulated.</summary>
+    internal MeshTiles? CutTiles(Vector3 scale)
+    {
+        var vertices = ScaledVertices(scale);
+        return vertices == null ? null : MeshTiles.Cut(vertices, _indices);
+    }
+
+    private JVector[]? ScaledVertices(Vector3 scale)
     {
         string? problem = Validate();
         if (problem != null)
         {
             Log.Error($"MeshCollider on {SceneObject.Name} {problem}; it takes no part in physics");
-            return false;
+            return null;
         }
 
         var vertices = new JVector[_vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
             vertices[i] = _vertices[i] * scale;
+        return vertices;
+    }
+
+    internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
+    {
+        var vertices = ScaledVertices(scale);
+        if (vertices == null)
+            return false;
         TriangleMesh mesh;
         try
         {

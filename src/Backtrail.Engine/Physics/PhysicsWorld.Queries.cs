@@ -9,7 +9,7 @@ namespace Backtrail.Engine.Physics;
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
 {
     /// <summary>The rigid body the hit collider belongs to, or null for a static collider.</summary>
-    public RigidBody? Body => Collider.Owner;
+    public RigidBody? Body => Collider?.Owner; // a default hit (nothing found) has no collider
 }
 
 /// <summary>Whether a query sees trigger volumes.</summary>
@@ -78,6 +78,8 @@ public sealed partial class PhysicsWorld
         if (_disposed || !(length > 1e-9f) || !(maxDistance > 0) || !RigidBody.IsFinite(origin) || !float.IsFinite(length) || float.IsNaN(maxDistance))
             return false;
         var dir = direction / length;
+        if (_tiled.Count > 0)
+            BuildTilesAlong(origin, dir, maxDistance);
         _rayMask = layerMask;
         _rayTriggers = triggers;
         _rayIgnore = ignore;

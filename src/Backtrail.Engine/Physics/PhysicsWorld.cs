@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (_disposed || !(seconds > 0) || !float.IsFinite(seconds))
             return;
         PushMovedPoses(seconds);
+        BuildTilesNearBodies(seconds);
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
         _world.Step(seconds, false);
@@ -163,6 +164,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private static void LetGo(Collider c)
     {
         c.Shapes.Clear();
+        c.Tiles = null;
         c.StaticBody = null;
         c.Owner = null;
         c.World = null;
@@ -201,6 +203,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
         _bodies.Clear();
         _statics.Clear();
+        _tiled.Clear();
         _shapeOwners.Clear();
         _active.Clear();
         _activeOrder.Clear();
@@ -685,6 +688,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
+        if (LargeMeshesByTiles && c is MeshCollider { GoesInByTiles: true } large)
+        {
+            AddTiledMesh(large);
+            return;
+        }
+
         _build.Clear();
         var obj = c.SceneObject;
         if (!c.BuildShapes(obj.LossyScale, _build))
@@ -800,6 +809,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
             _statics.Remove(c);
+            if (c.Tiles != null)
+            {
+                _tiled.Remove(c);
+                c.Tiles = null;
+            }
         }
 
         DropTriggerPairsOf(c);

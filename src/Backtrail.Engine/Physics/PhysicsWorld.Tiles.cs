@@ -1,0 +1,124 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Backtrail.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // How far round a moving body its ground is put in ahead of it: a fixed room and a quarter second of travel,
+    // well beyond what the tree's own boxes grow by, so that the tiles are always in before the body could meet them.
+    private const float TileRoom = 3f;
+    private const float TileLookAhead = 0.25f;
+
+    private readonly List<Collider> _tiled = new(16);
+    private readonly TileScratch _tileScratch = new();
+    private readonly List<RigidBodyShape> _tileShapes = new(256);
+    private Action<TriangleShape>? _addTileShape;
+
+    /// <summary>Triangle tiles of large static meshes put into the Jitter2 world so far (for benchmarks and tests).</summary>
+    internal int TilesBuilt { get; private set; }
+
+    /// <summary>
+    /// Whether large static meshes go in a tile at a time (the default) or whole at once; tests and benchmarks
+    /// compare the two. Applies to meshes added after it is set.
+    /// </summary>
+    internal bool LargeMeshesByTiles { get; set; } = true;
+
+    private void AddTiledMesh(MeshCollider c)
+    {
+        var obj = c.SceneObject;
+        var tiles = c.CutTiles(obj.LossyScale);
+        if (tiles == null)
+            return;
+        var body = _world.CreateRigidBody();
+        body.Position = obj.Position;
+        body.Orientation = obj.Rotation;
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        c.Tiles = tiles;
+        c.World = this;
+        c.Owner = null;
+        c.StaticBody = body;
+        Track(obj, +1);
+        _statics.Add(c);
+        _tiled.Add(c);
+    }
+
+    /// <summary>Puts in the tiles of large static meshes near every simulated body, before a step.</summary>
+    private void BuildTilesNearBodies(float dt)
+    {
+        if (_tiled.Count == 0)
+            return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body!;
+            var shapes = body.Shapes;
+            if (shapes.Count == 0)
+                continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var box = shapes[s].WorldBoundingBox;
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
+            }
+
+            float speed = ((Vector3)body.Velocity).Length();
+            var room = new Vector3(TileRoom + speed * MathF.Max(TileLookAhead, 4 * dt));
+            BuildTilesMeeting(new BoundingBox(min - room, max + room));
+        }
+    }
+
+    /// <summary>Puts in the tiles of large static meshes that meet <paramref name="box"/> (world space).</summary>
+    private void BuildTilesMeeting(BoundingBox box)
+    {
+        for (int i = _tiled.Count - 1; i >= 0; i--)
+        {
+            var c = _tiled[i];
+            var body = c.StaticBody!;
+            Quaternion rotation = body.Orientation;
+            var toLocal = Matrix4x4.CreateTranslation(-(Vector3)body.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+            int built = c.Tiles!.BuildMeeting(box.Transformed(toLocal), _tileScratch, TileAdder);
+            Finish(c, i, built);
+        }
+    }
+
+    /// <summary>Puts in the tiles of large static meshes a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> could reach.</summary>
+    private void BuildTilesAlong(Vector3 origin, Vector3 direction, float distance)
+    {
+        for (int i = _tiled.Count - 1; i >= 0; i--)
+        {
+            var c = _tiled[i];
+            var body = c.StaticBody!;
+            var inverse = Quaternion.Conjugate(body.Orientation);
+            var from = Vector3.Transform(origin - (Vector3)body.Position, inverse);
+            var along = Vector3.Transform(direction, inverse);
+            // A ray without end stops where it leaves the mesh's box.
+            var bounds = c.Tiles!.Bounds;
+            float reach = float.IsFinite(distance) && distance < float.MaxValue
+                ? distance
+                : Vector3.Distance(from, bounds.Center) + (bounds.Max - bounds.Min).Length();
+            int built = c.Tiles.BuildAlong(from, from + along * reach, _tileScratch, TileAdder);
+            Finish(c, i, built);
+        }
+    }
+
+    private Action<TriangleShape> TileAdder => _addTileShape ??= _tileShapes.Add;
+
+    private void Finish(Collider c, int index, int built)
+    {
+        if (_tileShapes.Count > 0)
+        {
+            // All of a tile's triangles at once, as a whole mesh would go in.
+            c.StaticBody!.AddShapes(_tileShapes, MassInertiaUpdateMode.Preserve);
+            c.Shapes.AddRange(_tileShapes);
+            _tileShapes.Clear();
+        }
+
+        TilesBuilt += built;
+        if (c.Tiles!.Complete)
+            _tiled.RemoveAt(index);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Scenes;
+
+namespace Backtrail.Engine.Tests.Physics;
+
+/// <summary>
+/// A large static mesh goes into the simulation a tile at a time, as things come near it; every ray and every
+/// contact must come out exactly as with all its triangles in from the start.
+/// </summary>
+public class TiledMeshTests
+{
+    private const int Cells = 64; // 8,192 triangles, well above what goes in whole
+
+    /// <summary>Rolling ground of <see cref="Cells"/> by <see cref="Cells"/> unit cells, moved, turned and scaled so that its local space is not the world's.</summary>
+    private static SceneObject Ground(Scene scene)
+    {
+        var vertices = new Vector3[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+            for (int x = 0; x <= Cells; x++)
+                vertices[z * (Cells + 1) + x] = new Vector3(x - Cells / 2, 1.5f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.23f), z - Cells / 2);
+        var indices = new List<int>();
+        for (int z = 0; z < Cells; z++)
+            for (int x = 0; x < Cells; x++)
+            {
+                int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
+                indices.AddRange([a, c, b, b, c, d]); // up-facing
+            }
+
+        var o = scene.CreateObject("ground");
+        o.Position = new Vector3(7, -2, -3);
+        o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        o.LocalScale = new Vector3(1.5f, 1f, 1.5f);
+        var mesh = new MeshCollider();
+        mesh.SetMesh(vertices, indices.ToArray());
+        o.AddComponent(mesh);
+        return o;
+    }
+
+    private static PhysicsFixture World(bool byTiles)
+    {
+        var f = new PhysicsFixture();
+        f.World.LargeMeshesByTiles = byTiles;
+        Ground(f.Scene);
+        return f;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float> Rays => new()
+    {
+        { "straight down at a far corner", new Vector3(-40, 20, 35), -Vector3.UnitY, 60f },
+        { "a long slant across the ground", new Vector3(-50, 6, -50), new Vector3(1, -0.08f, 1), 200f },
+        { "without an end, grazing the waves", new Vector3(-60, 0.3f, 10), new Vector3(1, 0, 0.1f), float.PositiveInfinity },
+        { "from beside the ground, beyond its box", new Vector3(80, 3, 0), new Vector3(-1, -0.1f, 0), 100f },
+        { "from underneath, through the backs", new Vector3(5, -10, 5), Vector3.UnitY, 30f },
+        { "too short to reach", new Vector3(0, 20, 0), -Vector3.UnitY, 5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void A_ray_finds_what_it_finds_with_every_triangle_in(string ray, Vector3 origin, Vector3 direction, float distance)
+    {
+        using var whole = World(byTiles: false);
+        using var tiled = World(byTiles: true);
+        Assert.Equal(0, tiled.World.TilesBuilt);
+
+        bool expected = whole.World.Raycast(origin, direction, distance, out var want);
+        bool found = tiled.World.Raycast(origin, direction, distance, out var got);
+
+        Assert.Equal(expected, found);
+        Assert.True(want.Point == got.Point && want.Normal == got.Normal && want.Distance == got.Distance,
+            $"{ray}: {got} against {want}");
+        Assert.Equal(want.Collider?.SceneObject.Name, got.Collider?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Bodies_rolling_over_tile_seams_move_exactly_as_with_every_triangle_in()
+    {
+        using var whole = World(byTiles: false);
+        using var tiled = World(byTiles: true);
+        var bodies = new List<(RigidBody Whole, RigidBody Tiled)>();
+        foreach (var (name, start, push) in new[]
+                 {
+                     ("box", new Vector3(0, 3, 0), new Vector3(9, 0, 4)),
+                     ("ball", new Vector3(-20, 3, 10), new Vector3(-3, 0, -11)),
+                     ("slider", new Vector3(15, 3, -25), new Vector3(0, 0, 14)),
+                 })
+        {
+            bodies.Add((Body(whole, name, start, push), Body(tiled, name, start, push)));
+        }
+
+        for (int step = 0; step < 250; step++)
+        {
+            whole.Steps(1);
+            tiled.Steps(1);
+            foreach (var (w, t) in bodies)
+            {
+                Assert.True(w.SceneObject.Position == t.SceneObject.Position && w.SceneObject.Rotation == t.SceneObject.Rotation,
+                    $"{w.SceneObject.Name} at step {step} is {Vector3.Distance(t.SceneObject.Position, w.SceneObject.Position):G3} away from where it is with every triangle in");
+            }
+        }
+
+        // It happened: the bodies travelled over many tiles, on the ground, and most tiles were never needed.
+        foreach (var (w, _) in bodies)
+            Assert.True(w.SceneObject.Position.Y > -6f, $"{w.SceneObject.Name} fell through to {w.SceneObject.Position}");
+        var (_, box) = bodies[0];
+        Assert.True(Vector3.Distance(box.SceneObject.Position, new Vector3(0, 3, 0)) > 10f, $"the box only got to {box.SceneObject.Position}");
+        Assert.InRange(tiled.World.TilesBuilt, 4, 40);
+    }
+
+    private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push)
+    {
+        var o = f.Scene.CreateObject(name);
+        o.Position = start;
+        if (name == "ball")
+            o.AddComponent(new SphereCollider { Radius = 0.6f });
+        else
+            o.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.8f, 2f) });
+        var rb = o.AddComponent(new RigidBody { Mass = 2f });
+        rb.Velocity = push;
+        return rb;
+    }
+
+    [Fact]
+    public void A_large_mesh_taken_out_and_put_back_is_found_again()
+    {
+        using var f = World(byTiles: true);
+        var ground = f.Scene.AllObjects.First(o => o.Name == "ground").GetComponent<MeshCollider>()!;
+        var from = new Vector3(10, 20, 10);
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, 50, out var before));
+
+        ground.Enabled = false;
+        Assert.False(f.World.Raycast(from, -Vector3.UnitY, 50, out _), "the mesh is out");
+        ground.Enabled = true;
+        Assert.True(f.World.Raycast(from, -Vector3.UnitY, 50, out var after));
+        Assert.Equal(before.Point, after.Point);
+        Assert.Same(ground, after.Collider);
+    }
+}
