@@ -7,6 +7,7 @@ namespace Backtrail.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<SceneObject> _all = new();
+    private bool _unloading;
 
     internal Scene(GameEngine engine, int buildIndex, string name)
     {
@@ -57,7 +58,11 @@ public sealed class Scene
         root.VisitHierarchy(o => _all.Remove(o));
     }
 
-    internal void Forget(SceneObject obj) => _all.Remove(obj);
+    internal void Forget(SceneObject obj)
+    {
+        if (!_unloading)
+            _all.Remove(obj);
+    }
 
     /// <summary>Brings the scene live: creates and enables every active object's components in hierarchy order.</summary>
     internal void GoLive()
@@ -69,8 +74,19 @@ public sealed class Scene
 
     internal void Unload()
     {
-        foreach (var root in Roots.ToArray())
-            root.FinishDestroy();
+        // Every object goes, so none is looked up in the list of all one by one: a gameplay scene's 3,000 objects
+        // searched for in turn cost milliseconds of every scene change.
+        _unloading = true;
+        try
+        {
+            foreach (var root in Roots.ToArray())
+                root.FinishDestroy();
+        }
+        finally
+        {
+            _unloading = false;
+        }
+
         IsLive = false;
         Roots.Clear();
         _all.Clear();
