@@ -42,6 +42,7 @@ internal sealed class MeshTiles
     private readonly float _reach;         // the widest triangle along x or z
     private readonly ulong _firstId;       // shape id of triangle 0; triangle t's is _firstId + t
     private int _pending;
+    private int _nextFill;                 // where filling in the rest goes on
 
     private MeshTiles(JVector[] vertices, int[] indices)
     {
@@ -118,6 +119,9 @@ internal sealed class MeshTiles
     /// <summary>True once every tile is in the world.</summary>
     public bool Complete => _pending == 0;
 
+    /// <summary>Tiles with triangles not yet in the world.</summary>
+    public int Pending => _pending;
+
     public int TileCount => _built.Length;
 
     /// <summary>Tiles put into the world so far.</summary>
@@ -172,6 +176,26 @@ internal sealed class MeshTiles
                     built++;
                 }
             }
+
+        return built;
+    }
+
+    /// <summary>
+    /// Puts in tiles not yet in, in order, until about <paramref name="triangles"/> triangles went in (at least one
+    /// tile); returns how many tiles went in.
+    /// </summary>
+    public int BuildNext(int triangles, TileScratch scratch, Action<TriangleShape> add)
+    {
+        int built = 0;
+        while (_pending > 0 && triangles > 0)
+        {
+            while (_built[_nextFill])
+                _nextFill++;
+            int k = _nextFill;
+            triangles -= _start[k + 1] - _start[k];
+            Build(k % _tilesX, k / _tilesX, scratch, add);
+            built++;
+        }
 
         return built;
     }

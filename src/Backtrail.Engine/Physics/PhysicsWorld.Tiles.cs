@@ -11,6 +11,11 @@ public sealed partial class PhysicsWorld
     private const float TileRoom = 3f;
     private const float TileLookAhead = 0.25f;
 
+    // What is not needed yet goes in soon after the load all the same, this many triangles a step (about a
+    // millisecond), so that a level's ground is whole within a second or two and play after that makes no garbage
+    // of putting tiles in, wherever the vehicle goes.
+    private const int FillTrianglesPerStep = 512;
+
     private readonly List<Collider> _tiled = new(16);
     private readonly TileScratch _tileScratch = new();
     private readonly List<RigidBodyShape> _tileShapes = new(256);
@@ -18,6 +23,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Triangle tiles of large static meshes put into the Jitter2 world so far (for benchmarks and tests).</summary>
     internal int TilesBuilt { get; private set; }
+
+    /// <summary>Tiles of large static meshes still to go in (for benchmarks and tests).</summary>
+    internal int TilesWaiting
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _tiled)
+                n += c.Tiles!.Pending;
+            return n;
+        }
+    }
 
     /// <summary>
     /// Whether large static meshes go in a tile at a time (the default) or whole at once; tests and benchmarks
@@ -45,11 +62,28 @@ public sealed partial class PhysicsWorld
         _tiled.Add(c);
     }
 
-    /// <summary>Puts in the tiles of large static meshes near every simulated body, before a step.</summary>
-    private void BuildTilesNearBodies(float dt)
+    /// <summary>
+    /// Before a step: puts in the tiles of large static meshes near every simulated body, then a few more of the
+    /// rest.
+    /// </summary>
+    private void BuildTiles(float dt)
     {
         if (_tiled.Count == 0)
             return;
+        BuildTilesNearBodies(dt);
+        int budget = FillTrianglesPerStep;
+        for (int i = _tiled.Count - 1; i >= 0 && budget > 0; i--)
+        {
+            var c = _tiled[i];
+            int before = _tileShapes.Count;
+            int built = c.Tiles!.BuildNext(budget, _tileScratch, TileAdder);
+            budget -= Math.Max(1, _tileShapes.Count - before);
+            Finish(c, i, built);
+        }
+    }
+
+    private void BuildTilesNearBodies(float dt)
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i].Body!;

@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (_disposed || !(seconds > 0) || !float.IsFinite(seconds))
             return;
         PushMovedPoses(seconds);
-        BuildTilesNearBodies(seconds);
+        BuildTiles(seconds);
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
         _world.Step(seconds, false);

@@ -88,10 +88,14 @@ public class TiledMeshTests
             bodies.Add((Body(whole, name, start, push), Body(tiled, name, start, push)));
         }
 
+        int waitingAtFirst = tiled.World.TilesWaiting;
+        int neededAtFirst = 0;
         for (int step = 0; step < 250; step++)
         {
             whole.Steps(1);
             tiled.Steps(1);
+            if (step == 0)
+                neededAtFirst = tiled.World.TilesBuilt;
             foreach (var (w, t) in bodies)
             {
                 Assert.True(w.SceneObject.Position == t.SceneObject.Position && w.SceneObject.Rotation == t.SceneObject.Rotation,
@@ -99,12 +103,14 @@ public class TiledMeshTests
             }
         }
 
-        // It happened: the bodies travelled over many tiles, on the ground, and most tiles were never needed.
+        // It happened: the bodies travelled over many tiles, on the ground.
         foreach (var (w, _) in bodies)
             Assert.True(w.SceneObject.Position.Y > -6f, $"{w.SceneObject.Name} fell through to {w.SceneObject.Position}");
         var (_, box) = bodies[0];
         Assert.True(Vector3.Distance(box.SceneObject.Position, new Vector3(0, 3, 0)) > 10f, $"the box only got to {box.SceneObject.Position}");
-        Assert.InRange(tiled.World.TilesBuilt, 4, 40);
+        // Only the tiles round the bodies and a few more went in at the first step; the rest followed within the run.
+        Assert.InRange(neededAtFirst, 1, waitingAtFirst / 2);
+        Assert.Equal(0, tiled.World.TilesWaiting);
     }
 
     private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push)
