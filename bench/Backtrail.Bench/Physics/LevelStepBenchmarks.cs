@@ -31,6 +31,7 @@ public sealed class LevelStepBenchmarks : IDisposable
     private readonly GameEngine _engine;
     private readonly VehicleController _vehicle;
     private readonly World _bare;
+    private readonly PairTable _barePairs;
     private readonly BareVehicle _bareVehicle;
     private readonly Vector3 _spawn;
     private readonly Quaternion _heading;
@@ -61,6 +62,8 @@ public sealed class LevelStepBenchmarks : IDisposable
         _heading = _vehicle.SceneObject.Rotation;
 
         _bare = new World { SubstepCount = world.Substeps, Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
+        // The same small table of candidate pairs as our layer keeps, so that both sides walk the same table a step.
+        _barePairs = PairTable.Keep(_bare.DynamicTree);
         var filter = new BareTriggerFilter();
         _bare.BroadPhaseFilter = filter;
         var shapes = new List<(RigidBodyShape Shape, Vector3 Offset)>();
@@ -112,6 +115,7 @@ public sealed class LevelStepBenchmarks : IDisposable
 
     public string Name { get; }
 
+
     public int StaticShapes { get; }
 
     public int TriggerVolumes { get; }
@@ -146,6 +150,7 @@ public sealed class LevelStepBenchmarks : IDisposable
 
         _bareVehicle.Step(_engine.Time.FixedStep);
         _bare.Step(_engine.Time.FixedStep, false);
+        _barePairs.Trim();
     }
 
     /// <summary>

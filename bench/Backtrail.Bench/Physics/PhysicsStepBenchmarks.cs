@@ -37,6 +37,7 @@ public class PhysicsStepBenchmarks
     private PhysicsWorld _world = null!;
     private VehicleController _vehicle = null!;
     private World _bare = null!;
+    private PairTable _barePairs = null!;
     private BareVehicle _bareVehicle = null!;
 
     public static float Height(float x, float z) => 0.8f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.06f) + 0.2f * MathF.Sin(x * 0.3f + z * 0.2f);
@@ -104,7 +105,9 @@ public class PhysicsStepBenchmarks
 
     public void SetupBare()
     {
-        _bare = new World { SubstepCount = Substeps, Gravity = new JVector(0, -9.81f, 0) };
+        _bare = new World { SubstepCount = Substeps, Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
+        // The same small table of candidate pairs as our layer keeps, so that both sides walk the same table a step.
+        _barePairs = PairTable.Keep(_bare.DynamicTree);
         var filter = new BareTriggerFilter();
         _bare.BroadPhaseFilter = filter;
         var (vertices, indices) = TerrainMesh();
@@ -154,6 +157,7 @@ public class PhysicsStepBenchmarks
         _bareVehicle.Throttle = MathF.Abs(_bareVehicle.Speed) < 10f ? 1f : 0f;
         _bareVehicle.Step(_engine.Time.FixedStep);
         _bare.Step(_engine.Time.FixedStep, false);
+        _barePairs.Trim();
     }
 
     /// <summary>Steering that keeps a vehicle on the circle of triggers, driving anticlockwise seen from above.</summary>
