@@ -224,6 +224,7 @@ public class VehicleController : Component
         {
             var w = _wheels[i];
             var mount = Vector3.Transform(w.LocalPosition, toWorld);
+            w.Mount = mount;
             float rayLength = h.SuspensionLength + h.WheelRadius;
             if (_world != null && _world.Raycast(mount, -up, rayLength, out var hit, GroundLayers, TriggerQuery.Ignore, body))
             {
@@ -269,7 +270,7 @@ public class VehicleController : Component
             var w = _wheels[i];
             float steer = w.Steers ? _steerAngle : 0f;
             w.SteerAngle = steer;
-            var mount = Vector3.Transform(w.LocalPosition, toWorld);
+            var mount = w.Mount;
             if (!w.Grounded)
             {
                 w.SideSlip = 0;
@@ -375,10 +376,11 @@ public class VehicleController : Component
         var h = Handling;
         var rotation = obj.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var toWorld = obj.LocalToWorld;
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
-            var mount = obj.TransformPoint(w.LocalPosition);
+            var mount = Vector3.Transform(w.LocalPosition, toWorld);
             w.Position = mount - up * (w.Grounded ? w.SuspensionLength : h.SuspensionLength);
             var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Deg);
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle * Deg);

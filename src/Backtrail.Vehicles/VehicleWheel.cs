@@ -13,6 +13,9 @@ public sealed class VehicleWheel
     /// <summary>The suspension mount in the vehicle's local space; the wheel centre hangs up to the suspension length below it.</summary>
     public Vector3 LocalPosition { get; set; }
 
+    // The mount's world position in the current physics step, from the suspension pass for the tyre pass.
+    internal Vector3 Mount;
+
     public bool Steers { get; set; }
 
     public bool Driven { get; set; }
