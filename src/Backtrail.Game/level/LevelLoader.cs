@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Backtrail.Engine.Diagnostics;
 
@@ -45,11 +46,20 @@ public static class LevelLoader
     public static string LevelPath(int modeIndex, int levelIndex) =>
         Path.Combine(ContentRoot, "levels", $"mode{modeIndex + 1}", $"level{levelIndex + 1:00}.json");
 
-    /// <summary>Loads a level file; on any fault logs an error and returns an empty level. Never throws.</summary>
+    // Files read before, by full path, with their bytes. A gameplay scene reads every level of its mode at each
+    // load, a restart included; a file whose bytes have not changed is not parsed and checked again. Level data
+    // is never changed once read, so one instance serves every load (and the level warm-up's thread).
+    private static readonly Dictionary<string, (byte[] Bytes, LevelData Data)> Read = new();
+
+    /// <summary>
+    /// Loads a level file; on any fault logs an error and returns an empty level. Never throws. A file read
+    /// before with the same bytes gives the same instance: callers must not change it.
+    /// </summary>
     public static LevelData Load(string path, EngineLog log)
     {
         string name = ShortName(path);
-        string json;
+        byte[] bytes;
+        string key;
         try
         {
             if (new FileInfo(path).Length > MaxFileBytes)
@@ -58,7 +68,8 @@ public static class LevelLoader
                 return LevelData.Empty(name);
             }
 
-            json = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
+            key = Path.GetFullPath(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -66,15 +77,35 @@ public static class LevelLoader
             return LevelData.Empty(name);
         }
 
-        if (TryParse(json, out var data, out string fault))
+        LevelData? data = null;
+        lock (Read)
         {
-            if (!HasTag(data, "complete"))
-                log.Warning($"level file {name}: has no finish (\"complete\" trigger); it cannot be won");
-            return data;
+            if (Read.TryGetValue(key, out var known) && known.Bytes.AsSpan().SequenceEqual(bytes))
+                data = known.Data;
         }
 
-        log.Error($"level file {name}: {fault}; an empty level is used instead");
-        return LevelData.Empty(name);
+        if (data == null)
+        {
+            if (!TryParse(Text(bytes), out data, out string fault))
+            {
+                log.Error($"level file {name}: {fault}; an empty level is used instead");
+                return LevelData.Empty(name);
+            }
+
+            lock (Read)
+                Read[key] = (bytes, data);
+        }
+
+        if (!HasTag(data, "complete"))
+            log.Warning($"level file {name}: has no finish (\"complete\" trigger); it cannot be won");
+        return data;
+    }
+
+    // The text as File.ReadAllText reads it: UTF-8 unless a byte order mark says otherwise.
+    private static string Text(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Parses and checks level text. On failure <paramref name="fault"/> says where and what.</summary>

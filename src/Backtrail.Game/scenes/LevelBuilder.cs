@@ -52,7 +52,7 @@ public static class LevelBuilder
     /// </summary>
     public static BuiltLevel Build(Scene scene, LevelData data, string name, bool active = true)
     {
-        var terrain = new LevelTerrain(data);
+        var terrain = LevelTerrain.Of(data);
         var root = scene.CreateObject(name);
         if (!active)
             root.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Backtrail.Game.Level;
 
 namespace Backtrail.Game.World;
@@ -17,6 +18,13 @@ public sealed class LevelTerrain
     private float[]? _heights;
     private readonly List<int>?[] _buckets;
     private readonly int _bucketsX, _bucketsZ;
+
+    // One terrain per level's data, which is itself read once per file (see LevelLoader.Load): every load of a
+    // mode's scene places its levels' spawn points and triggers on the same ground, its road worked out once.
+    private static readonly ConditionalWeakTable<LevelData, LevelTerrain> Known = new();
+
+    /// <summary>The terrain of <paramref name="data"/>, made the first time it is asked for. Main thread only.</summary>
+    public static LevelTerrain Of(LevelData data) => Known.GetValue(data, static d => new LevelTerrain(d));
 
     public LevelTerrain(LevelData data)
     {
