@@ -27,15 +27,84 @@ public static class LevelGround
         BuildScenery(root, empty, new LevelTerrain(empty));
     }
 
-    /// <summary>The heavy part of a level, built when it is first shown (see <see cref="Level.LevelScenery"/>): ground, road, water and props.</summary>
+    /// <summary>
+    /// The heavy part of a level, built when it is first shown (see <see cref="Level.LevelScenery"/>): ground, road,
+    /// water and props. What they are made of is worked out once per level and quality and kept for the next loads
+    /// of the same level (a restart, the next try), which only put it on new objects.
+    /// </summary>
     internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
     {
+        var quality = RenderRegistry.Of(root.Engine).Quality;
+        var parts = SceneryKept.Find(terrain, quality) ?? SceneryKept.Keep(terrain, quality, MakeParts(data, terrain, quality));
+        Place(root, parts);
+    }
+
+    /// <summary>Everything the still scenery of a level is made of, ready to be put on objects any number of times.</summary>
+    private static SceneryParts MakeParts(LevelData data, LevelTerrain terrain, RenderQuality quality)
+    {
         terrain.FillGrid();
-        BuildGround(root.CreateChild("terrain"), data, terrain);
-        BuildRoad(root, data, terrain);
-        BuildWater(root, data, terrain);
-        BuildProps(root.CreateChild("props"), data, terrain);
-        BuildEdge(root.CreateChild("edge"), terrain);
+        var parts = new SceneryParts();
+        MakeGround(parts, data, terrain);
+        parts.Road = Finished(MakeRoad(data, terrain));
+        parts.Water = Finished(MakeWater(data, terrain));
+        MakeProps(parts, data, terrain, quality);
+        MakeEdge(parts, terrain);
+        return parts;
+    }
+
+    private static MeshData? Finished(MeshParts? parts) => parts == null || parts.VertexCount == 0 ? null : parts.ToMeshData();
+
+    // The objects are made in the order the scenery always had, so that their colliders join the physics world in it.
+    private static void Place(SceneObject root, SceneryParts parts)
+    {
+        var terrain = root.CreateChild("terrain");
+        foreach (var (name, mesh) in parts.Chunks)
+        {
+            var chunk = terrain.CreateChild(name);
+            // The drawn mesh and the collider share the arrays: neither changes them, and copying a level's
+            // ground twice more was some 2 MB of garbage a load.
+            chunk.AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
+            var collider = new MeshCollider();
+            collider.SetMesh(mesh.Positions, mesh.Indices);
+            chunk.AddComponent(collider);
+        }
+
+        Attach(root, "road", parts.Road);
+        Attach(root, "water", parts.Water);
+
+        var props = root.CreateChild("props");
+        var colliders = props.CreateChild("colliders");
+        // The level object carries its canopies, so the chase camera finds those of the level shown.
+        root.AddComponent<ViewBlockers>().Spheres.AddRange(parts.Canopies);
+        foreach (var block in parts.Blocks)
+        {
+            var obj = colliders.CreateChild(block.Kind);
+            obj.LocalPosition = block.Position;
+            obj.LocalRotation = block.Rotation;
+            obj.AddComponent(new BoxCollider { Size = block.Size });
+        }
+
+        foreach (var (vertices, indices) in parts.Ramps)
+            colliders.CreateChild("ramp").AddComponent(new MeshCollider { Vertices = vertices, Indices = indices });
+        for (int i = 0; i < parts.PropMeshes.Count; i++)
+            Attach(props, $"mesh {i}", parts.PropMeshes[i]);
+
+        var edge = root.CreateChild("edge");
+        foreach (var wall in parts.Walls)
+        {
+            var obj = edge.CreateChild(wall.Name);
+            obj.LocalPosition = wall.Position;
+            obj.AddComponent(new BoxCollider { Size = wall.Size });
+        }
+
+        Attach(edge, "fence", parts.Fence);
+    }
+
+    private static void Attach(SceneObject parent, string name, MeshData? mesh)
+    {
+        var obj = parent.CreateChild(name);
+        if (mesh != null)
+            obj.AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
     }
 
     internal static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
@@ -50,7 +119,7 @@ public static class LevelGround
 
     // ---- ground ----
 
-    private static void BuildGround(SceneObject parent, LevelData data, LevelTerrain t)
+    private static void MakeGround(SceneryParts parts, LevelData data, LevelTerrain t)
     {
         var grass = Palette.FromText(data.Terrain.Grass, Palette.Grass);
         var dry = Palette.FromText(data.Terrain.Dry, Palette.DryGrass);
@@ -86,13 +155,7 @@ public static class LevelGround
                         indices[w++] = b; indices[w++] = c; indices[w++] = d;
                     }
 
-                var chunk = parent.CreateChild($"chunk {ci / ChunkCells},{cj / ChunkCells}");
-                // The drawn mesh and the collider share the arrays: neither changes them, and copying a level's
-                // ground twice more was some 2 MB of garbage a load.
-                chunk.AddComponent(new MeshRenderer { Mesh = new MeshData(positions, normals, indices, colors), Static = true });
-                var collider = new MeshCollider();
-                collider.SetMesh(positions, indices);
-                chunk.AddComponent(collider);
+                parts.Chunks.Add(($"chunk {ci / ChunkCells},{cj / ChunkCells}", new MeshData(positions, normals, indices, colors)));
             }
     }
 
@@ -121,10 +184,10 @@ public static class LevelGround
         return c;
     }
 
-    private static void BuildRoad(SceneObject root, LevelData data, LevelTerrain t)
+    private static MeshParts? MakeRoad(LevelData data, LevelTerrain t)
     {
         if (!t.HasRoad)
-            return;
+            return null;
         var dirt = Palette.FromText(data.Road.Color, Palette.Dirt);
         // The crown of the road is worn a little lighter than its edges.
         var crown = data.Road.Color == null ? Palette.DirtLight : Palette.Shade(dirt, 1.12f);
@@ -153,13 +216,13 @@ public static class LevelGround
             }
         }
 
-        Meshes.Attach(root.CreateChild("road"), parts, isStatic: true);
+        return parts;
     }
 
-    private static void BuildWater(SceneObject root, LevelData data, LevelTerrain t)
+    private static MeshParts? MakeWater(LevelData data, LevelTerrain t)
     {
         if (data.Water.Count == 0)
-            return;
+            return null;
         var parts = new MeshParts();
         for (int k = 0; k < data.Water.Count; k++)
         {
@@ -178,7 +241,7 @@ public static class LevelGround
                 parts.AddTriangle(centre, centre + 1 + s, centre + 1 + (s + 1) % sides);
         }
 
-        Meshes.Attach(root.CreateChild("water"), parts, isStatic: true);
+        return parts;
     }
 
     // ---- edge ----
@@ -192,7 +255,7 @@ public static class LevelGround
     /// A ranch fence round the level, partway up the border ridge, and behind it a wall no vehicle gets through: the
     /// fence is the cue that the level ends there, the wall (four tall static boxes) is what stops the vehicle.
     /// </summary>
-    private static void BuildEdge(SceneObject parent, LevelTerrain t)
+    private static void MakeEdge(SceneryParts into, LevelTerrain t)
     {
         float x = t.HalfX - EdgeInset, z = t.HalfZ - EdgeInset;
         var corners = new[] { new Vector2(-x, -z), new Vector2(x, -z), new Vector2(x, z), new Vector2(-x, z) };
@@ -228,34 +291,28 @@ public static class LevelGround
                 }
             }
 
-            var wall = parent.CreateChild("wall " + (side + 1));
             var centre = (from + to) * 0.5f;
-            wall.LocalPosition = new Vector3(centre.X, 0, centre.Y);
             bool alongX = MathF.Abs(to.X - from.X) > MathF.Abs(to.Y - from.Y);
             // Tall enough for any ground height a level has; a little outside the fence so nothing touches the rails.
             float span = 2 * MathF.Max(x, z) + 4f;
-            wall.LocalPosition += alongX ? new Vector3(0, 0, MathF.Sign(centre.Y) * 1.5f) : new Vector3(MathF.Sign(centre.X) * 1.5f, 0, 0);
-            wall.AddComponent(new BoxCollider { Size = alongX ? new Vector3(span, 400f, 2f) : new Vector3(2f, 400f, span) });
+            var at = new Vector3(centre.X, 0, centre.Y) + (alongX ? new Vector3(0, 0, MathF.Sign(centre.Y) * 1.5f) : new Vector3(MathF.Sign(centre.X) * 1.5f, 0, 0));
+            into.Walls.Add(new Wall("wall " + (side + 1), at, alongX ? new Vector3(span, 400f, 2f) : new Vector3(2f, 400f, span)));
         }
 
-        Meshes.Attach(parent.CreateChild("fence"), parts, isStatic: true);
+        into.Fence = Finished(parts);
     }
 
     // ---- props ----
 
-    private static void BuildProps(SceneObject parent, LevelData data, LevelTerrain t)
+    private static void MakeProps(SceneryParts into, LevelData data, LevelTerrain t, RenderQuality quality)
     {
         var batch = new MeshParts();
-        int batches = 0;
         var blocks = new List<PropBlock>(8);
-        var colliders = parent.CreateChild("colliders");
-        // The level object carries its canopies, so the chase camera finds those of the level shown.
-        var canopies = (parent.Parent ?? parent).AddComponent<ViewBlockers>();
         int seed = 0;
 
         void Flush()
         {
-            Meshes.Attach(parent.CreateChild($"mesh {batches++}"), batch, isStatic: true);
+            into.PropMeshes.Add(Finished(batch));
             batch = new MeshParts();
         }
 
@@ -266,14 +323,9 @@ public static class LevelGround
             var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Heading(heading)) * Matrix4x4.CreateTranslation(position);
             blocks.Clear();
             PropModels.Draw(kind, batch, m, ++seed, blocks);
-            PropModels.Canopies(kind, m, scale, canopies.Spheres);
+            PropModels.Canopies(kind, m, scale, into.Canopies);
             foreach (var b in blocks)
-            {
-                var obj = colliders.CreateChild(kind);
-                obj.LocalPosition = Vector3.Transform(b.Center, m);
-                obj.LocalRotation = Heading(heading);
-                obj.AddComponent(new BoxCollider { Size = b.Size * scale });
-            }
+                into.Blocks.Add(new Block(kind, Vector3.Transform(b.Center, m), Heading(heading), b.Size * scale));
 
             if (kind == "ramp")
             {
@@ -281,7 +333,7 @@ public static class LevelGround
                 var world = new Vector3[v.Length];
                 for (int i = 0; i < v.Length; i++)
                     world[i] = Vector3.Transform(v[i], m);
-                colliders.CreateChild("ramp").AddComponent(new MeshCollider { Vertices = world, Indices = idx });
+                into.Ramps.Add((world, idx));
             }
         }
 
@@ -307,7 +359,6 @@ public static class LevelGround
         }
 
         // A cheaper preset thins each scatter evenly; the kept props stand where they stand at full density.
-        var quality = RenderRegistry.Of(parent.Engine).Quality;
         foreach (var s in data.Scatter)
         {
             var rng = new Random(s.Seed);
@@ -358,5 +409,72 @@ public static class LevelGround
             if (Vector2.DistanceSquared(a, p) < 144f)
                 return false;
         return true;
+    }
+}
+
+/// <summary>A blocking box of a prop: the prop's kind, where it stands in the level and its full size.</summary>
+internal readonly record struct Block(string Kind, Vector3 Position, Quaternion Rotation, Vector3 Size);
+
+/// <summary>One of the four walls behind the fence.</summary>
+internal readonly record struct Wall(string Name, Vector3 Position, Vector3 Size);
+
+/// <summary>What a level's still scenery is made of; shared by every load of the level, so never changed once made.</summary>
+internal sealed class SceneryParts
+{
+    public List<(string Name, MeshData Mesh)> Chunks { get; } = new();
+
+    public MeshData? Road { get; set; }
+
+    public MeshData? Water { get; set; }
+
+    public MeshData? Fence { get; set; }
+
+    /// <summary>The props' merged meshes in order (a batch may be empty).</summary>
+    public List<MeshData?> PropMeshes { get; } = new();
+
+    public List<Block> Blocks { get; } = new();
+
+    /// <summary>Each ramp's wedge, in level space.</summary>
+    public List<(Vector3[] Vertices, int[] Indices)> Ramps { get; } = new();
+
+    /// <summary>Tree canopies the chase camera looks through, as the view blockers keep them.</summary>
+    public List<Vector4> Canopies { get; } = new();
+
+    public List<Wall> Walls { get; } = new();
+}
+
+/// <summary>
+/// The scenery parts of the levels shown last, for the next load of the same level: a restart builds the same
+/// ground, road and props again, to the last vertex. Two are kept (about 6 MB each), enough for a restart and for
+/// going back and forth between a level and the next. Main thread only.
+/// </summary>
+internal static class SceneryKept
+{
+    private const int Capacity = 2;
+    private static readonly List<(LevelTerrain Terrain, RenderQuality Quality, SceneryParts Parts)> Kept = new(Capacity);
+
+    public static SceneryParts? Find(LevelTerrain terrain, RenderQuality quality)
+    {
+        for (int i = 0; i < Kept.Count; i++)
+        {
+            var entry = Kept[i];
+            if (entry.Terrain == terrain && entry.Quality == quality)
+            {
+                // The latest is kept longest.
+                Kept.RemoveAt(i);
+                Kept.Add(entry);
+                return entry.Parts;
+            }
+        }
+
+        return null;
+    }
+
+    public static SceneryParts Keep(LevelTerrain terrain, RenderQuality quality, SceneryParts parts)
+    {
+        if (Kept.Count == Capacity)
+            Kept.RemoveAt(0);
+        Kept.Add((terrain, quality, parts));
+        return parts;
     }
 }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Rendering;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
+
+namespace Backtrail.Game.Tests.Content;
+
+/// <summary>
+/// What a load of a level keeps for the next one: the file's parsed data while its bytes stay the same, and the
+/// shown level's ground, road and props, which a restart puts on new objects exactly as they were.
+/// </summary>
+public class LevelReuseTests
+{
+    private const string Level = """
+        {
+          "name": "reuse",
+          "terrain": { "size": [240, 240], "cell": 4, "hills": [{ "center": [40, 30], "radius": 30, "height": 8 }] },
+          "road": { "width": 10, "points": [[0, -100], [20, 0], [0, 100]] },
+          "water": [{ "center": [-60, 40], "radius": 14, "depth": 2 }],
+          "spawn": { "position": [0, -95] },
+          "props": [{ "kind": "ramp", "position": [10, -60] }, { "kind": "house", "position": [-40, -40] }],
+          "scatter": [{ "kind": "tree", "count": 30, "seed": 4 }, { "kind": "rock", "count": 12, "seed": 9 }],
+          "triggers": [{ "tag": "complete", "position": [0, 95] }]
+        }
+        """;
+
+    public static TheoryData<string, string, bool, string> SecondReads => new()
+    {
+        { "the same bytes", Level, true, "reuse" },
+        { "another name", Level.Replace("\"reuse\"", "\"renamed\""), false, "renamed" },
+        { "broken since", "{ \"name\": ", false, "level03.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondReads))]
+    public void A_file_read_again_gives_the_same_level_only_while_its_bytes_are_the_same(string change, string second, bool same, string name)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "backtrail-reuse-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "level03.json");
+        try
+        {
+            using var game = new GameTestEngine();
+            File.WriteAllText(path, Level);
+            var first = LevelLoader.Load(path, game.Log);
+            File.WriteAllText(path, second);
+            var again = LevelLoader.Load(path, game.Log);
+
+            Assert.Equal("reuse", first.Name);
+            Assert.True(same == ReferenceEquals(first, again), $"{change}: the second read {(same ? "parsed the file again" : "kept the first level")}");
+            Assert.Contains(name, again.Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Every object under the level with its pose, drawn mesh and collider, in hierarchy order.</summary>
+    private static List<(string Path, Vector3 Position, Quaternion Rotation, MeshData? Mesh, string Collider)> Scenery(SceneObject root)
+    {
+        var all = new List<(string, Vector3, Quaternion, MeshData?, string)>();
+        void Walk(SceneObject o, string path)
+        {
+            string collider = o.GetComponent<Collider>() switch
+            {
+                BoxCollider box => $"box {box.Size} trigger {box.IsTrigger}",
+                MeshCollider mesh => $"mesh {mesh.Vertices.Length} vertices {mesh.Indices.Length} indices",
+                SphereCollider sphere => $"sphere {sphere.Radius}",
+                null => "",
+                var other => other.GetType().Name,
+            };
+            all.Add((path, o.Position, o.Rotation, o.GetComponent<MeshRenderer>()?.Mesh, collider));
+            foreach (var child in o.Children)
+                Walk(child, path + "/" + child.Name);
+        }
+
+        Walk(root, root.Name);
+        return all;
+    }
+
+    private static List<(string, Vector3, Quaternion, MeshData?, string)> Shown(LevelData data, QualityPreset preset)
+    {
+        BuiltLevel built = null!;
+        using var game = new GameTestEngine(s =>
+        {
+            RenderRegistry.Of(s.Engine).Quality = RenderQuality.For(preset);
+            built = LevelBuilder.Build(s, data, "level");
+        }).Start(2);
+        return Scenery(built.Root);
+    }
+
+    [Fact]
+    public void A_level_shown_again_gets_the_same_scenery_on_new_objects_and_another_quality_builds_its_own()
+    {
+        Assert.True(LevelLoader.TryParse(Level, out var data, out string fault), fault);
+        var first = Shown(data, QualityPreset.Medium);
+        var again = Shown(data, QualityPreset.Medium);
+        var low = Shown(data, QualityPreset.Low);
+
+        Assert.Equal(first.Count, again.Count);
+        int meshes = 0;
+        for (int i = 0; i < first.Count; i++)
+        {
+            var (path, position, rotation, mesh, collider) = first[i];
+            Assert.Equal((path, position, rotation, collider), (again[i].Item1, again[i].Item2, again[i].Item3, again[i].Item5));
+            Assert.True(ReferenceEquals(mesh, again[i].Item4), $"{path}: its mesh was built again");
+            if (mesh != null)
+                meshes++;
+        }
+
+        Assert.True(meshes >= 8, $"the level drew only {meshes} meshes");
+        Assert.True(low.Count(o => o.Item5.StartsWith("box")) < first.Count(o => o.Item5.StartsWith("box")), "the low preset thins the scatter");
+        Assert.DoesNotContain(low, o => o.Item4 != null && first.Any(f => ReferenceEquals(f.Item4, o.Item4) && f.Item1.Contains("props")));
+    }
+}
