@@ -121,6 +121,7 @@ public static class QuickSuite
             Console.WriteLine($"mode {m + 1} scene load against mode 1's: median ratio {ratios[rounds / 2]:0.00} over {rounds} interleaved rounds (quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00})");
         }
 
+        b.PrintHeaviestLevels();
         b.Cleanup();
     }
 

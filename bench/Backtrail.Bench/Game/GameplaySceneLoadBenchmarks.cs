@@ -111,4 +111,73 @@ public class GameplaySceneLoadBenchmarks
         _engine.Scenes.LoadNow(buildIndex);
         _engine.Frame(1f / 60f);
     }
+
+    /// <summary>Loads the gameplay scene of mode index <paramref name="mode"/> showing level index <paramref name="level"/>, through its first frame.</summary>
+    public void Level(int mode, int level)
+    {
+        MainManager.current_level = level;
+        LoadAndStart(ModeCatalog.Get(mode).BuildIndex);
+    }
+
+    /// <summary>One timed load: milliseconds and bytes allocated on this thread.</summary>
+    private (double Milliseconds, long Bytes) Timed(int mode, int level)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Level(mode, level);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    /// <summary>
+    /// For each mode, its heaviest level (the slowest of a warm load of each), then in interleaved rounds: a warm
+    /// load of it after two other levels were shown (nothing of it kept from before but its files), and a restart
+    /// (the same level loaded again at once, as a hazard's third hit or the fail panel's restart does). Prints the
+    /// medians, the bytes of each and the ratio of a restart to a warm load.
+    /// </summary>
+    public void PrintHeaviestLevels(int rounds = 9)
+    {
+        for (int mode = 0; mode < ModeCatalog.Count; mode++)
+        {
+            int levels = GameplayLevels.AuthoredCount(mode);
+            if (levels < 3)
+                continue;
+            int heaviest = 0;
+            double slowest = 0;
+            for (int level = 0; level < levels; level++)
+            {
+                Level(mode, (level + 1) % levels);
+                Level(mode, (level + 2) % levels);
+                double ms = Timed(mode, level).Milliseconds;
+                if (ms > slowest)
+                    (slowest, heaviest) = (ms, level);
+            }
+
+            var warm = new double[rounds];
+            var restart = new double[rounds];
+            var ratios = new double[rounds];
+            long warmBytes = long.MaxValue, restartBytes = long.MaxValue;
+            for (int r = 0; r < rounds; r++)
+            {
+                Level(mode, (heaviest + 1) % levels);
+                Level(mode, (heaviest + 2) % levels);
+                var w = Timed(mode, heaviest);
+                var again = Timed(mode, heaviest);
+                warm[r] = w.Milliseconds;
+                restart[r] = again.Milliseconds;
+                ratios[r] = again.Milliseconds / w.Milliseconds;
+                warmBytes = Math.Min(warmBytes, w.Bytes);
+                restartBytes = Math.Min(restartBytes, again.Bytes);
+            }
+
+            Array.Sort(warm);
+            Array.Sort(restart);
+            Array.Sort(ratios);
+            Console.WriteLine($"mode {mode + 1} heaviest level {heaviest + 1}: warm load {warm[rounds / 2],6:0.0} ms {warmBytes / 1e6,6:0.0} MB; " +
+                $"restart {restart[rounds / 2],6:0.0} ms {restartBytes / 1e6,6:0.0} MB; restart / warm median {ratios[rounds / 2]:0.00} " +
+                $"(quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}) over {rounds} rounds");
+        }
+
+        Console.WriteLine("goals: warm at most 25 ms, a restart at most a third of a warm load, a tenth of 47.9 MB a load");
+    }
 }
