@@ -34,7 +34,29 @@ public class CourseMap : Component
 
     private MapFrame _frame;
 
-    protected override void WhenStarted() => watch.Decided += Finished;
+    // Made at the start, so that drawing at the finish allocates nothing: the road (it does not move) and room
+    // for every coin's place and whether it was picked up.
+    private Vector2[]? _road;
+    private readonly List<Vector2> _places = new();
+    private readonly List<bool> _picked = new();
+
+    protected override void WhenStarted()
+    {
+        watch.Decided += Finished;
+        _road = RoadOnGround();
+        int coins = texthandler.instance?.level_coins.Length ?? 0;
+        _places.EnsureCapacity(coins);
+        _picked.EnsureCapacity(coins);
+    }
+
+    private Vector2[] RoadOnGround()
+    {
+        var route = Engine.FindFirstComponent<LevelRoute>()?.Points ?? Array.Empty<Vector3>();
+        var road = new Vector2[route.Length];
+        for (int i = 0; i < road.Length; i++)
+            road[i] = OnGround(route[i]);
+        return road;
+    }
 
     private void Finished(RunOutcome outcome)
     {
@@ -51,14 +73,13 @@ public class CourseMap : Component
         var picture = map.Texture;
         if (picture == null)
             return 0;
-        var route = Engine.FindFirstComponent<LevelRoute>()?.Points ?? Array.Empty<Vector3>();
         var coins = texthandler.instance?.level_coins ?? Array.Empty<SceneObject>();
         var finish = Engine.FindWithTag("complete");
-        var road = new Vector2[route.Length];
-        for (int i = 0; i < road.Length; i++)
-            road[i] = OnGround(route[i]);
-        var places = new List<Vector2>(coins.Length);
-        var picked = new List<bool>(coins.Length);
+        var road = _road ??= RoadOnGround();
+        var places = _places;
+        var picked = _picked;
+        places.Clear();
+        picked.Clear();
         int mask = 0;
         foreach (var coin in coins)
         {
@@ -91,8 +112,10 @@ public class CourseMap : Component
         {
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
-            foreach (var p in road.Concat(coins))
+            // By index: a walk through the lists as enumerables would make garbage at every finish.
+            for (int i = 0; i < road.Count + coins.Count; i++)
             {
+                var p = i < road.Count ? road[i] : coins[i - road.Count];
                 min = Vector2.Min(min, p);
                 max = Vector2.Max(max, p);
             }

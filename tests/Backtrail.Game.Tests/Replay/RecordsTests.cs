@@ -119,6 +119,14 @@ public class RecordsTests
         Assert.Equal(CourseMap.Ground, picture.Pixels[0]);
         // North is up: the far end of the road lies in the upper half.
         Assert.True(TopRow(picture, CourseMap.Missed) < picture.Height / 2, "the coin at z = 140 is drawn near the top");
+
+        // Regression: drawing at the finish made the road's array, the coin lists and enumerators anew, 2 KB a finish.
+        coins[0].SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        map.Draw();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((1, 2), (map.MissedShown, map.CollectedShown));
+        Assert.True(allocated == 0, $"drawing the map again allocated {allocated} bytes");
     }
 
     private static Color4 Pixel(ImageTexture picture, CourseMap map, Vector3 world)
