@@ -24,7 +24,27 @@ public class CutSceneSkip : Component
     /// </summary>
     public UiPanel? story_panel;
 
-    protected override void WhenEnabled() => hint?.SetActive(false);
+    // The hint's text for the bindings as they were when it was made; made again only after they change, so a cut
+    // scene's start makes no garbage.
+    private string? _hintText;
+    private ControlBindings? _bindings;
+    private Action? _bindingsChanged;
+
+    protected override void WhenEnabled()
+    {
+        hint?.SetActive(false);
+        _bindings = ControlInput.Of(Engine)?.Bindings;
+        if (_bindings != null)
+            _bindings.Changed += _bindingsChanged ??= () => _hintText = null;
+        _hintText = HintText(_bindings);
+    }
+
+    protected override void WhenDisabled()
+    {
+        if (_bindings != null && _bindingsChanged != null)
+            _bindings.Changed -= _bindingsChanged;
+        _bindings = null;
+    }
 
     protected override void EveryFrame()
     {
@@ -42,7 +62,7 @@ public class CutSceneSkip : Component
         if (hint == null || hint.ActiveSelf == running)
             return;
         if (running && hint_text != null)
-            hint_text.Text = HintText(ControlInput.Of(Engine)?.Bindings);
+            hint_text.Text = _hintText ??= HintText(_bindings);
         hint.SetActive(running);
     }
 
