@@ -31,9 +31,9 @@ public sealed class TouchControlSource : IControlSource
             _buttons.Add(button);
     }
 
-    internal void Remove(TouchStick stick) => _sticks.Remove(stick);
+    internal void Remove(TouchStick stick) => _sticks.RemoveSame(stick);
 
-    internal void Remove(TouchButton button) => _buttons.Remove(button);
+    internal void Remove(TouchButton button) => _buttons.RemoveSame(button);
 
     public float GetAxis(string name)
     {

@@ -88,7 +88,7 @@ public class AudioSource : Component
         if (_registered)
         {
             _registered = false;
-            RenderRegistry.Of(Engine).AudioSources.Remove(this);
+            RenderRegistry.Of(Engine).AudioSources.RemoveSame(this);
         }
     }
 }

@@ -49,5 +49,5 @@ public class Camera : Component
         registry.Cameras.Add(this);
     }
 
-    protected override void WhenDisabled() => RenderRegistry.Of(Engine).Cameras.Remove(this);
+    protected override void WhenDisabled() => RenderRegistry.Of(Engine).Cameras.RemoveSame(this);
 }

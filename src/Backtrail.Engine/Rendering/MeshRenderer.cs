@@ -120,12 +120,12 @@ public class MeshRenderer : Component
         var registry = RenderRegistry.Of(Engine);
         if (_static)
         {
-            registry.Static.Remove(this);
+            registry.Static.RemoveSame(this);
             registry.StaticChanged();
         }
         else
         {
-            registry.Dynamic.Remove(this);
+            registry.Dynamic.RemoveSame(this);
         }
     }
 }

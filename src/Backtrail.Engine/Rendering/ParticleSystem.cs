@@ -150,7 +150,7 @@ public class ParticleSystem : Component
         if (_registered)
         {
             _registered = false;
-            RenderRegistry.Of(Engine).Particles.Remove(this);
+            RenderRegistry.Of(Engine).Particles.RemoveSame(this);
         }
     }
 

@@ -55,7 +55,7 @@ public class SunLight : Component
 
     protected override void WhenEnabled() => RenderRegistry.Of(Engine).Lights.Add(this);
 
-    protected override void WhenDisabled() => RenderRegistry.Of(Engine).Lights.Remove(this);
+    protected override void WhenDisabled() => RenderRegistry.Of(Engine).Lights.RemoveSame(this);
 }
 
 /// <summary>Lighting values handed to the host.</summary>

@@ -66,5 +66,5 @@ public class Canvas : Component
         UiSystem.Of(Engine);
     }
 
-    protected override void WhenDisabled() => RenderRegistry.Of(Engine).Canvases.Remove(this);
+    protected override void WhenDisabled() => RenderRegistry.Of(Engine).Canvases.RemoveSame(this);
 }

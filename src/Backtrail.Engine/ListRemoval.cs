@@ -1,0 +1,24 @@
+namespace Backtrail.Engine;
+
+/// <summary>Taking a component out of a list of live ones by reference.</summary>
+public static class ListRemoval
+{
+    /// <summary>
+    /// Removes the first entry that is <paramref name="item"/> itself; false when there is none. Unlike
+    /// <see cref="List{T}.Remove"/> it needs no equality comparer, whose first use for a type makes garbage: in
+    /// play, the first time a camera, a light or a sound is switched off.
+    /// </summary>
+    public static bool RemoveSame<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
