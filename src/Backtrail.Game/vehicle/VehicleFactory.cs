@@ -56,9 +56,9 @@ public static class VehicleFactory
         root.SetActive(false);
 
         var body = root.CreateChild("mygeep");
-        Meshes.Attach(body, VehicleModels.Body(look), isStatic: false);
+        Meshes.Attach(body, Meshes.Once("body", look, VehicleModels.Body), isStatic: false);
 
-        var wheelMesh = VehicleModels.Wheel(look);
+        var wheelMesh = Meshes.Once("wheel", look, VehicleModels.Wheel);
         var pivots = new SceneObject[4];
         var tyres = new SceneObject[4];
         string[] names = { "front left", "front right", "rear left", "rear right" };
@@ -76,10 +76,10 @@ public static class VehicleFactory
         }
 
         var brakes = body.CreateChild("brake lights");
-        Meshes.Attach(brakes, VehicleModels.TailLamps(look, Palette.BrakeLight, 0.86f), isStatic: false);
+        Meshes.Attach(brakes, Meshes.Once("brake lights", look, static l => VehicleModels.TailLamps(l, Palette.BrakeLight, 0.86f)), isStatic: false);
         brakes.SetActive(false);
         var handbrakes = body.CreateChild("handbrake lights");
-        Meshes.Attach(handbrakes, VehicleModels.TailLamps(look, Palette.HandbrakeLight, 0.55f), isStatic: false);
+        Meshes.Attach(handbrakes, Meshes.Once("handbrake lights", look, static l => VehicleModels.TailLamps(l, Palette.HandbrakeLight, 0.55f)), isStatic: false);
         handbrakes.SetActive(false);
 
         // Dust thrown up behind the rear wheels while driving forward.
@@ -101,16 +101,13 @@ public static class VehicleFactory
 
         var wreck = root.CreateChild("geep");
         wreck.LocalPosition = new Vector3(0, -look.WheelRadius * 0.55f, 0);
-        Meshes.Attach(wreck, VehicleModels.Wreck(look), isStatic: false);
+        Meshes.Attach(wreck, Meshes.Once("wreck", look, VehicleModels.Wreck), isStatic: false);
         wreck.SetActive(false);
 
         var explosion = root.CreateChild("explosion");
         explosion.LocalPosition = new Vector3(0, look.BodyHeight, 0);
-        var fire = new MeshParts();
-        fire.Ball(Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 1.2f, 1.6f), Palette.Orange, fine: true, jitter: 0.3f, seed: 3);
-        fire.Ball(Matrix4x4.Identity, new Vector3(0, 0.6f, 0), new Vector3(1.1f), Palette.Hex(0xFFD23A), jitter: 0.3f, seed: 4);
         var fireball = explosion.CreateChild("fireball");
-        Meshes.Attach(fireball, fire, isStatic: false);
+        Meshes.Attach(fireball, Meshes.Once("fireball", 0, static _ => Fireball()), isStatic: false);
         fireball.AddComponent<ExplosionFlash>();
         explosion.CreateChild("sparks").AddComponent(new ParticleSystem
         {
@@ -192,13 +189,21 @@ public static class VehicleFactory
         return h;
     }
 
+    private static MeshParts Fireball()
+    {
+        var fire = new MeshParts();
+        fire.Ball(Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 1.2f, 1.6f), Palette.Orange, fine: true, jitter: 0.3f, seed: 3);
+        fire.Ball(Matrix4x4.Identity, new Vector3(0, 0.6f, 0), new Vector3(1.1f), Palette.Hex(0xFFD23A), jitter: 0.3f, seed: 4);
+        return fire;
+    }
+
     /// <summary>A still model of vehicle <paramref name="index"/> (body and wheels, no physics) under <paramref name="parent"/>.</summary>
     public static SceneObject BuildDisplay(SceneObject parent, int index)
     {
         var look = VehicleCatalog.Get(index).Look;
         var model = parent.CreateChild($"display {index} {look.Name}");
-        Meshes.Attach(model, VehicleModels.Body(look), isStatic: false);
-        var wheel = VehicleModels.Wheel(look);
+        Meshes.Attach(model, Meshes.Once("body", look, VehicleModels.Body), isStatic: false);
+        var wheel = Meshes.Once("wheel", look, VehicleModels.Wheel);
         for (int w = 0; w < 4; w++)
         {
             var tyre = model.CreateChild("tyre");
