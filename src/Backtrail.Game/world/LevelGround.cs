@@ -54,6 +54,16 @@ public static class LevelGround
 
     private static MeshData? Finished(MeshParts? parts) => parts == null || parts.VertexCount == 0 ? null : parts.ToMeshData();
 
+    // One builder for every piece in turn, each copied out when done: growing new lists for every piece of a level
+    // was as much garbage again as the meshes themselves. Scene building is on the main thread only.
+    private static readonly MeshParts Builder = new();
+
+    private static MeshParts Scratch()
+    {
+        Builder.Clear();
+        return Builder;
+    }
+
     // The objects are made in the order the scenery always had, so that their colliders join the physics world in it.
     private static void Place(SceneObject root, SceneryParts parts)
     {
@@ -191,7 +201,7 @@ public static class LevelGround
         var dirt = Palette.FromText(data.Road.Color, Palette.Dirt);
         // The crown of the road is worn a little lighter than its edges.
         var crown = data.Road.Color == null ? Palette.DirtLight : Palette.Shade(dirt, 1.12f);
-        var parts = new MeshParts();
+        var parts = Scratch();
         var pts = t.RoadPoints;
         float hw = t.RoadHalfWidth;
         for (int i = 0; i < pts.Length; i++)
@@ -223,7 +233,7 @@ public static class LevelGround
     {
         if (data.Water.Count == 0)
             return null;
-        var parts = new MeshParts();
+        var parts = Scratch();
         for (int k = 0; k < data.Water.Count; k++)
         {
             var w = data.Water[k];
@@ -259,7 +269,7 @@ public static class LevelGround
     {
         float x = t.HalfX - EdgeInset, z = t.HalfZ - EdgeInset;
         var corners = new[] { new Vector2(-x, -z), new Vector2(x, -z), new Vector2(x, z), new Vector2(-x, z) };
-        var parts = new MeshParts();
+        var parts = Scratch();
         for (int side = 0; side < 4; side++)
         {
             var from = corners[side];
@@ -306,14 +316,14 @@ public static class LevelGround
 
     private static void MakeProps(SceneryParts into, LevelData data, LevelTerrain t, RenderQuality quality)
     {
-        var batch = new MeshParts();
+        var batch = Scratch();
         var blocks = new List<PropBlock>(8);
         int seed = 0;
 
         void Flush()
         {
             into.PropMeshes.Add(Finished(batch));
-            batch = new MeshParts();
+            batch.Clear();
         }
 
         void Put(string kind, Vector3 position, float heading, float scale)

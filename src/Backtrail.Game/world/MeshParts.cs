@@ -23,6 +23,15 @@ public sealed class MeshParts
 
     public int VertexCount => Positions.Count;
 
+    /// <summary>Empties the mesh, keeping the room its lists have grown to.</summary>
+    public void Clear()
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Colors.Clear();
+        Indices.Clear();
+    }
+
     public int TriangleCount => Indices.Count / 3;
 
     public int AddVertex(Vector3 position, Vector3 normal, Color4 color)
