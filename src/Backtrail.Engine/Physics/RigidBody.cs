@@ -163,6 +163,10 @@ public class RigidBody : Component
         {
             if (!IsFinite(value))
                 return;
+            // The same point again (a vehicle sets its own each time it is switched back on) changes nothing:
+            // the body is not made again.
+            if (_centerOfMassSet && value == _centerOfMass)
+                return;
             _centerOfMass = value;
             _centerOfMassSet = true;
             World?.CenterOfMassChanged(this);

@@ -17,15 +17,22 @@ public class OnScreenControlsShown : Component
     private TouchButton[] _buttons = Array.Empty<TouchButton>();
 
     private bool _touched;
+    private bool _collected;
 
     protected override void WhenEnabled()
     {
         _visibility = GetComponent<UiVisibility>() ?? SceneObject.AddComponent<UiVisibility>();
-        var sticks = new List<TouchStick>();
-        var buttons = new List<TouchButton>();
-        Collect(SceneObject, sticks, buttons);
-        _sticks = sticks.ToArray();
-        _buttons = buttons.ToArray();
+        // The controls under it are placed with the scene: found the first time, not each time a cut scene ends.
+        if (!_collected)
+        {
+            _collected = true;
+            var sticks = new List<TouchStick>();
+            var buttons = new List<TouchButton>();
+            Collect(SceneObject, sticks, buttons);
+            _sticks = sticks.ToArray();
+            _buttons = buttons.ToArray();
+        }
+
         Refresh();
     }
 

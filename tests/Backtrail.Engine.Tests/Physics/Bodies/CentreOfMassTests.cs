@@ -32,4 +32,25 @@ public class CentreOfMassTests
         f.Steps(1);
         Assert.True(body.AngularVelocity.Length() < 1e-4f, $"turned: {body.AngularVelocity}");
     }
+
+    [Fact]
+    public void Setting_the_same_centre_of_mass_again_keeps_the_body_and_a_new_one_moves_it()
+    {
+        // Regression: a vehicle switched back on after a cut scene set its own centre of mass again, and the
+        // body was taken out of the world and made anew a second time (1.6 KB each time).
+        using var f = new PhysicsFixture();
+        var (_, body) = f.Box("body", new Vector3(0, 5, 0));
+        body.UseGravity = false;
+        body.CenterOfMass = new Vector3(0, -0.2f, 0.1f);
+        f.Steps(1);
+        var simulated = body.Body;
+
+        body.CenterOfMass = new Vector3(0, -0.2f, 0.1f);
+        Assert.Same(simulated, body.Body);
+
+        body.CenterOfMass = new Vector3(0, -0.3f, 0.1f);
+        Assert.NotSame(simulated, body.Body);
+        Assert.Equal(new Vector3(0, -0.3f, 0.1f), body.CenterOfMass);
+        Assert.Equal(new Vector3(0, 4.7f, 0.1f), body.WorldCenterOfMass);
+    }
 }
