@@ -512,11 +512,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             return entry.Texture;
         if (entry.Texture.Id != 0)
             Raylib.UnloadTexture(entry.Texture);
-        // Converted in one managed pass and handed over as the image's pixels: a native call per pixel took
-        // about 40 ms for the title picture, most of a launch's first frame.
+        // Converted in managed code and handed over as the image's pixels: a native call per pixel took about
+        // 40 ms for the title picture, most of a launch's first frame. Large pictures convert by rows in parallel
+        // (15 to 20 ms on one core for the title picture).
         var pixels = new Color[source.Pixels.Length];
-        for (int i = 0; i < pixels.Length; i++)
-            pixels[i] = WorldRenderer.ToColor(source.Pixels[i]);
+        var from = source.Pixels;
+        int width = source.Width;
+        if (pixels.Length < ParallelConversionPixels)
+            ConvertRows(from, pixels, width, 0, source.Height);
+        else
+            Parallel.For(0, source.Height, y => ConvertRows(from, pixels, width, y, y + 1));
         Texture2D texture;
         fixed (Color* p = pixels)
         {
@@ -527,6 +532,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _textures[source] = (texture, source.Version);
         return texture;
+    }
+
+    private const int ParallelConversionPixels = 65536;
+
+    private static void ConvertRows(Color4[] from, Color[] to, int width, int firstRow, int endRow)
+    {
+        for (int i = firstRow * width, end = endRow * width; i < end; i++)
+            to[i] = WorldRenderer.ToColor(from[i]);
     }
 
     private static Rectangle ScaleAbout(Rectangle r, float s) =>

@@ -38,17 +38,18 @@ public class WindowHostTests
     [WindowFact]
     public void A_picture_shows_its_pixels_the_right_way_round()
     {
-        // Four columns and two rows of plain colours, a half-transparent one among them, stretched over the window:
+        // Four columns and two rows of plain cells, a half-transparent one among them, stretched over the window:
         // each cell's centre must show its own colour, so rows and columns are neither swapped nor mirrored.
         var colours = new[,]
         {
             { new Color4(1f, 0f, 0f), new Color4(0f, 1f, 0f), new Color4(0f, 0f, 1f), new Color4(1f, 1f, 0f) },
             { new Color4(0f, 1f, 1f), new Color4(1f, 0f, 1f), new Color4(1f, 1f, 1f, 0.5f), new Color4(0.5f, 0.25f, 0f) },
         };
-        var picture = new Backtrail.Engine.UI.ImageTexture(4, 2);
-        for (int y = 0; y < 2; y++)
-            for (int x = 0; x < 4; x++)
-                picture.Set(x, y, colours[y, x]);
+        // 100 pixels a cell: large enough to be converted in parallel, as the title picture is.
+        var picture = new Backtrail.Engine.UI.ImageTexture(400, 200);
+        for (int y = 0; y < 200; y++)
+            for (int x = 0; x < 400; x++)
+                picture.Set(x, y, colours[y / 100, x / 100]);
         string shot = Path.Combine(Path.GetTempPath(), $"backtrail-picture-{Environment.ProcessId}.png");
         using var engine = QuietEngine();
         engine.Scenes.Table.Add(0, "picture", scene =>
