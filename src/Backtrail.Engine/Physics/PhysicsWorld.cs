@@ -272,8 +272,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var delta = target - current;
         if (delta.LengthSquared() > 25f)
         {
-            body.Position = target;
-            body.Orientation = rotation;
+            Place(body, target, rotation);
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             RestartSteps(rb);
@@ -325,8 +324,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
                             break;
                         }
 
-                        c.StaticBody.Position = position;
-                        c.StaticBody.Orientation = rotation;
+                        Place(c.StaticBody, position, rotation);
                         break;
                 }
             }
@@ -489,6 +487,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         rb.ShowingBetween = false;
     }
 
+    /// <summary>
+    /// Puts a Jitter2 body at a new pose. Each of Jitter2's pose setters takes every shape of the body out of the
+    /// tree and puts it back (a towed trolley is turned this way every step): the rotation goes straight into the
+    /// body's data so that the position's setter does that once, with the whole new pose.
+    /// </summary>
+    private static void Place(Jitter2.Dynamics.RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Orientation = rotation;
+        body.Position = position;
+    }
+
     /// <summary>Teleports the simulated body to its object's current pose.</summary>
     internal void PushPose(RigidBody rb)
     {
@@ -504,8 +513,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
-        body.Position = position;
-        body.Orientation = rotation;
+        Place(body, position, rotation);
         RestartSteps(rb); // a teleport: nothing to blend across
         if (!body.IsActive)
             body.SetActivationState(true);
