@@ -189,17 +189,21 @@ public sealed partial class GameEngine : IDisposable
     private void RunPendingStarts()
     {
         // Components enabled during a start are started in the same pass.
+        bool started = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
             if (c.Started || !c.IsLive)
                 continue;
             c.Started = true;
+            started = true;
             Invoke(c, static x => x.CallWhenStarted(), "started");
         }
 
-        // Keep the ones that were disabled before they could start.
-        _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+        // Keep the ones that were disabled before they could start. This runs after every physics step too, and
+        // most passes start nothing: a component destroyed meanwhile is never started and goes with the next sweep.
+        if (started)
+            _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
     }
 
     private void Run(CallbackList list)
