@@ -181,6 +181,15 @@ public static class QuickSuite
                               $"broad-phase pairs with a moving body {like.LayerPairs:0.0} and {like.BarePairs:0.0}");
             StepRounds(b.BareStep, b.LayerStep);
             Console.WriteLine($"speeds at the end {b.LayerSpeed:0.0} and {b.BareSpeed:0.0} u/s");
+            // The same with the ground put into our layer whole rather than a tile at a time, which builds
+            // Jitter2's tree in another order: what the tiles cost every step of play.
+            using (var whole = new LevelStepBenchmarks(mode, level, groundByTiles: false))
+            {
+                Settle(whole.BareStep, whole.LayerStep);
+                Console.WriteLine("the same, our layer's ground put in whole:");
+                StepRounds(whole.BareStep, whole.LayerStep);
+            }
+
             const int longRun = 36_000; // ten simulated minutes
             var (layerBytes, bareBytes) = b.BytesPerStep(longRun);
             Console.WriteLine($"over {longRun} steps a side: ours {layerBytes:0.000} B a step, bare Jitter2 {bareBytes:0.000} B a step");

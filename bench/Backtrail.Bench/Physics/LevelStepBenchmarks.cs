@@ -39,11 +39,13 @@ public sealed class LevelStepBenchmarks : IDisposable
     private Quaternion[] _spins = Array.Empty<Quaternion>();
     private int _layerSteps, _bareSteps;
 
-    public LevelStepBenchmarks(int mode, int level)
+    /// <param name="groundByTiles">Whether our layer puts the level's large meshes in a tile at a time, as the game does, or whole.</param>
+    public LevelStepBenchmarks(int mode, int level, bool groundByTiles = true)
     {
         Name = $"mode {mode + 1} level {level + 1}";
         _engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
         var world = PhysicsWorld.Install(_engine);
+        world.LargeMeshesByTiles = groundByTiles;
         VehicleController vehicle = null!;
         Vector3 spawn = default;
         Quaternion heading = Quaternion.Identity;
