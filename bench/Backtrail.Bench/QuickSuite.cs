@@ -174,25 +174,26 @@ public static class QuickSuite
         {
             using var b = new LevelStepBenchmarks(mode, level);
             Settle(b.BareStep, b.LayerStep);
-
             Console.WriteLine($"{b.Name}: {b.StaticShapes} static shapes, {b.TriggerVolumes} trigger volumes");
             var like = b.Likeness(600);
             Console.WriteLine($"a step, ours and bare: vehicle contacts {like.LayerContacts:0.00} and {like.BareContacts:0.00}, " +
                               $"broad-phase pairs with a moving body {like.LayerPairs:0.0} and {like.BarePairs:0.0}");
             StepRounds(b.BareStep, b.LayerStep);
             Console.WriteLine($"speeds at the end {b.LayerSpeed:0.0} and {b.BareSpeed:0.0} u/s");
-            // The same with the ground put into our layer whole rather than a tile at a time, which builds
-            // Jitter2's tree in another order: what the tiles cost every step of play.
+
+            const int longRun = 36_000; // ten simulated minutes
+            var (layerBytes, bareBytes) = b.BytesPerStep(longRun);
+            Console.WriteLine($"over {longRun} steps a side: ours {layerBytes:0.000} B a step, bare Jitter2 {bareBytes:0.000} B a step");
+
+            // The same with our layer's ground put in whole. By tiles it goes in near the vehicle first and the rest
+            // after, so Jitter2's tree is built in another order; the difference is what that costs every step of
+            // play, nearly all of it in ray queries.
             using (var whole = new LevelStepBenchmarks(mode, level, groundByTiles: false))
             {
                 Settle(whole.BareStep, whole.LayerStep);
                 Console.WriteLine("the same, our layer's ground put in whole:");
                 StepRounds(whole.BareStep, whole.LayerStep);
             }
-
-            const int longRun = 36_000; // ten simulated minutes
-            var (layerBytes, bareBytes) = b.BytesPerStep(longRun);
-            Console.WriteLine($"over {longRun} steps a side: ours {layerBytes:0.000} B a step, bare Jitter2 {bareBytes:0.000} B a step");
         }
 
         Console.WriteLine("goal: ratio 1.1 or better after code generation has settled, 0 B per step");
