@@ -122,6 +122,7 @@ public static class QuickSuite
         }
 
         b.PrintHeaviestLevels();
+        b.PrintGroundFill();
         b.Cleanup();
     }
 

@@ -180,4 +180,41 @@ public class GameplaySceneLoadBenchmarks
 
         Console.WriteLine("goals: warm at most 25 ms, a restart at most a third of a warm load, a tenth of 47.9 MB a load");
     }
+
+    /// <summary>
+    /// What the ground left out of a load costs the frames after it: the first level of each mode loaded, then
+    /// frames of 1/60 s until every tile of its ground is in; prints the frames it took, the longest of them and the
+    /// median of 120 frames after, and the bytes of the filling frames.
+    /// </summary>
+    public void PrintGroundFill()
+    {
+        var world = Backtrail.Engine.Physics.PhysicsWorld.Of(_engine)!;
+        for (int mode = 0; mode < ModeCatalog.Count; mode++)
+        {
+            Level(mode, 0);
+            int waiting = world.TilesWaiting, frames = 0;
+            double longest = 0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            while (world.TilesWaiting > 0 && frames < 1000)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                _engine.Frame(1f / 60f);
+                longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                frames++;
+            }
+
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var after = new double[120];
+            for (int i = 0; i < after.Length; i++)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                _engine.Frame(1f / 60f);
+                after[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+
+            Array.Sort(after);
+            Console.WriteLine($"mode {mode + 1} level 1: {waiting} ground tiles left out of the load, all in after {frames} frames; " +
+                $"longest of those frames {longest:0.0} ms, median frame after {after[60]:0.00} ms (longest {after[^1]:0.0} ms); {bytes / 1e6:0.0} MB while filling");
+        }
+    }
 }
