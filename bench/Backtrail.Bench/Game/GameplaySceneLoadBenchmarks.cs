@@ -188,33 +188,41 @@ public class GameplaySceneLoadBenchmarks
     /// </summary>
     public void PrintGroundFill()
     {
-        var world = Backtrail.Engine.Physics.PhysicsWorld.Of(_engine)!;
         for (int mode = 0; mode < ModeCatalog.Count; mode++)
         {
             Level(mode, 0);
-            int waiting = world.TilesWaiting, frames = 0;
-            double longest = 0;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            while (world.TilesWaiting > 0 && frames < 1000)
-            {
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                _engine.Frame(1f / 60f);
-                longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                frames++;
-            }
-
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            var after = new double[120];
-            for (int i = 0; i < after.Length; i++)
-            {
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                _engine.Frame(1f / 60f);
-                after[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-
-            Array.Sort(after);
-            Console.WriteLine($"mode {mode + 1} level 1: {waiting} ground tiles left out of the load, all in after {frames} frames; " +
-                $"longest of those frames {longest:0.0} ms, median frame after {after[60]:0.00} ms (longest {after[^1]:0.0} ms); {bytes / 1e6:0.0} MB while filling");
+            string first = Fill();
+            Level(mode, 0);
+            Console.WriteLine($"mode {mode + 1} level 1: {first}; after a restart {Fill()}");
         }
     }
+
+    private string Fill()
+    {
+        var world = Backtrail.Engine.Physics.PhysicsWorld.Of(_engine)!;
+        int waiting = world.TilesWaiting, frames = 0;
+        double longest = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        while (world.TilesWaiting > 0 && frames < 1000)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _engine.Frame(1f / 60f);
+            longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            frames++;
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var after = new double[120];
+        for (int i = 0; i < after.Length; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _engine.Frame(1f / 60f);
+            after[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        Array.Sort(after);
+        return $"{waiting} ground tiles left out of the load, all in after {frames} frames, the longest {longest:0.0} ms " +
+            $"(then a median frame of {after[60]:0.00} ms), {bytes / 1e6:0.0} MB";
+    }
+
 }

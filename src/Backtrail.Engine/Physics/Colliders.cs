@@ -146,21 +146,21 @@ public class MeshCollider : Collider
     internal bool GoesInByTiles => _indices.Length / 3 > MeshTiles.TiledAbove;
 
     /// <summary>The mesh cut into tiles with <paramref name="scale"/> applied, or null (after logging why) when it cannot be simulated.</summary>
-    internal MeshTiles? CutTiles(Vector3 scale)
+    internal MeshTiles? CutTiles(Vector3 scale) => Usable() ? MeshTiles.Cut(_vertices, _indices, scale) : null;
+
+    // False (after logging why) when the mesh cannot take part in physics.
+    private bool Usable()
     {
-        var vertices = ScaledVertices(scale);
-        return vertices == null ? null : MeshTiles.Cut(vertices, _indices);
+        string? problem = Validate();
+        if (problem != null)
+            Log.Error($"MeshCollider on {SceneObject.Name} {problem}; it takes no part in physics");
+        return problem == null;
     }
 
     private JVector[]? ScaledVertices(Vector3 scale)
     {
-        string? problem = Validate();
-        if (problem != null)
-        {
-            Log.Error($"MeshCollider on {SceneObject.Name} {problem}; it takes no part in physics");
+        if (!Usable())
             return null;
-        }
-
         var vertices = new JVector[_vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
             vertices[i] = _vertices[i] * scale;

@@ -11,10 +11,10 @@ namespace Backtrail.Engine.Physics;
 /// ground is some 29,000 triangles, of which a drive touches a narrow band; putting them all into the world one by
 /// one was most of a scene load.
 /// <para>
-/// Each triangle belongs to the tile that holds the minimum corner of its box (a rule that does not depend on the
-/// order of its corners). A tile's Jitter2 mesh also holds the triangles round it that its own could share an edge
-/// with, so that the edge smoothing of the narrow phase sees the same neighbours as a mesh of the whole collider
-/// would; only the tile's own triangles become shapes. Main thread only.
+/// Each triangle belongs to the tile that holds the minimum corner of its box. The tiles' shapes all refer to one
+/// Jitter2 mesh of the whole collider, made when its first tile goes in, so that the edge smoothing of the narrow
+/// phase sees the same neighbours as when every triangle went in at once. That mesh only reads the collider's
+/// triangles, so it is kept for the next load of the same ground (a restart). Main thread only.
 /// </para>
 /// <para>
 /// Jitter2 orders the two shapes of a pair, and the contacts it solves, by shape id, which it hands out as shapes
@@ -39,15 +39,16 @@ internal sealed class MeshTiles
     private readonly int[] _order;
     private readonly BoundingBox[] _bounds; // of each tile's own triangles, local space
     private readonly bool[] _built;
-    private readonly float _reach;         // the widest triangle along x or z
     private readonly ulong _firstId;       // shape id of triangle 0; triangle t's is _firstId + t
+    private readonly Whole _whole;
     private int _pending;
     private int _nextFill;                 // where filling in the rest goes on
 
-    private MeshTiles(JVector[] vertices, int[] indices)
+    private MeshTiles(JVector[] vertices, int[] indices, Whole whole)
     {
         _vertices = vertices;
         _indices = indices;
+        _whole = whole;
         int triangles = indices.Length / 3;
         (_firstId, _) = Jitter2.World.RequestId(triangles);
         var min = new Vector3(float.MaxValue);
@@ -61,9 +62,8 @@ internal sealed class MeshTiles
             reach = MathF.Max(reach, MathF.Max(hi.X - lo.X, hi.Z - lo.Z));
         }
 
-        _reach = reach;
         float area = MathF.Max((max.X - min.X) * (max.Z - min.Z), 1e-6f);
-        // Never narrower than a triangle's reach, so that a tile's neighbours all lie in the eight tiles round it.
+        // Never narrower than a triangle, or a tile would hold next to nothing.
         _tile = MathF.Max(MathF.Sqrt(area * TrianglesPerTile / triangles), reach * 1.01f + 1e-4f);
         _minX = min.X;
         _minZ = min.Z;
@@ -137,8 +137,64 @@ internal sealed class MeshTiles
         }
     }
 
-    /// <summary>Tiles for <paramref name="vertices"/> (local space, already scaled) and <paramref name="indices"/>, which must have been checked.</summary>
-    public static MeshTiles Cut(JVector[] vertices, int[] indices) => new(vertices, indices);
+    /// <summary>
+    /// Tiles for a collider's <paramref name="source"/> vertices with <paramref name="scale"/> applied and its
+    /// <paramref name="indices"/>, which must have been checked.
+    /// </summary>
+    public static MeshTiles Cut(Vector3[] source, int[] indices, Vector3 scale)
+    {
+        if (!Meshes.TryGetValue(indices, out var whole) || whole.Source != source || whole.Scale != scale)
+        {
+            var vertices = new JVector[source.Length];
+            for (int i = 0; i < vertices.Length; i++)
+                vertices[i] = source[i] * scale;
+            whole = new Whole(source, scale, vertices);
+            Meshes.AddOrUpdate(indices, whole);
+        }
+
+        return new MeshTiles(whole.Vertices, indices, whole);
+    }
+
+    // The Jitter2 mesh of a collider's triangles, by its index array, while the collider's arrays live.
+    private static readonly ConditionalWeakTable<int[], Whole> Meshes = new();
+
+    /// <summary>A collider's triangles as Jitter2 reads them, with the mesh made the first time a tile needs it.</summary>
+    private sealed class Whole(Vector3[] source, Vector3 scale, JVector[] vertices)
+    {
+        public Vector3[] Source { get; } = source;
+
+        public Vector3 Scale { get; } = scale;
+
+        public JVector[] Vertices { get; } = vertices;
+
+        public TriangleMesh? Mesh { get; private set; }
+
+        /// <summary>Each triangle's place in <see cref="Mesh"/>, or -1 for one the mesh left out as degenerate.</summary>
+        public int[] Place { get; private set; } = Array.Empty<int>();
+
+        public void Make(int[] indices)
+        {
+            if (Mesh != null)
+                return;
+            var mesh = new TriangleMesh(Vertices, indices, true);
+            // The mesh keeps the triangles in the order given, leaving out degenerate ones: walk both together.
+            var place = new int[indices.Length / 3];
+            int k = 0;
+            for (int t = 0; t < place.Length; t++)
+                place[t] = k < mesh.Indices.Length && Same(mesh, k, Vertices, indices, t) ? k++ : -1;
+            Mesh = mesh;
+            Place = place;
+        }
+
+        private static bool Same(TriangleMesh mesh, int k, JVector[] vertices, int[] indices, int t)
+        {
+            ref readonly var tri = ref mesh.Indices[k];
+            JVector a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+            return Has(mesh.Vertices[tri.IndexA], a, b, c) && Has(mesh.Vertices[tri.IndexB], a, b, c) && Has(mesh.Vertices[tri.IndexC], a, b, c);
+        }
+
+        private static bool Has(JVector v, JVector a, JVector b, JVector c) => v == a || v == b || v == c;
+    }
 
     private int TileOf(Vector3 corner)
     {
@@ -157,7 +213,7 @@ internal sealed class MeshTiles
     /// Puts every tile whose triangles' box meets <paramref name="box"/> (local space) into the world through
     /// <paramref name="add"/>; returns how many went in.
     /// </summary>
-    public int BuildMeeting(BoundingBox box, TileScratch scratch, Action<TriangleShape> add)
+    public int BuildMeeting(BoundingBox box, Action<TriangleShape> add)
     {
         if (_pending == 0 || !box.Intersects(Bounds))
             return 0;
@@ -172,7 +228,7 @@ internal sealed class MeshTiles
                 int k = z * _tilesX + x;
                 if (!_built[k] && _bounds[k].Intersects(box))
                 {
-                    Build(x, z, scratch, add);
+                    Build(z * _tilesX + x, add);
                     built++;
                 }
             }
@@ -184,7 +240,7 @@ internal sealed class MeshTiles
     /// Puts in tiles not yet in, in order, until about <paramref name="triangles"/> triangles went in (at least one
     /// tile); returns how many tiles went in.
     /// </summary>
-    public int BuildNext(int triangles, TileScratch scratch, Action<TriangleShape> add)
+    public int BuildNext(int triangles, Action<TriangleShape> add)
     {
         int built = 0;
         while (_pending > 0 && triangles > 0)
@@ -193,7 +249,7 @@ internal sealed class MeshTiles
                 _nextFill++;
             int k = _nextFill;
             triangles -= _start[k + 1] - _start[k];
-            Build(k % _tilesX, k / _tilesX, scratch, add);
+            Build(k, add);
             built++;
         }
 
@@ -204,7 +260,7 @@ internal sealed class MeshTiles
     /// Puts in every tile the segment from <paramref name="from"/> to <paramref name="to"/> (local space) passes
     /// through or near; returns how many went in.
     /// </summary>
-    public int BuildAlong(Vector3 from, Vector3 to, TileScratch scratch, Action<TriangleShape> add)
+    public int BuildAlong(Vector3 from, Vector3 to, Action<TriangleShape> add)
     {
         if (_pending == 0)
             return 0;
@@ -222,7 +278,7 @@ internal sealed class MeshTiles
                 int k = z * _tilesX + x;
                 if (!_built[k] && SegmentMeets(from, to, Grown(_bounds[k])))
                 {
-                    Build(x, z, scratch, add);
+                    Build(z * _tilesX + x, add);
                     built++;
                 }
             }
@@ -266,131 +322,24 @@ internal sealed class MeshTiles
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    private void Build(int tx, int tz, TileScratch scratch, Action<TriangleShape> add)
+    private void Build(int k, Action<TriangleShape> add)
     {
-        int k = tz * _tilesX + tx;
         _built[k] = true;
         _pending--;
-
-        // The tile's own triangles, then those round it whose corner lies within a triangle's reach of the tile.
-        scratch.Begin(_vertices.Length);
+        _whole.Make(_indices);
+        var mesh = _whole.Mesh!;
+        var place = _whole.Place;
         for (int i = _start[k]; i < _start[k + 1]; i++)
-            scratch.AddTriangle(_vertices, _indices, _order[i]);
-        int own = scratch.TriangleCount;
-        float loX = _minX + tx * _tile - _reach, hiX = _minX + (tx + 1) * _tile + _reach;
-        float loZ = _minZ + tz * _tile - _reach, hiZ = _minZ + (tz + 1) * _tile + _reach;
-        for (int z = Math.Max(0, tz - 1); z <= Math.Min(_tilesZ - 1, tz + 1); z++)
-            for (int x = Math.Max(0, tx - 1); x <= Math.Min(_tilesX - 1, tx + 1); x++)
-            {
-                int n = z * _tilesX + x;
-                if (n == k)
-                    continue;
-                for (int i = _start[n]; i < _start[n + 1]; i++)
-                {
-                    var (lo, _) = TriangleBox(_vertices, _indices, _order[i]);
-                    if (lo.X >= loX && lo.X <= hiX && lo.Z >= loZ && lo.Z <= hiZ)
-                        scratch.AddTriangle(_vertices, _indices, _order[i]);
-                }
-            }
-
-        var mesh = new TriangleMesh(scratch.Vertices, scratch.Indices, true);
-        // The mesh keeps the triangles in the order given, leaving out degenerate ones: walk both lists together.
-        int given = 0;
-        for (int t = 0; t < mesh.Indices.Length && given < own; t++)
         {
-            while (given < own && !scratch.SameTriangle(given, mesh, t))
-                given++;
-            if (given == own)
-                break;
-            var shape = new TriangleShape(mesh, t);
-            ShapeIdOf(shape) = _firstId + (ulong)scratch.SourceTriangle(given);
+            int t = _order[i];
+            if (place[t] < 0)
+                continue;
+            var shape = new TriangleShape(mesh, place[t]);
+            ShapeIdOf(shape) = _firstId + (ulong)t;
             add(shape);
-            given++;
         }
-
-        scratch.End();
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
     private static extern ref ulong ShapeIdOf(Shape shape);
-}
-
-/// <summary>Reused buffers for cutting one tile's mesh out of a collider's, so that a tile makes no garbage of its own.</summary>
-internal sealed class TileScratch
-{
-    private int[] _remap = Array.Empty<int>();   // source vertex to tile vertex, -1 when not in the tile
-    private int[] _sources = new int[1024];      // tile vertex to source vertex
-    private JVector[] _vertices = new JVector[1024];
-    private int[] _indices = new int[3072];
-    private int[] _triangles = new int[1024];    // tile triangle to source triangle
-    private int _vertexCount, _indexCount;
-
-    public int TriangleCount => _indexCount / 3;
-
-    public int SourceTriangle(int i) => _triangles[i];
-
-    /// <summary>True when triangle <paramref name="i"/> of the tile has the same corners as triangle <paramref name="t"/> of <paramref name="mesh"/>.</summary>
-    public bool SameTriangle(int i, TriangleMesh mesh, int t)
-    {
-        ref readonly var tri = ref mesh.Indices[t];
-        JVector a = _vertices[_indices[3 * i]], b = _vertices[_indices[3 * i + 1]], c = _vertices[_indices[3 * i + 2]];
-        return Has(mesh.Vertices[tri.IndexA], a, b, c) && Has(mesh.Vertices[tri.IndexB], a, b, c) && Has(mesh.Vertices[tri.IndexC], a, b, c);
-    }
-
-    private static bool Has(JVector v, JVector a, JVector b, JVector c) => v == a || v == b || v == c;
-
-    public ReadOnlySpan<JVector> Vertices => _vertices.AsSpan(0, _vertexCount);
-
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
-
-    public void Begin(int sourceVertices)
-    {
-        if (_remap.Length < sourceVertices)
-        {
-            _remap = new int[sourceVertices];
-            Array.Fill(_remap, -1);
-        }
-
-        _vertexCount = 0;
-        _indexCount = 0;
-    }
-
-    public void AddTriangle(JVector[] vertices, int[] indices, int t)
-    {
-        if (_indexCount + 3 > _indices.Length)
-        {
-            Array.Resize(ref _indices, _indices.Length * 2);
-            Array.Resize(ref _triangles, _indices.Length / 3 + 1);
-        }
-
-        _triangles[_indexCount / 3] = t;
-        for (int c = 0; c < 3; c++)
-        {
-            int source = indices[3 * t + c];
-            int local = _remap[source];
-            if (local < 0)
-            {
-                if (_vertexCount == _vertices.Length)
-                {
-                    Array.Resize(ref _vertices, _vertices.Length * 2);
-                    Array.Resize(ref _sources, _sources.Length * 2);
-                }
-
-                local = _remap[source] = _vertexCount;
-                _sources[_vertexCount] = source;
-                _vertices[_vertexCount++] = vertices[source];
-            }
-
-            _indices[_indexCount++] = local;
-        }
-    }
-
-    /// <summary>Forgets the tile's vertices, leaving the remap table clear for the next.</summary>
-    public void End()
-    {
-        for (int i = 0; i < _vertexCount; i++)
-            _remap[_sources[i]] = -1;
-        _vertexCount = 0;
-        _indexCount = 0;
-    }
 }

@@ -17,7 +17,6 @@ public sealed partial class PhysicsWorld
     private const int FillTrianglesPerStep = 512;
 
     private readonly List<Collider> _tiled = new(16);
-    private readonly TileScratch _tileScratch = new();
     private readonly List<RigidBodyShape> _tileShapes = new(256);
     private Action<TriangleShape>? _addTileShape;
 
@@ -76,7 +75,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _tiled[i];
             int before = _tileShapes.Count;
-            int built = c.Tiles!.BuildNext(budget, _tileScratch, TileAdder);
+            int built = c.Tiles!.BuildNext(budget, TileAdder);
             budget -= Math.Max(1, _tileShapes.Count - before);
             Finish(c, i, built);
         }
@@ -114,7 +113,7 @@ public sealed partial class PhysicsWorld
             var body = c.StaticBody!;
             Quaternion rotation = body.Orientation;
             var toLocal = Matrix4x4.CreateTranslation(-(Vector3)body.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
-            int built = c.Tiles!.BuildMeeting(box.Transformed(toLocal), _tileScratch, TileAdder);
+            int built = c.Tiles!.BuildMeeting(box.Transformed(toLocal), TileAdder);
             Finish(c, i, built);
         }
     }
@@ -134,7 +133,7 @@ public sealed partial class PhysicsWorld
             float reach = float.IsFinite(distance) && distance < float.MaxValue
                 ? distance
                 : Vector3.Distance(from, bounds.Center) + (bounds.Max - bounds.Min).Length();
-            int built = c.Tiles.BuildAlong(from, from + along * reach, _tileScratch, TileAdder);
+            int built = c.Tiles.BuildAlong(from, from + along * reach, TileAdder);
             Finish(c, i, built);
         }
     }
