@@ -38,6 +38,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly GameEngine _engine;
     private readonly UiSystem _ui;
     private readonly Dictionary<ImageTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private Color[] _pixels = Array.Empty<Color>();
     private readonly Font[] _fonts;
     private readonly bool _ownFont;
 
@@ -510,21 +511,29 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(source, out var entry) && entry.Version == source.Version)
             return entry.Texture;
-        if (entry.Texture.Id != 0)
-            Raylib.UnloadTexture(entry.Texture);
         // Converted in managed code and handed over as the image's pixels: a native call per pixel took about
         // 40 ms for the title picture, most of a launch's first frame. Large pictures convert by rows in parallel
-        // (15 to 20 ms on one core for the title picture).
-        var pixels = new Color[source.Pixels.Length];
-        var from = source.Pixels;
-        int width = source.Width;
-        if (pixels.Length < ParallelConversionPixels)
-            ConvertRows(from, pixels, width, 0, source.Height);
+        // (15 to 20 ms on one core for the title picture). The conversion writes into one buffer kept for the next
+        // picture, so a picture drawn anew in play (the course map at the finish) makes no garbage.
+        if (_pixels.Length < source.Pixels.Length)
+            _pixels = new Color[source.Pixels.Length];
+        var pixels = _pixels;
+        if (source.Pixels.Length < ParallelConversionPixels)
+            ConvertRows(source.Pixels, pixels, source.Width, 0, source.Height);
         else
-            Parallel.For(0, source.Height, y => ConvertRows(from, pixels, width, y, y + 1));
-        Texture2D texture;
+            ConvertInParallel(source.Pixels, pixels, source.Width, source.Height);
+        Texture2D texture = entry.Texture;
         fixed (Color* p = pixels)
         {
+            if (texture.Id != 0 && texture.Width == source.Width && texture.Height == source.Height)
+            {
+                Raylib.UpdateTexture(texture, p);
+                _textures[source] = (texture, source.Version);
+                return texture;
+            }
+
+            if (texture.Id != 0)
+                Raylib.UnloadTexture(texture);
             var image = new Image { Data = p, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
@@ -535,6 +544,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private const int ParallelConversionPixels = 65536;
+
+    // Apart, so that the closure the rows share is made only for a large picture.
+    private static void ConvertInParallel(Color4[] from, Color[] to, int width, int height) =>
+        Parallel.For(0, height, y => ConvertRows(from, to, width, y, y + 1));
 
     private static void ConvertRows(Color4[] from, Color[] to, int width, int firstRow, int endRow)
     {
