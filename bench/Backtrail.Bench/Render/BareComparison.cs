@@ -72,42 +72,43 @@ internal static unsafe class BareComparison
         double layout = 0, ourWorld = 0, ourUi = 0, ourSwap = 0, moving = 0, bareWorld = 0, bareUi = 0, bareSwap = 0;
         for (int k = 0; k < n; k++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             bool covered = ui.CoversWindow(Width, Height);
-            long t1 = Stopwatch.GetTimestamp();
+            Lap(ref t, ref layout);
             if (covered)
                 world.DrawCovered();
             else
                 world.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
-            long t2 = Stopwatch.GetTimestamp();
+            Lap(ref t, ref ourWorld);
+            moving += world.DynamicMilliseconds * 1000;
             ui.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
-            long t3 = Stopwatch.GetTimestamp();
+            Lap(ref t, ref ourUi);
             Raylib.EndDrawing();
-            long t4 = Stopwatch.GetTimestamp();
+            Lap(ref t, ref ourSwap);
             Raylib.BeginDrawing();
             bare.DrawWorld();
             Rlgl.DrawRenderBatchActive();
-            long t5 = Stopwatch.GetTimestamp();
+            Lap(ref t, ref bareWorld);
             bare.DrawInterface();
             Rlgl.DrawRenderBatchActive();
-            long t6 = Stopwatch.GetTimestamp();
+            Lap(ref t, ref bareUi);
             Raylib.EndDrawing();
-            long t7 = Stopwatch.GetTimestamp();
-            layout += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
-            ourWorld += Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds;
-            ourUi += Stopwatch.GetElapsedTime(t2, t3).TotalMicroseconds;
-            ourSwap += Stopwatch.GetElapsedTime(t3, t4).TotalMicroseconds;
-            moving += world.DynamicMilliseconds * 1000;
-            bareWorld += Stopwatch.GetElapsedTime(t4, t5).TotalMicroseconds;
-            bareUi += Stopwatch.GetElapsedTime(t5, t6).TotalMicroseconds;
-            bareSwap += Stopwatch.GetElapsedTime(t6, t7).TotalMicroseconds;
+            Lap(ref t, ref bareSwap);
         }
 
         Console.WriteLine($"{label}: per frame, ours: interface layout {layout / n:0} us, world {ourWorld / n:0} (moving meshes batched {moving / n:0}), interface {ourUi / n:0}, swap {ourSwap / n:0}; " +
                           $"bare: world {bareWorld / n:0}, interface {bareUi / n:0}, swap {bareSwap / n:0}");
+    }
+
+    /// <summary>Adds the microseconds since <paramref name="since"/> to <paramref name="total"/> and starts the next lap.</summary>
+    public static void Lap(ref long since, ref double total)
+    {
+        long now = Stopwatch.GetTimestamp();
+        total += Stopwatch.GetElapsedTime(since, now).TotalMicroseconds;
+        since = now;
     }
 
     private static void Frame(Action draw)

@@ -403,25 +403,21 @@ public static unsafe class RenderBench
         const int n = 60;
         for (int i = 0; i < n; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
-            long t1 = Stopwatch.GetTimestamp();
+            BareComparison.Lap(ref t, ref update);
             Raylib.BeginDrawing();
             world.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
-            long t2 = Stopwatch.GetTimestamp();
+            BareComparison.Lap(ref t, ref draw3d);
             ui?.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
-            long t3 = Stopwatch.GetTimestamp();
+            BareComparison.Lap(ref t, ref draw2d);
             Raylib.EndDrawing();
-            long t4 = Stopwatch.GetTimestamp();
-            update += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            draw3d += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-            draw2d += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
-            swap += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+            BareComparison.Lap(ref t, ref swap);
         }
 
-        Console.WriteLine($"ours per frame: update {update / n:0.00} ms, world {draw3d / n:0.00} ms, ui {draw2d / n:0.00} ms, swap {swap / n:0.00} ms");
+        Console.WriteLine($"ours per frame: update {update / n / 1000:0.00} ms, world {draw3d / n / 1000:0.00} ms, ui {draw2d / n / 1000:0.00} ms, swap {swap / n / 1000:0.00} ms");
     }
 
     private static GameEngine QuietEngine(SceneBuilder build)

@@ -104,13 +104,18 @@ public class DrawRecorderTests
         {
             using var world = new WorldRenderer(engine);
             using var ui = new UiRenderer(engine);
+            void Frame()
+            {
+                Raylib.BeginDrawing();
+                world.Draw(640, 360);
+                ui.Draw(640, 360);
+                Raylib.EndDrawing();
+            }
+
             var tally = new Tally();
             world.Recorder = tally;
             ui.Recorder = tally;
-            Raylib.BeginDrawing();
-            world.Draw(640, 360);
-            ui.Draw(640, 360);
-            Raylib.EndDrawing();
+            Frame();
 
             Assert.True(world.MeshDrawCalls > 1, "the scene should have drawn meshes");
             Assert.Equal((1, 1), (tally.Views, tally.ViewsEnded));
@@ -125,10 +130,7 @@ public class DrawRecorderTests
 
             world.Recorder = null;
             ui.Recorder = null;
-            Raylib.BeginDrawing();
-            world.Draw(640, 360);
-            ui.Draw(640, 360);
-            Raylib.EndDrawing();
+            Frame();
             Assert.Equal(3, tally.Batched);
         }
         finally
