@@ -1,4 +1,6 @@
+using Backtrail.Engine;
 using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Game.Level;
 
@@ -9,6 +11,21 @@ namespace Backtrail.Game.Level;
 /// </summary>
 public static class LevelWarmUp
 {
+    /// <summary>
+    /// Starts the reading once the first scene of <paramref name="engine"/> has gone live, so that it does not
+    /// take a core from the launch's first frame (a windowed launch builds its first scene after that frame).
+    /// </summary>
+    public static void StartAfterFirstScene(GameEngine engine, int modes)
+    {
+        Action<Scene>? start = null;
+        start = _ =>
+        {
+            engine.Scenes.SceneLoaded -= start;
+            Start(modes);
+        };
+        engine.Scenes.SceneLoaded += start;
+    }
+
     /// <summary>Starts the reading; the task never fails (a broken file is the gameplay scene's to report).</summary>
     public static Task Start(int modes) => Task.Run(() =>
     {
