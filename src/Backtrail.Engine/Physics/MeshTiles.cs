@@ -196,12 +196,7 @@ internal sealed class MeshTiles
         private static bool Has(JVector v, JVector a, JVector b, JVector c) => v == a || v == b || v == c;
     }
 
-    private int TileOf(Vector3 corner)
-    {
-        int x = Math.Clamp((int)MathF.Floor((corner.X - _minX) / _tile), 0, _tilesX - 1);
-        int z = Math.Clamp((int)MathF.Floor((corner.Z - _minZ) / _tile), 0, _tilesZ - 1);
-        return z * _tilesX + x;
-    }
+    private int TileOf(Vector3 corner) => Row(corner.Z) * _tilesX + Column(corner.X);
 
     private static (Vector3 Min, Vector3 Max) TriangleBox(JVector[] vertices, int[] indices, int t)
     {
@@ -213,28 +208,8 @@ internal sealed class MeshTiles
     /// Puts every tile whose triangles' box meets <paramref name="box"/> (local space) into the world through
     /// <paramref name="add"/>; returns how many went in.
     /// </summary>
-    public int BuildMeeting(BoundingBox box, Action<TriangleShape> add)
-    {
-        if (_pending == 0 || !box.Intersects(Bounds))
-            return 0;
-        int x0 = Math.Clamp((int)MathF.Floor((box.Min.X - _minX) / _tile), 0, _tilesX - 1);
-        int x1 = Math.Clamp((int)MathF.Floor((box.Max.X - _minX) / _tile), 0, _tilesX - 1);
-        int z0 = Math.Clamp((int)MathF.Floor((box.Min.Z - _minZ) / _tile), 0, _tilesZ - 1);
-        int z1 = Math.Clamp((int)MathF.Floor((box.Max.Z - _minZ) / _tile), 0, _tilesZ - 1);
-        int built = 0;
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int k = z * _tilesX + x;
-                if (!_built[k] && _bounds[k].Intersects(box))
-                {
-                    Build(z * _tilesX + x, add);
-                    built++;
-                }
-            }
-
-        return built;
-    }
+    public int BuildMeeting(BoundingBox box, Action<TriangleShape> add) =>
+        _pending == 0 || !box.Intersects(Bounds) ? 0 : BuildCovered(box, default, default, alongSegment: false, add);
 
     /// <summary>
     /// Puts in tiles not yet in, in order, until about <paramref name="triangles"/> triangles went in (at least one
@@ -262,29 +237,31 @@ internal sealed class MeshTiles
     /// </summary>
     public int BuildAlong(Vector3 from, Vector3 to, Action<TriangleShape> add)
     {
-        if (_pending == 0)
-            return 0;
         var box = new BoundingBox(Vector3.Min(from, to), Vector3.Max(from, to));
-        if (!box.Intersects(Bounds))
-            return 0;
-        int x0 = Math.Clamp((int)MathF.Floor((box.Min.X - _minX) / _tile), 0, _tilesX - 1);
-        int x1 = Math.Clamp((int)MathF.Floor((box.Max.X - _minX) / _tile), 0, _tilesX - 1);
-        int z0 = Math.Clamp((int)MathF.Floor((box.Min.Z - _minZ) / _tile), 0, _tilesZ - 1);
-        int z1 = Math.Clamp((int)MathF.Floor((box.Max.Z - _minZ) / _tile), 0, _tilesZ - 1);
+        return _pending == 0 || !box.Intersects(Bounds) ? 0 : BuildCovered(box, from, to, alongSegment: true, add);
+    }
+
+    // The tiles under box that are not in yet and meet it (or, along a segment, the segment itself).
+    private int BuildCovered(BoundingBox box, Vector3 from, Vector3 to, bool alongSegment, Action<TriangleShape> add)
+    {
+        int x0 = Column(box.Min.X), x1 = Column(box.Max.X), z0 = Row(box.Min.Z), z1 = Row(box.Max.Z);
         int built = 0;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int k = z * _tilesX + x;
-                if (!_built[k] && SegmentMeets(from, to, Grown(_bounds[k])))
-                {
-                    Build(z * _tilesX + x, add);
-                    built++;
-                }
+                if (_built[k] || !(alongSegment ? SegmentMeets(from, to, Grown(_bounds[k])) : _bounds[k].Intersects(box)))
+                    continue;
+                Build(k, add);
+                built++;
             }
 
         return built;
     }
+
+    private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _minX) / _tile), 0, _tilesX - 1);
+
+    private int Row(float z) => Math.Clamp((int)MathF.Floor((z - _minZ) / _tile), 0, _tilesZ - 1);
 
     // A little room round a tile's box, so that a ray along one of its faces is not missed by rounding.
     private static BoundingBox Grown(BoundingBox b)

@@ -43,21 +43,11 @@ public sealed partial class PhysicsWorld
 
     private void AddTiledMesh(MeshCollider c)
     {
-        var obj = c.SceneObject;
-        var tiles = c.CutTiles(obj.LossyScale);
+        var tiles = c.CutTiles(c.SceneObject.LossyScale);
         if (tiles == null)
             return;
-        var body = _world.CreateRigidBody();
-        body.Position = obj.Position;
-        body.Orientation = obj.Rotation;
-        body.MotionType = MotionType.Static;
-        body.Tag = c;
+        AddStaticBody(c);
         c.Tiles = tiles;
-        c.World = this;
-        c.Owner = null;
-        c.StaticBody = body;
-        Track(obj, +1);
-        _statics.Add(c);
         _tiled.Add(c);
     }
 

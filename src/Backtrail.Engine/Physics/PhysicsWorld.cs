@@ -710,23 +710,30 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
-        var body = _world.CreateRigidBody();
-        body.Position = obj.Position;
-        body.Orientation = obj.Rotation;
-        body.MotionType = MotionType.Static;
-        body.Tag = c;
+        var body = AddStaticBody(c);
         foreach (var (shape, offset) in _build)
             c.Shapes.Add(offset == Vector3.Zero ? shape : new TransformedShape(shape, offset));
 
         // All at once: for a terrain of many triangles that is quicker than one by one.
         body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-
         _build.Clear();
+    }
+
+    /// <summary>A static collider's own body, at its object's pose, with the collider in the world's lists.</summary>
+    private Jitter2.Dynamics.RigidBody AddStaticBody(Collider c)
+    {
+        var obj = c.SceneObject;
+        var body = _world.CreateRigidBody();
+        body.Position = obj.Position;
+        body.Orientation = obj.Rotation;
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
         c.World = this;
         c.Owner = null;
         c.StaticBody = body;
         Track(obj, +1);
         _statics.Add(c);
+        return body;
     }
 
     internal void RemoveCollider(Collider c)
