@@ -64,8 +64,10 @@ public sealed class LevelStepBenchmarks : IDisposable
         _heading = _vehicle.SceneObject.Rotation;
 
         _bare = new World { SubstepCount = world.Substeps, Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
-        // The same small table of candidate pairs as our layer keeps, so that both sides walk the same table a step.
+        // The same small table of candidate pairs as our layer keeps, and its tree left as built, so that both sides
+        // do the same broad-phase work a step.
         _barePairs = PairTable.Keep(_bare.DynamicTree);
+        _bare.DynamicTree.EnableAutomaticOptimization = false;
         var filter = new BareTriggerFilter();
         _bare.BroadPhaseFilter = filter;
         var shapes = new List<(RigidBodyShape Shape, Vector3 Offset)>();
