@@ -6,7 +6,13 @@ namespace Backtrail.Analytics;
 public static class AnalyticsService
 {
     /// <summary>Makes <paramref name="sdk"/> the analytics layer of <paramref name="engine"/>.</summary>
-    public static void Install(GameEngine engine, IAnalyticsSdk sdk) => engine.Services.Set(sdk);
+    public static void Install(GameEngine engine, IAnalyticsSdk sdk)
+    {
+        engine.Services.Set(sdk);
+        // Events sent just before the game quits still reach their file.
+        if (sdk is IDisposable closes)
+            engine.Disposing += closes.Dispose;
+    }
 
     /// <summary>The engine's analytics layer, or one that drops every event when none was installed.</summary>
     public static IAnalyticsSdk For(GameEngine engine) => engine.Services.Get<IAnalyticsSdk>() ?? NoAnalytics.Instance;

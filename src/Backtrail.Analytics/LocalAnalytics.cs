@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Persistence;
 
 namespace Backtrail.Analytics;
 
@@ -8,9 +9,11 @@ namespace Backtrail.Analytics;
 /// Keeps analytics on this machine: every event is written to the engine log and appended to an events file,
 /// one JSON object a line with the UTC time, the session id and the event name. A write that fails is reported
 /// once as a warning and the file is left alone from then on; logging an event never throws.
-/// Thread-safe, though the game only sends from the main thread.
+/// Events are written on a thread of the SDK's own, as a network SDK sends them, so that sending one from the
+/// frame loop neither waits on the disk nor makes garbage; <see cref="Flush"/> waits for them and
+/// <see cref="Dispose"/> writes what is left. Thread-safe, though the game only sends from the main thread.
 /// </summary>
-public sealed class LocalAnalytics : IAnalyticsSdk
+public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
 {
     /// <summary>File name of the events file inside the data folder.</summary>
     public const string EventsFileName = "events.jsonl";
@@ -23,6 +26,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk
     private readonly TimeProvider _clock;
     private readonly bool _enabled;
     private bool _fileBroken;
+    private readonly BackgroundWriter<(DateTimeOffset Time, string Name)> _writer;
 
     /// <param name="dataFolder">Folder that holds the events file; created when missing.</param>
     /// <param name="log">Engine log that receives one line per event.</param>
@@ -37,6 +41,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk
         _enabled = enabled;
         _clock = clock ?? TimeProvider.System;
         SessionId = Guid.NewGuid().ToString("N");
+        _writer = new BackgroundWriter<(DateTimeOffset Time, string Name)>("analytics events", Write, log, capacity: 16);
     }
 
     public string DataFolder { get; }
@@ -51,8 +56,21 @@ public sealed class LocalAnalytics : IAnalyticsSdk
         if (!_enabled)
             return;
         name ??= "";
-        _log.Info("[analytics] " + name);
-        string line = FormatLine(_clock.GetUtcNow(), SessionId, name);
+        // The first event starts the writer; the game's first is sent at start-up, not in play.
+        _writer.Start();
+        _writer.Add((_clock.GetUtcNow(), name));
+    }
+
+    /// <summary>Waits until every event sent so far is in the log and the events file.</summary>
+    public void Flush() => _writer.Flush();
+
+    /// <summary>Writes the events still waiting and stops the writer's thread.</summary>
+    public void Dispose() => _writer.Dispose();
+
+    private void Write((DateTimeOffset Time, string Name) sent)
+    {
+        _log.Info("[analytics] " + sent.Name);
+        string line = FormatLine(sent.Time, SessionId, sent.Name);
         lock (_gate)
         {
             if (_fileBroken)

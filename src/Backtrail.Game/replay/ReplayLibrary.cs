@@ -21,18 +21,14 @@ public sealed class ReplayLibrary : IDisposable
     // The file's bytes are made in the same buffer each time: a run kept at the finish does not grow a new one.
     private readonly MemoryStream _scratch = new();
 
-    // Runs handed over and not yet kept. The queue is made with room for a few, so handing one over does not grow it.
-    private readonly Queue<FinishedRun> _waiting = new(4);
-    private readonly object _gate = new();
-    private Thread? _writer;
-    private bool _writing;
-    private bool _closed;
+    private readonly BackgroundWriter<FinishedRun> _writer;
 
     public ReplayLibrary(string folder, int keepLast, EngineLog log)
     {
         Folder = folder;
         KeepLast = Math.Max(0, keepLast);
         _log = log;
+        _writer = new BackgroundWriter<FinishedRun>("run recordings", KeepNow, log);
     }
 
     public string Folder { get; }
@@ -138,95 +134,20 @@ public sealed class ReplayLibrary : IDisposable
     /// Starts the writer thread if it is not running: called where a run starts, so that the finish does not
     /// start a thread. Main thread.
     /// </summary>
-    public void Prepare()
-    {
-        lock (_gate)
-        {
-            if (_writer != null || _closed)
-                return;
-            _writer = new Thread(WriteWaiting) { IsBackground = true, Name = "run recordings" };
-            _writer.Start();
-        }
-    }
+    public void Prepare() => _writer.Start();
 
     /// <summary>
     /// Hands a decided run to the writer thread, which keeps it as <see cref="Keep"/> does and names the file in
     /// the log. The run's tracks are the writer's from now on. Allocates nothing while fewer than four runs wait.
-    /// After <see cref="Dispose"/> the run is kept at once, on the calling thread.
+    /// Before <see cref="Prepare"/> and after <see cref="Dispose"/> the run is kept at once, on the calling thread.
     /// </summary>
-    public void KeepLater(FinishedRun run)
-    {
-        lock (_gate)
-        {
-            if (!_closed && _writer != null)
-            {
-                _waiting.Enqueue(run);
-                Monitor.PulseAll(_gate);
-                return;
-            }
-        }
-
-        KeepNow(run);
-    }
+    public void KeepLater(FinishedRun run) => _writer.Add(run);
 
     /// <summary>Waits until every run handed over has been kept.</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            while (_waiting.Count > 0 || _writing)
-                Monitor.Wait(_gate);
-        }
-    }
+    public void Flush() => _writer.Flush();
 
     /// <summary>Keeps the runs still waiting and stops the writer thread.</summary>
-    public void Dispose()
-    {
-        Thread? writer;
-        lock (_gate)
-        {
-            _closed = true;
-            writer = _writer;
-            Monitor.PulseAll(_gate);
-        }
-
-        writer?.Join();
-    }
-
-    private void WriteWaiting()
-    {
-        while (true)
-        {
-            FinishedRun run;
-            lock (_gate)
-            {
-                while (_waiting.Count == 0 && !_closed)
-                    Monitor.Wait(_gate);
-                if (_waiting.Count == 0)
-                    return;
-                run = _waiting.Dequeue();
-                _writing = true;
-            }
-
-            try
-            {
-                KeepNow(run);
-            }
-            catch (Exception e)
-            {
-                // A fault in one run's keeping must not stop the writer: later runs are still kept.
-                _log.Error($"run recording could not be kept: {e.GetType().Name}: {e.Message}", e);
-            }
-            finally
-            {
-                lock (_gate)
-                {
-                    _writing = false;
-                    Monitor.PulseAll(_gate);
-                }
-            }
-        }
-    }
+    public void Dispose() => _writer.Dispose();
 
     private void KeepNow(FinishedRun run)
     {

@@ -29,6 +29,7 @@ public sealed class LocalAnalyticsTests : IDisposable
 
         sdk.LogEvent("Mode1levelStart1");
         sdk.LogEvent("say \"hi\"\nthere");
+        sdk.Flush();
 
         Assert.Equal((byte)'{', File.ReadAllBytes(sdk.EventsFile)[0]); // no byte-order mark before the first object
         var lines = File.ReadAllLines(sdk.EventsFile);
@@ -47,6 +48,7 @@ public sealed class LocalAnalyticsTests : IDisposable
 
         sdk.LogEvent("broken \uD800 name");
         sdk.LogEvent("fine");
+        sdk.Flush();
 
         var names = File.ReadAllLines(sdk.EventsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToArray();
         Assert.Equal(new[] { "broken \uFFFD name", "fine" }, names);
@@ -55,10 +57,12 @@ public sealed class LocalAnalyticsTests : IDisposable
     [Fact]
     public void Two_runs_append_to_the_same_file_under_different_sessions()
     {
-        var first = new LocalAnalytics(_folder, _log);
+        using var first = new LocalAnalytics(_folder, _log);
         first.LogEvent("a");
-        var second = new LocalAnalytics(_folder, _log);
+        first.Flush();
+        using var second = new LocalAnalytics(_folder, _log);
         second.LogEvent("b");
+        second.Flush();
 
         var sessions = File.ReadAllLines(first.EventsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("session").GetString()).ToArray();
         Assert.Equal(2, sessions.Length);
@@ -85,6 +89,7 @@ public sealed class LocalAnalyticsTests : IDisposable
         var status = await sdk.CheckAndFixDependenciesAsync();
         sdk.LogEvent("one");
         sdk.LogEvent("two");
+        sdk.Flush();
 
         Assert.Equal(DependencyStatus.DataFolderMissing, status);
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning); // reported once, not per event
@@ -97,9 +102,30 @@ public sealed class LocalAnalyticsTests : IDisposable
         var sdk = new LocalAnalytics(_folder, _log, enabled: false);
 
         sdk.LogEvent("x");
+        sdk.Flush();
 
         Assert.Equal(DependencyStatus.Disabled, await sdk.CheckAndFixDependenciesAsync());
         Assert.False(Directory.Exists(_folder));
         Assert.Empty(_log.Texts);
+    }
+
+    [Fact]
+    public void Sending_an_event_makes_no_garbage_and_it_is_written_by_dispose()
+    {
+        // Regression: each event built its log line and JSON line and appended to the file on the frame loop,
+        // about 2.6 KB in the frame a level was won.
+        var sdk = new LocalAnalytics(_folder, _log);
+        sdk.LogEvent("GameStart"); // the first event starts the writer
+        sdk.Flush();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sdk.LogEvent("Mode1levelcomplete1");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        sdk.Dispose();
+
+        Assert.True(allocated == 0, $"sending an event allocated {allocated} bytes on the calling thread");
+        var names = File.ReadAllLines(sdk.EventsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "GameStart", "Mode1levelcomplete1" }, names);
+        Assert.Contains("[analytics] Mode1levelcomplete1", _log.Texts);
     }
 }

@@ -45,6 +45,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal((1, 2, 3), (MainManager.mode_index, MainManager.current_level, my_vehicles.counter));
         engine.Start(start);
         new HeadlessHost(engine).RunFrames(3);
+        (Backtrail.Analytics.AnalyticsService.For(engine) as Backtrail.Analytics.LocalAnalytics)?.Flush();
         Assert.Contains("[analytics] Mode2levelStart3", engine.Log.Texts);
         Assert.Contains("Mode2levelStart-3", engine.Log.Texts);
         Assert.True(GameManager.instance!.vehicles_[3].ActiveSelf);
