@@ -28,12 +28,13 @@ public partial class GameManager
                 confett?.SetActive(true);
             foreach (string routine in mode.CompletionRoutines)
                 StartRoutine(routine);
-            SendLevelEvent(AnalyticsEvents.LevelComplete(mode.Index, currentlevel), AnalyticsEvents.LevelCompleteLine(mode.Index, currentlevel));
+            var (completeEvent, completeLine, _, _) = OutcomeEvents(mode.Index);
+            SendLevelEvent(completeEvent, completeLine);
         }
 
         controls?.SetActive(false);
         if (totalco_ != null)
-            totalco_.Text = (CollisionManager.instance?.scorePoint ?? 0).ToString();
+            totalco_.Text = NumberTexts.Of(CollisionManager.instance?.scorePoint ?? 0);
         unlock_level();
         // The result is the player's from the moment of the win: the stars go with the unlock, and both are
         // written now rather than when the panel shows, seconds later.
@@ -50,7 +51,8 @@ public partial class GameManager
         StartRoutine("failedelay");
         controls?.SetActive(false);
         // One fail event name serves every mode.
-        SendLevelEvent(AnalyticsEvents.LevelFail(currentlevel), AnalyticsEvents.LevelFailLine(currentlevel));
+        var (_, _, failEvent, failLine) = OutcomeEvents(MainManager.mode_index);
+        SendLevelEvent(failEvent, failLine);
     }
 
     /// <summary>Records the level after the one just completed as unlocked; the stored value only ever rises.</summary>
@@ -141,6 +143,23 @@ public partial class GameManager
         yield return Wait.Seconds(GameRules.FailPanelSeconds);
         fail_panel.SetActive(true);
         geep_?.SetActive(false);
+    }
+
+    // The outcome's event names and log lines, made at the level start so that the frame of a win or a loss
+    // builds no text; made again should the level number have changed since.
+    private (int Mode, int Level, string Complete, string CompleteLine, string Fail, string FailLine) _outcomeEvents = (-1, -1, "", "", "", "");
+
+    private (string Complete, string CompleteLine, string Fail, string FailLine) OutcomeEvents(int modeIndex)
+    {
+        var e = _outcomeEvents;
+        if (e.Mode != modeIndex || e.Level != currentlevel)
+        {
+            e = (modeIndex, currentlevel, AnalyticsEvents.LevelComplete(modeIndex, currentlevel), AnalyticsEvents.LevelCompleteLine(modeIndex, currentlevel),
+                AnalyticsEvents.LevelFail(currentlevel), AnalyticsEvents.LevelFailLine(currentlevel));
+            _outcomeEvents = e;
+        }
+
+        return (e.Complete, e.CompleteLine, e.Fail, e.FailLine);
     }
 
     private void SendLevelEvent(string eventName, string logLine)

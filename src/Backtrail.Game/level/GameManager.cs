@@ -93,6 +93,7 @@ public partial class GameManager : Component
         ActiveLevels();
         StaticSelections.PlayLevelNumber(currentlevel + 1);
         curr_level.Text = Decimal(currentlevel);
+        OutcomeEvents(MainManager.mode_index);
 
         var handler = CollisionManager.instance;
         if (handler != null && handler.ScoreText != null)
