@@ -229,6 +229,9 @@ public sealed class UiSystem : IFrameSystem
                 view ??= (ScrollView)c;
         }
 
+        // A canvas inside a canvas is laid out on its own, in its own sort order.
+        if (ownCanvas != null && ownCanvas.IsActiveAndEnabled && obj != canvas.SceneObject)
+            return;
         if (visibility is { IsActiveAndEnabled: true, Drawn: false })
             undrawn = true;
         CanvasRect rect;
@@ -287,13 +290,8 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.ActiveInHierarchy)
-                continue;
-            // A canvas inside a canvas is laid out on its own, in its own sort order.
-            var inner = UiParts.First<Canvas>(child, UiPart.Canvas);
-            if (inner != null && inner.IsActiveAndEnabled)
-                continue;
-            Visit(child, canvas, rect, scale, clip, clipped, canvasScale, undrawn, view);
+            if (child.ActiveInHierarchy)
+                Visit(child, canvas, rect, scale, clip, clipped, canvasScale, undrawn, view);
         }
     }
 

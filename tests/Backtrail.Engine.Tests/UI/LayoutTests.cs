@@ -57,4 +57,29 @@ public class LayoutTests
         Assert.Equal(plain.Laid, derived.Laid);
         Assert.Equal(plain.Focused, derived.Focused);
     }
+
+    [Fact]
+    public void A_canvas_inside_a_canvas_is_laid_out_once_on_its_own()
+    {
+        Canvas inner = null!;
+        using var t = new TestEngine(scene =>
+        {
+            var outer = UiFixture.Canvas(scene);
+            UiFixture.Button(outer, "outer button", new Vector2(10, 10), new Vector2(100, 40));
+            var dialog = outer.CreateChild("dialog");
+            inner = dialog.AddComponent<Canvas>();
+            inner.SortOrder = 5;
+            UiFixture.Button(dialog, "dialog button", new Vector2(50, 50), new Vector2(100, 40));
+        });
+        t.Host.Step();
+        var laid = UiSystem.Of(t.Engine).Elements.Where(e => e.Widget is ButtonWidget).Select(e => (e.Widget.SceneObject.Name, e.Canvas)).ToList();
+        Assert.Equal(2, laid.Count);
+        Assert.Equal(("dialog button", inner), laid[1]); // drawn last, in its own sort order
+
+        inner.Enabled = false; // a switched-off canvas is only a plain object of the one around it
+        t.Host.Step();
+        laid = UiSystem.Of(t.Engine).Elements.Where(e => e.Widget is ButtonWidget).Select(e => (e.Widget.SceneObject.Name, e.Canvas)).ToList();
+        Assert.Equal(2, laid.Count);
+        Assert.NotEqual(inner, laid[1].Canvas);
+    }
 }
