@@ -71,14 +71,15 @@ public class LayoutTests
             inner.SortOrder = 5;
             UiFixture.Button(dialog, "dialog button", new Vector2(50, 50), new Vector2(100, 40));
         });
+        List<(string Name, Canvas Canvas)> Buttons() => UiSystem.Of(t.Engine).Elements.Where(e => e.Widget is ButtonWidget).Select(e => (e.Widget.SceneObject.Name, e.Canvas)).ToList();
         t.Host.Step();
-        var laid = UiSystem.Of(t.Engine).Elements.Where(e => e.Widget is ButtonWidget).Select(e => (e.Widget.SceneObject.Name, e.Canvas)).ToList();
+        var laid = Buttons();
         Assert.Equal(2, laid.Count);
         Assert.Equal(("dialog button", inner), laid[1]); // drawn last, in its own sort order
 
         inner.Enabled = false; // a switched-off canvas is only a plain object of the one around it
         t.Host.Step();
-        laid = UiSystem.Of(t.Engine).Elements.Where(e => e.Widget is ButtonWidget).Select(e => (e.Widget.SceneObject.Name, e.Canvas)).ToList();
+        laid = Buttons();
         Assert.Equal(2, laid.Count);
         Assert.NotEqual(inner, laid[1].Canvas);
     }
