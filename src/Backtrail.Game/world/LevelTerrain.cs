@@ -93,8 +93,24 @@ public sealed class LevelTerrain
 
     public float HeightAtGrid(int i, int j) => _heights != null ? _heights[j * (CellsX + 1) + i] : ShapedHeight(GridX(i), GridZ(j));
 
+    // Before the grid is filled, a height is worked out from the shaped ground at the cell's four corners, and a
+    // long reach for the road walks every segment of it. Placing a level's spawn point, triggers and markers asks
+    // both for the same points at every load of its mode's scene (most of building the hidden levels): the
+    // answers are kept. Main thread only.
+    private readonly Dictionary<(float X, float Z), float> _pointHeights = new();
+    private readonly Dictionary<(float X, float Z, float Reach), (bool Found, float Distance, float Bed, Vector2 Direction)> _farRoad = new();
+
     /// <summary>Ground height at a point, exactly on the triangles the terrain mesh is made of.</summary>
     public float HeightAt(float x, float z)
+    {
+        if (_heights != null)
+            return GridHeightAt(x, z);
+        if (!_pointHeights.TryGetValue((x, z), out float h))
+            _pointHeights[(x, z)] = h = GridHeightAt(x, z);
+        return h;
+    }
+
+    private float GridHeightAt(float x, float z)
     {
         float fx = (x + HalfX) / (2 * HalfX) * CellsX;
         float fz = (z + HalfZ) / (2 * HalfZ) * CellsZ;
@@ -141,8 +157,15 @@ public sealed class LevelTerrain
         }
         else
         {
+            if (_farRoad.TryGetValue((x, z, maxDistance), out var known))
+            {
+                (distance, bedHeight, direction) = (known.Distance, known.Bed, known.Direction);
+                return known.Found;
+            }
+
             for (int s = 0; s < RoadPoints.Length - 1; s++)
                 found |= TrySegment(s, p, maxDistance, ref distance, ref bedHeight, ref direction);
+            _farRoad[(x, z, maxDistance)] = (found, distance, bedHeight, direction);
         }
 
         return found;
