@@ -44,8 +44,7 @@ internal static unsafe class BareComparison
         }
 
         string file = string.Concat(label.Select(c => char.IsLetterOrDigit(c) ? c : '-'));
-        Directory.CreateDirectory(PictureFolder);
-        var (differing, most) = ComparePictures(Ours, bare.Draw, Path.Combine(PictureFolder, file));
+        var (differing, most) = ComparePictures(Ours, bare.Draw, file);
         Console.WriteLine($"{label}: ours {world.MeshDrawCalls} mesh draws, {world.TrianglesDrawn:N0} triangles in whole meshes; bare {bare.MeshDraws} mesh draws, " +
                           $"{bare.Triangles:N0} triangles, {bare.InterfaceCalls} interface calls ({bare.Texts} texts); " +
                           $"pictures: {differing} of {Width * Height} pixels differ, by at most {most} of 255 ({file}-ours.png, -bare.png and -diff.png in {PictureFolder})");
@@ -118,9 +117,15 @@ internal static unsafe class BareComparison
         Raylib.EndDrawing();
     }
 
-    /// <summary>Draws each side once, reads both pictures back and writes them out: pixels that differ at all, and the largest difference in a channel.</summary>
-    private static (int Differing, int Most) ComparePictures(Action ours, Action bare, string stem)
+    /// <summary>
+    /// Draws each side once (each between <c>BeginDrawing</c> and <c>EndDrawing</c>), reads both pictures back and writes
+    /// them into <see cref="PictureFolder"/> as <paramref name="name"/>-ours.png, -bare.png and -diff.png: pixels that
+    /// differ at all, and the largest difference in a channel.
+    /// </summary>
+    public static (int Differing, int Most) ComparePictures(Action ours, Action bare, string name)
     {
+        Directory.CreateDirectory(PictureFolder);
+        string stem = Path.Combine(PictureFolder, name);
         var a = Picture(ours, stem + "-ours.png");
         var b = Picture(bare, stem + "-bare.png");
         try
@@ -131,7 +136,7 @@ internal static unsafe class BareComparison
             for (int i = 0; i < a.Width * a.Height; i++)
             {
                 int d = 0;
-                for (int k = 0; k < 1300; k++)
+                for (int k = 0; k < 3; k++)
                     d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
                 if (d > 0)
                     differing++;

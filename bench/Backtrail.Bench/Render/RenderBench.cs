@@ -310,9 +310,8 @@ public static unsafe class RenderBench
 
         var camPos = new Vector3(0, 60, -40);
         var camTarget = new Vector3(0, 0, 80);
-        void Bare()
+        void DrawBare()
         {
-            Raylib.BeginDrawing();
             BareSky(light, camPos, camTarget, 70);
             Raylib.BeginMode3D(new Camera3D(WorldRenderer.Mirror(camPos), WorldRenderer.Mirror(camTarget), Vector3.UnitY, 70, CameraProjection.Perspective));
             ApplySun(shader, light, camPos);
@@ -323,9 +322,18 @@ public static unsafe class RenderBench
                 Raylib.DrawMesh(props[i].Chunks[0].Mesh, material, Matrix4x4.Identity);
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
+        }
+
+        void Bare()
+        {
+            Raylib.BeginDrawing();
+            DrawBare();
             Raylib.EndDrawing();
         }
 
+        string stem = $"static-{what.Replace(' ', '-')}";
+        var (differing, most) = BareComparison.ComparePictures(() => world.Draw(Width, Height), DrawBare, stem);
+        Console.WriteLine($"pictures: {differing} of {Width * Height} pixels differ, by at most {most} of 255 ({stem}-ours.png, -bare.png and -diff.png in {BareComparison.PictureFolder})");
         var (ours, bare, _) = BareComparison.Alternate($"ours: 5,000 static {what} merged", Ours, $"bare raylib: 5,000 {what} one by one", Bare, runs: 60);
         Breakdown(engine, world, null);
         Quick.Print(bare);
