@@ -15,6 +15,7 @@ public sealed class ControlInput : IControlInput
     private readonly List<IControlSource> _sources = new(4);
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _previous = new bool[(int)Key.Count];
+    private readonly bool[] _heldNow = new bool[(int)Key.Count];
     private readonly bool[] _actionHeld = new bool[(int)GameAction.Count];
     private readonly bool[] _axisHeld = new bool[(int)GameAction.Count];
     private readonly bool[] _axisPrevious = new bool[(int)GameAction.Count];
@@ -183,14 +184,6 @@ public sealed class ControlInput : IControlInput
         }
     }
 
-    private bool HeldByAnySource(Key key)
-    {
-        for (int i = 0; i < _sources.Count; i++)
-            if (_sources[i].IsKeyHeld(key))
-                return true;
-        return false;
-    }
-
     // Keys are sampled once per frame, so that "went down" means since the previous frame for every reader.
     private void Sample()
     {
@@ -199,10 +192,13 @@ public sealed class ControlInput : IControlInput
             return;
         bool consecutive = frame == _sampledFrame + 1;
         _sampledFrame = frame;
+        Array.Clear(_heldNow);
+        for (int i = 0; i < _sources.Count; i++)
+            _sources[i].MarkHeldKeys(_heldNow);
         for (int k = 1; k < _held.Length; k++)
         {
-            _previous[k] = consecutive ? _held[k] : _held[k] && HeldByAnySource((Key)k);
-            _held[k] = HeldByAnySource((Key)k);
+            _previous[k] = consecutive ? _held[k] : _held[k] && _heldNow[k];
+            _held[k] = _heldNow[k];
         }
     }
 }

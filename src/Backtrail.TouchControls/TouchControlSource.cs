@@ -65,4 +65,14 @@ public sealed class TouchControlSource : IControlSource
                 return true;
         return false;
     }
+    /// <summary>The keys of the pressed buttons, rather than every key asked of every button.</summary>
+    public void MarkHeldKeys(bool[] held)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.Pressed && b.Key > Key.None && (int)b.Key < held.Length)
+                held[(int)b.Key] = true;
+        }
+    }
 }
