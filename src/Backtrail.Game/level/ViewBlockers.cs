@@ -28,6 +28,9 @@ public class ViewBlockers : Component, ICameraOccluders
     private int[] _cellStarts = [];
     private int[] _cellItems = [];
 
+    // Made with the level, so that play itself makes no garbage for it.
+    protected override void WhenStarted() => BuildGrid();
+
     public float Nearest(Vector3 from, Vector3 direction, float maxDistance)
     {
         var spheres = Spheres;
