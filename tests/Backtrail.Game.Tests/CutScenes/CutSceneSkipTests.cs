@@ -75,4 +75,30 @@ public class CutSceneSkipTests
         bindings.SetKey(GameAction.Handbrake, 0, Key.B, out _);
         Assert.StartsWith("B", CutSceneSkip.HintText(bindings));
     }
+
+    [Fact]
+    public void The_hint_is_made_once_and_again_after_a_rebinding()
+    {
+        // The text is kept between cut scenes so that their starts make no garbage; a key bound anew in the
+        // meantime must still show at the next one.
+        var (game, manager) = Level();
+        using var _ = game;
+        var skip = game.Engine.FindFirstComponent<CutSceneSkip>()!;
+        manager.cuton2();
+        game.Host.RunFrames(2);
+        string first = skip.hint_text!.Text;
+        manager.SkipCutScenes();
+        game.Host.RunFrames(2);
+
+        manager.cuton3();
+        game.Host.RunFrames(2);
+        Assert.Same(first, skip.hint_text.Text);
+        manager.SkipCutScenes();
+        game.Host.RunFrames(2);
+
+        ControlInput.Of(game.Engine)!.Bindings.SetKey(GameAction.Handbrake, 0, Key.B, out var _);
+        manager.cuton4();
+        game.Host.RunFrames(2);
+        Assert.StartsWith("B", skip.hint_text.Text);
+    }
 }
