@@ -94,6 +94,7 @@ public partial class GameManager : Component
         StaticSelections.PlayLevelNumber(currentlevel + 1);
         curr_level.Text = Decimal(currentlevel);
         OutcomeEvents(MainManager.mode_index);
+        ProgressKeys.PrepareLevel(MainManager.mode_index, MainManager.current_level);
 
         var handler = CollisionManager.instance;
         if (handler != null && handler.ScoreText != null)

@@ -32,14 +32,45 @@ public static class ProgressKeys
     public static string VehicleOwned(int vehicleIndex) =>
         Cached(s_ownershipKeys, vehicleIndex, static v => "vehicle" + Decimal(v));
 
+    private static readonly Dictionary<int, string> s_starKeys = new();
+    private static readonly Dictionary<int, string> s_levelCoinKeys = new();
+    private static readonly Dictionary<int, string> s_bestTimeKeys = new();
+
     /// <summary>A level's best star rating, "mode1_level3_stars" for the third level of the first mode.</summary>
-    public static string Stars(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_stars";
+    public static string Stars(int modeIndex, int levelIndex) =>
+        LevelKey(s_starKeys, modeIndex, levelIndex, static (m, l) => $"mode{m + 1}_level{l + 1}_stars");
 
     /// <summary>The coins of a level's best run, "mode1_level3_coins" for the third level of the first mode.</summary>
-    public static string LevelCoins(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_coins";
+    public static string LevelCoins(int modeIndex, int levelIndex) =>
+        LevelKey(s_levelCoinKeys, modeIndex, levelIndex, static (m, l) => $"mode{m + 1}_level{l + 1}_coins");
 
     /// <summary>A level's fastest run in milliseconds, "mode1_level3_best_ms" for the third level of the first mode.</summary>
-    public static string BestTime(int modeIndex, int levelIndex) => $"mode{modeIndex + 1}_level{levelIndex + 1}_best_ms";
+    public static string BestTime(int modeIndex, int levelIndex) =>
+        LevelKey(s_bestTimeKeys, modeIndex, levelIndex, static (m, l) => $"mode{m + 1}_level{l + 1}_best_ms");
+
+    /// <summary>Makes a level's own keys now, at its start, so that saving its result at the finish makes no garbage.</summary>
+    public static void PrepareLevel(int modeIndex, int levelIndex)
+    {
+        Stars(modeIndex, levelIndex);
+        LevelCoins(modeIndex, levelIndex);
+        BestTime(modeIndex, levelIndex);
+    }
+
+    // Levels are numbered well under this within a mode; one number stands for the pair.
+    private const int LevelsAMode = 1000;
+
+    private static string LevelKey(Dictionary<int, string> cache, int modeIndex, int levelIndex, Func<int, int, string> make)
+    {
+        if ((uint)modeIndex >= LevelsAMode || (uint)levelIndex >= LevelsAMode)
+            return make(modeIndex, levelIndex);
+        lock (cache)
+        {
+            int index = modeIndex * LevelsAMode + levelIndex;
+            if (!cache.TryGetValue(index, out string? key))
+                cache[index] = key = make(modeIndex, levelIndex);
+            return key;
+        }
+    }
 
     // Keys asked for every frame (the garage's lock state) are made once, so steady frames make no garbage.
     private static string Cached(Dictionary<int, string> cache, int index, Func<int, string> make)

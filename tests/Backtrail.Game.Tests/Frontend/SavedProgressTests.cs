@@ -41,6 +41,20 @@ public class SavedProgressTests
     [MemberData(nameof(Keys))]
     public void Every_saved_key_keeps_the_text_saves_are_written_under(string key, string saved) => Assert.Equal(saved, key);
 
+    [Fact]
+    public void A_levels_keys_made_at_its_start_cost_nothing_at_its_finish()
+    {
+        // Regression: the finish formatted the level's star, coin and best-time keys anew, each time it read or saved them.
+        ProgressKeys.PrepareLevel(2, 11);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string stars = ProgressKeys.Stars(2, 11), coins = ProgressKeys.LevelCoins(2, 11), best = ProgressKeys.BestTime(2, 11);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(("mode3_level12_stars", "mode3_level12_coins", "mode3_level12_best_ms"), (stars, coins, best));
+        Assert.True(allocated == 0, $"three prepared keys allocated {allocated} bytes");
+    }
+
     [Theory]
     [MemberData(nameof(Statics))]
     public void A_fresh_process_starts_every_static_selection_at_0(string name, Action set, Func<int> read)
