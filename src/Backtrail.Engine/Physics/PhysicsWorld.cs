@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(1024, ReferenceEqualityComparer.Instance);
     private readonly List<(RigidBodyShape Shape, Vector3 Offset)> _build = new(8);
     private readonly List<Collider> _gather = new(8);
+    private readonly List<Collider> _orphans = new(8);
     private readonly List<Scenes.SceneObject> _moved = new(64);
     private bool _writingPoses;
     private bool _disposed;
@@ -593,20 +594,21 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         Track(rb.SceneObject, -1);
         rb.Body = null;
         rb.World = null;
-        int index = _bodies.IndexOf(rb);
-        if (index >= 0)
-            _bodies.RemoveAt(index);
+        _bodies.RemoveSame(rb);
         rb.PendingAcceleration = default;
         rb.PendingAngularAcceleration = default;
         rb.TriggerContacts = 0;
         DropTriggerPairsOf(rb);
 
-        // Colliders that stay live fall back to the next body up or become static.
-        var orphans = _gather.ToArray();
+        // Colliders that stay live fall back to the next body up or become static. The list is kept for the next
+        // removal (a vehicle switched off for a cut scene); a removal inside that one makes a list of its own.
+        var orphans = _orphans.Count == 0 ? _orphans : new List<Collider>(_gather.Count);
+        orphans.AddRange(_gather);
         _gather.Clear();
         foreach (var c in orphans)
             if (c.IsLive)
                 AddCollider(c);
+        orphans.Clear();
     }
 
     internal void MassChanged(RigidBody rb)
