@@ -11,10 +11,11 @@ public sealed partial class PhysicsWorld
     private const float TileRoom = 3f;
     private const float TileLookAhead = 0.25f;
 
-    // What is not needed yet goes in soon after the load all the same, this many triangles a step (about a
-    // millisecond), so that a level's ground is whole within a second or two and play after that makes no garbage
-    // of putting tiles in, wherever the vehicle goes.
-    private const int FillTrianglesPerStep = 512;
+    // What is not needed yet goes in soon after the load all the same, this many triangles a frame (about a
+    // millisecond), so that a level's ground is whole within about a second and play after that makes no garbage
+    // of putting tiles in, wherever the vehicle goes. By frames rather than steps, so that it goes on while a
+    // story or a pause holds time still.
+    private const int FillTrianglesPerFrame = 512;
 
     private readonly List<Collider> _tiled = new(16);
     private readonly List<RigidBodyShape> _tileShapes = new(256);
@@ -51,16 +52,10 @@ public sealed partial class PhysicsWorld
         _tiled.Add(c);
     }
 
-    /// <summary>
-    /// Before a step: puts in the tiles of large static meshes near every simulated body, then a few more of the
-    /// rest.
-    /// </summary>
-    private void BuildTiles(float dt)
+    /// <summary>Once a frame: puts in a few more of the tiles of large static meshes not in yet.</summary>
+    private void FillTiles()
     {
-        if (_tiled.Count == 0)
-            return;
-        BuildTilesNearBodies(dt);
-        int budget = FillTrianglesPerStep;
+        int budget = FillTrianglesPerFrame;
         for (int i = _tiled.Count - 1; i >= 0 && budget > 0; i--)
         {
             var c = _tiled[i];
@@ -71,8 +66,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Before a step: puts in the tiles of large static meshes near every simulated body.</summary>
     private void BuildTilesNearBodies(float dt)
     {
+        if (_tiled.Count == 0)
+            return;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i].Body!;

@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (_disposed || !(seconds > 0) || !float.IsFinite(seconds))
             return;
         PushMovedPoses(seconds);
-        BuildTiles(seconds);
+        BuildTilesNearBodies(seconds);
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
         _world.Step(seconds, false);
@@ -453,7 +453,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
     void IPhysicsPresentation.AfterSteps(float remainder)
     {
-        if (!Interpolate || _disposed)
+        if (_disposed)
+            return;
+        FillTiles();
+        if (!Interpolate)
             return;
         _writingPoses = true;
         for (int i = 0; i < _bodies.Count; i++)
