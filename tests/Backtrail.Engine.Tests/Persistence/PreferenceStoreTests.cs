@@ -52,9 +52,10 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_save_makes_no_more_garbage_for_a_bigger_store()
     {
         // Regression: every save built a sorted copy of the store and a new array of its text (5 KB and more a coin).
+        int saves = 0;
         long GarbageOfASave(int keys)
         {
-            string path = PathOf($"progress{keys:0000}.json");
+            string path = PathOf($"progress{keys:0000}-{saves++}.json");
             var store = PreferenceStore.Open(path, _log);
             for (int i = 0; i < keys; i++)
                 store.SetInt("level" + i, i);
@@ -62,11 +63,16 @@ public sealed class PreferenceStoreTests : IDisposable
             store.SetInt("level3", 99);
             long before = GC.GetAllocatedBytesForCurrentThread();
             store.SaveIfChanged();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2, store.SaveCount);
+            return bytes;
         }
 
+        // The least of a few saves: the runtime may allocate once on this thread at a moment that depends on load.
+        long LeastOfSaves(int keys) => Enumerable.Range(0, 3).Min(_ => GarbageOfASave(keys));
+
         GarbageOfASave(5); // the first save of the process sets up the writer's own pieces
-        Assert.Equal(GarbageOfASave(10), GarbageOfASave(400));
+        Assert.Equal(LeastOfSaves(10), LeastOfSaves(400));
     }
 
     [Fact]

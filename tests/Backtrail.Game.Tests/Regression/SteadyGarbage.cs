@@ -2,19 +2,22 @@ namespace Backtrail.Game.Tests.Regression;
 
 /// <summary>
 /// Measures the garbage of steady frames. The runtime may allocate once on the test's thread when it first loads
-/// a type or grows a shared table, at a moment that depends on machine load; a second window right after the
-/// first tells such a one-off from a per-frame cost, which shows up in both. A collection during a window (started
+/// a type or grows a shared table, at a moment that depends on machine load; more windows right after the first
+/// tell such one-offs from a per-frame cost, which shows up in every window. A collection during a window (started
 /// by another thread's garbage) can shift this thread's byte count too, so a window a collection ran in is
 /// measured again, a few times at most.
 /// </summary>
 internal static class SteadyGarbage
 {
     private const int Attempts = 4;
+    private const int Windows = 3;
 
     public static long Of(Action runWindow)
     {
-        long first = Window(runWindow);
-        return first == 0 ? 0 : Math.Min(first, Window(runWindow));
+        long least = long.MaxValue;
+        for (int i = 0; i < Windows && least > 0; i++)
+            least = Math.Min(least, Window(runWindow));
+        return least;
     }
 
     private static long Window(Action runWindow)
