@@ -47,6 +47,7 @@ internal static unsafe class BareComparison
         var (differing, most) = ComparePictures(Ours, bare.Draw, file);
         Console.WriteLine($"{label}: ours {world.MeshDrawCalls} mesh draws, {world.TrianglesDrawn:N0} triangles in whole meshes; bare {bare.MeshDraws} mesh draws, " +
                           $"{bare.Triangles:N0} triangles, {bare.InterfaceCalls} interface calls ({bare.Texts} texts); " +
+                          $"{world.SmallMovers} small moving meshes of {world.SmallMoverVertices:N0} vertices, {(world.SmallMoversBatched ? "batched" : "drawn one by one")}; " +
                           $"pictures: {differing} of {Width * Height} pixels differ, by at most {most} of 255 ({file}-ours.png, -bare.png and -diff.png in {PictureFolder})");
 
         // Delegates made once, so that neither side allocates a delegate per frame.

@@ -212,7 +212,8 @@ public static unsafe class RenderBench
         Breakdown(engine, world, ui);
         Quick.Print(bare);
         Quick.Print(ours, bare);
-        Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls}, bare {MovingObjects}; ours spends {world.DynamicMilliseconds:0.00} ms submitting the moving meshes, {world.BatchFlushMilliseconds:0.00} ms of it handing them to the card");
+        Console.WriteLine($"mesh draw calls per frame: ours {world.MeshDrawCalls}, bare {MovingObjects}; ours spends {world.DynamicMilliseconds:0.00} ms submitting the moving meshes, {world.BatchFlushMilliseconds:0.00} ms of it handing them to the card; " +
+                          $"{world.SmallMovers} small ones of {world.SmallMoverVertices:N0} vertices, {(world.SmallMoversBatched ? "batched" : "drawn one by one")}");
         foreach (var m in meshes) m.Dispose();
         Raylib.UnloadFont(font);
         ui.Dispose();

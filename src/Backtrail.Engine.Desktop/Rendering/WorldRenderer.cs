@@ -31,6 +31,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly List<MeshData> _stale = new();
     private long _frame;
     private readonly DynamicBatcher _batcher = new();
+    private readonly List<SmallMover> _small = new(256);
+    private int _smallVertices;
     private bool _materialWhite;
     private readonly GroundGrid _ground = new();
     private readonly Texture2D _soft;
@@ -191,6 +193,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             DrawChunks(m, Matrix4x4.Identity, checkChunks: true, baked: true);
 
         _transparent.Clear();
+        _small.Clear();
+        _smallVertices = 0;
         _batcher.Begin();
         long dynamicStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var dynamic = _registry.Dynamic;
@@ -206,6 +210,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             DrawDynamic(r);
         }
 
+        DrawSmallMovers();
         SetWhite();
         _batcher.Flush(_material);
         MeshDrawCalls += _batcher.DrawCalls;
@@ -268,14 +273,67 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             return;
         if (data.VertexCount <= DynamicBatcher.SmallMesh && r.Color.A >= 0.999f)
         {
-            SetWhite();
-            _batcher.Add(data, m, r.Color, _material);
+            _small.Add(new SmallMover(data, m, r.Color));
+            _smallVertices += data.VertexCount;
             Recorder?.Moving(data, m, r.Color);
             return;
         }
 
         SetColor(r.Color);
         DrawChunks(GetGpu(data), MirrorModel(m), checkChunks: false, baked: false);
+    }
+
+    private readonly record struct SmallMover(MeshData Data, Matrix4x4 ToWorld, Color4 Tint);
+
+    /// <summary>
+    /// What one small mover costs drawn on its own (a <c>DrawMesh</c> with its own matrix and colour), and what one of
+    /// its vertices costs in the batch (moved on the processor and streamed to the card), in microseconds, measured
+    /// under software rendering: a real level's 25–30 movers of about 370 vertices each drew 5–10 % faster one by one,
+    /// a thousand movers of about 100 vertices no slower batched.
+    /// </summary>
+    internal const float DrawCallMicroseconds = 16f, BatchedVertexMicroseconds = 0.08f;
+
+    /// <summary>True when moving <paramref name="vertices"/> into the batch costs less than <paramref name="movers"/> draw calls.</summary>
+    internal static bool BatchPays(int movers, int vertices) => movers * DrawCallMicroseconds > vertices * BatchedVertexMicroseconds;
+
+    /// <summary>Small movers seen this frame and their vertices, and whether they went into the batch.</summary>
+    internal int SmallMovers => _small.Count;
+
+    internal int SmallMoverVertices => _smallVertices;
+
+    internal bool SmallMoversBatched { get; private set; }
+
+    private void DrawSmallMovers()
+    {
+        bool batch = BatchPays(_small.Count, _smallVertices);
+        SmallMoversBatched = batch;
+        if (batch)
+        {
+            SetWhite();
+            foreach (var s in _small)
+                _batcher.Add(s.Data, s.ToWorld, s.Tint, _material);
+            return;
+        }
+
+        foreach (var s in _small)
+        {
+            SetColor(s.Tint);
+            var transposed = Matrix4x4.Transpose(MirrorModel(s.ToWorld));
+            // A mirrored object turns its windings round: cull the other side for it.
+            bool turned = s.ToWorld.GetDeterminant() < 0;
+            if (turned)
+                Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+            var chunks = GetGpu(s.Data).Chunks;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                Raylib.DrawMesh(chunks[i].Mesh, _material, transposed);
+                MeshDrawCalls++;
+                TrianglesDrawn += chunks[i].Mesh.TriangleCount;
+            }
+
+            if (turned)
+                Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        }
     }
 
     /// <summary>Frees the card's copies of meshes not drawn for a while (the levels before this one).</summary>
