@@ -28,7 +28,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> _transparent = new(64);
     private readonly Dictionary<MeshData, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, long> _lastUsed = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshData> _stale = new();
+    private readonly List<MeshData> _stale = new(64);
     private long _frame;
     private readonly DynamicBatcher _batcher = new();
     private readonly List<SmallMover> _small = new(256);
@@ -286,12 +286,12 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly record struct SmallMover(MeshData Data, Matrix4x4 ToWorld, Color4 Tint);
 
     /// <summary>
-    /// What one small mover costs drawn on its own (a <c>DrawMesh</c> with its own matrix and colour), and what one of
-    /// its vertices costs in the batch (moved on the processor and streamed to the card), in microseconds, measured
-    /// under software rendering: a real level's 25–30 movers of about 370 vertices each drew 5–10 % faster one by one,
-    /// a thousand movers of about 100 vertices no slower batched.
+    /// Microseconds, measured under software rendering: what a small mover's own <c>DrawMesh</c> (its matrix and colour)
+    /// costs beyond shading its vertices, and what one vertex costs extra in the batch (moved on the processor and
+    /// streamed to the card), since both ways shade every vertex. A real level's 16–30 movers of 180–370 vertices each
+    /// draw faster one by one, a thousand shapes of about 70 vertices in the batch.
     /// </summary>
-    internal const float DrawCallMicroseconds = 16f, BatchedVertexMicroseconds = 0.08f;
+    internal const float DrawCallMicroseconds = 3.5f, BatchedVertexMicroseconds = 0.04f;
 
     /// <summary>True when moving <paramref name="vertices"/> into the batch costs less than <paramref name="movers"/> draw calls.</summary>
     internal static bool BatchPays(int movers, int vertices) => movers * DrawCallMicroseconds > vertices * BatchedVertexMicroseconds;
