@@ -17,6 +17,7 @@ public static class QuickSuite
         ["levelrun"] = LevelRunBenchmarks.PrintRatios,
         ["physics"] = PhysicsFigures,
         ["levelphysics"] = LevelPhysicsFigures,
+        ["tree"] = TreeFigures,
         ["substeps"] = SubstepFigures,
         ["menu"] = MenuFigures,
         ["startup"] = StartupSceneBenchmarks.PrintRatios,
@@ -198,6 +199,25 @@ public static class QuickSuite
         }
 
         Console.WriteLine("goal: ratio 1.1 or better after code generation has settled, 0 B per step");
+    }
+
+    /// <summary>
+    /// Jitter2's tree as our layer builds a level's ground, by tiles and whole, against bare Jitter2's (ground put
+    /// in whole): what makes the suspension rays dearer with tiles.
+    /// </summary>
+    private static void TreeFigures()
+    {
+        foreach (var (mode, level) in new[] { (0, 23), (1, 9), (2, 4), (3, 6) })
+            foreach (bool tiles in new[] { true, false })
+            {
+                using var b = new LevelStepBenchmarks(mode, level, tiles);
+                for (int i = 0; i < 600; i++)
+                    b.LayerStep(); // ten seconds of play: the ground is whole by then either way
+                var (ours, bare) = b.TreeFigures();
+                Console.WriteLine($"{b.Name}, ground {(tiles ? "by tiles" : "whole")}: boxes a ray meets {ours.BoxesMet:0.0} (bare {bare.BoxesMet:0.0}), " +
+                                  $"cost {ours.Cost / bare.Cost:0.00}x bare, height {ours.Height} (bare {bare.Height}), " +
+                                  $"a ray {ours.RayNs:0} ns ({ours.RayNs / bare.RayNs:0.00}x bare)");
+            }
     }
 
     /// <summary>

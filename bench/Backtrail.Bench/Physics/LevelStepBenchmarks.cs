@@ -199,6 +199,53 @@ public sealed class LevelStepBenchmarks : IDisposable
         return (layer / (double)steps, bare / (double)steps);
     }
 
+    /// <summary>
+    /// Jitter2's tree on each side after a leg of driving: its cost (the sum of its nodes' surface areas), its
+    /// height, how many of its boxes a 3 m downward ray from the vehicle's positions along that leg meets on
+    /// average (exact, so it shows a worse tree through any noise), and what such a ray costs straight on the tree
+    /// with no filter.
+    /// </summary>
+    public (TreeShape Layer, TreeShape Bare) TreeFigures()
+    {
+        var world = PhysicsWorld.Of(_engine)!.Jitter;
+        var points = new List<JVector>();
+        for (int i = 0; i < Leg; i++)
+        {
+            LayerStep();
+            points.Add(_vehicle.SceneObject.Position);
+        }
+
+        return (TreeShape.Of(world.DynamicTree, points), TreeShape.Of(_bare.DynamicTree, points));
+    }
+
+    public readonly record struct TreeShape(double Cost, int Height, double BoxesMet, double RayNs)
+    {
+        private const float Reach = 3f;
+
+        public static TreeShape Of(Jitter2.Collision.DynamicTree tree, List<JVector> points)
+        {
+            int height = 0;
+            long met = 0;
+            tree.EnumerateTreeBoxes((box, h) =>
+            {
+                height = Math.Max(height, h);
+                foreach (var p in points)
+                    if (p.X >= box.Min.X && p.X <= box.Max.X && p.Z >= box.Min.Z && p.Z <= box.Max.Z && p.Y - Reach <= box.Max.Y && p.Y >= box.Min.Y)
+                        met++;
+            });
+
+            var down = new JVector(0, -1, 0);
+            for (int i = 0; i < points.Count; i++)
+                tree.RayCast(points[i], down, Reach, null, null, out _, out _, out _);
+            const int rounds = 200;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int r = 0; r < rounds; r++)
+                for (int i = 0; i < points.Count; i++)
+                    tree.RayCast(points[i], down, Reach, null, null, out _, out _, out _);
+            return new TreeShape(tree.CalculateCost(), height, met / (double)points.Count, clock.Elapsed.TotalNanoseconds / (rounds * points.Count));
+        }
+    }
+
     public float LayerSpeed => _vehicle.Speed;
 
     public float BareSpeed => _bareVehicle.Speed;
