@@ -99,7 +99,7 @@ internal static unsafe class BareComparison
             Lap(ref t, ref bareSwap);
         }
 
-        Console.WriteLine($"{label}: per frame, ours: interface layout {layout / n:0} us, world {ourWorld / n:0} (moving meshes batched {moving / n:0}), interface {ourUi / n:0}, swap {ourSwap / n:0}; " +
+        Console.WriteLine($"{label}: per frame, ours: interface layout {layout / n:0} us, world {ourWorld / n:0} (moving meshes {moving / n:0}), interface {ourUi / n:0}, swap {ourSwap / n:0}; " +
                           $"bare: world {bareWorld / n:0}, interface {bareUi / n:0}, swap {bareSwap / n:0}");
     }
 

@@ -7,8 +7,9 @@ namespace Backtrail.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws many small moving meshes in a few draw calls: each frame their vertices are moved to world space on
 /// the CPU (mirrored in X like everything else), tinted with their material colour, and streamed into a few
-/// large buffers on the card. A draw call costs far more than moving a few hundred vertices under software
-/// rendering. The buffers are made once; a steady frame allocates nothing.
+/// large buffers on the card. Under software rendering a draw call costs more than moving a few dozen vertices, so
+/// this pays for crowds of small shapes; the world renderer weighs the two each frame. The buffers are made once; a
+/// steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class DynamicBatcher : IDisposable
 {
