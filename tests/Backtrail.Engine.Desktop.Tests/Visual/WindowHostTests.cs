@@ -199,10 +199,4 @@ public class WindowHostTests
         Assert.True(frame >= 240, $"only {frame} frames ran");
         Assert.True(after - before == 0, $"180 steady windowed frames allocated {after - before} bytes");
     }
-
-    private static void AssertLooks(Image image, int x, int y, string what, Func<Color, bool> expected)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        Assert.True(expected(c), $"the {what} at ({x}, {y}) has an unexpected colour ({c.R}, {c.G}, {c.B})");
-    }
 }
