@@ -3,6 +3,7 @@ using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Raylib_cs;
+using static Backtrail.Engine.Desktop.Tests.Visual.WindowRig;
 
 namespace Backtrail.Engine.Desktop.Tests.Visual;
 
@@ -41,23 +42,17 @@ public class InsetViewTests
         try
         {
             // The inset spans x 64..448 and y 72..288 of the 1280x720 window.
-            Look(image, 256, 180, "the inset's green wall", c => c.G > 120 && c.G > c.R * 2);
-            Look(image, 80, 90, "the inset's top left corner", c => c.G > 120 && c.G > c.R * 2);
-            Look(image, 430, 275, "the inset's bottom right corner", c => c.G > 120 && c.G > c.R * 2);
-            Look(image, 470, 180, "the main view right of the inset", c => c.R > 120 && c.R > c.G * 2);
-            Look(image, 256, 310, "the main view under the inset", c => c.R > 120 && c.R > c.G * 2);
-            Look(image, 900, 500, "the main view", c => c.R > 120 && c.R > c.G * 2);
+            AssertLooks(image, 256, 180, "the inset's green wall", c => c.G > 120 && c.G > c.R * 2);
+            AssertLooks(image, 80, 90, "the inset's top left corner", c => c.G > 120 && c.G > c.R * 2);
+            AssertLooks(image, 430, 275, "the inset's bottom right corner", c => c.G > 120 && c.G > c.R * 2);
+            AssertLooks(image, 470, 180, "the main view right of the inset", c => c.R > 120 && c.R > c.G * 2);
+            AssertLooks(image, 256, 310, "the main view under the inset", c => c.R > 120 && c.R > c.G * 2);
+            AssertLooks(image, 900, 500, "the main view", c => c.R > 120 && c.R > c.G * 2);
         }
         finally
         {
             Raylib.UnloadImage(image);
             File.Delete(shot);
         }
-    }
-
-    private static void Look(Image image, int x, int y, string what, Func<Color, bool> expected)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        Assert.True(expected(c), $"{what} at ({x}, {y}) has an unexpected colour ({c.R}, {c.G}, {c.B})");
     }
 }

@@ -1,7 +1,7 @@
-using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Raylib_cs;
+using static Backtrail.Engine.Desktop.Tests.Visual.WindowRig;
 
 namespace Backtrail.Engine.Desktop.Tests.Visual;
 
@@ -13,13 +13,6 @@ public class WindowHostTests
         protected override void WhenStarted() => CallLater(nameof(Leave), 0.3f);
 
         public void Leave() => Engine.App.Quit();
-    }
-
-    private static GameEngine QuietEngine()
-    {
-        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
-        engine.App.TargetFrameRate = 0;
-        return engine;
     }
 
     [WindowFact]

@@ -2,8 +2,8 @@ using Backtrail.Demos;
 using Backtrail.Engine;
 using Backtrail.Engine.Desktop;
 using Backtrail.Engine.Desktop.Tests.Visual;
-using Backtrail.Engine.Diagnostics;
 using Raylib_cs;
+using static Backtrail.Engine.Desktop.Tests.Visual.WindowRig;
 
 namespace Backtrail.Tests.Demos.Visual;
 
@@ -13,13 +13,6 @@ namespace Backtrail.Tests.Demos.Visual;
 /// </summary>
 public class DemoScreenshotTests
 {
-    private static GameEngine QuietEngine()
-    {
-        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
-        engine.App.TargetFrameRate = 0;
-        return engine;
-    }
-
     [WindowFact]
     public void The_render_demo_shows_sky_terrain_vehicle_and_panel()
     {
@@ -38,14 +31,14 @@ public class DemoScreenshotTests
         {
             Assert.Equal(1280, image.Width);
             Assert.Equal(720, image.Height);
-            AssertLooks(image, 1150, 30, "sky", c => c.B > 150 && c.B > c.R + 30);
-            AssertLooks(image, 1200, 660, "grass", c => c.G > c.R && c.G > c.B + 30);
-            AssertLooks(image, 300, 262, "panel", c => c.R < 90 && c.G < 90 && c.B < 100);
-            AssertLooks(image, 60, 140, "orange button", c => c.R > 180 && c.G > 90 && c.G < 200 && c.B < 90);
-            AssertLooks(image, 60, 228, "fuel bar", c => c.G > 150 && c.G > c.B + 60);
-            AssertLooks(image, 560, 490, "red vehicle", c => c.R > 120 && c.R > c.G * 2 && c.R > c.B * 2);
+            AssertLooks(image, 1150, 30, "the sky", c => c.B > 150 && c.B > c.R + 30);
+            AssertLooks(image, 1200, 660, "the grass", c => c.G > c.R && c.G > c.B + 30);
+            AssertLooks(image, 300, 262, "the panel", c => c.R < 90 && c.G < 90 && c.B < 100);
+            AssertLooks(image, 60, 140, "the orange button", c => c.R > 180 && c.G > 90 && c.G < 200 && c.B < 90);
+            AssertLooks(image, 60, 228, "the fuel bar", c => c.G > 150 && c.G > c.B + 60);
+            AssertLooks(image, 560, 490, "the red vehicle", c => c.R > 120 && c.R > c.G * 2 && c.R > c.B * 2);
             // Regression: triangles wound the wrong way for raylib were culled and the arrow never showed.
-            AssertLooks(image, 640, 65, "yellow pointer arrow", c => c.R > 200 && c.G > 160 && c.B < 110);
+            AssertLooks(image, 640, 65, "the yellow pointer arrow", c => c.R > 200 && c.G > 160 && c.B < 110);
             int bright = 0;
             for (int y = 45; y < 72; y++)
                 for (int x = 44; x < 390; x++)
@@ -58,11 +51,5 @@ public class DemoScreenshotTests
             Raylib.UnloadImage(image);
             File.Delete(shot);
         }
-    }
-
-    private static void AssertLooks(Image image, int x, int y, string what, Func<Color, bool> expected)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        Assert.True(expected(c), $"the {what} at ({x}, {y}) has an unexpected colour ({c.R}, {c.G}, {c.B})");
     }
 }
