@@ -193,16 +193,14 @@ public class ButtonWidget : Component
 
     private void Run(Action action)
     {
+        try
         {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                // One broken action must not stop the others or the frame.
-                Log.Error($"button {SceneObject.Name} action failed: {e.GetType().Name}: {e.Message}", e);
-            }
+            action();
+        }
+        catch (Exception e)
+        {
+            // One broken action must not stop the others or the frame.
+            Log.Error($"button {SceneObject.Name} action failed: {e.GetType().Name}: {e.Message}", e);
         }
     }
 }
