@@ -113,9 +113,9 @@ public class LevelMapTip : Component
             if (trigger.Position.Length < 2)
                 continue;
             var at = new Vector2(trigger.Position[0], trigger.Position[1]);
-            if (trigger.Tag == "coin")
+            if (trigger.Tag == TriggerKinds.Coin)
                 coins.Add(at);
-            else if (trigger.Tag == "complete")
+            else if (trigger.Tag == TriggerKinds.Finish)
                 finish = at;
         }
 

@@ -90,11 +90,11 @@ public class Minimap : Component
         map.Color = Color4.White;
 
         var marks = map.SceneObject;
-        foreach (var coin in Engine.FindAllWithTag("coin"))
+        foreach (var coin in Engine.FindAllWithTag(TriggerKinds.Coin))
             _coins.Add((coin, Mark(marks, "coin dot", 7f, CoinDot)));
-        foreach (string tag in new[] { "fail", "fails" })
+        foreach (string tag in new[] { TriggerKinds.Hazard, TriggerKinds.FailZone })
             foreach (var hazard in Engine.FindAllWithTag(tag))
-                _hazards.Add((hazard, Mark(marks, "hazard dot", tag == "fail" ? 8f : 10f, HazardDot)));
+                _hazards.Add((hazard, Mark(marks, "hazard dot", tag == TriggerKinds.Hazard ? 8f : 10f, HazardDot)));
         _gate = Mark(marks, "gate dot", 12f, GateDot);
         var vehicle = marks.CreateChild("vehicle arrow");
         _vehicle = vehicle.AddComponent<UiRect>().Place(new Vector2(0, 0), Vector2.Zero, new Vector2(18f, 18f), new Vector2(0.5f, 0.5f));

@@ -74,7 +74,7 @@ public class CourseMap : Component
         if (picture == null)
             return 0;
         var coins = texthandler.instance?.level_coins ?? Array.Empty<SceneObject>();
-        var finish = Engine.FindWithTag("complete");
+        var finish = Engine.FindWithTag(TriggerKinds.Finish);
         var road = _road ??= RoadOnGround();
         var places = _places;
         var picked = _picked;

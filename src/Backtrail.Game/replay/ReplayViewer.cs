@@ -51,7 +51,7 @@ public class ReplayViewer : Component
     protected override void WhenStarted()
     {
         _normalFrameLimit = Time.MaxFrameDuration;
-        _gates = Engine.FindAllWithTag("checkpoint").ToArray();
+        _gates = Engine.FindAllWithTag(TriggerKinds.Checkpoint).ToArray();
         free_camera.SceneObject.SetActive(false);
     }
 
