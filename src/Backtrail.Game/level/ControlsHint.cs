@@ -100,8 +100,7 @@ public class ControlsHint : Component
             return;
         }
 
-        var controls = GameManager.instance?.controls;
-        bool driving = controls != null && controls.ActiveSelf;
+        bool driving = GameManager.Driving;
         if (card.ActiveSelf != driving)
             card.SetActive(driving);
     }

@@ -18,6 +18,9 @@ public partial class GameManager : Component
 {
     public static GameManager? instance;
 
+    /// <summary>True while the player drives: the driving controls are up (not in cut scenes, story texts, the pause or the outcome panels).</summary>
+    public static bool Driving => instance?.controls is { ActiveSelf: true };
+
     public SceneObject[] Levels = Array.Empty<SceneObject>();
     public SceneObject[] spawnpoint = Array.Empty<SceneObject>();
     public SceneObject[] vehicles_ = Array.Empty<SceneObject>();

@@ -105,8 +105,7 @@ public class Minimap : Component
 
     protected override void EveryFrame()
     {
-        var game = GameManager.instance;
-        bool driving = game?.controls != null && game.controls.ActiveSelf;
+        bool driving = GameManager.Driving;
         if (holder.ActiveSelf != driving)
             holder.SetActive(driving);
         if (driving && _ready)

@@ -45,9 +45,7 @@ public class Speedometer : Component
 
     protected override void EveryFrame()
     {
-        var game = GameManager.instance;
-        var controls = game?.controls;
-        bool driving = controls != null && controls.ActiveSelf;
+        bool driving = GameManager.Driving;
         if (holder.ActiveSelf != driving)
             holder.SetActive(driving);
         if (!driving)
