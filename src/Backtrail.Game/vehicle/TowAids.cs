@@ -42,6 +42,7 @@ public class TowAids : Component
     private FollowObject? _tether;
     private VehicleController? _vehicle;
     private float _sinceReversing = float.MaxValue;
+    private UiRect? _barRect;
 
     /// <summary>The tether's stretch as last shown: positive when it pulls, negative when the trolley pushes.</summary>
     public float Stretch { get; private set; }
@@ -76,7 +77,8 @@ public class TowAids : Component
         Stretch = (distance - tether.maxDistance) / tether.maxDistance;
         float share = Math.Clamp(MathF.Abs(Stretch) / FullStretch, 0f, 1f);
         bar.Color = share < 0.3f ? Easy : share < 0.7f ? Taut : Straining;
-        var rect = bar.SceneObject.GetComponent<UiRect>();
+        // Looked up once rather than every frame the gauge shows.
+        var rect = _barRect ??= bar.SceneObject.GetComponent<UiRect>();
         if (rect != null)
         {
             // Pulling grows the bar to the right of the middle, pushing to the left.
