@@ -5,20 +5,18 @@ using Backtrail.Engine.Hosting;
 using Backtrail.Game.Ads;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Scenes;
+using Backtrail.Game.Tests.Replay;
 
 namespace Backtrail.Tests.Ads;
 
 /// <summary>The ads object in the executable's scene table, and the ad settings from the command line.</summary>
-public sealed class GameSetupAdsTests : IDisposable
+public sealed class GameSetupAdsTests() : TempDataFolder("ads")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-ads-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public override void Dispose()
     {
         AdsControl.ResetForTests();
         MediationManager.Instance = null;
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
+        base.Dispose();
     }
 
     private GameEngine Install(params string[] args)
@@ -26,7 +24,7 @@ public sealed class GameSetupAdsTests : IDisposable
         StaticSelections.Reset();
         AdsControl.ResetForTests();
         MediationManager.Instance = null;
-        var options = CommandLine.Parse(args.Concat(new[] { "--data-dir", _data }).ToArray(), out string parseError)!;
+        var options = CommandLine.Parse(args.Concat(new[] { "--data-dir", Data }).ToArray(), out string parseError)!;
         Assert.True(options != null, parseError);
         var settings = new SettingsRegistry();
         GameSetup.DefineSettings(settings);

@@ -4,6 +4,7 @@ using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Hosting;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Tests.Frontend;
+using Backtrail.Game.Tests.Replay;
 using Backtrail.Tests.Rigs;
 
 namespace Backtrail.Tests.Frontend;
@@ -13,16 +14,8 @@ namespace Backtrail.Tests.Frontend;
 /// consent form and the menu into the first level by pressing the way forward on every screen, then paused and
 /// back to the menu. A screen the way forward cannot leave fails the walk with its name.
 /// </summary>
-public sealed class KeysOnlyWalkTests : IDisposable
+public sealed class KeysOnlyWalkTests() : TempDataFolder("walk")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-walk-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
-
     public static TheoryData<WalkKeys> Devices => new() { WalkKeys.Keyboard, WalkKeys.Gamepad };
 
     /// <summary>The game as a fresh install starts it, with its data in <paramref name="dataDir"/>; <paramref name="args"/> add to the command line.</summary>
@@ -55,7 +48,7 @@ public sealed class KeysOnlyWalkTests : IDisposable
     [MemberData(nameof(Devices))]
     public void A_fresh_install_reaches_the_first_level_and_the_menu_again(WalkKeys keys)
     {
-        var (engine, start) = FreshInstall(_data, "--headless");
+        var (engine, start) = FreshInstall(Data, "--headless");
         using var _ = engine;
         engine.Start(start);
         var host = new HeadlessHost(engine);

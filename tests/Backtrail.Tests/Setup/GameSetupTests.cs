@@ -7,24 +7,18 @@ using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 using Backtrail.Game.Tests.Frontend;
+using Backtrail.Game.Tests.Replay;
 
 namespace Backtrail.Tests.Setup;
 
-public sealed class GameSetupTests : IDisposable
+public sealed class GameSetupTests() : TempDataFolder("setup")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-setup-" + Guid.NewGuid().ToString("N"));
     private readonly ScriptedWeb _web = new();
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
 
     private (GameEngine Engine, bool Ok, string Error, int Start) Install(params string[] args)
     {
         StaticSelections.Reset();
-        var options = CommandLine.Parse(args.Concat(new[] { "--data-dir", _data }).ToArray(), out string parseError)!;
+        var options = CommandLine.Parse(args.Concat(new[] { "--data-dir", Data }).ToArray(), out string parseError)!;
         Assert.True(options != null, parseError);
         var settings = new SettingsRegistry();
         GameSetup.DefineSettings(settings);
@@ -49,7 +43,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.Contains("[analytics] Mode2levelStart3", engine.Log.Texts);
         Assert.Contains("Mode2levelStart-3", engine.Log.Texts);
         Assert.True(GameManager.instance!.vehicles_[3].ActiveSelf);
-        Assert.True(File.Exists(Path.Combine(_data, "analytics", "events.jsonl")), "the start event is in the data folder's events file");
+        Assert.True(File.Exists(Path.Combine(Data, "analytics", "events.jsonl")), "the start event is in the data folder's events file");
     }
 
     [Fact]
@@ -119,7 +113,7 @@ public sealed class GameSetupTests : IDisposable
         gate.Accept();
         Assert.True(host.RunUntil(() => engine.Scenes.CurrentBuildIndex == 1, 6), "the menu follows the accepted notice");
         Assert.NotNull(engine.FindFirstComponent<Internet_checker>());
-        Assert.True(Directory.Exists(Path.Combine(_data, "analytics")), "the check made the events folder");
+        Assert.True(Directory.Exists(Path.Combine(Data, "analytics")), "the check made the events folder");
         Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
     }
 

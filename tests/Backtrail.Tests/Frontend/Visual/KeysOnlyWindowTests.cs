@@ -1,6 +1,7 @@
 using Backtrail.Engine.Desktop;
 using Backtrail.Engine.Platform;
 using Backtrail.Game.Tests.Frontend.Visual;
+using Backtrail.Game.Tests.Replay;
 using Backtrail.Tests.Rigs;
 
 namespace Backtrail.Tests.Frontend.Visual;
@@ -10,16 +11,8 @@ namespace Backtrail.Tests.Frontend.Visual;
 /// and back to the menu, with the devices' input replaced by the presses. With BACKTRAIL_SHOTS set to a folder the
 /// focused main menu, level grid and pause panel are kept there as pictures.
 /// </summary>
-public sealed class KeysOnlyWindowTests : IDisposable
+public sealed class KeysOnlyWindowTests() : TempDataFolder("window-walk")
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "backtrail-window-walk-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
-
     public static TheoryData<WalkKeys> Devices => new() { WalkKeys.Keyboard, WalkKeys.Gamepad };
 
     [WindowTheory]
@@ -27,7 +20,7 @@ public sealed class KeysOnlyWindowTests : IDisposable
     public void A_fresh_install_is_walked_with_presses_only_in_a_window(WalkKeys keys)
     {
         // The connectivity check stays out: the walk must not stop in front of an offline screen of this machine's network.
-        var (engine, start) = KeysOnlyWalkTests.FreshInstall(_data, "--set", "network.offline_freeze=false");
+        var (engine, start) = KeysOnlyWalkTests.FreshInstall(Data, "--set", "network.offline_freeze=false");
         using var _ = engine;
         engine.App.TargetFrameRate = 0;
         engine.Start(start);
