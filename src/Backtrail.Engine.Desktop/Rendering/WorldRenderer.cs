@@ -145,7 +145,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             int w = Math.Max(1, (int)(share.Z * width)), h = Math.Max(1, (int)(share.W * height));
             // The viewport counts in framebuffer pixels from the bottom; the scissor in window pixels from the top.
             float fx = Raylib.GetRenderWidth() / (float)Math.Max(1, width), fy = Raylib.GetRenderHeight() / (float)Math.Max(1, height);
-            Rlgl.DrawRenderBatchActive();
             Raylib.BeginScissorMode(x, y, w, h);
             Recorder?.Scissor(x, y, w, h);
             Viewport((int)(x * fx), (int)((height - y - h) * fy), (int)(w * fx), (int)(h * fy));
