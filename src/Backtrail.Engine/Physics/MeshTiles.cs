@@ -122,21 +122,6 @@ internal sealed class MeshTiles
     /// <summary>Tiles with triangles not yet in the world.</summary>
     public int Pending => _pending;
 
-    public int TileCount => _built.Length;
-
-    /// <summary>Tiles put into the world so far.</summary>
-    public int BuiltCount
-    {
-        get
-        {
-            int n = 0;
-            for (int k = 0; k < _built.Length; k++)
-                if (_built[k] && _start[k] != _start[k + 1])
-                    n++;
-            return n;
-        }
-    }
-
     /// <summary>
     /// Tiles for a collider's <paramref name="source"/> vertices with <paramref name="scale"/> applied and its
     /// <paramref name="indices"/>, which must have been checked.
