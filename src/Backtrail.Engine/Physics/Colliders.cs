@@ -157,13 +157,14 @@ public class MeshCollider : Collider
         return problem == null;
     }
 
-    private JVector[]? ScaledVertices(Vector3 scale)
+    private JVector[]? ScaledVertices(Vector3 scale) => Usable() ? Scaled(_vertices, scale) : null;
+
+    /// <summary>A copy of <paramref name="source"/> with <paramref name="scale"/> applied, as Jitter2 reads vertices.</summary>
+    internal static JVector[] Scaled(Vector3[] source, Vector3 scale)
     {
-        if (!Usable())
-            return null;
-        var vertices = new JVector[_vertices.Length];
+        var vertices = new JVector[source.Length];
         for (int i = 0; i < vertices.Length; i++)
-            vertices[i] = _vertices[i] * scale;
+            vertices[i] = source[i] * scale;
         return vertices;
     }
 

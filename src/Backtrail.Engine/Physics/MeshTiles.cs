@@ -130,10 +130,7 @@ internal sealed class MeshTiles
     {
         if (!Meshes.TryGetValue(indices, out var whole) || whole.Source != source || whole.Scale != scale)
         {
-            var vertices = new JVector[source.Length];
-            for (int i = 0; i < vertices.Length; i++)
-                vertices[i] = source[i] * scale;
-            whole = new Whole(source, scale, vertices);
+            whole = new Whole(source, scale, MeshCollider.Scaled(source, scale));
             Meshes.AddOrUpdate(indices, whole);
         }
 
