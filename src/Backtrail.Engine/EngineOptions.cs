@@ -10,6 +10,12 @@ public sealed class EngineOptions
     /// <summary>Where saved progress lives; null keeps it in memory (tests).</summary>
     public string? PreferencesPath { get; init; }
 
+    /// <summary>
+    /// Writes the saved progress on a thread of its own, so that a save costs a frame no disk wait and no garbage
+    /// (the game does this); off, each save is on disk when the call that made it returns (tests).
+    /// </summary>
+    public bool SaveInBackground { get; init; }
+
     public EngineLog? Log { get; init; }
 
     public SettingsRegistry? Settings { get; init; }

@@ -40,6 +40,8 @@ public sealed partial class GameEngine : IDisposable
         Preferences = options.PreferencesPath == null
             ? PreferenceStore.InMemory(Log)
             : PreferenceStore.Open(options.PreferencesPath, Log);
+        if (options.SaveInBackground)
+            Preferences.WriteInBackground();
         App = new AppServices(this, options.Web ?? new HttpWebClient());
         Input = new InputState();
         Scenes.GoLivePersistent();
@@ -303,7 +305,7 @@ public sealed partial class GameEngine : IDisposable
             return;
         _disposed = true;
         Scenes.UnloadAll();
-        Preferences.SaveIfChanged();
+        Preferences.Close();
         try
         {
             Disposing?.Invoke();

@@ -10,6 +10,9 @@ namespace Backtrail.Engine.Persistence;
 /// default. Changes are written atomically at the end of the frame in which they happened and on quit.
 /// A corrupt file is moved aside under a new name, reported in the log, and play goes on from a fresh store;
 /// a file with only some values unreadable keeps the rest (and a copy of itself aside). Main thread only.
+/// After <see cref="WriteInBackground"/> the files are written on a thread of their own: a save then costs
+/// the frame neither garbage nor a wait on the disk, and its outcome (<see cref="SaveCount"/>,
+/// <see cref="SaveProblem"/>) shows at a later save call; <see cref="Close"/> writes what is left.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -22,14 +25,23 @@ public sealed class PreferenceStore
     /// <summary>Longest wait between retries of a failing save, in seconds of real time.</summary>
     public const double LongestRetrySeconds = 60;
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for a whole game's progress (a few values per level), so that a first coin or best time in play does
+    // not grow the tables.
+    private const int ExpectedKeys = 512;
+    private readonly Dictionary<string, int> _values = new(ExpectedKeys, StringComparer.Ordinal);
 
-    // A save writes the keys in ordinal order into the same buffer each time, so saving the progress after a
-    // coin costs no garbage beyond the file itself. Keys are only ever added (or all cleared), so a count that
-    // differs from the values' means the order must be made again.
-    private readonly List<string> _sortedKeys = new();
-    private readonly ArrayBufferWriter<byte> _saveBuffer = new(1024);
+    // A save writes the keys in ordinal order into one of two buffers made at the start, so saving the progress
+    // after a coin costs no garbage beyond the file itself (none at all with the writer thread). Keys are only
+    // ever added, each into its place in this order, or all cleared.
+    private readonly List<string> _sortedKeys = new(ExpectedKeys);
     private Utf8JsonWriter? _saveWriter;
+
+    // Two, so that a save can be made while the one before is still being written; the writer hands each back
+    // with its outcome through _written, in the order it got them.
+    private readonly Stack<PendingSave> _spareSaves = new(2);
+    private readonly Queue<PendingSave> _written = new(2);
+    private readonly BackgroundWriter<PendingSave> _writer;
+    private int _saving;
     private readonly EngineLog _log;
     private bool _dirty;
     private bool _readOnlyFallback;
@@ -39,6 +51,16 @@ public sealed class PreferenceStore
     {
         FilePath = path;
         _log = log;
+        _spareSaves.Push(new PendingSave());
+        _spareSaves.Push(new PendingSave());
+        _writer = new BackgroundWriter<PendingSave>("progress saves", Write, log, capacity: 2);
+    }
+
+    /// <summary>The bytes of one save on their way to the file, and how writing them went.</summary>
+    private sealed class PendingSave
+    {
+        public readonly ArrayBufferWriter<byte> Bytes = new(1024);
+        public Exception? Failure;
     }
 
     /// <summary>The file the store lives in, or null for a store kept in memory.</summary>
@@ -83,7 +105,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out int old) && old == value)
             return;
-        _values[key] = value;
+        Put(key, value);
         _dirty = true;
     }
 
@@ -99,8 +121,28 @@ public sealed class PreferenceStore
     /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    /// <summary>True when there are changes not yet on disk.</summary>
-    public bool HasUnsavedChanges => _dirty;
+    /// <summary>True when there are changes not yet on disk, counting saves the writer thread has not finished.</summary>
+    public bool HasUnsavedChanges => _dirty || _saving > 0;
+
+    /// <summary>
+    /// From now on, saves are written on a thread of their own (it allocates: call it at the start). A save's
+    /// bytes are made on the calling thread and handed over, so the store the file gets is the one of the
+    /// moment of the save. Files written in the meantime are lost if the process is killed, a few milliseconds
+    /// at most; <see cref="Close"/> waits for them.
+    /// </summary>
+    public void WriteInBackground()
+    {
+        if (FilePath != null && !_readOnlyFallback)
+            _writer.Start();
+    }
+
+    /// <summary>Saves what changed and waits until every save handed to the writer thread is on disk; later saves are written at once.</summary>
+    public void Close()
+    {
+        _writer.Dispose();
+        TakeWrittenSaves(null);
+        SaveIfChanged();
+    }
 
     /// <summary>
     /// Writes the store now if it changed, whatever the retry wait (the moments that matter: a level won, a
@@ -115,6 +157,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void SaveIfDue(double realSeconds)
     {
+        TakeWrittenSaves(realSeconds);
         if (FailedSavesInARow > 0 && realSeconds < _retryAt)
             return;
         TrySave(realSeconds);
@@ -122,52 +165,105 @@ public sealed class PreferenceStore
 
     private void TrySave(double? realSeconds)
     {
+        TakeWrittenSaves(realSeconds);
         if (!_dirty || FilePath == null || _readOnlyFallback)
             return;
+        // Both buffers still on their way: the change stays marked and goes with the next frame's save.
+        if (!_spareSaves.TryPop(out var save))
+            return;
+        Serialise(save.Bytes);
+        _dirty = false;
+        _saving++;
+        _writer.Add(save);
+        // Without the writer thread the file is written by now: its outcome counts at once.
+        TakeWrittenSaves(realSeconds);
+    }
+
+    // Runs on the writer thread (or the caller's, without one); the outcome is read on the main thread.
+    private void Write(PendingSave save)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialised());
-            _dirty = false;
-            SaveCount++;
-            if (FailedSavesInARow > 0)
-                _log.Info($"progress saved to {FilePath} again");
-            FailedSavesInARow = 0;
-            SaveProblem = null;
+            AtomicFile.WriteAllBytes(FilePath!, save.Bytes.WrittenSpan);
+            save.Failure = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            string cause = Cause(e);
-            if (cause != SaveProblem)
-                _log.Error($"could not save progress to {FilePath}: {cause} ({e.Message}); will try again");
-            SaveProblem = cause;
-            FailedSavesInARow++;
-            double wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(FailedSavesInARow - 1, 30)));
-            if (realSeconds is double now)
-                _retryAt = now + wait;
+            save.Failure = e;
+        }
+        finally
+        {
+            lock (_written)
+                _written.Enqueue(save);
         }
     }
 
-    /// <summary>The store as its file holds it: an indented JSON object, keys in ordinal order.</summary>
-    private ReadOnlySpan<byte> Serialised()
+    // The outcome of the saves the writer finished, in the order they were made.
+    private void TakeWrittenSaves(double? realSeconds)
     {
-        if (_sortedKeys.Count != _values.Count)
+        while (_saving > 0)
         {
-            _sortedKeys.Clear();
-            _sortedKeys.AddRange(_values.Keys);
-            _sortedKeys.Sort(StringComparer.Ordinal);
-        }
+            PendingSave save;
+            lock (_written)
+            {
+                if (!_written.TryDequeue(out save!))
+                    return;
+            }
 
-        _saveBuffer.ResetWrittenCount();
+            _saving--;
+            var failure = save.Failure;
+            save.Failure = null;
+            _spareSaves.Push(save);
+            if (failure == null)
+                Saved();
+            else
+                Failed(failure, realSeconds);
+        }
+    }
+
+    private void Saved()
+    {
+        SaveCount++;
+        if (FailedSavesInARow > 0)
+            _log.Info($"progress saved to {FilePath} again");
+        FailedSavesInARow = 0;
+        SaveProblem = null;
+    }
+
+    private void Failed(Exception e, double? realSeconds)
+    {
+        // What failed to reach the file must go with a later save, even if nothing changes meanwhile.
+        _dirty = true;
+        string cause = Cause(e);
+        if (cause != SaveProblem)
+            _log.Error($"could not save progress to {FilePath}: {cause} ({e.Message}); will try again");
+        SaveProblem = cause;
+        FailedSavesInARow++;
+        double wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(FailedSavesInARow - 1, 30)));
+        if (realSeconds is double now)
+            _retryAt = now + wait;
+    }
+
+    /// <summary>Writes the store as its file holds it into <paramref name="buffer"/>: an indented JSON object, keys in ordinal order.</summary>
+    private void Serialise(ArrayBufferWriter<byte> buffer)
+    {
+        buffer.ResetWrittenCount();
         if (_saveWriter == null)
-            _saveWriter = new Utf8JsonWriter(_saveBuffer, new JsonWriterOptions { Indented = true });
+            _saveWriter = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
         else
-            _saveWriter.Reset(_saveBuffer);
+            _saveWriter.Reset(buffer);
         _saveWriter.WriteStartObject();
         foreach (string key in _sortedKeys)
             _saveWriter.WriteNumber(key, _values[key]);
         _saveWriter.WriteEndObject();
         _saveWriter.Flush();
-        return _saveBuffer.WrittenSpan;
+    }
+
+    private void AddSortedKey(string key)
+    {
+        int at = _sortedKeys.BinarySearch(key, StringComparer.Ordinal);
+        if (at < 0)
+            _sortedKeys.Insert(~at, key);
     }
 
     // The reason in the player's words; the exception's own text goes to the log beside it.
@@ -235,16 +331,16 @@ public sealed class PreferenceStore
             var value = property.Value;
             if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int whole))
             {
-                _values[property.Name] = whole;
+                Put(property.Name, whole);
             }
             else if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d == Math.Floor(d))
             {
-                _values[property.Name] = (int)Math.Clamp(d, int.MinValue, int.MaxValue);
+                Put(property.Name, (int)Math.Clamp(d, int.MinValue, int.MaxValue));
                 _normalised = true;
             }
             else if (value.ValueKind == JsonValueKind.String && int.TryParse(value.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
             {
-                _values[property.Name] = parsed;
+                Put(property.Name, parsed);
                 _normalised = true;
             }
             else
@@ -252,6 +348,14 @@ public sealed class PreferenceStore
         }
 
         return faults;
+    }
+
+    private void Put(string key, int value)
+    {
+        if (_values.TryAdd(key, value))
+            AddSortedKey(key);
+        else
+            _values[key] = value;
     }
 
     private static string Describe(JsonElement value) => value.ValueKind switch
