@@ -1,6 +1,7 @@
 using Backtrail.Analytics;
 using Backtrail.Engine;
 using Backtrail.Engine.Configuration;
+using Backtrail.Engine.Diagnostics;
 using Backtrail.Game.Analytics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
@@ -38,6 +39,18 @@ public static class GameSetup
 
     private static Setting<bool> AnalyticsEnabledSetting(SettingsRegistry settings) =>
         settings.Define(AnalyticsEnabledKey, true, "keep analytics events in the data folder's events file");
+
+    /// <summary>
+    /// The engine options of a run: its log and settings, and the progress file in the data folder, written on a
+    /// thread of its own so that a coin's save costs the frame nothing. A playback saves no progress.
+    /// </summary>
+    public static EngineOptions EngineOptions(CommandLine options, EngineLog log, SettingsRegistry? settings = null) => new()
+    {
+        Log = log,
+        Settings = settings,
+        PreferencesPath = LeavesProgressAlone(options) ? null : Path.Combine(options.DataDir ?? CommandLine.DefaultDataDir(), "progress.json"),
+        SaveInBackground = true,
+    };
 
     /// <summary>
     /// Registers the scenes, installs analytics and applies <c>--mode</c>, <c>--level</c> and <c>--vehicle</c>.

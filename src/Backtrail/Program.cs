@@ -66,13 +66,7 @@ if (options.ListSettings)
     return 0;
 }
 
-using var engine = new GameEngine(new EngineOptions
-{
-    Log = log,
-    Settings = settings,
-    // A playback shows a recorded run and earns nothing: its coins and records stay out of the saved progress.
-    PreferencesPath = GameSetup.LeavesProgressAlone(options) ? null : Path.Combine(dataDir, "progress.json"),
-});
+using var engine = new GameEngine(GameSetup.EngineOptions(options, log, settings));
 log.Info($"Backtrail starting; data in {dataDir}");
 StartupTrace.Mark("engine made");
 

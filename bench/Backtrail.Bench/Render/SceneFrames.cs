@@ -106,7 +106,8 @@ internal static class Scenes
             return null;
         }
 
-        var engine = new GameEngine(new EngineOptions { Log = new EngineLog { WriteToStandardError = false } });
+        // The game's own engine options: its progress goes to a real file, written as the game writes it.
+        var engine = new GameEngine(Backtrail.GameSetup.EngineOptions(options, new EngineLog { WriteToStandardError = false }));
         engine.Input.WindowSize = new Vector2(Width, Height);
         if (!Backtrail.GameSetup.Install(engine, options, out error))
         {
