@@ -20,7 +20,10 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 public sealed class EngineLog : IDisposable
 {
     private readonly object _gate = new();
-    private readonly List<LogLine> _lines = new();
+    // The kept lines, oldest at _first, in a ring that is made at the first line for up to 4,096 of them and
+    // grows only past that: a long session writes lines in play without making garbage for keeping them.
+    private LogLine[] _lines = Array.Empty<LogLine>();
+    private int _first, _count;
     private StreamWriter? _file;
 
     /// <summary>Whether lines go to standard error. Tests turn this off to keep their output quiet.</summary>
@@ -60,13 +63,7 @@ public sealed class EngineLog : IDisposable
         var line = new LogLine(level, text);
         lock (_gate)
         {
-            if (MemoryCapacity > 0)
-            {
-                if (_lines.Count >= MemoryCapacity)
-                    _lines.RemoveRange(0, _lines.Count - MemoryCapacity + 1);
-                _lines.Add(line);
-            }
-
+            Keep(line);
             string formatted = Format(line);
             if (WriteToStandardError && (Verbose || (console && level >= ConsoleLevel)))
                 (ConsoleWriter ?? Console.Error).WriteLine(formatted);
@@ -74,7 +71,9 @@ public sealed class EngineLog : IDisposable
             {
                 try
                 {
-                    _file.Write(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture));
+                    Span<char> stamp = stackalloc char[32];
+                    DateTime.UtcNow.TryFormat(stamp, out int length, "yyyy-MM-dd HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture);
+                    _file.Write(stamp[..length]);
                     _file.WriteLine(formatted);
                     if (fileDetail != null)
                         _file.WriteLine(fileDetail);
@@ -90,13 +89,51 @@ public sealed class EngineLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
+    // Under the lock: adds the line, dropping the oldest once MemoryCapacity lines are kept.
+    private void Keep(LogLine line)
+    {
+        int capacity = MemoryCapacity;
+        if (capacity <= 0)
+            return;
+        if (_lines.Length > capacity || (_count == _lines.Length && _lines.Length < capacity))
+            Resize(_lines.Length > capacity ? capacity : Math.Min(capacity, Math.Max(4096, _lines.Length * 2)));
+        if (_count < _lines.Length)
+        {
+            _lines[(_first + _count) % _lines.Length] = line;
+            _count++;
+            return;
+        }
+
+        _lines[_first] = line;
+        _first = (_first + 1) % _lines.Length;
+    }
+
+    // A ring of the given size holding the newest of the kept lines, oldest first.
+    private void Resize(int size)
+    {
+        var kept = KeptLines();
+        int skip = Math.Max(0, kept.Length - size);
+        _lines = new LogLine[size];
+        Array.Copy(kept, skip, _lines, 0, kept.Length - skip);
+        _first = 0;
+        _count = kept.Length - skip;
+    }
+
+    private LogLine[] KeptLines()
+    {
+        var copy = new LogLine[_count];
+        for (int i = 0; i < _count; i++)
+            copy[i] = _lines[(_first + i) % _lines.Length];
+        return copy;
+    }
+
     /// <summary>Copies of the lines kept in memory, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines
     {
         get
         {
             lock (_gate)
-                return _lines.ToArray();
+                return KeptLines();
         }
     }
 
@@ -106,7 +143,10 @@ public sealed class EngineLog : IDisposable
     public void Clear()
     {
         lock (_gate)
-            _lines.Clear();
+        {
+            Array.Clear(_lines);
+            _first = _count = 0;
+        }
     }
 
     /// <summary>

@@ -44,4 +44,48 @@ public sealed partial class EngineLogTests : IDisposable
         Assert.Contains(file, l => l.Contains("System.InvalidOperationException: the cause", StringComparison.Ordinal));
         Assert.Equal(4, log.Lines.Count);
     }
+
+    [Theory]
+    [InlineData(3, 10)]
+    [InlineData(4096, 4100)]
+    [InlineData(5000, 9000)]
+    public void The_newest_lines_up_to_the_capacity_are_kept_in_order(int capacity, int written)
+    {
+        var log = new EngineLog { WriteToStandardError = false, MemoryCapacity = capacity };
+        for (int i = 0; i < written; i++)
+            log.Info("line " + i);
+
+        var expected = Enumerable.Range(written - capacity, capacity).Select(i => "line " + i);
+        Assert.Equal(expected, log.Texts);
+
+        log.MemoryCapacity = 2;
+        log.Info("after");
+        Assert.Equal(new[] { "line " + (written - 1), "after" }, log.Texts);
+        log.Clear();
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_prepared_line_written_in_play_makes_no_garbage()
+    {
+        // Regression: the kept lines grew their list and the file's time stamp was a new string each line.
+        string path = Path.Combine(_dir, "backtrail.log");
+        var log = new EngineLog { WriteToStandardError = false };
+        log.OpenFile(path);
+        try
+        {
+            log.Info("show banner"); // the first line makes the ring and the file writer's buffers
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+                log.Info("show banner");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, bytes);
+        }
+        finally
+        {
+            log.Dispose();
+        }
+
+        Assert.Equal(201, File.ReadAllLines(path).Count(l => Stamp().IsMatch(l) && l.EndsWith(" show banner", StringComparison.Ordinal)));
+    }
 }
