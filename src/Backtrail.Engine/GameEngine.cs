@@ -23,8 +23,10 @@ public sealed partial class GameEngine : IDisposable
     private readonly CallbackList _afterFrame = new(CallbackMask.AfterFrame);
     private readonly CallbackList _gui = new(CallbackMask.Gui);
     private readonly List<Component> _pendingStart = new(64);
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentRemovals = new();
+    // Two lists that swap at the end of a frame: destroys queued while the queue is worked on wait for the next frame.
+    private List<SceneObject> _destroyQueue = new(32);
+    private List<SceneObject> _destroying = new(32);
+    private readonly List<Component> _componentRemovals = new(32);
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<IFrameSystem> _systems = new();
     private bool _disposed;
@@ -170,10 +172,10 @@ public sealed partial class GameEngine : IDisposable
 
         if (_destroyQueue.Count > 0)
         {
-            var queue = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var obj in queue)
+            (_destroying, _destroyQueue) = (_destroyQueue, _destroying);
+            foreach (var obj in _destroying)
                 obj.FinishDestroy();
+            _destroying.Clear();
         }
 
         Scenes.ApplyPending();

@@ -661,8 +661,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Collider c && c.IsLive)
                 into.Add(c);
-        foreach (var child in obj.Children)
-            GatherOwnedColliders(child, rb, into);
+        // By index: a foreach over the read-only list would box its enumerator at every body added.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            GatherOwnedColliders(children[i], rb, into);
     }
 
     private static Vector3 AutomaticCenterOfMass(Scenes.SceneObject obj, List<Collider> colliders)
