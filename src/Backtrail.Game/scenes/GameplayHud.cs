@@ -119,6 +119,7 @@ public sealed class GameplayHud
         gas.SceneObject.AddComponent(new TouchButton { Axis = "Vertical", Anchor = CanvasAnchor.BottomRight, Offset = new(88, 129), Size = new(104, 186) });
         for (int i = 0; i < 3; i++)
             Shape(gas.SceneObject, "tread " + i, ImageShape.Rounded, new Color4(1, 1, 1, 0.25f), new(0, 30 + 16 * i), new(64, 7), corner: 3);
+        controls.GetComponent<OnScreenControlsShown>()!.FindControls();
     }
 
     /// <summary>

@@ -19,20 +19,25 @@ public class OnScreenControlsShown : Component
     private bool _touched;
     private bool _collected;
 
+    /// <summary>
+    /// Finds the controls under the object. The scene calls it once they are placed, so that their first showing,
+    /// often after the opening cut scene, makes no garbage in play; otherwise the first enable does it.
+    /// </summary>
+    public void FindControls()
+    {
+        _collected = true;
+        _visibility = GetComponent<UiVisibility>() ?? SceneObject.AddComponent<UiVisibility>();
+        var sticks = new List<TouchStick>();
+        var buttons = new List<TouchButton>();
+        Collect(SceneObject, sticks, buttons);
+        _sticks = sticks.ToArray();
+        _buttons = buttons.ToArray();
+    }
+
     protected override void WhenEnabled()
     {
-        _visibility = GetComponent<UiVisibility>() ?? SceneObject.AddComponent<UiVisibility>();
-        // The controls under it are placed with the scene: found the first time, not each time a cut scene ends.
         if (!_collected)
-        {
-            _collected = true;
-            var sticks = new List<TouchStick>();
-            var buttons = new List<TouchButton>();
-            Collect(SceneObject, sticks, buttons);
-            _sticks = sticks.ToArray();
-            _buttons = buttons.ToArray();
-        }
-
+            FindControls();
         Refresh();
     }
 
@@ -65,8 +70,9 @@ public class OnScreenControlsShown : Component
             sticks.Add(stick);
         if (obj.GetComponent<TouchButton>() is { } button)
             buttons.Add(button);
-        foreach (var child in obj.Children)
-            Collect(child, sticks, buttons);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i], sticks, buttons);
     }
 
     private bool AnyPressed()
