@@ -71,6 +71,10 @@ public sealed class DesktopHost
     private readonly float[] _frameTimes = new float[4096];
     private int _appliedFps = int.MinValue;
     private double _longest, _longestAt;
+
+    // The frame whose stages the start-up trace marks (the launch's first, then each new scene's first), or null.
+    private string? _tracedFrame;
+    private const string NewSceneFrame = "new scene's first frame";
     private int _appliedVSync = int.MinValue;
     private bool _appliedFullscreen;
     private (int Width, int Height) _appliedSize;
@@ -164,6 +168,7 @@ public sealed class DesktopHost
         Action render = () => Draw(world, ui);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        _tracedFrame = StartupTrace.Enabled ? "first frame" : null;
         try
         {
             while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
@@ -180,6 +185,7 @@ public sealed class DesktopHost
                 float dt = (float)Math.Clamp(raw, 0, 0.25);
                 last = now;
                 Seconds = now;
+                int loadsBefore = _engine.Scenes.LoadCount;
                 _engine.Frame(dt, render);
                 audio?.Update();
                 _frameTimes[Frames % _frameTimes.Length] = dt;
@@ -191,8 +197,10 @@ public sealed class DesktopHost
                 }
 
                 Frames++;
-                if (Frames == 1)
-                    StartupTrace.Mark("first frame drawn");
+                if (_tracedFrame != null)
+                    StartupTrace.Mark(_tracedFrame + " drawn");
+                // A scene's first frame holds the first drawing of its meshes: the trace shows when a load ends for the player.
+                _tracedFrame = StartupTrace.Enabled && _engine.Scenes.LoadCount != loadsBefore ? NewSceneFrame : null;
                 _options.AfterFrame?.Invoke(dt);
                 if (_options.QuitAfter is { } q && Seconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
                     break;
@@ -200,6 +208,7 @@ public sealed class DesktopHost
                 {
                     _engine.Start(first);
                     StartupTrace.Mark("first scene loaded");
+                    _tracedFrame = StartupTrace.Enabled ? NewSceneFrame : null;
                     // Real time starts with the scene, as when it was built before the window opened.
                     clock.Restart();
                     last = 0;
@@ -252,16 +261,16 @@ public sealed class DesktopHost
     private void Draw(WorldRenderer world, UiRenderer ui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (Frames == 0)
-            StartupTrace.Mark("first frame updated");
+        if (_tracedFrame != null)
+            StartupTrace.Mark(_tracedFrame + " updated");
         Raylib.BeginDrawing();
         // Under software rendering a world hidden behind a loading screen still costs its full frame.
         if (ui.CoversWindow(w, h))
             world.DrawCovered();
         else
             world.Draw(w, h);
-        if (Frames == 0)
-            StartupTrace.Mark("first frame's world drawn");
+        if (_tracedFrame != null)
+            StartupTrace.Mark(_tracedFrame + "'s world drawn");
         ui.Draw(w, h);
         if (_options.ScreenshotPath != null && !ScreenshotWritten && Seconds >= _options.ScreenshotAt)
         {
@@ -285,8 +294,8 @@ public sealed class DesktopHost
                 shots.Failed(why);
         }
 
-        if (Frames == 0)
-            StartupTrace.Mark("first frame swapping");
+        if (_tracedFrame != null)
+            StartupTrace.Mark(_tracedFrame + " swapping");
         Raylib.EndDrawing();
     }
 

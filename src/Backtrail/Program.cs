@@ -129,6 +129,7 @@ if (!options.Headless)
 }
 
 engine.Start(firstScene);
+StartupTrace.Mark("first scene loaded");
 var host = new HeadlessHost(engine);
 double limit = options.Seconds ?? double.PositiveInfinity;
 while (!engine.QuitRequested && host.Seconds < limit)

@@ -28,6 +28,12 @@ public static class LaunchBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "cold")
+        {
+            ColdLoads(args.Skip(1).ToArray());
+            return;
+        }
+
         int rounds = 3;
         string? published = null;
         for (int i = 0; i < args.Length; i++)
@@ -79,6 +85,136 @@ public static class LaunchBench
             string ratio = s == 0 ? "" : $"  ratio to bare {Spread(ratios[s])}";
             Console.WriteLine($"{sides[s].Name,-38} {t[0],6:0} / {t[t.Length / 2],6:0} / {t[^1],6:0} ms (min / median / max){ratio}");
         }
+    }
+
+    /// <summary>
+    /// The first gameplay scene of a process as a player meets it, in the published build (what <c>./play</c>
+    /// runs): every authored level launched straight into, and the first level entered from the menu by the
+    /// autopilot from a fresh data folder, with the start-up trace on. Per launch, from the game's own timeline:
+    /// the scene's build and going live, and on to its first drawn frame (the level's first drawing, under its
+    /// loading screen); a straight launch counts from the cover's frame, after which the scene is built. Each
+    /// round runs the bare window first, for the machine's pace in the same run.
+    /// </summary>
+    private static void ColdLoads(string[] args)
+    {
+        int rounds = 3;
+        string root = FindRepository();
+        string? published = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length)
+                rounds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--published" && i + 1 < args.Length)
+                published = args[++i];
+        }
+
+        if (published == null)
+        {
+            // ./play publishes the build when the sources changed since it last did, then runs it.
+            Launch(Path.Combine(root, "play"), ["--help"]);
+            published = Path.Combine(root, "src", "Backtrail", "bin", "play", "Backtrail");
+        }
+
+        var levels = new List<(int Mode, int Level)>();
+        foreach (var mode in Backtrail.Game.Rules.ModeCatalog.All)
+            for (int l = 0; l < mode.LevelCount; l++)
+                if (File.Exists(Path.Combine(root, "src", "Backtrail.Game", "content", "levels", $"mode{mode.Index + 1}", $"level{l + 1:00}.json")))
+                    levels.Add((mode.Index, l));
+
+        string data = Path.Combine(Path.GetTempPath(), "backtrail-cold-bench");
+        string bench = typeof(LaunchBench).Assembly.Location;
+        var bare = new List<double>();
+        var straight = levels.Select(_ => new List<(double Scene, double Frame)>()).ToArray();
+        var menu = new List<(double Scene, double Frame)>();
+        Launch("dotnet", [bench, BareArgument]);
+        for (int r = 0; r < rounds; r++)
+        {
+            bare.Add(Launch("dotnet", [bench, BareArgument]));
+            for (int i = 0; i < levels.Count; i++)
+            {
+                var trace = Traced(published, ["--data-dir", data, "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.05"]);
+                double cover = Stage(trace, "first frame drawn");
+                straight[i].Add((Stage(trace, "first scene loaded") - cover, Stage(trace, "new scene's first frame drawn") - cover));
+            }
+
+            // A fresh folder: the autopilot goes through the notice and the menu to the first level.
+            string fresh = Path.Combine(Path.GetTempPath(), $"backtrail-cold-bench-menu-{r}");
+            if (Directory.Exists(fresh))
+                Directory.Delete(fresh, recursive: true);
+            // Ended once the level's first frame is drawn.
+            static int Live(List<(double Ms, string Stage)> marks) => marks.FindIndex(t => t.Stage.StartsWith("scene 'gameplay", StringComparison.Ordinal));
+            var run = Traced(published, ["--data-dir", fresh, "--autopilot", "--seconds", "120"],
+                marks => Live(marks) is int at && at >= 0 && marks.Skip(at).Any(t => t.Stage == "new scene's first frame drawn"));
+            int live = Live(run);
+            var built = System.Text.RegularExpressions.Regex.Match(run[live].Stage, @"built in ([\d.]+) ms, went live in ([\d.]+) ms");
+            double scene = double.Parse(built.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
+                + double.Parse(built.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double frame = run.Skip(live).First(t => t.Stage == "new scene's first frame drawn").Ms - run[live].Ms;
+            menu.Add((scene, scene + frame));
+        }
+
+        Console.WriteLine($"{rounds} rounds of {levels.Count} launches straight in a level and one through the menu, published build {published}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"bare Raylib-cs window launch {Millis(bare)} ms (min / median / max), the machine's pace in these rounds");
+        Console.WriteLine("cold load, ms (min / median / max over the rounds): scene built and live; to its first drawn frame");
+        foreach (var mode in Backtrail.Game.Rules.ModeCatalog.All)
+        {
+            var ofMode = Enumerable.Range(0, levels.Count).Where(i => levels[i].Mode == mode.Index).ToArray();
+            if (ofMode.Length == 0)
+                continue;
+            int heaviest = ofMode.MaxBy(i => Median(straight[i].Select(x => x.Frame)));
+            var all = ofMode.Select(i => Median(straight[i].Select(x => x.Frame))).ToList();
+            Console.WriteLine($"mode {mode.Index + 1}, straight in, heaviest level {levels[heaviest].Level + 1}: {Millis(straight[heaviest].Select(x => x.Scene))}; {Millis(straight[heaviest].Select(x => x.Frame))}; its {ofMode.Length} levels' medians to the first frame {Millis(all)}");
+        }
+
+        Console.WriteLine($"mode 1 level 1 from the menu: {Millis(menu.Select(x => x.Scene))}; {Millis(menu.Select(x => x.Frame))}");
+        Console.WriteLine("goal: at most 150 ms for the heaviest level of each mode");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v[v.Length / 2];
+    }
+
+    private static double Stage(List<(double Ms, string Stage)> trace, string stage) => trace.First(t => t.Stage == stage).Ms;
+
+    /// <summary>Runs the game with the start-up trace on and returns its marks: milliseconds since the process started, and the stage.</summary>
+    private static List<(double Ms, string Stage)> Traced(string file, string[] args, Func<List<(double Ms, string Stage)>, bool>? enough = null)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["BACKTRAIL_STARTUP_TRACE"] = "1";
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var marks = new List<(double Ms, string Stage)>();
+        var errors = new System.Text.StringBuilder();
+        bool ended = false;
+        while (process.StandardError.ReadLine() is { } line)
+        {
+            errors.AppendLine(line);
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^startup +([\d.]+) ms  (.*?)  \(code generated");
+            if (!m.Success)
+                continue;
+            marks.Add((double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value));
+            if (!ended && enough != null && enough(marks))
+            {
+                ended = true;
+                process.Kill();
+            }
+        }
+
+        process.WaitForExit();
+        _ = output.Result;
+        if ((process.ExitCode != 0 && !ended) || marks.Count == 0 || (enough != null && !ended))
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {process.ExitCode} before its trace was complete: {errors.ToString().Trim()}");
+        return marks;
+    }
+
+    private static string Millis(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return $"{v[0]:0} / {v[v.Length / 2]:0} / {v[^1]:0}";
     }
 
     private static string Spread(List<double> values)

@@ -27,6 +27,8 @@ public static class StartupTrace
             s_processStart = self.StartTime.ToUniversalTime();
         }
 
-        Console.Error.WriteLine($"startup {(DateTime.UtcNow - s_processStart).TotalMilliseconds,8:0.0} ms  {stage}");
+        // Code generated so far shows how much of a stage is the first run of its code rather than its work.
+        Console.Error.WriteLine($"startup {(DateTime.UtcNow - s_processStart).TotalMilliseconds,8:0.0} ms  {stage}"
+            + $"  (code generated: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Backtrail.Engine.Diagnostics;
 
 namespace Backtrail.Engine.Scenes;
 
@@ -23,6 +24,7 @@ public sealed class SceneLoad
     public bool IsDone { get; internal set; }
 
     internal Scene? Built;
+    internal double BuildMilliseconds;
     internal int FramesElapsed;
 }
 
@@ -123,7 +125,7 @@ public sealed class SceneDirector
             return;
         load.FramesElapsed++;
         if (load.Built == null && load.FramesElapsed >= BackgroundLoadFrames / 2)
-            load.Built = Build(load.BuildIndex, out _);
+            load.Built = Build(load.BuildIndex, out load.BuildMilliseconds);
         float built = load.Built == null ? 0.5f : 1f;
         float frames = MathF.Min(1f, load.FramesElapsed / (float)Math.Max(1, BackgroundLoadFrames));
         load.Progress = 0.9f * MathF.Min(built, frames);
@@ -145,7 +147,7 @@ public sealed class SceneDirector
         if (load != null && load.Built != null && load.AllowActivation && load.Progress >= 0.9f)
         {
             _background = null;
-            Activate(load.Built, 0);
+            Activate(load.Built, load.BuildMilliseconds);
             load.Progress = 1f;
             load.IsDone = true;
             return true;
@@ -188,6 +190,8 @@ public sealed class SceneDirector
         LoadCount++;
         scene.GoLive();
         LastLoadMilliseconds = buildMs + watch.Elapsed.TotalMilliseconds;
+        if (StartupTrace.Enabled)
+            StartupTrace.Mark($"scene '{scene.Name}' live: built in {buildMs:0.0} ms, went live in {LastLoadMilliseconds - buildMs:0.0} ms");
         SceneLoaded?.Invoke(scene);
     }
 

@@ -111,6 +111,28 @@ public class SceneLoadTests
         }
     }
 
+    // A background load's build happened frames before it went live and was left out of its load time.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Load_time_holds_the_build_however_the_scene_was_loaded(bool background)
+    {
+        const int BuildMs = 30;
+        var (engine, host) = Make(_ => { }, _ => Thread.Sleep(BuildMs));
+        using (engine)
+        {
+            if (background)
+                engine.Scenes.LoadInBackground(1);
+            else
+                engine.Scenes.Load(1);
+            for (int i = 0; i < 60 && engine.Scenes.CurrentBuildIndex != 1; i++)
+                host.Step();
+
+            Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
+            Assert.True(engine.Scenes.LastLoadMilliseconds >= BuildMs, $"the load took at least the build's {BuildMs} ms, not {engine.Scenes.LastLoadMilliseconds:0.0} ms");
+        }
+    }
+
     [Fact]
     public void Unknown_build_index_is_an_error_not_a_crash()
     {
