@@ -70,10 +70,6 @@ public static class GameSetup
         SaveNoticeScenery.Add(engine.Scenes.Persistent);
         AdsScenery.Install(engine, scripted: options.Extra.ContainsKey("--autopilot"));
         var gameplay = new GameplayOptions { ShowFrameRate = ShowFrameRateSetting(engine.Settings).Value || options.Extra.ContainsKey("--fps") };
-        // A window's run spends seconds on the startup scene and the menu: use them to warm the level reader.
-        if (!options.Headless)
-            LevelWarmUp.StartAfterFirstScene(engine, ModeCatalog.Count);
-
         string probeUrl = Internet_checker.ProbeUrl(engine.Settings).Value;
         if (!Uri.TryCreate(probeUrl, UriKind.Absolute, out var probe) || (probe.Scheme != Uri.UriSchemeHttp && probe.Scheme != Uri.UriSchemeHttps))
         {

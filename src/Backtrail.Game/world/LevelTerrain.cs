@@ -23,7 +23,10 @@ public sealed class LevelTerrain
     // mode's scene places its levels' spawn points and triggers on the same ground, its road worked out once.
     private static readonly ConditionalWeakTable<LevelData, LevelTerrain> Known = new();
 
-    /// <summary>The terrain of <paramref name="data"/>, made the first time it is asked for. Main thread only.</summary>
+    /// <summary>
+    /// The terrain of <paramref name="data"/>, made the first time it is asked for, on any thread (the level
+    /// warm-up makes it ahead). Its queries keep answers and fill its grid: those are for the main thread only.
+    /// </summary>
     public static LevelTerrain Of(LevelData data) => Known.GetValue(data, static d => new LevelTerrain(d));
 
     public LevelTerrain(LevelData data)

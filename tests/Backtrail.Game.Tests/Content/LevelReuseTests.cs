@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
@@ -51,6 +52,45 @@ public class LevelReuseTests
             Assert.Equal("reuse", first.Name);
             Assert.True(same == ReferenceEquals(first, again), $"{change}: the second read {(same ? "parsed the file again" : "kept the first level")}");
             Assert.Contains(name, again.Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string> ReadAhead => new()
+    {
+        { "a level", Level },
+        { "a level without a finish", Level.Replace("\"complete\"", "\"coin\"") },
+        { "a broken file", "{ \"name\": " },
+    };
+
+    // The files a run needs are read on a worker thread before its gameplay scene loads them: the scene must
+    // still be told what is wrong with them, as if nothing had read them before.
+    [Theory]
+    [MemberData(nameof(ReadAhead))]
+    public async Task A_level_read_ahead_loads_and_reports_as_one_read_for_the_first_time(string what, string text)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "backtrail-ahead-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string ahead = Path.Combine(dir, "level01.json"), fresh = Path.Combine(dir, "level02.json");
+        try
+        {
+            File.WriteAllText(ahead, text);
+            File.WriteAllText(fresh, text);
+            await LevelWarmUp.Read([ahead]).WaitAsync(TimeSpan.FromSeconds(30));
+
+            using var game = new GameTestEngine();
+            var loaded = LevelLoader.Load(ahead, game.Log);
+            var aheadLines = game.Log.Lines.Select(l => (l.Level, l.Text.Replace("level01", "levelNN"))).ToList();
+            var first = LevelLoader.Load(fresh, game.Log);
+            var freshLines = game.Log.Lines.Skip(aheadLines.Count).Select(l => (l.Level, l.Text.Replace("level02", "levelNN"))).ToList();
+
+            Assert.True((what != "a level") == aheadLines.Any(l => l.Level != LogLevel.Info), $"{what}: the load reports {string.Join("; ", aheadLines)}");
+            Assert.Equal(freshLines, aheadLines);
+            Assert.Equal(first.Name.Replace("level02", "levelNN"), loaded.Name.Replace("level01", "levelNN"));
+            Assert.True(what == "a broken file" || ReferenceEquals(loaded, LevelLoader.Load(ahead, game.Log)), $"{what}: a load after the reading ahead keeps its level");
         }
         finally
         {

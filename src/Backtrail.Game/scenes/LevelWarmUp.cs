@@ -1,0 +1,76 @@
+using Backtrail.Engine;
+using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Scenes;
+using Backtrail.Game.Level;
+using Backtrail.Game.Rules;
+using Backtrail.Game.World;
+
+namespace Backtrail.Game.Scenes;
+
+/// <summary>
+/// Reads level files and works out their terrain on a background thread before a gameplay scene needs them, so
+/// that the first gameplay scene of a run does not pay for it: a scene reads every level of its mode, and on a
+/// cold start the reading, the checks and the roads (and the first run of all that code) were about half of
+/// the load. What is read lands in the level reader's and the terrain's own caches, so a scene built later
+/// finds it and gets the same data it would have read itself. Touches no scene and no other shared state.
+/// </summary>
+public static class LevelWarmUp
+{
+    /// <summary>
+    /// Starts the reading for a windowed run about to show <paramref name="firstScene"/>. A run that starts in
+    /// a gameplay scene reads that mode's levels at once, while the window opens on its cover, since the scene
+    /// is built right after the cover's frame. Any other run waits until its first scene has gone live, so as
+    /// not to take a core from the launch's first frame, and then reads every mode's levels while the startup
+    /// screens and the menu show.
+    /// </summary>
+    public static void Begin(GameEngine engine, int firstScene)
+    {
+        if (ModeCatalog.ForScene(firstScene) is { } mode)
+        {
+            Start([mode.Index]);
+            return;
+        }
+
+        Action<Scene>? start = null;
+        start = _ =>
+        {
+            engine.Scenes.SceneLoaded -= start;
+            Start([.. ModeCatalog.All.Select(m => m.Index)]);
+        };
+        engine.Scenes.SceneLoaded += start;
+    }
+
+    /// <summary>Reads every authored level of the modes at <paramref name="modeIndices"/>, in order.</summary>
+    public static Task Start(IReadOnlyList<int> modeIndices)
+    {
+        var paths = new List<string>();
+        foreach (int mode in modeIndices)
+        {
+            int count = ModeCatalog.Find(mode)?.LevelCount ?? 0;
+            for (int level = 0; level < count && File.Exists(LevelLoader.LevelPath(mode, level)); level++)
+                paths.Add(LevelLoader.LevelPath(mode, level));
+        }
+
+        return Read(paths);
+    }
+
+    /// <summary>
+    /// Reads the level files at <paramref name="paths"/> and works out their terrain, in order; the task never
+    /// fails (a broken file is the gameplay scene's to report, and its load reads a broken file again).
+    /// </summary>
+    internal static Task Read(IReadOnlyList<string> paths) => Task.Run(() =>
+    {
+        var quiet = new EngineLog { WriteToStandardError = false };
+        foreach (string path in paths)
+        {
+            try
+            {
+                LevelTerrain.Of(LevelLoader.Load(path, quiet));
+            }
+            catch (Exception)
+            {
+                // Only a warm-up: the real load meets the same fault and says what is wrong.
+            }
+        }
+    });
+}
