@@ -42,20 +42,32 @@ internal sealed class GroundGrid
         _nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / Cell) + 1, 1, MaxCells);
         _heights = new float[_nx * _nz];
         Array.Fill(_heights, float.NaN);
-        foreach (var (mesh, m) in _surfaces)
+        // Bands of rows filled side by side, each from every triangle over it: a cell keeps the highest surface
+        // over it whatever the order, so the grid is the same as one filled triangle by triangle.
+        int bands = Math.Min(Bands, _nz);
+        Parallel.For(0, bands, band =>
         {
-            var idx = mesh.Indices;
-            for (int t = 0; t < idx.Length; t += 3)
-                Rasterize(Vector3.Transform(mesh.Positions[idx[t]], m), Vector3.Transform(mesh.Positions[idx[t + 1]], m), Vector3.Transform(mesh.Positions[idx[t + 2]], m));
-        }
+            int from = band * _nz / bands, to = (band + 1) * _nz / bands - 1;
+            foreach (var (mesh, m) in _surfaces)
+            {
+                var idx = mesh.Indices;
+                for (int t = 0; t < idx.Length; t += 3)
+                    Rasterize(Vector3.Transform(mesh.Positions[idx[t]], m), Vector3.Transform(mesh.Positions[idx[t + 1]], m), Vector3.Transform(mesh.Positions[idx[t + 2]], m), from, to);
+            }
+        });
     }
 
-    private void Rasterize(Vector3 a, Vector3 b, Vector3 c)
+    private const int Bands = 8;
+
+    // Fills the cells under the triangle in rows fromRow to toRow, both included.
+    private void Rasterize(Vector3 a, Vector3 b, Vector3 c, int fromRow, int toRow)
     {
+        int z0 = Math.Max(fromRow, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - _z0) / Cell));
+        int z1 = Math.Min(toRow, (int)MathF.Ceiling((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - _z0) / Cell));
+        if (z0 > z1)
+            return;
         int x0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - _x0) / Cell));
         int x1 = Math.Min(_nx - 1, (int)MathF.Ceiling((MathF.Max(a.X, MathF.Max(b.X, c.X)) - _x0) / Cell));
-        int z0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - _z0) / Cell));
-        int z1 = Math.Min(_nz - 1, (int)MathF.Ceiling((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - _z0) / Cell));
         float det = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
         if (MathF.Abs(det) < 1e-9f)
             return;

@@ -20,9 +20,10 @@ internal sealed unsafe partial class WorldRenderer
         _staticTransparent.Clear();
         _ground.Clear();
 
-        // Group by cells of the ground so that merged chunks are compact and those out of view are skipped.
-        // Large meshes (terrain, long roads) are cut into the same cells first.
-        var groups = new SortedDictionary<StaticCell, List<StaticPart>>();
+        // The renderers are read here; cutting, merging, lighting and the shadow grid are arithmetic on arrays that
+        // nothing else touches, so they are spread over the cores (one core took about 100 ms for a level, every
+        // load), and each piece lands in its own slot, so the meshes come out the same in any order.
+        var still = new List<(MeshData Mesh, Matrix4x4 ToWorld, Color4 Tint, bool Transparent)>();
         foreach (var r in _registry.Static)
         {
             var data = r.DrawnMesh;
@@ -33,29 +34,47 @@ internal sealed unsafe partial class WorldRenderer
             // Ground for shadows: generated surfaces (terrain, roads) and planes, not props.
             if (!transparent && (r.Shape == MeshShape.Generated || r.Shape == MeshShape.Plane))
                 _ground.AddSurface(data, m);
+            still.Add((data, m, r.Color, transparent));
+        }
+
+        // Large meshes (terrain, long roads) are cut into the cells first.
+        var tiles = new List<((int X, int Z) Tile, MeshData Mesh)>?[still.Count];
+        Parallel.For(0, still.Count, i =>
+        {
+            var (data, m, tint, _) = still[i];
             if (data.VertexCount > TileSplitVertices)
+                tiles[i] = GpuMesh.SplitIntoTiles(MeshData.Combine(new[] { (data, m, tint) }), StaticCellSize);
+        });
+
+        // Group by cells of the ground so that merged chunks are compact and those out of view are skipped.
+        var groups = new SortedDictionary<StaticCell, List<StaticPart>>();
+        for (int i = 0; i < still.Count; i++)
+        {
+            var (data, m, tint, transparent) = still[i];
+            if (tiles[i] is { } cut)
             {
-                var world = MeshData.Combine(new[] { (data, m, r.Color) });
-                foreach (var (tile, piece) in GpuMesh.SplitIntoTiles(world, StaticCellSize))
+                foreach (var (tile, piece) in cut)
                     Group(groups, new StaticCell(tile.X, tile.Z, transparent)).Add((piece, Matrix4x4.Identity, Color4.White));
                 continue;
             }
 
             var (min, max) = data.Bounds();
             var c = Vector3.Transform((min + max) * 0.5f, m);
-            Group(groups, new StaticCell((int)MathF.Floor(c.X / StaticCellSize), (int)MathF.Floor(c.Z / StaticCellSize), transparent)).Add((data, m, r.Color));
+            Group(groups, new StaticCell((int)MathF.Floor(c.X / StaticCellSize), (int)MathF.Floor(c.Z / StaticCellSize), transparent)).Add((data, m, tint));
         }
 
+        // Keep each merged mesh to a few chunks' worth.
+        var batches = new List<(List<StaticPart> Parts, bool Transparent)>();
         foreach (var (key, parts) in groups)
         {
-            // Keep each merged mesh to a few chunks' worth.
             var batch = new List<StaticPart>();
             int vertices = 0;
             foreach (var part in parts)
             {
                 if (vertices > 0 && vertices + part.Mesh.VertexCount > GpuMesh.MaxChunkVertices)
                 {
-                    Flush(batch, key.Transparent);
+                    batches.Add((batch, key.Transparent));
+                    batch = new List<StaticPart>();
                     vertices = 0;
                 }
 
@@ -63,10 +82,18 @@ internal sealed unsafe partial class WorldRenderer
                 vertices += part.Mesh.VertexCount;
             }
 
-            Flush(batch, key.Transparent);
+            if (batch.Count > 0)
+                batches.Add((batch, key.Transparent));
         }
 
-        _ground.Build();
+        var merged = new MeshData[batches.Count];
+        var baked = light;
+        Parallel.Invoke(
+            () => Parallel.For(0, batches.Count, i => merged[i] = MergeLit(batches[i].Parts, baked)),
+            _ground.Build);
+        // The window's drawing context belongs to this thread.
+        for (int i = 0; i < merged.Length; i++)
+            (batches[i].Transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged[i]));
     }
 
     /// <summary>Fog density times distance at which the fog leaves a tenth of a percent of the colour: exp(-2.6²).</summary>
@@ -93,14 +120,6 @@ internal sealed unsafe partial class WorldRenderer
         for (int i = 0; i < colors.Length; i++)
             colors[i] = WorldShader.Bake(colors[i], merged.Normals[i], light);
         return merged;
-    }
-
-    private void Flush(List<StaticPart> batch, bool transparent)
-    {
-        if (batch.Count == 0)
-            return;
-        (transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(MergeLit(batch, _bakedLight)));
-        batch.Clear();
     }
 }
 
