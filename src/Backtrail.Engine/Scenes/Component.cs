@@ -315,13 +315,8 @@ internal sealed class MethodTable
     {
         if (!typeof(IEnumerator<Wait>).IsAssignableFrom(method.ReturnType))
             return c => (IEnumerator<Wait>)method.Invoke(c, null)!;
-        var open = method.CreateDelegate(typeof(Func<,>).MakeGenericType(_type, typeof(IEnumerator<Wait>)));
-        var adapt = typeof(MethodTable).GetMethod(nameof(Adapt), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(_type);
-        return (Func<Component, IEnumerator<Wait>>)adapt.Invoke(null, new object[] { open })!;
+        return OwnCallers.Routine(method.CreateDelegate(typeof(Func<,>).MakeGenericType(_type, typeof(IEnumerator<Wait>))));
     }
-
-    private static Func<Component, IEnumerator<Wait>> Adapt<T>(Func<T, IEnumerator<Wait>> start) where T : Component =>
-        c => start((T)c);
 
     /// <summary>What calls the parameterless method of that name on a component of this type, or null when there is none; made once per type and name.</summary>
     public Action<Component>? FindAction(string name)
@@ -343,12 +338,37 @@ internal sealed class MethodTable
     {
         if (method.ReturnType != typeof(void))
             return c => method.Invoke(c, null);
-        var open = method.CreateDelegate(typeof(Action<>).MakeGenericType(_type));
-        var adapt = typeof(MethodTable).GetMethod(nameof(AdaptAction), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(_type);
-        return (Action<Component>)adapt.Invoke(null, new object[] { open })!;
+        return OwnCallers.Action(method.CreateDelegate(typeof(Action<>).MakeGenericType(_type)));
     }
 
-    private static Action<Component> AdaptAction<T>(Action<T> call) where T : Component => c => call((T)c);
+    // Turns the type's own methods, as open delegates, into callers that take any component. One per type, made
+    // once: invoking a generic adapter method by reflection for each method made the runtime emit and compile a
+    // stub per component type as scenes were first assembled.
+    private Callers? _callers;
+
+    private Callers OwnCallers => _callers ??= (Callers)Activator.CreateInstance(typeof(CallersOf<>).MakeGenericType(_type))!;
+
+    private abstract class Callers
+    {
+        public abstract Action<Component> Action(Delegate open);
+
+        public abstract Func<Component, IEnumerator<Wait>> Routine(Delegate open);
+    }
+
+    private sealed class CallersOf<T> : Callers where T : Component
+    {
+        public override Action<Component> Action(Delegate open)
+        {
+            var call = (Action<T>)open;
+            return c => call((T)c);
+        }
+
+        public override Func<Component, IEnumerator<Wait>> Routine(Delegate open)
+        {
+            var start = (Func<T, IEnumerator<Wait>>)open;
+            return c => start((T)c);
+        }
+    }
 
     public MethodInfo? FindCallable(string name, object? argument)
     {
