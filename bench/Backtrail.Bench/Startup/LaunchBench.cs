@@ -35,13 +35,13 @@ public static class LaunchBench
         }
 
         int rounds = 3;
-        string? published = null;
+        var published = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length)
                 rounds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--published" && i + 1 < args.Length)
-                published = args[++i];
+                published.Add(args[++i]);
         }
 
         string root = FindRepository();
@@ -59,10 +59,12 @@ public static class LaunchBench
             ("README play command (./play)", Path.Combine(root, "play"), quick),
             ("dotnet run", "dotnet", ["run", "--project", Path.Combine(root, "src", "Backtrail"), "-c", "Release", "--", .. quick]),
         };
-        if (published != null)
+        // Each published build named, side by side with the others.
+        foreach (string build in published)
         {
-            sides.Add(("published build, default launch", published, quick));
-            sides.Add(("published build, straight in a level", published, ["--mode", "1", "--level", "1", .. quick]));
+            string name = published.Count == 1 ? "published build" : Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(build))) ?? build;
+            sides.Add(($"{name}, default launch", build, quick));
+            sides.Add(($"{name}, straight in a level", build, ["--mode", "1", "--level", "1", .. quick]));
         }
 
         // A first launch of each: builds, the probe's memo, the privacy choice and the operating system's file cache.
