@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _tiled = new(16);
     private readonly List<RigidBodyShape> _tileShapes = new(256);
     private Action<TriangleShape>? _addTileShape;
+    private readonly TreeRebuilder _treeRebuilder = new();
+    private bool _groundJustCompleted;
 
     /// <summary>Triangle tiles of large static meshes put into the Jitter2 world so far (for benchmarks and tests).</summary>
     internal int TilesBuilt { get; private set; }
@@ -52,7 +54,13 @@ public sealed partial class PhysicsWorld
         _tiled.Add(c);
     }
 
-    /// <summary>Once a frame: puts in a few more of the tiles of large static meshes not in yet.</summary>
+    /// <summary>Jitter2's tree rebuilt from the top down after the ground was complete (for benchmarks and tests).</summary>
+    internal int TreeRebuilds { get; private set; }
+
+    /// <summary>
+    /// Once a frame: puts in a few more of the tiles of large static meshes not in yet, and once they are all in,
+    /// rebuilds Jitter2's tree round the complete ground (a few milliseconds, once a load).
+    /// </summary>
     private void FillTiles()
     {
         int budget = FillTrianglesPerFrame;
@@ -63,6 +71,13 @@ public sealed partial class PhysicsWorld
             int built = c.Tiles!.BuildNext(budget, TileAdder);
             budget -= Math.Max(1, _tileShapes.Count - before);
             Finish(c, i, built);
+        }
+
+        if (_groundJustCompleted)
+        {
+            _groundJustCompleted = false;
+            if (_treeRebuilder.Rebuild(_world.DynamicTree))
+                TreeRebuilds++;
         }
     }
 
@@ -140,6 +155,10 @@ public sealed partial class PhysicsWorld
 
         TilesBuilt += built;
         if (c.Tiles!.Complete)
+        {
             _tiled.RemoveAt(index);
+            if (_tiled.Count == 0)
+                _groundJustCompleted = true;
+        }
     }
 }

@@ -13,7 +13,7 @@ public class TiledMeshTests
     private const int Cells = 64; // 8,192 triangles, well above what goes in whole
 
     /// <summary>Rolling ground of <see cref="Cells"/> by <see cref="Cells"/> unit cells, moved, turned and scaled so that its local space is not the world's.</summary>
-    private static SceneObject Ground(Scene scene)
+    internal static SceneObject Ground(Scene scene)
     {
         var vertices = new Vector3[(Cells + 1) * (Cells + 1)];
         for (int z = 0; z <= Cells; z++)
@@ -37,7 +37,7 @@ public class TiledMeshTests
         return o;
     }
 
-    private static PhysicsFixture World(bool byTiles)
+    internal static PhysicsFixture World(bool byTiles)
     {
         var f = new PhysicsFixture();
         f.World.LargeMeshesByTiles = byTiles;
@@ -111,6 +111,8 @@ public class TiledMeshTests
         // Only the tiles round the bodies and a few more went in at the first step; the rest followed within the run.
         Assert.InRange(neededAtFirst, 1, waitingAtFirst / 2);
         Assert.Equal(0, tiled.World.TilesWaiting);
+        // And the tree was rebuilt round the whole ground on the way, with the bodies moving on exactly as before.
+        Assert.Equal(1, tiled.World.TreeRebuilds);
     }
 
     private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push)

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+using Backtrail.Engine.Scenes;
+using Jitter2.Collision;
+
+namespace Backtrail.Engine.Tests.Physics;
+
+/// <summary>
+/// Once a large mesh's last tile is in, Jitter2's tree is rebuilt round the complete ground. The tree must come out
+/// whole and sound, at least as good for rays as a tree built with every triangle in at once, and nothing the
+/// simulation sees may change: rays, contacts and trigger pairs carry on as they were.
+/// </summary>
+public class TreeRebuildTests
+{
+    /// <summary>The tiled ground with a body near one corner, so that the tiles there go in first, stepped until every tile is in.</summary>
+    private static PhysicsFixture Filled()
+    {
+        var f = TiledMeshTests.World(byTiles: true);
+        var box = f.Scene.CreateObject("box");
+        box.Position = new Vector3(-30, 3, -20);
+        box.AddComponent(new BoxCollider());
+        box.AddComponent(new RigidBody());
+        for (int frame = 0; frame < 200 && f.World.TilesWaiting > 0; frame++)
+            f.Steps(1);
+        Assert.Equal(0, f.World.TilesWaiting);
+        return f;
+    }
+
+    [Fact]
+    public void The_tree_rebuilt_after_the_fill_holds_every_proxy_once_with_true_boxes()
+    {
+        using var f = Filled();
+        Assert.Equal(1, f.World.TreeRebuilds);
+        AssertSound(f.World.Jitter.DynamicTree);
+
+        // The tree stays sound as the body moves on, its leaf taken out and put back by Jitter2.
+        f.Steps(30);
+        AssertSound(f.World.Jitter.DynamicTree);
+    }
+
+    [Fact]
+    public void The_rebuilt_tree_is_no_worse_for_rays_than_one_built_whole()
+    {
+        using var whole = TiledMeshTests.World(byTiles: false);
+        using var tiled = Filled();
+        whole.Steps(1);
+
+        double built = BoxesMet(whole.World.Jitter.DynamicTree);
+        double rebuilt = BoxesMet(tiled.World.Jitter.DynamicTree);
+        // Regression: tiles put in near a body first left a tree whose rays met more boxes than a whole mesh's.
+        Assert.True(rebuilt <= built, $"a downward ray meets {rebuilt:0.0} boxes in the rebuilt tree against {built:0.0} in one built whole");
+    }
+
+    [Theory]
+    [MemberData(nameof(TiledMeshTests.Rays), MemberType = typeof(TiledMeshTests))]
+    public void A_ray_through_the_rebuilt_tree_finds_what_it_finds_with_every_triangle_in(string ray, Vector3 origin, Vector3 direction, float distance)
+    {
+        using var whole = TiledMeshTests.World(byTiles: false);
+        using var tiled = Filled();
+        Assert.Equal(1, tiled.World.TreeRebuilds);
+
+        bool expected = whole.World.Raycast(origin, direction, distance, out var want);
+        bool found = tiled.World.Raycast(origin, direction, distance, out var got);
+
+        Assert.Equal(expected, found);
+        Assert.True(want.Point == got.Point && want.Normal == got.Normal && want.Distance == got.Distance,
+            $"{ray}: {got} against {want}");
+        Assert.Equal(want.Collider?.SceneObject.Name, got.Collider?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_body_resting_in_a_trigger_keeps_staying_through_the_rebuild()
+    {
+        // Jitter2 names its candidate pairs by their leaves' nodes: had the rebuild moved a leaf, the pair of a
+        // body that never leaves its box would no longer be found and the stay would stop without a Left.
+        using var f = TiledMeshTests.World(byTiles: true);
+        var zone = f.Scene.CreateObject("zone");
+        zone.Position = new Vector3(0, 10, 0);
+        zone.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 4), IsTrigger = true });
+        var recorder = zone.AddComponent(new StayCounter());
+        var body = f.Scene.CreateObject("floating");
+        body.Position = new Vector3(0, 10, 0);
+        body.AddComponent(new BoxCollider());
+        body.AddComponent(new RigidBody { UseGravity = false });
+
+        int steps = 0;
+        for (; steps < 200 && f.World.TreeRebuilds == 0; steps++)
+            f.Steps(1);
+        Assert.Equal(1, f.World.TreeRebuilds);
+        f.Steps(20);
+        steps += 20;
+
+        Assert.Equal(1, recorder.Entered);
+        Assert.Equal(0, recorder.Left);
+        Assert.Equal(steps, recorder.Staying);
+    }
+
+    [Fact]
+    public void Rebuilding_again_a_tree_of_the_same_size_makes_no_garbage()
+    {
+        using var f = Filled();
+        var tree = f.World.Jitter.DynamicTree;
+        var rebuilder = new TreeRebuilder();
+        Assert.True(rebuilder.Rebuild(tree));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool again = rebuilder.Rebuild(tree);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(again);
+        Assert.Equal(0, bytes);
+        AssertSound(tree);
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public int Entered, Staying, Left;
+
+        protected override void TriggerEntered(Collider other) => Entered++;
+
+        protected override void TriggerStaying(Collider other) => Staying++;
+
+        protected override void TriggerLeft(Collider other) => Left++;
+    }
+
+    /// <summary>
+    /// Walks the tree from its root: every inner node's box, leaf count and height follow from its two children,
+    /// every child names its parent, and every proxy is reached exactly once, at the node it believes it is in.
+    /// </summary>
+    private static void AssertSound(DynamicTree tree)
+    {
+        var nodes = tree.Nodes;
+        var seen = new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance);
+        int inner = 0;
+        var stack = new Stack<int>();
+        Assert.Equal(DynamicTree.NullNode, nodes[tree.Root].Parent);
+        stack.Push(tree.Root);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            var node = nodes[n];
+            if (node.IsLeaf)
+            {
+                Assert.True(seen.Add(node.Proxy!), $"proxy {node.Proxy} is in the tree twice");
+                Assert.Equal(n, node.Proxy!.NodePtr);
+                Assert.Equal(1, node.LeafCount);
+                Assert.Equal(0, node.Height);
+                continue;
+            }
+
+            inner++;
+            var (left, right) = (nodes[node.Left], nodes[node.Right]);
+            Assert.Equal(n, left.Parent);
+            Assert.Equal(n, right.Parent);
+            TreeBox.CreateMerged(left.ExpandedBox, right.ExpandedBox, out var merged);
+            Assert.True(merged == node.ExpandedBox, $"node {n}'s box is not its children's");
+            Assert.Equal(left.LeafCount + right.LeafCount, node.LeafCount);
+            Assert.Equal(1 + Math.Max(left.Height, right.Height), node.Height);
+            stack.Push(node.Left);
+            stack.Push(node.Right);
+        }
+
+        Assert.Equal(tree.Proxies.Count, seen.Count);
+        Assert.Equal(seen.Count - 1, inner);
+    }
+
+    /// <summary>On average over a grid of points across the ground, how many of the tree's boxes a downward ray through each passes.</summary>
+    private static double BoxesMet(DynamicTree tree)
+    {
+        var points = new List<Vector2>();
+        for (float x = -45; x <= 45; x += 3.7f)
+            for (float z = -45; z <= 45; z += 3.7f)
+                points.Add(new Vector2(x, z));
+        long met = 0;
+        tree.EnumerateTreeBoxes((box, _) =>
+        {
+            foreach (var p in points)
+                if (p.X >= box.Min.X && p.X <= box.Max.X && p.Y >= box.Min.Z && p.Y <= box.Max.Z)
+                    met++;
+        });
+        return met / (double)points.Count;
+    }
+}
