@@ -19,10 +19,25 @@ public sealed partial class SceneObject
     internal int TrackedBelow;    // the same, counted over this object and its descendants
     internal bool MoveQueued;
 
+    // The world matrix is kept until this object's or an ancestor's pose changes. A stale object's descendants
+    // are all stale too (an object is only made fresh through its parent), so marking stops at the first stale one.
+    private Matrix4x4 _world;
+    private bool _worldStale = true;
+
     private void TouchPose()
     {
+        MarkWorldStale();
         if (TrackedBelow > 0 && !MoveQueued && Scene.Engine.Physics is Physics.PhysicsWorld world)
             world.NoteMoved(this);
+    }
+
+    private void MarkWorldStale()
+    {
+        if (_worldStale)
+            return;
+        _worldStale = true;
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].MarkWorldStale();
     }
 
     /// <summary>World scale from the local-to-world matrix (lengths of its axes; no shear).</summary>
@@ -43,8 +58,14 @@ public sealed partial class SceneObject
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            if (_worldStale)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _world = Parent == null ? local : local * Parent.LocalToWorld;
+                _worldStale = false;
+            }
+
+            return _world;
         }
     }
 

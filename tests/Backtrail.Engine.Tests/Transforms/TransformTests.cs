@@ -89,4 +89,54 @@ public class TransformTests
         var b = a.CreateChild("b");
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
+
+    // World matrices are kept between reads; each case changes one pose after every matrix was read once and checks
+    // every object against the chain multiplied out afresh.
+    [Theory]
+    [InlineData("move the root")]
+    [InlineData("turn the middle")]
+    [InlineData("scale the middle")]
+    [InlineData("move the leaf")]
+    [InlineData("move the leaf under another root")]
+    [InlineData("move the middle under another root, keeping its pose")]
+    [InlineData("set the middle's world position")]
+    public void World_matrices_follow_a_pose_changed_after_they_were_read(string change)
+    {
+        using var t = new TestEngine();
+        var root = t.Scene.CreateObject("root");
+        root.LocalPosition = new Vector3(3, 1, -2);
+        root.Rotate(Vector3.UnitY, 40f);
+        var middle = root.CreateChild("middle");
+        middle.LocalPosition = new Vector3(0, 2, 5);
+        middle.Rotate(Vector3.UnitX, 15f);
+        var leaf = middle.CreateChild("leaf");
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        var other = t.Scene.CreateObject("other");
+        other.LocalPosition = new Vector3(-7, 0, 4);
+        other.Rotate(Vector3.UnitZ, 25f);
+        var all = new[] { root, middle, leaf, other };
+        foreach (var o in all)
+            _ = o.LocalToWorld;
+
+        switch (change)
+        {
+            case "move the root": root.LocalPosition += new Vector3(0, 0, 9); break;
+            case "turn the middle": middle.Rotate(Vector3.UnitY, 70f); break;
+            case "scale the middle": middle.LocalScale = new Vector3(2, 1, 3); break;
+            case "move the leaf": leaf.LocalPosition = new Vector3(0, -4, 2); break;
+            case "move the leaf under another root": leaf.SetParent(other, keepWorldPose: false); break;
+            case "move the middle under another root, keeping its pose": middle.SetParent(other); break;
+            case "set the middle's world position": middle.Position = new Vector3(5, 5, 5); break;
+        }
+
+        foreach (var o in all)
+            Assert.True(MultipliedOut(o) == o.LocalToWorld, $"{o.Name} after '{change}': expected {MultipliedOut(o)}, got {o.LocalToWorld}");
+        Assert.Equal(Vector3.Transform(new Vector3(0, 0, 1), MultipliedOut(leaf)), leaf.TransformPoint(new Vector3(0, 0, 1)));
+    }
+
+    private static Matrix4x4 MultipliedOut(SceneObject o)
+    {
+        var local = Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+        return o.Parent == null ? local : local * MultipliedOut(o.Parent);
+    }
 }
