@@ -37,7 +37,7 @@ public class LevelRunBenchmarks
                 simulated += r.SimulatedSeconds;
                 wall += r.WallSeconds;
                 load += r.LoadSeconds;
-                Console.WriteLine($"{r}  ratio {r.SimulatedSeconds / r.WallSeconds:0}x (scene load and first frame {r.LoadSeconds * 1000:0} ms)");
+                Console.WriteLine($"{r}, finish at {r.FinishSeconds:0.000} s  ratio {r.SimulatedSeconds / r.WallSeconds:0}x (scene load and first frame {r.LoadSeconds * 1000:0} ms)");
             }
 
             allSimulated += simulated;
