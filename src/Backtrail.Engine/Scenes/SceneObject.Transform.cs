@@ -27,6 +27,7 @@ public sealed partial class SceneObject
     private void TouchPose()
     {
         MarkWorldStale();
+        MarkLayoutDirty();
         if (TrackedBelow > 0 && !MoveQueued && Scene.Engine.Physics is Physics.PhysicsWorld world)
             world.NoteMoved(this);
     }

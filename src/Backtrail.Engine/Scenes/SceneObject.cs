@@ -91,7 +91,10 @@ public sealed partial class SceneObject
         Quaternion worldRot = Rotation;
 
         if (Parent != null)
+        {
             Parent._children.Remove(this);
+            Parent.MarkLayoutDirty();
+        }
         else
             Scene.Roots.Remove(this);
 
@@ -166,6 +169,7 @@ public sealed partial class SceneObject
         component.Callbacks = table.Callbacks;
         component.UiPart = table.UiPart;
         _components.Add(component);
+        MarkLayoutDirty();
         if (_activeInHierarchy)
         {
             CreateIfNeeded(component);
@@ -253,7 +257,10 @@ public sealed partial class SceneObject
             {
                 CollectBecomingActive(list);
                 foreach (var o in list)
+                {
                     o._activeInHierarchy = true;
+                    o.MarkLayoutDirty();
+                }
                 foreach (var o in list)
                 {
                     int n = o._components.Count;
@@ -295,6 +302,7 @@ public sealed partial class SceneObject
         if (!_activeInHierarchy)
             return;
         _activeInHierarchy = false;
+        MarkLayoutDirty();
         int n = _components.Count;
         for (int k = 0; k < n && k < _components.Count; k++)
             RefreshComponent(_components[k]);
@@ -326,6 +334,7 @@ public sealed partial class SceneObject
     /// <summary>Brings a component's live state in line with its enabled flag and the object's activity.</summary>
     internal void RefreshComponent(Component c)
     {
+        MarkLayoutDirty();
         bool live = _activeInHierarchy && c.Enabled && !c.Destroyed;
         if (live == c.IsLive)
             return;
@@ -378,6 +387,7 @@ public sealed partial class SceneObject
         }
 
         c.Destroyed = true;
+        MarkLayoutDirty();
         Engine.Routines.StopAllOf(c);
         Engine.Routines.CancelCalls(c, null);
         if (wasCreated)
@@ -385,7 +395,11 @@ public sealed partial class SceneObject
         Engine.QueueComponentRemoval(c);
     }
 
-    internal void RemoveDestroyedComponent(Component c) => _components.Remove(c);
+    internal void RemoveDestroyedComponent(Component c)
+    {
+        _components.Remove(c);
+        MarkLayoutDirty();
+    }
 
     /// <summary>Runs destroyed callbacks for this subtree and detaches it. Called at the end of the frame or on scene unload.</summary>
     internal void FinishDestroy()
@@ -413,7 +427,10 @@ public sealed partial class SceneObject
 
         Engine.Routines.StopAllOf(this);
         if (Parent != null)
+        {
             Parent._children.Remove(this);
+            Parent.MarkLayoutDirty();
+        }
         else
             Scene.Roots.Remove(this);
         Scene.Forget(this);

@@ -13,17 +13,26 @@ namespace Backtrail.Engine.UI;
 /// </summary>
 public class UiRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _position;
+    private Vector2 _size = new(100, 100);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; Changed(); } }
 
     /// <summary>Offset of the pivot from the anchors' reference point, in canvas units.</summary>
-    public Vector2 Position { get; set; }
+    public Vector2 Position { get => _position; set { _position = value; Changed(); } }
 
     /// <summary>Size added to the span between the anchors (the whole size when both anchors are equal).</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Size { get => _size; set { _size = value; Changed(); } }
+
+    // Set before the component is added too, while the scene is assembled.
+    private void Changed() => SceneObject?.MarkLayoutDirty();
 
     /// <summary>Places a rectangle of <paramref name="size"/> at one anchor point; its pivot defaults to the same point, so (0, 0) puts the top-left corner at <paramref name="position"/> from the parent's top left.</summary>
     public UiRect Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)

@@ -1,8 +1,14 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 
 namespace Backtrail.Engine.UI;
+
+/// <summary>What an object's layout takes from above; with the same inputs and no change below it, it lays out the same widgets.</summary>
+internal readonly record struct LayoutInputs(
+    Canvas Canvas, CanvasRect Parent, Vector2 ParentScale, CanvasRect Clip, bool Clipped, float CanvasScale, bool Undrawn,
+    ScrollView? View, bool ViewLive, float ViewPosition, UiRect? ViewContent);
 
 /// <summary>One widget to draw, in draw order, with its laid-out rectangle.</summary>
 public struct UiElement
@@ -44,7 +50,9 @@ public sealed class UiSystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly RenderRegistry _registry;
-    private readonly List<UiElement> _elements = new(512);
+    private List<UiElement> _elements = new(512);
+    private List<UiElement> _previous = new(512);
+    private int _pass;
     private readonly List<Canvas> _sorted = new(8);
     private Component? _pressed;
     private ScrollView? _dragging;
@@ -165,7 +173,10 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out every live canvas for the current window size. Hosts call it again just before drawing.</summary>
     public void Layout()
     {
+        // Last pass's widgets stay readable while this one is built, so unchanged subtrees are copied from them.
+        (_previous, _elements) = (_elements, _previous);
         _elements.Clear();
+        _pass++;
         _sorted.Clear();
         foreach (var c in _registry.Canvases)
             _sorted.Add(c);
@@ -201,9 +212,35 @@ public sealed class UiSystem : IFrameSystem
         Visit(obj, canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, obj.Parent?.GetComponent<ScrollView>());
     }
 
-    // Every live canvas is laid out every frame, so each object's components are read in one pass by the part
-    // their type plays rather than looked up type by type; the first of each kind counts, as GetComponent finds it.
+    // Every live canvas is laid out every frame, but while driving only a few widgets move (the map's arrow, a
+    // gauge): an object whose subtree did not change and whose inputs from above are the same gets last pass's
+    // widgets copied. Otherwise its components are read in one pass by the part their type plays rather than
+    // looked up type by type; the first of each kind counts, as GetComponent finds it.
     private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped,
+        float canvasScale, bool undrawn, ScrollView? parentView)
+    {
+        var inputs = parentView == null
+            ? new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, null, false, 0f, null)
+            : new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn,
+                parentView, parentView.IsActiveAndEnabled, parentView.HorizontalPosition, parentView.Content);
+        int start = _elements.Count;
+        if (!obj.LayoutDirty && obj.LayoutPass == _pass - 1 && obj.LayoutInputs == inputs)
+        {
+            _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutCount));
+        }
+        else
+        {
+            LayOut(obj, canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, parentView);
+            obj.LayoutInputs = inputs;
+            obj.LayoutDirty = false;
+        }
+
+        obj.LayoutPass = _pass;
+        obj.LayoutStart = start;
+        obj.LayoutCount = _elements.Count - start;
+    }
+
+    private void LayOut(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped,
         float canvasScale, bool undrawn, ScrollView? parentView)
     {
         UiVisibility? visibility = null;

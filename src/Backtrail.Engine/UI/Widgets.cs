@@ -280,15 +280,28 @@ public class SliderWidget : Component
 public class ScrollView : Component
 {
     private float _position;
+    private UiRect? _content;
 
     public float HorizontalPosition
     {
         get => _position;
-        set => _position = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set
+        {
+            _position = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            SceneObject?.MarkLayoutDirty();
+        }
     }
 
     /// <summary>The scrolled child; without one nothing moves.</summary>
-    public UiRect? Content { get; set; }
+    public UiRect? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            SceneObject?.MarkLayoutDirty();
+        }
+    }
 
     /// <summary>When false the pointer does not scroll it (tweens still can).</summary>
     public bool Draggable { get; set; } = true;
@@ -300,5 +313,15 @@ public class ScrollView : Component
 /// </summary>
 public class UiVisibility : Component
 {
-    public bool Drawn { get; set; } = true;
+    private bool _drawn = true;
+
+    public bool Drawn
+    {
+        get => _drawn;
+        set
+        {
+            _drawn = value;
+            SceneObject?.MarkLayoutDirty();
+        }
+    }
 }

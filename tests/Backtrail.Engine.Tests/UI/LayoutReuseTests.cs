@@ -1,0 +1,100 @@
+using System.Numerics;
+using Backtrail.Engine.Scenes;
+using Backtrail.Engine.UI;
+
+namespace Backtrail.Engine.Tests.UI;
+
+/// <summary>
+/// The layout copies what did not change since its last pass; after any one change it must lay out what a
+/// layout of the changed interface made from nothing would.
+/// </summary>
+public class LayoutReuseTests
+{
+    // A panel with a scroll view of three buttons, a gauge with a turning needle, and a hidden tip.
+    private static void Build(Scene scene)
+    {
+        var canvas = UiFixture.Canvas(scene);
+        var panel = canvas.CreateChild("panel");
+        panel.AddComponent<UiRect>().Stretch(100, 50, 100, 50);
+        var viewObj = panel.CreateChild("view");
+        viewObj.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(40, 40), new Vector2(300, 120));
+        var view = viewObj.AddComponent<ScrollView>();
+        var content = viewObj.CreateChild("content");
+        view.Content = content.AddComponent<UiRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(900, 120));
+        for (int i = 0; i < 3; i++)
+            UiFixture.Button(content, $"button {i}", new Vector2(20 + 280 * i, 20), new Vector2(200, 80));
+        var gauge = UiFixture.Panel(canvas, "gauge", new Vector2(900, 500), new Vector2(200, 200)).SceneObject;
+        UiFixture.Panel(gauge, "needle", new Vector2(90, 10), new Vector2(20, 100));
+        var tip = UiFixture.Panel(canvas, "tip", new Vector2(10, 10), new Vector2(300, 40)).SceneObject;
+        tip.AddComponent<TextWidget>();
+        tip.SetActive(false);
+    }
+
+    private static SceneObject Find(Scene scene, string name)
+    {
+        foreach (var root in scene.Roots)
+            if ((root.Name == name ? root : root.FindDescendant(name)) is { } found)
+                return found;
+        throw new InvalidOperationException(name);
+    }
+
+    private static void Apply(Scene scene, string change)
+    {
+        switch (change)
+        {
+            case "turn the needle": Find(scene, "needle").Rotate(Vector3.UnitZ, 35f); break;
+            case "move a button": Find(scene, "button 1").LocalPosition = new Vector3(15, -8, 0); break;
+            case "scale the panel": Find(scene, "panel").LocalScale = new Vector3(0.8f, 1.2f, 1); break;
+            case "resize the view": Find(scene, "view").GetComponent<UiRect>()!.Size = new Vector2(500, 140); break;
+            case "scroll the view": Find(scene, "view").GetComponent<ScrollView>()!.HorizontalPosition = 0.6f; break;
+            case "hide the gauge": Find(scene, "gauge").SetActive(false); break;
+            case "show the tip": Find(scene, "tip").SetActive(true); break;
+            case "switch off a button's image": Find(scene, "button 2").GetComponent<ImageWidget>()!.Enabled = false; break;
+            case "stop drawing the panel": Find(scene, "panel").AddComponent<UiVisibility>().Drawn = false; break;
+            case "give the needle a text": Find(scene, "needle").AddComponent<TextWidget>(); break;
+            case "destroy a button": Find(scene, "button 0").Destroy(); break;
+            case "move a button into the gauge": Find(scene, "button 1").SetParent(Find(scene, "gauge"), keepWorldPose: false); break;
+            default: throw new ArgumentException(change);
+        }
+    }
+
+    private static List<string> Laid(TestEngine t) =>
+        UiSystem.Of(t.Engine).Elements.Select(e =>
+            $"{e.Widget.SceneObject.Name} {e.Widget.GetType().Name} {e.Rect} {e.Scale} {e.Rotation} {e.Clipped} {e.Clip} {e.Undrawn}").ToList();
+
+    [Theory]
+    [InlineData("turn the needle")]
+    [InlineData("move a button")]
+    [InlineData("scale the panel")]
+    [InlineData("resize the view")]
+    [InlineData("scroll the view")]
+    [InlineData("hide the gauge")]
+    [InlineData("show the tip")]
+    [InlineData("switch off a button's image")]
+    [InlineData("stop drawing the panel")]
+    [InlineData("give the needle a text")]
+    [InlineData("destroy a button")]
+    [InlineData("move a button into the gauge")]
+    public void A_change_after_a_layout_lays_out_as_a_layout_from_nothing(string change)
+    {
+        using var fresh = new TestEngine(scene =>
+        {
+            Build(scene);
+            Apply(scene, change);
+        });
+        fresh.Host.Step();
+        fresh.Host.Step();
+
+        using var kept = new TestEngine(Build);
+        kept.Host.Step();
+        kept.Host.Step(); // a pass that copies everything from the one before
+        var before = Laid(kept);
+        Apply(kept.Scene, change);
+        kept.Host.Step();
+
+        Assert.NotEqual(before, Laid(fresh)); // the change shows in the layout at all
+        Assert.Equal(Laid(fresh), Laid(kept));
+        kept.Host.Step();
+        Assert.Equal(Laid(fresh), Laid(kept));
+    }
+}
