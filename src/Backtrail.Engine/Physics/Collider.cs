@@ -65,6 +65,9 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into);
 
+    /// <summary>What <see cref="BuildShapes"/> makes the shapes from, so that two colliders with the same recipe build the same shapes.</summary>
+    internal abstract ShapeRecipe Recipe { get; }
+
     /// <summary>Called by subclasses when a size changes.</summary>
     protected void ShapeChanged() => World?.Rebuild(this);
 
@@ -72,6 +75,12 @@ public abstract class Collider : Component
 
     protected override void WhenDisabled() => World?.RemoveCollider(this);
 }
+
+/// <summary>
+/// Everything a collider's shapes are made from besides its object's scale: its kind, its sizes and offset, and for
+/// a mesh its very arrays (compared by reference: a mesh collider's arrays are never changed in place).
+/// </summary>
+internal readonly record struct ShapeRecipe(Type Kind, Vector3 Size, Vector3 Center, object? Vertices = null, object? Indices = null);
 
 /// <summary>The physics simulation the engine steps; supplied by the physics layer.</summary>
 public interface IPhysicsSimulation
@@ -86,6 +95,11 @@ public interface IPhysicsSimulation
 
     /// <summary>Drops everything that belonged to the scene being unloaded.</summary>
     void SceneUnloaded();
+
+    /// <summary>Told once the new scene has gone live (its objects enabled), before its first frame.</summary>
+    void SceneLive()
+    {
+    }
 }
 
 /// <summary>Lets a simulation show bodies between steps: told before a frame's steps and after them.</summary>

@@ -21,6 +21,8 @@ public class BoxCollider : Collider
 
     public override BoundingBox LocalBounds() => new(_center - _size * 0.5f, _center + _size * 0.5f);
 
+    internal override ShapeRecipe Recipe => new(GetType(), _size, _center);
+
     internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
         var s = Vector3.Max(_size * Vector3.Abs(scale), new Vector3(0.001f));
@@ -45,6 +47,8 @@ public class SphereCollider : Collider
     }
 
     public override BoundingBox LocalBounds() => new(_center - new Vector3(_radius), _center + new Vector3(_radius));
+
+    internal override ShapeRecipe Recipe => new(GetType(), new Vector3(_radius, 0, 0), _center);
 
     internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
@@ -81,6 +85,8 @@ public class CapsuleCollider : Collider
         float half = MathF.Max(_height * 0.5f, _radius);
         return new BoundingBox(_center - new Vector3(_radius, half, _radius), _center + new Vector3(_radius, half, _radius));
     }
+
+    internal override ShapeRecipe Recipe => new(GetType(), new Vector3(_radius, _height, 0), _center);
 
     internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
@@ -128,6 +134,8 @@ public class MeshCollider : Collider
     }
 
     public override BoundingBox LocalBounds() => _bounds;
+
+    internal override ShapeRecipe Recipe => new(GetType(), default, default, _vertices, _indices);
 
     internal string? Validate()
     {

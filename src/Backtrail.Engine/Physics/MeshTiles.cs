@@ -39,7 +39,7 @@ internal sealed class MeshTiles
     private readonly int[] _order;
     private readonly BoundingBox[] _bounds; // of each tile's own triangles, local space
     private readonly bool[] _built;
-    private readonly ulong _firstId;       // shape id of triangle 0; triangle t's is _firstId + t
+    private ulong _firstId;                // shape id of triangle 0; triangle t's is _firstId + t
     private readonly Whole _whole;
     private int _pending;
     private int _nextFill;                 // where filling in the rest goes on
@@ -299,6 +299,18 @@ internal sealed class MeshTiles
         }
     }
 
+    /// <summary>
+    /// Gives the triangles the ids a mesh cut now would give them, <paramref name="built"/> (the shapes of the tiles
+    /// in so far) included: the mesh's shapes then sort against everything else exactly as if it went in now.
+    /// </summary>
+    public void TakeNewIds(IReadOnlyList<RigidBodyShape> built)
+    {
+        (ulong first, _) = Jitter2.World.RequestId(_indices.Length / 3);
+        for (int i = 0; i < built.Count; i++)
+            ShapeIdOf(built[i]) = first + (ShapeIdOf(built[i]) - _firstId);
+        _firstId = first;
+    }
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
-    private static extern ref ulong ShapeIdOf(Shape shape);
+    internal static extern ref ulong ShapeIdOf(Shape shape);
 }

@@ -158,6 +158,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         foreach (var pair in _shapeOwners)
             if (pair.Value.SceneObject.Scene != scene)
                 return;
+        if (_engine.Scenes.IsReloading)
+        {
+            KeepStaticsForReload();
+            return;
+        }
+
+        DropUnclaimedStatics();
         LetGoOfEverything();
         // A new Jitter2 world rather than Clear, which takes each of a level's 29,000 terrain triangles out of its
         // tree one at a time (11 to 15 ms of every scene change, against 0.2 ms).
@@ -235,6 +242,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (_disposed)
             return;
         _disposed = true;
+        DropUnclaimedStatics();
         LetGoOfEverything();
         if (_engine.Physics == this)
             _engine.Physics = null;
@@ -707,6 +715,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
+        if (_keptWaiting > 0 && !c.IsTrigger && TakeOverKept(c))
+            return;
+
         if (LargeMeshesByTiles && c is MeshCollider { GoesInByTiles: true } large)
         {
             AddTiledMesh(large);
@@ -738,13 +749,19 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         body.Position = obj.Position;
         body.Orientation = obj.Rotation;
         body.MotionType = MotionType.Static;
+        HoldStatic(c, body);
+        return body;
+    }
+
+    /// <summary>Makes <paramref name="body"/>, static and at the collider's pose, the collider's own, with the collider in the world's lists.</summary>
+    private void HoldStatic(Collider c, Jitter2.Dynamics.RigidBody body)
+    {
         body.Tag = c;
         c.World = this;
         c.Owner = null;
         c.StaticBody = body;
-        Track(obj, +1);
+        Track(c.SceneObject, +1);
         _statics.Add(c);
-        return body;
     }
 
     internal void RemoveCollider(Collider c)

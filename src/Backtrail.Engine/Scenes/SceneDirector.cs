@@ -33,6 +33,7 @@ public sealed class SceneDirector
 {
     private readonly GameEngine _engine;
     private int? _pendingLoad;
+    private bool _pendingReload;
     private SceneLoad? _background;
 
     internal SceneDirector(GameEngine engine)
@@ -59,6 +60,12 @@ public sealed class SceneDirector
     /// <summary>How many frames a background load takes at least; gives loading screens something to show.</summary>
     public int BackgroundLoadFrames { get; set; } = 20;
 
+    /// <summary>
+    /// True while a <see cref="Reload"/> swaps the old scene for the new one: the physics world keeps what the old
+    /// scene's static colliders put in, for the same colliders of the new one to take over.
+    /// </summary>
+    internal bool IsReloading { get; private set; }
+
     /// <summary>Milliseconds spent building and activating the last scene.</summary>
     public double LastLoadMilliseconds { get; private set; }
 
@@ -78,6 +85,25 @@ public sealed class SceneDirector
         }
 
         _pendingLoad = buildIndex;
+        _pendingReload = false;
+    }
+
+    /// <summary>
+    /// Requests that the current scene be built again and replace itself at the end of this frame, as a restart of
+    /// the same content does. It is built from scratch like any load; what the physics world put in for its static
+    /// colliders (a level's ground, props and walls) is handed on to the same colliders of the new build, at the
+    /// same place, instead of being made again. Logs an error and changes nothing before the first load.
+    /// </summary>
+    public void Reload()
+    {
+        if (Current == null)
+        {
+            _engine.Log.Error("no scene to reload yet");
+            return;
+        }
+
+        Load(Current.BuildIndex);
+        _pendingReload = true;
     }
 
     /// <summary>Starts loading a scene in the background. Returns null (and logs) for an unknown index.</summary>
@@ -136,10 +162,21 @@ public sealed class SceneDirector
     {
         if (_pendingLoad is int index)
         {
+            bool reload = _pendingReload;
             _pendingLoad = null;
+            _pendingReload = false;
             _background = null; // an immediate load wins over one in the background
             var scene = Build(index, out double buildMs);
-            Activate(scene, buildMs);
+            IsReloading = reload && Current?.BuildIndex == index;
+            try
+            {
+                Activate(scene, buildMs);
+            }
+            finally
+            {
+                IsReloading = false;
+            }
+
             return true;
         }
 
@@ -189,6 +226,7 @@ public sealed class SceneDirector
         Current = scene;
         LoadCount++;
         scene.GoLive();
+        _engine.Physics?.SceneLive();
         LastLoadMilliseconds = buildMs + watch.Elapsed.TotalMilliseconds;
         if (StartupTrace.Enabled)
             StartupTrace.Mark($"scene '{scene.Name}' live: built in {buildMs:0.0} ms, went live in {LastLoadMilliseconds - buildMs:0.0} ms");

@@ -15,6 +15,26 @@ public class TiledMeshTests
     /// <summary>Rolling ground of <see cref="Cells"/> by <see cref="Cells"/> unit cells, moved, turned and scaled so that its local space is not the world's.</summary>
     internal static SceneObject Ground(Scene scene)
     {
+        var (vertices, indices) = RollingGround();
+        return Ground(scene, vertices, indices);
+    }
+
+    /// <summary>The ground's object made with the given arrays (the same arrays again give the same mesh).</summary>
+    internal static SceneObject Ground(Scene scene, Vector3[] vertices, int[] indices)
+    {
+        var o = scene.CreateObject("ground");
+        o.Position = new Vector3(7, -2, -3);
+        o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        o.LocalScale = new Vector3(1.5f, 1f, 1.5f);
+        var mesh = new MeshCollider();
+        mesh.SetMesh(vertices, indices);
+        o.AddComponent(mesh);
+        return o;
+    }
+
+    /// <summary>The rolling ground's vertices and up-facing triangles.</summary>
+    internal static (Vector3[] Vertices, int[] Indices) RollingGround()
+    {
         var vertices = new Vector3[(Cells + 1) * (Cells + 1)];
         for (int z = 0; z <= Cells; z++)
             for (int x = 0; x <= Cells; x++)
@@ -27,14 +47,7 @@ public class TiledMeshTests
                 indices.AddRange([a, c, b, b, c, d]); // up-facing
             }
 
-        var o = scene.CreateObject("ground");
-        o.Position = new Vector3(7, -2, -3);
-        o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
-        o.LocalScale = new Vector3(1.5f, 1f, 1.5f);
-        var mesh = new MeshCollider();
-        mesh.SetMesh(vertices, indices.ToArray());
-        o.AddComponent(mesh);
-        return o;
+        return (vertices, indices.ToArray());
     }
 
     internal static PhysicsFixture World(bool byTiles)
@@ -115,9 +128,12 @@ public class TiledMeshTests
         Assert.Equal(1, tiled.World.TreeRebuilds);
     }
 
-    private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push)
+    private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push) => Body(f.Scene, name, start, push);
+
+    /// <summary>A box, a ball or a slider set going over the ground.</summary>
+    internal static RigidBody Body(Scene scene, string name, Vector3 start, Vector3 push)
     {
-        var o = f.Scene.CreateObject(name);
+        var o = scene.CreateObject(name);
         o.Position = start;
         if (name == "ball")
             o.AddComponent(new SphereCollider { Radius = 0.6f });

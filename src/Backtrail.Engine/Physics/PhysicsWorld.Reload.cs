@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+
+namespace Backtrail.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // When a scene is reloaded (a restart of the same level), its static colliders' bodies stay in the Jitter2 world
+    // with their shapes, their ground tiles and their places in the tree, and the same collider of the new build
+    // takes its body over instead of making it again: a level's ground alone is 28,800 triangle shapes, cut into
+    // tiles and filled in over the second after a load, with some 12 MB of garbage. A kept body is found by what the
+    // new collider would build (its shapes' recipe, its object's scale) and where (its object's pose); until it is
+    // taken over it belongs to nobody, so rays, overlaps and the broad phase pass it by. Whatever is left once the
+    // new scene has gone live is taken out before its first step.
+    private static readonly object KeptTag = new();
+    private readonly Dictionary<KeptKey, Kept> _kept = new(512);
+    private readonly Stack<Kept> _keptSpare = new(512);
+    private int _keptWaiting;
+
+    private readonly record struct KeptKey(ShapeRecipe Recipe, Vector3 Scale, Vector3 Position, Quaternion Rotation);
+
+    // A kept body, and the next kept body with the same key (two equal props at one place).
+    private sealed class Kept
+    {
+        public Jitter2.Dynamics.RigidBody Body = null!;
+        public MeshTiles? Tiles;
+        public Kept? Next;
+    }
+
+    /// <summary>Static bodies kept from the scene before a reload and not taken over yet (for benchmarks and tests).</summary>
+    internal int KeptStaticsWaiting => _keptWaiting;
+
+    /// <summary>Static colliders that took over their bodies from the scene before at the last reload.</summary>
+    public int StaticsTakenOver { get; private set; }
+
+    private static KeptKey KeyOf(Collider c) =>
+        new(c.Recipe, c.SceneObject.LossyScale, c.SceneObject.Position, c.SceneObject.Rotation);
+
+    /// <summary>
+    /// Instead of emptying the world at a reload: every rigid body and trigger volume of the scene goes, and every
+    /// other static collider's body stays for the new build to take over. The caller has checked that everything
+    /// in the world belongs to the scene, so no body of another scene touches what stays.
+    /// </summary>
+    private void KeepStaticsForReload()
+    {
+        DropUnclaimedStatics();
+        StaticsTakenOver = 0;
+        foreach (var rb in _bodies)
+        {
+            rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
+            _world.Remove(rb.Body);
+            rb.Body = null;
+            rb.World = null;
+            rb.TriggerContacts = 0;
+        }
+
+        foreach (var pair in _shapeOwners)
+            LetGo(pair.Value);
+        foreach (var c in _statics)
+        {
+            var body = c.StaticBody!;
+            // A trigger's state is its contacts, which go with the bodies; one moved by game code since the last
+            // step is not where its body is.
+            if (c.IsTrigger || MovedByGame(c.SceneObject))
+            {
+                _world.Remove(body);
+                LetGo(c);
+                continue;
+            }
+
+            var kept = _keptSpare.Count > 0 ? _keptSpare.Pop() : new Kept();
+            kept.Body = body;
+            kept.Tiles = c.Tiles;
+            var key = KeyOf(c);
+            kept.Next = _kept.TryGetValue(key, out var same) ? same : null;
+            _kept[key] = kept;
+            _keptWaiting++;
+            body.Tag = KeptTag;
+            LetGo(c);
+        }
+
+        _bodies.Clear();
+        _statics.Clear();
+        _tiled.Clear();
+        _shapeOwners.Clear();
+        _active.Clear();
+        _activeOrder.Clear();
+    }
+
+    /// <summary>
+    /// Hands <paramref name="c"/> the body kept for it at the reload, if there is one, with ids taken now in the
+    /// order a new body and new shapes would take them: Jitter2 orders a pair's shapes and the contacts it solves
+    /// by id, so the restarted level then plays exactly as a freshly loaded one.
+    /// </summary>
+    private bool TakeOverKept(Collider c)
+    {
+        var key = KeyOf(c);
+        if (!_kept.TryGetValue(key, out var kept))
+            return false;
+        if (kept.Next != null)
+            _kept[key] = kept.Next;
+        else
+            _kept.Remove(key);
+        _keptWaiting--;
+
+        var body = kept.Body;
+        var shapes = body.Shapes;
+        if (kept.Tiles != null)
+        {
+            // As a mesh cut: the triangles' ids, then the body's.
+            kept.Tiles.TakeNewIds(shapes);
+            BodyIdOf(body) = Jitter2.World.RequestId();
+        }
+        else
+        {
+            // As AddCollider: the built shapes, the body, then the shapes that place them off the object's origin.
+            for (int i = 0; i < shapes.Count; i++)
+                MeshTiles.ShapeIdOf(shapes[i] is TransformedShape placed ? placed.OriginalShape : shapes[i]) = Jitter2.World.RequestId();
+            BodyIdOf(body) = Jitter2.World.RequestId();
+            for (int i = 0; i < shapes.Count; i++)
+                if (shapes[i] is TransformedShape)
+                    MeshTiles.ShapeIdOf(shapes[i]) = Jitter2.World.RequestId();
+        }
+
+        HoldStatic(c, body);
+        for (int i = 0; i < shapes.Count; i++)
+            c.Shapes.Add(shapes[i]);
+        if (kept.Tiles != null)
+        {
+            c.Tiles = kept.Tiles;
+            if (!c.Tiles.Complete)
+                _tiled.Add(c);
+        }
+
+        Spare(kept);
+        StaticsTakenOver++;
+        return true;
+    }
+
+    /// <inheritdoc />
+    public void SceneLive() => DropUnclaimedStatics();
+
+    /// <summary>Takes out of the world every kept body no collider of the new build took over.</summary>
+    private void DropUnclaimedStatics()
+    {
+        if (_keptWaiting == 0)
+            return;
+        foreach (var pair in _kept)
+        {
+            for (var kept = pair.Value; kept != null;)
+            {
+                var next = kept.Next;
+                if (!_disposed)
+                    _world.Remove(kept.Body);
+                Spare(kept);
+                kept = next;
+            }
+        }
+
+        _kept.Clear();
+        _keptWaiting = 0;
+    }
+
+    private void Spare(Kept kept)
+    {
+        kept.Body = null!;
+        kept.Tiles = null;
+        kept.Next = null;
+        _keptSpare.Push(kept);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RigidBodyId")]
+    private static extern ref ulong BodyIdOf(Jitter2.Dynamics.RigidBody body);
+}
