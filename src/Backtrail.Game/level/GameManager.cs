@@ -212,7 +212,7 @@ public partial class GameManager : Component
     public void restart()
     {
         Time.Scale = 1f;
-        Engine.Scenes.Load(Engine.Scenes.CurrentBuildIndex);
+        Engine.Scenes.Reload();
         Log.Info("restart");
     }
 

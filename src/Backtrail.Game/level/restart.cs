@@ -7,7 +7,7 @@ public class restart : Component
 {
     public void reset()
     {
-        Engine.Scenes.Load(Engine.Scenes.CurrentBuildIndex);
+        Engine.Scenes.Reload();
         Log.Info("restart");
     }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Backtrail.Engine.Physics;
+using Backtrail.Game.Autopilot;
+using Backtrail.Game.Level;
+
+namespace Backtrail.Game.Tests.Level;
+
+/// <summary>
+/// A restart of a level (the pause menu's, as a hazard's third hit and the fail panel's do it) keeps the static
+/// part of the physics world, and must play exactly as the level freshly loaded: the same autopilot gives the same
+/// drive, frame for frame, to the last bit.
+/// </summary>
+public class RestartTests
+{
+    private const int Frames = 600;     // ten seconds of the level after its start
+    // Five seconds in (the ground filled in, coins and gates taken), at the end of a frame whose steps used up its
+    // time exactly, so that the restarted level's steps fall on its frames as a fresh load's do.
+    private const int RestartAt = 299;
+
+    private sealed record Drive(List<(Vector3 Position, Quaternion Rotation, int Coins)> Frames, int KeptAtRestart, int StaticsAtRestart);
+
+    /// <summary>The vehicle's pose and the coins picked up after every frame of the last load of the level.</summary>
+    private static Drive Play(int mode, int level, bool restart)
+    {
+        var frames = new List<(Vector3, Quaternion, int, int Load)>();
+        int frame = 0, kept = -1, statics = -1;
+        AutopilotRun.Play(mode, level, maxSeconds: (RestartAt + Frames + 10) / 60.0, everyFrame: engine =>
+        {
+            frame++;
+            if (restart && frame == RestartAt)
+            {
+                statics = PhysicsWorld.Of(engine)!.StaticColliderCount;
+                GameManager.instance!.restart();
+            }
+
+            var game = GameManager.instance!;
+            frames.Add((game.geep_.Position, game.geep_.Rotation, CollisionManager.instance?.scorePoint ?? 0, engine.Scenes.LoadCount));
+            if (restart && frame == RestartAt + 1)
+                kept = PhysicsWorld.Of(engine)!.StaticsTakenOver;
+        });
+
+        int last = frames[^1].Load;
+        // After a restart the frame that swapped the scenes shows the new vehicle before its first frame.
+        var live = frames.Where(f => f.Load == last).Skip(restart ? 1 : 0).Take(Frames).Select(f => (f.Item1, f.Item2, f.Item3)).ToList();
+        return new Drive(live, kept, statics);
+    }
+
+    [Theory]
+    [InlineData(0, 2)] // coins, gates and a cut scene
+    [InlineData(1, 0)] // the canyon road
+    [InlineData(2, 4)] // the story mode's level without a story
+    [InlineData(3, 0)] // the trolley's mode
+    public void A_restarted_level_drives_exactly_as_the_level_freshly_loaded(int mode, int level)
+    {
+        var fresh = Play(mode, level, restart: false);
+        var restarted = Play(mode, level, restart: true);
+
+        Assert.Equal(Frames, fresh.Frames.Count);
+        Assert.Equal(Frames, restarted.Frames.Count);
+        // It happened: the restart kept the level's ground, props and walls (all but the trigger volumes).
+        Assert.InRange(restarted.KeptAtRestart, 100, restarted.StaticsAtRestart - 1);
+        Assert.True(fresh.Frames[^1].Coins > 0, "the autopilot picked up coins in those ten seconds");
+        Assert.True(Vector3.Distance(fresh.Frames[0].Position, fresh.Frames[^1].Position) > 30f, "the vehicle drove off");
+        for (int i = 0; i < Frames; i++)
+            Assert.True(fresh.Frames[i] == restarted.Frames[i],
+                $"frame {i + 1} after the restart: the vehicle is {Vector3.Distance(fresh.Frames[i].Position, restarted.Frames[i].Position):G3} away from where it is in a fresh load, coins {restarted.Frames[i].Coins} against {fresh.Frames[i].Coins}");
+    }
+}
