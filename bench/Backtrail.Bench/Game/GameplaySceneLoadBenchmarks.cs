@@ -119,12 +119,23 @@ public class GameplaySceneLoadBenchmarks
         LoadAndStart(ModeCatalog.Get(mode).BuildIndex);
     }
 
+    /// <summary>
+    /// Restarts the level shown as the game does (the pause menu's restart, a hazard's third hit, the fail panel's
+    /// retry): a reload of the scene at the end of the frame, then the new load's first frame.
+    /// </summary>
+    public void Restart()
+    {
+        Backtrail.Game.Level.GameManager.instance!.restart();
+        _engine.Scenes.ApplyPending();
+        _engine.Frame(1f / 60f);
+    }
+
     /// <summary>One timed load: milliseconds and bytes allocated on this thread.</summary>
-    private (double Milliseconds, long Bytes) Timed(int mode, int level)
+    private static (double Milliseconds, long Bytes) Timed(Action load)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        Level(mode, level);
+        load();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return (ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
@@ -148,7 +159,7 @@ public class GameplaySceneLoadBenchmarks
             {
                 Level(mode, (level + 1) % levels);
                 Level(mode, (level + 2) % levels);
-                double ms = Timed(mode, level).Milliseconds;
+                double ms = Timed(() => Level(mode, level)).Milliseconds;
                 if (ms > slowest)
                     (slowest, heaviest) = (ms, level);
             }
@@ -161,8 +172,8 @@ public class GameplaySceneLoadBenchmarks
             {
                 Level(mode, (heaviest + 1) % levels);
                 Level(mode, (heaviest + 2) % levels);
-                var w = Timed(mode, heaviest);
-                var again = Timed(mode, heaviest);
+                var w = Timed(() => Level(mode, heaviest));
+                var again = Timed(Restart);
                 warm[r] = w.Milliseconds;
                 restart[r] = again.Milliseconds;
                 ratios[r] = again.Milliseconds / w.Milliseconds;
@@ -192,7 +203,7 @@ public class GameplaySceneLoadBenchmarks
         {
             Level(mode, 0);
             string first = Fill();
-            Level(mode, 0);
+            Restart();
             Console.WriteLine($"mode {mode + 1} level 1: {first}; after a restart {Fill()}");
         }
     }
