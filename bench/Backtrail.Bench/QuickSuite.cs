@@ -207,6 +207,19 @@ public static class QuickSuite
     /// </summary>
     private static void TreeFigures()
     {
+        // Rays through both trees first, with a pause, so that the first row's ray times are not those of code
+        // still being compiled.
+        using (var warm = new LevelStepBenchmarks(0, 23))
+        {
+            for (int i = 0; i < 600; i++)
+                warm.LayerStep();
+            for (int settle = 0; settle < 3; settle++)
+            {
+                warm.TreeFigures();
+                Thread.Sleep(250);
+            }
+        }
+
         foreach (var (mode, level) in new[] { (0, 23), (1, 9), (2, 4), (3, 6) })
             foreach (bool tiles in new[] { true, false })
             {

@@ -202,8 +202,8 @@ public sealed class LevelStepBenchmarks : IDisposable
     /// <summary>
     /// Jitter2's tree on each side after a leg of driving: its cost (the sum of its nodes' surface areas), its
     /// height, how many of its boxes a 3 m downward ray from the vehicle's positions along that leg meets on
-    /// average (exact, so it shows a worse tree through any noise), and what such a ray costs straight on the tree
-    /// with no filter.
+    /// average (exact, so it shows a worse tree through any noise), and what such a ray costs straight on the tree,
+    /// passing through moving bodies and nothing else.
     /// </summary>
     public (TreeShape Layer, TreeShape Bare) TreeFigures()
     {
@@ -222,6 +222,9 @@ public sealed class LevelStepBenchmarks : IDisposable
     {
         private const float Reach = 3f;
 
+        private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre PastVehicles =
+            proxy => proxy is not RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
+
         public static TreeShape Of(Jitter2.Collision.DynamicTree tree, List<JVector> points)
         {
             int height = 0;
@@ -234,14 +237,16 @@ public sealed class LevelStepBenchmarks : IDisposable
                         met++;
             });
 
+            // Past the vehicles, as a suspension ray goes: our layer's vehicle stands at these very points and the
+            // bare one elsewhere, so testing their boxes would charge our side alone.
             var down = new JVector(0, -1, 0);
             for (int i = 0; i < points.Count; i++)
-                tree.RayCast(points[i], down, Reach, null, null, out _, out _, out _);
+                tree.RayCast(points[i], down, Reach, PastVehicles, null, out _, out _, out _);
             const int rounds = 200;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int r = 0; r < rounds; r++)
                 for (int i = 0; i < points.Count; i++)
-                    tree.RayCast(points[i], down, Reach, null, null, out _, out _, out _);
+                    tree.RayCast(points[i], down, Reach, PastVehicles, null, out _, out _, out _);
             return new TreeShape(tree.CalculateCost(), height, met / (double)points.Count, clock.Elapsed.TotalNanoseconds / (rounds * points.Count));
         }
     }
