@@ -102,7 +102,7 @@ internal sealed class TreeRebuilder
             while (end < leaves && _codes[end] >> CellBits == _codes[start] >> CellBits)
                 end++;
             int first = made;
-            int cellRoot = BuildCell(nodes, start, end, ref made);
+            int cellRoot = Build(nodes, start, end, cells: false, ref made);
             Fit(nodes, first, made);
             ref readonly var box = ref nodes[cellRoot].ExpandedBox;
             _cells[cells++] = new Cell(box.Min, box.Max, cellRoot);
@@ -110,7 +110,7 @@ internal sealed class TreeRebuilder
         }
 
         int topFirst = made;
-        int newRoot = BuildTop(nodes, cells, ref made);
+        int newRoot = Build(nodes, 0, cells, cells: true, ref made);
         Fit(nodes, topFirst, made);
         nodes[newRoot].Parent = NullNode;
         root = newRoot;
@@ -159,13 +159,14 @@ internal sealed class TreeRebuilder
     }
 
     /// <summary>
-    /// Links the sorted leaves [start, end) of one cell under inner nodes handed out from <paramref name="made"/>,
-    /// each range cut where its codes' highest differing bit flips; returns the cell's root.
+    /// Links [start, end) under inner nodes handed out from <paramref name="made"/>, cut in two again and again, and
+    /// returns their root: the sorted leaves of one cell, cut where their codes' highest differing bit flips, or
+    /// (<paramref name="cells"/>) the cells, split by the surface-area heuristic.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int BuildCell(DynamicTree.Node[] nodes, int start, int end, ref int made)
+    private int Build(DynamicTree.Node[] nodes, int start, int end, bool cells, ref int made)
     {
-        int cellRoot = NullNode;
+        int top = NullNode;
         int working = 0;
         _work[working++] = new Range(start, end, NullNode, false);
         while (working > 0)
@@ -174,43 +175,12 @@ internal sealed class TreeRebuilder
             int n;
             if (e - s == 1)
             {
-                n = _leaves[_order[s]];
+                n = cells ? _cells[s].Node : _leaves[_order[s]];
             }
             else
             {
                 n = Hand(ref made);
-                int mid = Cut(s, e);
-                if (working + 2 > _work.Length)
-                    Array.Resize(ref _work, _work.Length * 2);
-                _work[working++] = new Range(mid, e, n, false);
-                _work[working++] = new Range(s, mid, n, true);
-            }
-
-            Link(nodes, n, parent, left, ref cellRoot);
-        }
-
-        return cellRoot;
-    }
-
-    /// <summary>Groups the cells [0, <paramref name="cells"/>) from the top down by the surface-area heuristic; returns the root.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int BuildTop(DynamicTree.Node[] nodes, int cells, ref int made)
-    {
-        int top = NullNode;
-        int working = 0;
-        _work[working++] = new Range(0, cells, NullNode, false);
-        while (working > 0)
-        {
-            var (s, e, parent, left) = _work[--working];
-            int n;
-            if (e - s == 1)
-            {
-                n = _cells[s].Node;
-            }
-            else
-            {
-                n = Hand(ref made);
-                int mid = Split(s, e);
+                int mid = cells ? Split(s, e) : Cut(s, e);
                 if (working + 2 > _work.Length)
                     Array.Resize(ref _work, _work.Length * 2);
                 _work[working++] = new Range(mid, e, n, false);

@@ -75,7 +75,12 @@ public class TiledMeshTests
         using var whole = World(byTiles: false);
         using var tiled = World(byTiles: true);
         Assert.Equal(0, tiled.World.TilesBuilt);
+        AssertSameHit(whole, tiled, ray, origin, direction, distance);
+    }
 
+    /// <summary>The ray hits in <paramref name="tiled"/> exactly what it hits in <paramref name="whole"/>, or misses in both.</summary>
+    internal static void AssertSameHit(PhysicsFixture whole, PhysicsFixture tiled, string ray, Vector3 origin, Vector3 direction, float distance)
+    {
         bool expected = whole.World.Raycast(origin, direction, distance, out var want);
         bool found = tiled.World.Raycast(origin, direction, distance, out var got);
 

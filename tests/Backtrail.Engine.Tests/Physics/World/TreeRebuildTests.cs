@@ -58,14 +58,7 @@ public class TreeRebuildTests
         using var whole = TiledMeshTests.World(byTiles: false);
         using var tiled = Filled();
         Assert.Equal(1, tiled.World.TreeRebuilds);
-
-        bool expected = whole.World.Raycast(origin, direction, distance, out var want);
-        bool found = tiled.World.Raycast(origin, direction, distance, out var got);
-
-        Assert.Equal(expected, found);
-        Assert.True(want.Point == got.Point && want.Normal == got.Normal && want.Distance == got.Distance,
-            $"{ray}: {got} against {want}");
-        Assert.Equal(want.Collider?.SceneObject.Name, got.Collider?.SceneObject.Name);
+        TiledMeshTests.AssertSameHit(whole, tiled, ray, origin, direction, distance);
     }
 
     [Fact]
