@@ -163,8 +163,48 @@ internal sealed unsafe class UiRenderer : IDisposable
         return list.Distinct().ToArray();
     }
 
+    // The scenes as last prepared: their load count and the version of their static scenery (a level shown).
+    private (int Loads, int Static) _preparedFor = (-1, -1);
+
+    /// <summary>
+    /// Makes, for every text and picture of the scenes, hidden ones too (a cut scene's captions, the complete
+    /// panel), what drawing it needs: the text's bytes for raylib, the picture on the card. Made at their first
+    /// showing instead, they were garbage in play.
+    /// </summary>
+    private void PrepareWidgets()
+    {
+        var registry = RenderRegistry.Of(_engine);
+        var key = (_engine.Scenes.LoadCount, registry.StaticVersion);
+        if (key == _preparedFor)
+            return;
+        _preparedFor = key;
+        PrepareWidgets(_engine.Scenes.Persistent);
+        if (_engine.Scenes.Current is { } scene)
+            PrepareWidgets(scene);
+    }
+
+    private void PrepareWidgets(Scenes.Scene scene)
+    {
+        var objects = scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is TextWidget { IsDestroyed: false } text)
+                    Utf8(text);
+                else if (components[c] is ImageWidget { IsDestroyed: false, Texture: { } picture })
+                {
+                    TextureFor(picture);
+                    IsOpaque(picture, _opaque);
+                }
+            }
+        }
+    }
+
     public void Draw(int width, int height)
     {
+        PrepareWidgets();
         if (_laidOutFor != (_engine.Time.FrameCount, width, height))
             LayOut(width, height);
         _laidOutFor = (-1, 0, 0);

@@ -94,6 +94,7 @@ internal sealed unsafe partial class WorldRenderer
         // The window's drawing context belongs to this thread.
         for (int i = 0; i < merged.Length; i++)
             (batches[i].Transparent ? _staticTransparent : _staticOpaque).Add(GpuMesh.Upload(merged[i]));
+        PrepareMovers();
     }
 
     /// <summary>Fog density times distance at which the fog leaves a tenth of a percent of the colour: exp(-2.6²).</summary>

@@ -17,6 +17,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private const int RL_QUADS = 0x0007;
 
     private readonly RenderRegistry _registry;
+    private readonly Scenes.SceneDirector _scenes;
     private readonly WorldShader _shader;
     private readonly WorldShader _bakedShader;
     private Material _material;
@@ -43,6 +44,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     public WorldRenderer(GameEngine engine)
     {
         _registry = RenderRegistry.Of(engine);
+        _scenes = engine.Scenes;
         _shader = new WorldShader();
         _bakedShader = new WorldShader(baked: true);
         _material = Raylib.LoadMaterialDefault();
@@ -335,12 +337,46 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Frees the card's copies of meshes not drawn for a while (the levels before this one).</summary>
+    // The frame at which the moving meshes of the scene as it is now were put on the card.
+    private long _preparedFrame;
+
+    /// <summary>
+    /// Puts on the card, with the merged scenery, every moving mesh that may show in the scenes as they are, those
+    /// of objects switched off for now too (cut scenes' staged pieces, a trolley, the vehicles of the garage): a
+    /// gameplay scene has some fifty, a few hundred vertices each. Uploading one at its first showing in play made
+    /// garbage, and they are kept while the scene lasts, however long a cut scene hides them.
+    /// </summary>
+    private void PrepareMovers()
+    {
+        _preparedFrame = ++_frame;
+        PrepareMovers(_scenes.Persistent);
+        if (_scenes.Current is { } scene)
+            PrepareMovers(scene);
+    }
+
+    private void PrepareMovers(Scenes.Scene scene)
+    {
+        var objects = scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not MeshRenderer { Static: false, IsDestroyed: false, DrawnMesh: { VertexCount: > 0 } data })
+                    continue;
+                GetGpu(data);
+                BoundsOf(data);
+            }
+        }
+    }
+
+    /// <summary>Frees the card's copies of meshes the scene has not shown for a while (the levels before this one).</summary>
     private void ForgetUnused()
     {
         _stale.Clear();
         foreach (var (data, last) in _lastUsed)
-            if (_frame - last > 600)
+            if (_frame - last > 600 && last < _preparedFrame)
                 _stale.Add(data);
         foreach (var data in _stale)
         {
