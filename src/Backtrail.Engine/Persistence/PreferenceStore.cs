@@ -34,7 +34,8 @@ public sealed class PreferenceStore
     // after a coin costs no garbage beyond the file itself (none at all with the writer thread). Keys are only
     // ever added, each into its place in this order, or all cleared.
     private readonly List<string> _sortedKeys = new(ExpectedKeys);
-    private Utf8JsonWriter? _saveWriter;
+    // Made with the store, not at the first save in play.
+    private readonly Utf8JsonWriter _saveWriter = new(new ArrayBufferWriter<byte>(1), new JsonWriterOptions { Indented = true });
 
     // Two, so that a save can be made while the one before is still being written; the writer hands each back
     // with its outcome through _written, in the order it got them.
@@ -248,10 +249,7 @@ public sealed class PreferenceStore
     private void Serialise(ArrayBufferWriter<byte> buffer)
     {
         buffer.ResetWrittenCount();
-        if (_saveWriter == null)
-            _saveWriter = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-        else
-            _saveWriter.Reset(buffer);
+        _saveWriter.Reset(buffer);
         _saveWriter.WriteStartObject();
         foreach (string key in _sortedKeys)
             _saveWriter.WriteNumber(key, _values[key]);

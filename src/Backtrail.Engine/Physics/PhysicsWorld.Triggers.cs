@@ -7,9 +7,11 @@ public sealed partial class PhysicsWorld
 {
     // Jitter2 has no sensors: the broad phase hands us every pair whose boxes overlap, we test trigger pairs
     // for a real overlap, note it and tell Jitter2 to make no contact.
-    private readonly HashSet<TriggerPair> _touching = new(256);
+    // The comparer named here is made with the world; left to the set it was made at the first trigger touched in
+    // the process, in play.
+    private readonly HashSet<TriggerPair> _touching = new(256, EqualityComparer<TriggerPair>.Default);
     private readonly List<TriggerPair> _touchingOrder = new(256);
-    private readonly HashSet<TriggerPair> _active = new(256);
+    private readonly HashSet<TriggerPair> _active = new(256, EqualityComparer<TriggerPair>.Default);
     private readonly List<TriggerPair> _activeOrder = new(256);
     private readonly List<TriggerPair> _nextOrder = new(256);
 

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
     private PhysicsWorld(GameEngine engine, int substeps)
     {
+        PrepareNarrowPhase();
         _engine = engine;
         _world = NewJitterWorld(substeps, new JVector(0, -9.81f, 0));
         _rayPre = RayPreFilter;
@@ -74,6 +75,32 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         world.PreSubStep += ApplyPendingForSubstep;
         _pairs = PairTable.Keep(world.DynamicTree);
         return world;
+    }
+
+    [ThreadStatic]
+    private static bool t_narrowPhaseReady;
+
+    /// <summary>
+    /// Jitter2 makes a thread's scratch space for its overlap tests, the polytope a deep overlap is refined in and
+    /// its contact manifold's tables the first time it needs them: once a process, but in play (a trolley's first
+    /// touch of the ground). One deep test of two plain boxes here makes them, with no shape or id of Jitter2's own.
+    /// </summary>
+    private static void PrepareNarrowPhase()
+    {
+        if (t_narrowPhaseReady)
+            return;
+        t_narrowPhaseReady = true;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        var box = new UnitBox();
+        NarrowPhase.MprEpa(box, box, JQuaternion.Identity, new JVector(0.1f, 0, 0), out _, out _, out _, out _, epaThreshold: 0f);
+    }
+
+    private readonly struct UnitBox : ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result) =>
+            result = new JVector(MathF.CopySign(0.5f, direction.X), MathF.CopySign(0.5f, direction.Y), MathF.CopySign(0.5f, direction.Z));
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>

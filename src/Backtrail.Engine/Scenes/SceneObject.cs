@@ -397,7 +397,7 @@ public sealed partial class SceneObject
 
     internal void RemoveDestroyedComponent(Component c)
     {
-        _components.Remove(c);
+        _components.RemoveSame(c);
         MarkLayoutDirty();
     }
 

@@ -43,8 +43,10 @@ public sealed class FocusNavigator
     /// <summary>Canvas units kept between a focused scroll-view item and the edge of the view.</summary>
     public const float ScrollMargin = 16f;
 
-    private static readonly Key[] PressKeys = { Key.Return, Key.Space };
-    private static readonly Key[] BackKeys = { Key.Escape, Key.Backspace };
+    // The navigator's own, not static: a static table is made at the first key press of the process, in play
+    // when the game starts straight in a level.
+    private readonly Key[] _pressKeys = { Key.Return, Key.Space };
+    private readonly Key[] _backKeys = { Key.Escape, Key.Backspace };
 
     private readonly GameEngine _engine;
     private readonly UiSystem _ui;
@@ -142,13 +144,13 @@ public sealed class FocusNavigator
                 Move(step);
         }
 
-        if (AnyWentDown(input, PressKeys, PadButton.South))
+        if (AnyWentDown(input, _pressKeys, PadButton.South))
         {
             RingVisible = true;
             if (Focused is ButtonWidget button)
                 _ui.Press(button);
         }
-        else if (AnyWentDown(input, BackKeys, PadButton.East))
+        else if (AnyWentDown(input, _backKeys, PadButton.East))
         {
             var back = _panel?.Back;
             if (back != null && back.IsActiveAndEnabled && back.Interactable)
