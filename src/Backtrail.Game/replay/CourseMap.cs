@@ -44,7 +44,8 @@ public class CourseMap : Component
     {
         watch.Decided += Finished;
         _road = RoadOnGround();
-        int coins = texthandler.instance?.level_coins.Length ?? 0;
+        // The level's coins may not be counted yet at this start: room for the most a map records, at least.
+        int coins = Math.Max(CoinRecord.MaxCoins, texthandler.instance?.level_coins.Length ?? 0);
         _places.EnsureCapacity(coins);
         _picked.EnsureCapacity(coins);
     }

@@ -29,7 +29,7 @@ public sealed class FinishedRun
     /// <summary>The recording to keep, made on the writer's thread; the input buffer goes back to its pool.</summary>
     internal RunRecording TakeRecording()
     {
-        var recording = Setup.Finish(Outcome!, Inputs, Poses, DecidedAt);
+        var recording = Setup.Finish(Outcome!.Value, Inputs, Poses, DecidedAt);
         Inputs.Dispose();
         return recording;
     }

@@ -56,11 +56,11 @@ public sealed class ReplayPlayback
     public string Summary()
     {
         float step = Recording.FixedStep;
-        if (Result == null)
+        if (Result is not { } result)
             return $"replay: not finished; recorded {Recording.Outcome.Describe(step)}";
         return Matched
-            ? $"replay: {Result.Describe(step)}, the same as recorded"
-            : $"replay: {Result.Describe(step)}, unlike the recording: {string.Join("; ", Differences)}";
+            ? $"replay: {result.Describe(step)}, the same as recorded"
+            : $"replay: {result.Describe(step)}, unlike the recording: {string.Join("; ", Differences)}";
     }
 }
 

@@ -17,9 +17,10 @@ public enum RunEnd : byte
 
 /// <summary>
 /// The decided outcome of one level run: how it ended, at which physics step, the coins, the stars (complete
-/// runs only), the hazard hits of the level so far, and where the vehicle stood at that step.
+/// runs only), the hazard hits of the level so far, and where the vehicle stood at that step. A value, so that
+/// deciding a run in play makes no garbage.
 /// </summary>
-public sealed record RunOutcome(RunEnd End, int Steps, int Coins, int LevelCoins, int Stars, int HazardHits, Vector3 Position, Quaternion Rotation)
+public readonly record struct RunOutcome(RunEnd End, int Steps, int Coins, int LevelCoins, int Stars, int HazardHits, Vector3 Position, Quaternion Rotation)
 {
     /// <summary>Simulated seconds from the level start to the decision.</summary>
     public double Seconds(float fixedStep) => Steps * (double)fixedStep;

@@ -48,9 +48,10 @@ public static class ProgressKeys
     public static string BestTime(int modeIndex, int levelIndex) =>
         LevelKey(s_bestTimeKeys, modeIndex, levelIndex, static (m, l) => $"mode{m + 1}_level{l + 1}_best_ms");
 
-    /// <summary>Makes a level's own keys now, at its start, so that saving its result at the finish makes no garbage.</summary>
+    /// <summary>Makes a level's own keys and its mode's unlock key now, at its start, so that saving its result at the finish makes no garbage.</summary>
     public static void PrepareLevel(int modeIndex, int levelIndex)
     {
+        Unlocked(modeIndex);
         Stars(modeIndex, levelIndex);
         LevelCoins(modeIndex, levelIndex);
         BestTime(modeIndex, levelIndex);

@@ -55,7 +55,7 @@ public sealed class GhostRaceTests(ITestOutputHelper output) : TempDataFolder("g
         var late = slower.Seen.Last();
         // Independent of the read-out: the two runs' own finishing times.
         var best = ReplayLibrary.TryRead(Path.Combine(Data, "best", "mode1-level02" + ReplayLibrary.Extension), out _)!;
-        float expected = (float)(slower.Race!.watch.Outcome!.Seconds(0.02f) - best.Outcome.Seconds(0.02f));
+        float expected = (float)(slower.Race!.watch.Outcome!.Value.Seconds(0.02f) - best.Outcome.Seconds(0.02f));
         output.WriteLine($"the heavy truck ends {late.Gap:0.00} s behind the ghost at {late.Seconds:0.00} s; it finished {expected:0.00} s later");
         Assert.True(expected > 0.3f, $"the heavy truck should be the slower: {expected:0.00} s");
         Assert.True(MathF.Abs(late.Gap - expected) < 0.2f, $"at the finish the gap reads {late.Gap:0.00} s, the runs finished {expected:0.00} s apart");

@@ -40,8 +40,8 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output) : TempDataFol
         output.WriteLine(playback!.Summary());
         Assert.True(playback.Result != null, "the playback should be decided");
         Assert.True(playback.Matched, playback.Summary());
-        Assert.Equal(recording.Outcome.Position, playback.Result!.Position);
-        Assert.Equal(recording.Outcome.Rotation, playback.Result.Rotation);
+        Assert.Equal(recording.Outcome.Position, playback.Result!.Value.Position);
+        Assert.Equal(recording.Outcome.Rotation, playback.Result.Value.Rotation);
     }
 
     [Fact]
