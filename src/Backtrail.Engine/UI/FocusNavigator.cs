@@ -173,13 +173,14 @@ public sealed class FocusNavigator
     {
         _candidates.Clear();
         _panel = null;
-        var elements = _ui.Elements;
+        var elements = _ui.ElementSpan;
         int top = -1;
-        for (int i = 0; i < elements.Count; i++)
+        for (int i = 0; i < elements.Length; i++)
         {
-            if (!CanFocus(elements[i].Widget))
+            var widget = elements[i].Widget;
+            if (!CanFocus(widget))
                 continue;
-            var panel = PanelOf(elements[i].Widget);
+            var panel = PanelOf(widget);
             if (panel == null || !IsReachable(i))
                 continue;
             _candidates.Add(i);

@@ -8,7 +8,16 @@ namespace Backtrail.Engine.UI;
 /// <summary>What an object's layout takes from above; with the same inputs and no change below it, it lays out the same widgets.</summary>
 internal readonly record struct LayoutInputs(
     Canvas Canvas, CanvasRect Parent, Vector2 ParentScale, CanvasRect Clip, bool Clipped, float CanvasScale, bool Undrawn,
-    ScrollView? View, bool ViewLive, float ViewPosition, UiRect? ViewContent);
+    ScrollView? View, bool ViewLive, float ViewPosition, UiRect? ViewContent)
+{
+    // Compared for every object laid out each pass: plain comparisons rather than the record's per-field comparers.
+    public bool Same(in LayoutInputs o) =>
+        ReferenceEquals(Canvas, o.Canvas) && Same(Parent, o.Parent) && ParentScale == o.ParentScale && Same(Clip, o.Clip)
+        && Clipped == o.Clipped && CanvasScale == o.CanvasScale && Undrawn == o.Undrawn && ReferenceEquals(View, o.View)
+        && ViewLive == o.ViewLive && ViewPosition == o.ViewPosition && ReferenceEquals(ViewContent, o.ViewContent);
+
+    private static bool Same(CanvasRect a, CanvasRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+}
 
 /// <summary>One widget to draw, in draw order, with its laid-out rectangle.</summary>
 public struct UiElement
@@ -86,6 +95,9 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>Widgets in draw order as laid out by the last <see cref="Layout"/>.</summary>
     public IReadOnlyList<UiElement> Elements => _elements;
+
+    // For the focus's pass over every widget each frame, without copying each element out through the interface.
+    internal ReadOnlySpan<UiElement> ElementSpan => CollectionsMarshal.AsSpan(_elements);
 
     /// <summary>Raised after a button's click actions ran (the host plays the click sound).</summary>
     public event Action<ButtonWidget>? ButtonClicked;
@@ -224,7 +236,7 @@ public sealed class UiSystem : IFrameSystem
             : new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn,
                 parentView, parentView.IsActiveAndEnabled, parentView.HorizontalPosition, parentView.Content);
         int start = _elements.Count;
-        if (!obj.LayoutDirty && obj.LayoutPass == _pass - 1 && obj.LayoutInputs == inputs)
+        if (!obj.LayoutDirty && obj.LayoutPass == _pass - 1 && obj.LayoutInputs.Same(inputs))
         {
             _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutCount));
         }
