@@ -19,20 +19,27 @@ public class UiRect : Component
     private Vector2 _position;
     private Vector2 _size = new(100, 100);
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
 
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
 
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Offset of the pivot from the anchors' reference point, in canvas units.</summary>
-    public Vector2 Position { get => _position; set { _position = value; Changed(); } }
+    public Vector2 Position { get => _position; set => Set(ref _position, value); }
 
     /// <summary>Size added to the span between the anchors (the whole size when both anchors are equal).</summary>
-    public Vector2 Size { get => _size; set { _size = value; Changed(); } }
+    public Vector2 Size { get => _size; set => Set(ref _size, value); }
 
-    // Set before the component is added too, while the scene is assembled.
-    private void Changed() => SceneObject?.MarkLayoutDirty();
+    // Widgets that follow something still (a coin's dot on the map) set the same value every frame: that is no
+    // change to lay out again. Set before the component is added too, while the scene is assembled.
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        SceneObject?.MarkLayoutDirty();
+    }
 
     /// <summary>Places a rectangle of <paramref name="size"/> at one anchor point; its pivot defaults to the same point, so (0, 0) puts the top-left corner at <paramref name="position"/> from the parent's top left.</summary>
     public UiRect Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
