@@ -26,15 +26,33 @@ internal sealed class GroundGrid
     {
         if (_surfaces.Count == 0)
             return;
+        // Each surface in world space once, side by side, for the bounds and for every band below.
+        var world = new Vector3[_surfaces.Count][];
+        var lows = new Vector3[world.Length];
+        var highs = new Vector3[world.Length];
+        Parallel.For(0, world.Length, s =>
+        {
+            var (mesh, m) = _surfaces[s];
+            var points = world[s] = new Vector3[mesh.Positions.Length];
+            var low = new Vector3(float.MaxValue);
+            var high = new Vector3(float.MinValue);
+            for (int i = 0; i < points.Length; i++)
+            {
+                var w = points[i] = Vector3.Transform(mesh.Positions[i], m);
+                low = Vector3.Min(low, w);
+                high = Vector3.Max(high, w);
+            }
+
+            lows[s] = low;
+            highs[s] = high;
+        });
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var (mesh, m) in _surfaces)
-            foreach (var p in mesh.Positions)
-            {
-                var w = Vector3.Transform(p, m);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
+        for (int s = 0; s < world.Length; s++)
+        {
+            min = Vector3.Min(min, lows[s]);
+            max = Vector3.Max(max, highs[s]);
+        }
 
         _x0 = min.X;
         _z0 = min.Z;
@@ -48,11 +66,12 @@ internal sealed class GroundGrid
         Parallel.For(0, bands, band =>
         {
             int from = band * _nz / bands, to = (band + 1) * _nz / bands - 1;
-            foreach (var (mesh, m) in _surfaces)
+            for (int s = 0; s < world.Length; s++)
             {
-                var idx = mesh.Indices;
+                var idx = _surfaces[s].Mesh.Indices;
+                var points = world[s];
                 for (int t = 0; t < idx.Length; t += 3)
-                    Rasterize(Vector3.Transform(mesh.Positions[idx[t]], m), Vector3.Transform(mesh.Positions[idx[t + 1]], m), Vector3.Transform(mesh.Positions[idx[t + 2]], m), from, to);
+                    Rasterize(points[idx[t]], points[idx[t + 1]], points[idx[t + 2]], from, to);
             }
         });
     }
