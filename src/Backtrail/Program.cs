@@ -96,7 +96,7 @@ if (!engine.Scenes.Table.Contains(firstScene))
 
 if (!options.Headless)
 {
-    // The levels the run will need are read while the window opens, or while the startup screens and the menu show.
+    // The levels a run through the menu will need are read while the startup screens and the menu show.
     Backtrail.Game.Scenes.LevelWarmUp.Begin(engine, firstScene);
     var player = Backtrail.Game.Frontend.PlayerOptionsStore.Of(engine)?.Options;
     if (!WindowOptions.TryRead(options, Path.Combine(dataDir, "screenshots"), Path.Combine(dataDir, "logs", "window-checked"), out var windowOptions, out string windowError, player,

@@ -17,19 +17,16 @@ namespace Backtrail.Game.Scenes;
 public static class LevelWarmUp
 {
     /// <summary>
-    /// Starts the reading for a windowed run about to show <paramref name="firstScene"/>. A run that starts in
-    /// a gameplay scene reads that mode's levels at once, while the window opens on its cover, since the scene
-    /// is built right after the cover's frame. Any other run waits until its first scene has gone live, so as
-    /// not to take a core from the launch's first frame, and then reads every mode's levels while the startup
-    /// screens and the menu show.
+    /// Starts the reading for a windowed run about to show <paramref name="firstScene"/>: once that scene has
+    /// gone live, so as not to take a core from the launch's first frame, every mode's levels are read while the
+    /// startup screens and the menu show. A run that starts in a gameplay scene reads nothing ahead: its scene is
+    /// built right after the first frame, and reading its files while the window opened made that frame 15 to
+    /// 30 ms later on a busy machine, while reading them beside the scene's build slowed the build down.
     /// </summary>
     public static void Begin(GameEngine engine, int firstScene)
     {
-        if (ModeCatalog.ForScene(firstScene) is { } mode)
-        {
-            Start([mode.Index]);
+        if (ModeCatalog.ForScene(firstScene) != null)
             return;
-        }
 
         Action<Scene>? start = null;
         start = _ =>
@@ -55,22 +52,26 @@ public static class LevelWarmUp
     }
 
     /// <summary>
-    /// Reads the level files at <paramref name="paths"/> and works out their terrain, in order; the task never
-    /// fails (a broken file is the gameplay scene's to report, and its load reads a broken file again).
+    /// Reads the level files at <paramref name="paths"/> and works out their terrain, in order, on a background
+    /// thread; the task never fails (a broken file is the gameplay scene's to report, and its load reads a broken
+    /// file again).
     /// </summary>
     internal static Task Read(IReadOnlyList<string> paths) => Task.Run(() =>
     {
         var quiet = new EngineLog { WriteToStandardError = false };
         foreach (string path in paths)
-        {
-            try
-            {
-                LevelTerrain.Of(LevelLoader.Load(path, quiet));
-            }
-            catch (Exception)
-            {
-                // Only a warm-up: the real load meets the same fault and says what is wrong.
-            }
-        }
+            ReadOne(path, quiet);
     });
+
+    private static void ReadOne(string path, EngineLog quiet)
+    {
+        try
+        {
+            LevelTerrain.Of(LevelLoader.Load(path, quiet));
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: the real load meets the same fault and says what is wrong.
+        }
+    }
 }
