@@ -141,9 +141,21 @@ public static class LaunchBench
             for (int i = 0; i < levels.Count; i++)
                 for (int b = 0; b < builds.Count; b++)
                 {
-                    var trace = Traced(builds[b], ["--data-dir", data, "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.05"]);
-                    double cover = Stage(trace, "first frame drawn");
-                    straight[b][i].Add((Stage(trace, "first scene loaded") - cover, Stage(trace, "new scene's first frame drawn") - cover));
+                    // A launch whose trace lacks a stage (seen once on a crowded machine) is run again, at most twice.
+                    for (int attempt = 0; attempt < 3; attempt++)
+                    {
+                        var trace = Traced(builds[b], ["--data-dir", data, "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.05"]);
+                        double cover = Stage(trace, "first frame drawn");
+                        var sample = (Stage(trace, "first scene loaded") - cover, Stage(trace, "new scene's first frame drawn") - cover);
+                        if (double.IsNaN(sample.Item1 + sample.Item2))
+                        {
+                            Console.Error.WriteLine($"{builds[b]} mode {levels[i].Mode + 1} level {levels[i].Level + 1}: a stage is missing from its trace: {string.Join("; ", trace.Select(t => t.Stage))}");
+                            continue;
+                        }
+
+                        straight[b][i].Add(sample);
+                        break;
+                    }
                 }
 
             for (int b = 0; b < builds.Count; b++)
@@ -192,10 +204,11 @@ public static class LaunchBench
     private static double Median(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
-        return v[v.Length / 2];
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 
-    private static double Stage(List<(double Ms, string Stage)> trace, string stage) => trace.First(t => t.Stage == stage).Ms;
+    private static double Stage(List<(double Ms, string Stage)> trace, string stage) =>
+        trace.FirstOrDefault(t => t.Stage == stage, (Ms: double.NaN, Stage: "")).Ms;
 
     /// <summary>Runs the game with the start-up trace on and returns its marks: milliseconds since the process started, and the stage.</summary>
     private static List<(double Ms, string Stage)> Traced(string file, string[] args, Func<List<(double Ms, string Stage)>, bool>? enough = null)
@@ -233,6 +246,8 @@ public static class LaunchBench
     private static string Millis(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
+        if (v.Length == 0)
+            return "none";
         return $"{v[0]:0} / {v[v.Length / 2]:0} / {v[^1]:0}";
     }
 
