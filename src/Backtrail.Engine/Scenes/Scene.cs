@@ -58,6 +58,9 @@ public sealed class Scene
         root.VisitHierarchy(o => _all.Remove(o));
     }
 
+    /// <summary>True while the scene is being torn down whole.</summary>
+    internal bool IsUnloading => _unloading;
+
     internal void Forget(SceneObject obj)
     {
         if (!_unloading)

@@ -407,8 +407,28 @@ public sealed partial class SceneObject
         // Unloading a scene disables its live components before destroying them, as deactivation would,
         // so that whatever registered itself when enabled lets go.
         Deactivate();
-        foreach (var child in _children.ToArray())
-            child.FinishDestroy();
+        bool unloading = Scene.IsUnloading;
+        if (_children.Count > 0)
+        {
+            // A snapshot, since destroyed callbacks may move children; rented, since a scene change goes through thousands.
+            var children = Engine.RentObjectList();
+            try
+            {
+                children.AddRange(_children);
+                foreach (var child in children)
+                    child.FinishDestroy();
+            }
+            finally
+            {
+                Engine.ReturnObjectList(children);
+            }
+
+            // When the whole scene goes its children did not take themselves out one by one, which shifted the
+            // rest of the list each time (the hundreds of a level's props were most of a scene change's unload).
+            if (unloading)
+                _children.Clear();
+        }
+
         foreach (var c in _components)
         {
             if (c.IsLive)
@@ -426,6 +446,8 @@ public sealed partial class SceneObject
         }
 
         Engine.Routines.StopAllOf(this);
+        if (unloading)
+            return; // the parent clears its list, the scene its roots and its list of all objects
         if (Parent != null)
         {
             Parent._children.Remove(this);
