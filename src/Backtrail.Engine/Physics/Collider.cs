@@ -18,7 +18,7 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal RigidBody? Owner;                       // the body it is part of, or null when static
     internal Jitter2.Dynamics.RigidBody? StaticBody; // its own static body when it has no owner
-    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal List<RigidBodyShape> Shapes = new(1);   // handed on with the body when a reload keeps it
     internal int StaticIndex = -1;
     internal MeshTiles? Tiles;                       // a large static mesh whose triangles go in a tile at a time
 

@@ -20,10 +20,12 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct KeptKey(ShapeRecipe Recipe, Vector3 Scale, Vector3 Position, Quaternion Rotation);
 
-    // A kept body, and the next kept body with the same key (two equal props at one place).
+    // A kept body with its collider's list of its shapes (a ground chunk's thousands, not copied), and the next kept
+    // body with the same key (two equal props at one place). A spare holds an empty list to give the next collider kept.
     private sealed class Kept
     {
         public Jitter2.Dynamics.RigidBody Body = null!;
+        public List<RigidBodyShape> Shapes = new(1);
         public MeshTiles? Tiles;
         public Kept? Next;
     }
@@ -71,6 +73,7 @@ public sealed partial class PhysicsWorld
 
             var kept = _keptSpare.Count > 0 ? _keptSpare.Pop() : new Kept();
             kept.Body = body;
+            (kept.Shapes, c.Shapes) = (c.Shapes, kept.Shapes);
             kept.Tiles = c.Tiles;
             var key = KeyOf(c);
             kept.Next = _kept.TryGetValue(key, out var same) ? same : null;
@@ -124,8 +127,7 @@ public sealed partial class PhysicsWorld
         }
 
         HoldStatic(c, body);
-        for (int i = 0; i < shapes.Count; i++)
-            c.Shapes.Add(shapes[i]);
+        (c.Shapes, kept.Shapes) = (kept.Shapes, c.Shapes);
         if (kept.Tiles != null)
         {
             c.Tiles = kept.Tiles;
@@ -165,6 +167,7 @@ public sealed partial class PhysicsWorld
     private void Spare(Kept kept)
     {
         kept.Body = null!;
+        kept.Shapes.Clear();
         kept.Tiles = null;
         kept.Next = null;
         _keptSpare.Push(kept);
