@@ -55,7 +55,17 @@ public sealed class Scene
     internal void Release(SceneObject root)
     {
         Roots.Remove(root);
-        root.VisitHierarchy(o => _all.Remove(o));
+        if (root.Scene != this)
+            _all.RemoveAll(o => o.Scene != this); // moved already: one pass rather than a search for each
+        else
+            root.VisitHierarchy(o => _all.Remove(o));
+    }
+
+    /// <summary>Takes in a root moved here with its objects, newest of all and in creation order, so the list stays in order.</summary>
+    internal void AdoptBuilt(SceneObject root, List<SceneObject> objects)
+    {
+        _all.AddRange(objects);
+        Roots.Add(root);
     }
 
     /// <summary>True while the scene is being torn down whole.</summary>

@@ -61,10 +61,12 @@ public sealed class SceneDirector
     public int BackgroundLoadFrames { get; set; } = 20;
 
     /// <summary>
-    /// True while a <see cref="Reload"/> swaps the old scene for the new one: the physics world keeps what the old
-    /// scene's static colliders put in, for the same colliders of the new one to take over.
+    /// True while a <see cref="Reload"/> builds the scene again and swaps it in: the scene being replaced is still
+    /// <see cref="Current"/>, and its builder may take over objects of it that it would build the same (see
+    /// <see cref="SceneObject.MoveInto"/>); the physics world keeps what the old scene's static colliders put in,
+    /// for the same colliders of the new one to take over.
     /// </summary>
-    internal bool IsReloading { get; private set; }
+    public bool IsReloading { get; private set; }
 
     /// <summary>Milliseconds spent building and activating the last scene.</summary>
     public double LastLoadMilliseconds { get; private set; }
@@ -166,10 +168,10 @@ public sealed class SceneDirector
             _pendingLoad = null;
             _pendingReload = false;
             _background = null; // an immediate load wins over one in the background
-            var scene = Build(index, out double buildMs);
             IsReloading = reload && Current?.BuildIndex == index;
             try
             {
+                var scene = Build(index, out double buildMs);
                 Activate(scene, buildMs);
             }
             finally

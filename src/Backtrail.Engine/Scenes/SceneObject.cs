@@ -32,7 +32,7 @@ public sealed partial class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Creation order across the whole process; searches by tag return objects in this order.</summary>
-    public long Serial { get; }
+    public long Serial { get; private set; }
 
     /// <summary>The scene the object belongs to.</summary>
     public Scene Scene { get; internal set; }
@@ -456,6 +456,45 @@ public sealed partial class SceneObject
         else
             Scene.Roots.Remove(this);
         Scene.Forget(this);
+    }
+
+    /// <summary>
+    /// Moves this root object and everything under it into <paramref name="scene"/>, which is being built and is not
+    /// live yet, as if it had been built there at this point: each object takes a new creation number, in the
+    /// order they were made. For a scene built again from the one it replaces (a restart), which takes over what it
+    /// would otherwise build exactly the same. The object must be inactive and nothing under it may ever have been
+    /// active (no component created), so that nothing of it has run; otherwise this throws.
+    /// </summary>
+    public void MoveInto(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (Parent != null || _activeSelf || IsDestroyed)
+            throw new InvalidOperationException($"only an inactive root object can move into another scene; {Name} is not one");
+        if (scene == Scene || scene.IsLive || scene.Engine != Engine)
+            throw new InvalidOperationException($"{Name} can only move into another scene of its engine that is still being built");
+        var moving = Engine.RentObjectList();
+        try
+        {
+            VisitHierarchy(moving.Add);
+            foreach (var o in moving)
+                foreach (var c in o._components)
+                    if (c.Created)
+                        throw new InvalidOperationException($"{o.Name} under {Name} has been active; it cannot move into another scene");
+            moving.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            var old = Scene;
+            foreach (var o in moving)
+            {
+                o.Serial = Interlocked.Increment(ref s_nextSerial);
+                o.Scene = scene;
+            }
+
+            old.Release(this);
+            scene.AdoptBuilt(this, moving);
+        }
+        finally
+        {
+            Engine.ReturnObjectList(moving);
+        }
     }
 
     /// <summary>Keeps this root object alive across scene loads.</summary>
