@@ -1,3 +1,4 @@
+using Backtrail.Engine;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.CutScenes;
 using Backtrail.Game.Frontend;
@@ -26,10 +27,20 @@ internal static class GameplayLevels
     /// <summary>How many levels the scene of a mode holds: the mode's level count (0 for an unknown mode).</summary>
     public static int Count(int modeIndex) => ModeCatalog.Find(modeIndex)?.LevelCount ?? 0;
 
-    /// <summary>The level objects of a mode, read from the files <paramref name="levelPath"/> names by mode and level index.</summary>
+    /// <summary>
+    /// The level objects of a mode, read from the files <paramref name="levelPath"/> names by mode and level index.
+    /// A restart (a reload of the scene) takes over, as they are, the levels of the scene it replaces that were never
+    /// shown and whose files have not changed: they are exactly what it would build again. The level to be shown is
+    /// always built anew.
+    /// </summary>
     public static LevelSet Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
         int count = Count(modeIndex);
+        int shown = Math.Clamp(MainManager.current_level, 0, Math.Max(0, count - 1));
+        var engine = scene.Engine;
+        var unshown = UnshownLevels.Of(engine);
+        var before = engine.Scenes.IsReloading ? unshown.Of(engine.Scenes.Current, modeIndex) : null;
+        var now = new UnshownLevel?[count];
 
         var levels = new SceneObject[count];
         var spawns = new SceneObject[count];
@@ -38,21 +49,83 @@ internal static class GameplayLevels
         var grips = new float[count];
         for (int i = 0; i < count; i++)
         {
-            // Built inactive: only the level the controller shows builds its ground and props.
-            var built = LevelBuilder.Load(scene, levelPath(modeIndex, i), "level " + (i + 1), scene.Engine.Log, active: false);
-            built.Root.AddComponent<LevelManager>();
-            if (built.Markers.TryGetValue("choki", out var choki))
-                CutSceneStages.DressChoki(choki, CutSceneDressing.For(modeIndex));
-            foreach (var trigger in built.Triggers)
-                if (trigger.Tag == TriggerKinds.Barrier)
-                    LevelPlayScenery.DressCutVolume(trigger);
-            levels[i] = built.Root;
-            spawns[i] = built.SpawnPoint;
-            trolleys[i] = built.StandingTrolley;
-            stories[i] = built.Story;
-            grips[i] = built.Data.Grip;
+            string path = levelPath(modeIndex, i);
+            var data = LevelLoader.Load(path, engine.Log);
+            var level = i != shown && before?[i] is { } kept && kept.TryMoveInto(scene, data) ? kept : Build(scene, modeIndex, i, path, data);
+            if (i != shown)
+                now[i] = level;
+            levels[i] = level.Root;
+            spawns[i] = level.SpawnPoint;
+            trolleys[i] = level.StandingTrolley;
+            stories[i] = level.Story;
+            grips[i] = level.Grip;
         }
 
+        unshown.Keep(scene, modeIndex, now);
         return new LevelSet(levels, spawns, trolleys, stories, grips);
+    }
+
+    private static UnshownLevel Build(Scene scene, int modeIndex, int index, string path, LevelData data)
+    {
+        // Built inactive: only the level the controller shows builds its ground and props.
+        var built = LevelBuilder.Load(scene, data, path, "level " + (index + 1), scene.Engine.Log, active: false);
+        built.Root.AddComponent<LevelManager>();
+        if (built.Markers.TryGetValue("choki", out var choki))
+            CutSceneStages.DressChoki(choki, CutSceneDressing.For(modeIndex));
+        foreach (var trigger in built.Triggers)
+            if (trigger.Tag == TriggerKinds.Barrier)
+                LevelPlayScenery.DressCutVolume(trigger);
+        return new UnshownLevel(built.Root, built.SpawnPoint, built.StandingTrolley, built.Story, built.Data.Grip, data);
+    }
+}
+
+/// <summary>A level object of a gameplay scene as built, with what the scene assembly reads of it and the file data it was built from.</summary>
+internal sealed record UnshownLevel(SceneObject Root, SceneObject SpawnPoint, SceneObject? StandingTrolley, string Story, float Grip, LevelData Read)
+{
+    /// <summary>
+    /// Moves this level into <paramref name="scene"/> and returns true when it was built from <paramref name="data"/>
+    /// and never shown in the scene it was built for: nothing of it has run or changed since it was built.
+    /// </summary>
+    public bool TryMoveInto(Scene scene, LevelData data)
+    {
+        if (!ReferenceEquals(Read, data) || Root.IsDestroyed || Root.ActiveSelf || Root.GetComponent<LevelScenery>() is not { Built: false })
+            return false;
+        Root.MoveInto(scene);
+        return true;
+    }
+}
+
+/// <summary>The levels of the gameplay scene last built that its controller does not show, for a restart of it to take over.</summary>
+internal sealed class UnshownLevels
+{
+    private Scene? _scene;
+    private int _mode = -1;
+    private UnshownLevel?[] _levels = Array.Empty<UnshownLevel?>();
+
+    public static UnshownLevels Of(GameEngine engine)
+    {
+        var levels = engine.Services.Get<UnshownLevels>();
+        if (levels == null)
+        {
+            engine.Services.Set(levels = new UnshownLevels());
+            // Once another scene is live, the levels of the one before are gone with it.
+            engine.Scenes.SceneLoaded += live =>
+            {
+                if (live != levels._scene)
+                    levels.Keep(null, -1, Array.Empty<UnshownLevel?>());
+            };
+        }
+
+        return levels;
+    }
+
+    /// <summary>The unshown levels of <paramref name="scene"/> by level index, if it is the last gameplay scene built and of that mode.</summary>
+    public UnshownLevel?[]? Of(Scene? scene, int mode) => scene != null && scene == _scene && mode == _mode ? _levels : null;
+
+    public void Keep(Scene? scene, int mode, UnshownLevel?[] levels)
+    {
+        _scene = scene;
+        _mode = mode;
+        _levels = levels;
     }
 }

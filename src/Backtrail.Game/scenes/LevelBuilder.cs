@@ -85,9 +85,12 @@ public static class LevelBuilder
     /// the level's boundary: whatever goes wrong while building one level is caught here, named in one line (the
     /// details go to the log file) and replaced by the empty level, so the scene and its other levels play on.
     /// </summary>
-    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log, bool active = true)
+    public static BuiltLevel Load(Scene scene, string path, string name, EngineLog log, bool active = true) =>
+        Load(scene, LevelLoader.Load(path, log), path, name, log, active);
+
+    /// <summary>As <see cref="Load(Scene, string, string, EngineLog, bool)"/>, with the file at <paramref name="path"/> already read into <paramref name="data"/>.</summary>
+    internal static BuiltLevel Load(Scene scene, LevelData data, string path, string name, EngineLog log, bool active)
     {
-        var data = LevelLoader.Load(path, log);
         try
         {
             return Build(scene, data, name, active);

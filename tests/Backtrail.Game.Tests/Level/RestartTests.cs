@@ -1,7 +1,10 @@
 using System.Numerics;
 using Backtrail.Engine.Physics;
+using Backtrail.Engine.Scenes;
 using Backtrail.Game.Autopilot;
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
+using Backtrail.Game.Scenes;
 
 namespace Backtrail.Game.Tests.Level;
 
@@ -64,5 +67,38 @@ public class RestartTests
         for (int i = 0; i < Frames; i++)
             Assert.True(fresh.Frames[i] == restarted.Frames[i],
                 $"frame {i + 1} after the restart: the vehicle is {Vector3.Distance(fresh.Frames[i].Position, restarted.Frames[i].Position):G3} away from where it is in a fresh load, coins {restarted.Frames[i].Coins} against {fresh.Frames[i].Coins}");
+    }
+
+    private static GameTestEngine Loaded(int mode, int level)
+    {
+        var game = new GameTestEngine();
+        PhysicsWorld.Install(game.Engine);
+        for (int m = 0; m < 4; m++)
+            game.Engine.Scenes.Table.Add(2 + m, "gameplay", GameplayScene.For(m));
+        MainManager.current_level = level;
+        return game.Start(2 + mode);
+    }
+
+    /// <summary>Every object of the scene in creation order: its name, its parent's, whether it is active, where it stands and what it holds.</summary>
+    private static List<string> Described(Scene scene) =>
+        scene.AllObjects.Select(o => $"{o.Name} < {o.Parent?.Name} {o.ActiveSelf} {o.LocalPosition} {string.Join(",", o.Components.Select(c => c.GetType().Name))}").ToList();
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void A_restart_takes_over_the_levels_never_shown_and_builds_the_scene_a_fresh_load_builds(int mode, int level)
+    {
+        using var game = Loaded(mode, level);
+        game.Host.RunFrames(30);
+        var before = GameManager.instance!.Levels.ToArray();
+        GameManager.instance.restart();
+        game.Host.Step(); // the new scene replaces the old one at the end of this frame
+        var after = GameManager.instance!.Levels;
+
+        Assert.Equal(before.Length, after.Length);
+        for (int i = 0; i < after.Length; i++)
+            Assert.True(ReferenceEquals(before[i], after[i]) == (i != level), $"level {i + 1} was {(i == level ? "kept though it was shown" : "built again")}");
+        using var fresh = Loaded(mode, level);
+        Assert.Equal(Described(fresh.Scene), Described(game.Scene));
     }
 }
