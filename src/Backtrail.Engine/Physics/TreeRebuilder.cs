@@ -26,6 +26,7 @@ internal sealed class TreeRebuilder
 {
     private const int NullNode = -1;
     private const int Bins = 16;
+    private const int FewCells = 8; // ranges of cells this small are split exactly, not binned
 
     // Leaves whose Morton codes agree but for the lowest this many bits make one cell: 16 by 16 by 16 of the 1,024
     // steps the codes have along the level's widest side, five or six ground triangles of a level. Larger cells
@@ -272,6 +273,8 @@ internal sealed class TreeRebuilder
         float min = Axis(lo, axis), extent = Axis(spread, axis);
         if (!(extent > 1e-6f))
             return start + (end - start) / 2; // all at one point: any halving will do
+        if (end - start <= FewCells)
+            return SplitFew(start, end, axis);
 
         float scale = Bins / extent;
         Array.Clear(_binCount);
@@ -335,6 +338,51 @@ internal sealed class TreeRebuilder
             (_cells[i], _cells[mid]) = (_cells[mid], _cells[i]);
             (_cellBin[i], _cellBin[mid]) = (_cellBin[mid], _cellBin[i]);
             mid++;
+        }
+
+        return mid;
+    }
+
+    /// <summary>
+    /// <see cref="Split"/> for a handful of cells, which most ranges near the bottom are: sorted along the axis and
+    /// cut at the best of every boundary, rather than binned.
+    /// </summary>
+    private int SplitFew(int start, int end, int axis)
+    {
+        for (int i = start + 1; i < end; i++)
+        {
+            var cell = _cells[i];
+            float key = Axis(cell.Centre, axis);
+            int j = i - 1;
+            for (; j >= start && Axis(_cells[j].Centre, axis) > key; j--)
+                _cells[j + 1] = _cells[j];
+            _cells[j + 1] = cell;
+        }
+
+        Span<double> right = stackalloc double[FewCells];
+        var rMin = new Vector3(float.MaxValue);
+        var rMax = new Vector3(float.MinValue);
+        for (int i = end - 1; i > start; i--)
+        {
+            rMin = Vector3.Min(rMin, _cells[i].Min);
+            rMax = Vector3.Max(rMax, _cells[i].Max);
+            right[i - start] = Area(rMin, rMax) * (end - i);
+        }
+
+        var lMin = new Vector3(float.MaxValue);
+        var lMax = new Vector3(float.MinValue);
+        int mid = start + 1;
+        double bestCost = double.MaxValue;
+        for (int i = start; i < end - 1; i++)
+        {
+            lMin = Vector3.Min(lMin, _cells[i].Min);
+            lMax = Vector3.Max(lMax, _cells[i].Max);
+            double cost = Area(lMin, lMax) * (i - start + 1) + right[i + 1 - start];
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                mid = i + 1;
+            }
         }
 
         return mid;
