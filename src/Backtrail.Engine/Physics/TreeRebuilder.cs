@@ -120,7 +120,7 @@ internal sealed class TreeRebuilder
 
     /// <summary>
     /// Every leaf's node and centre, and the inner nodes there are to hand out again; the number of leaves, or -1
-    /// when the tree is not as expected: more leaves than proxies, or not one inner node fewer than leaves.
+    /// when the tree is not as expected: not one leaf for each proxy, or not one inner node fewer than leaves.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Gather(DynamicTree.Node[] nodes, int root, int proxies, out Vector3 lo, out Vector3 hi)
@@ -156,7 +156,7 @@ internal sealed class TreeRebuilder
             _walk[walking++] = node.Right;
         }
 
-        return leaves >= 2 && inner == leaves - 1 ? leaves : -1;
+        return leaves >= 2 && leaves == proxies && inner == leaves - 1 ? leaves : -1;
     }
 
     /// <summary>
@@ -444,6 +444,9 @@ internal sealed class TreeRebuilder
     {
         if (_leaves.Length >= proxies)
             return;
+        // With room to spare: levels differ by a few dozen shapes, and one a little larger than the last should
+        // not make all of these again.
+        proxies += proxies / 4;
         _leaves = new int[proxies];
         _centres = new Vector3[proxies];
         _inner = new int[proxies];

@@ -88,14 +88,23 @@ public class TreeRebuildTests
         Assert.Equal(steps, recorder.Staying);
     }
 
-    [Fact]
-    public void Rebuilding_again_a_tree_of_the_same_size_makes_no_garbage()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)] // the next level a few dozen shapes larger: its rebuild must not make its arrays again
+    public void Rebuilding_again_makes_no_garbage(int shapesMore)
     {
         using var f = Filled();
         var tree = f.World.Jitter.DynamicTree;
         var rebuilder = new TreeRebuilder();
         Assert.True(rebuilder.Rebuild(tree));
+        for (int i = 0; i < shapesMore; i++)
+        {
+            var prop = f.Scene.CreateObject($"prop {i}");
+            prop.Position = new Vector3(i - 20, 2, 5);
+            prop.AddComponent(new BoxCollider());
+        }
 
+        f.Steps(1);
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool again = rebuilder.Rebuild(tree);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
