@@ -192,4 +192,87 @@ public class WindowHostTests
         Assert.True(frame >= 240, $"only {frame} frames ran");
         Assert.True(after - before == 0, $"180 steady windowed frames allocated {after - before} bytes");
     }
+
+    [WindowFact]
+    public void Meshes_texts_and_pictures_first_shown_in_play_make_no_garbage()
+    {
+        // Regression: a cut scene's staged pieces were put on the card, and the complete panel's texts turned into
+        // bytes for raylib and its picture uploaded, only when they first showed, each time some hundreds of bytes.
+        using var engine = QuietEngine();
+        SceneObject staged = null!, panel = null!;
+        engine.Scenes.Table.Add(0, "level", scene =>
+        {
+            scene.CreateObject("sun").AddComponent<SunLight>();
+            var cam = scene.CreateObject("camera");
+            cam.LocalPosition = new(0, 8, -20);
+            cam.LookAt(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY);
+            cam.AddComponent<Camera>();
+            var ground = scene.CreateObject("ground").AddComponent<MeshRenderer>();
+            ground.Mesh = MeshData.Terrain(20, 20, 2f, new(-20, 0, -20), (x, z) => 0f);
+            ground.Static = true;
+            // A mover shown all along, as the vehicle is in play.
+            scene.CreateObject("vehicle").AddComponent<MeshRenderer>().Mesh = MeshData.Terrain(12, 12, 0.1f, new(-0.6f, 0, -0.6f), (x, z) => x - z);
+            var level = scene.CreateObject("level");
+            staged = level.CreateChild("staged pieces");
+            for (int i = 0; i < 3; i++)
+            {
+                var piece = staged.CreateChild("piece " + i);
+                piece.LocalPosition = new(i * 3 - 3, 1, 0);
+                piece.AddComponent<MeshRenderer>().Mesh = MeshData.Terrain(12, 12, 0.1f, new(-0.6f, 0, -0.6f), (x, z) => x * z);
+            }
+
+            staged.SetActive(false);
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Backtrail.Engine.UI.Canvas>();
+            // What is on screen all along, as the driving display is in play.
+            var hud = canvas.CreateChild("hud");
+            hud.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(20, 300), new(200, 60));
+            var badge = new Backtrail.Engine.UI.ImageTexture(8, 8);
+            Array.Fill(badge.Pixels, new Color4(0.9f, 0.7f, 0.1f));
+            hud.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = badge;
+            var coins = hud.CreateChild("coins");
+            coins.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(0, 0), new(200, 60));
+            coins.AddComponent<Backtrail.Engine.UI.TextWidget>().Text = "3/18";
+            panel = canvas.CreateChild("complete panel");
+            panel.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(20, 20), new(400, 200));
+            var picture = new Backtrail.Engine.UI.ImageTexture(32, 32);
+            Array.Fill(picture.Pixels, new Color4(0.2f, 0.6f, 0.3f));
+            panel.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = picture;
+            var title = panel.CreateChild("title");
+            title.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(10, 10), new(380, 60));
+            title.AddComponent<Backtrail.Engine.UI.TextWidget>().Text = "LEVEL COMPLETE";
+            panel.SetActive(false);
+        });
+        engine.Start(0);
+        long frame = 0, before = 0, after = 0;
+        int drawnBefore = 0;
+        var host = new DesktopHost(engine, new DesktopOptions
+        {
+            QuitAfter = 30,
+            Silent = true,
+            AfterFrame = _ =>
+            {
+                frame++;
+                if (frame == 60)
+                {
+                    drawnBefore = Backtrail.Engine.UI.UiSystem.Of(engine).Elements.Count;
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    staged.SetActive(true);
+                    panel.SetActive(true);
+                }
+
+                if (frame == 120)
+                {
+                    after = GC.GetAllocatedBytesForCurrentThread();
+                    engine.App.Quit();
+                }
+            },
+        });
+
+        Assert.True(host.Run(), "the window should open (is a display there?)");
+        Assert.True(frame >= 120, $"only {frame} frames ran");
+        Assert.True(Backtrail.Engine.UI.UiSystem.Of(engine).Elements.Count >= drawnBefore + 2, "the panel and its title were shown");
+        Assert.True(RenderRegistry.Of(engine).Dynamic.Count >= 4, "the staged pieces were shown");
+        Assert.True(after - before == 0, $"showing the staged pieces and the panel, and 60 frames of them, allocated {after - before} bytes");
+    }
 }
