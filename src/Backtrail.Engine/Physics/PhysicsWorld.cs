@@ -74,7 +74,23 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         world.DynamicTree.EnableAutomaticOptimization = false;
         world.PreSubStep += ApplyPendingForSubstep;
         _pairs = PairTable.Keep(world.DynamicTree);
+        ReserveIslandPool(world);
         return world;
+    }
+
+    private static readonly System.Reflection.FieldInfo? IslandPoolField =
+        typeof(World).GetField("islandPool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// Jitter2 keeps the islands of removed bodies in a stack that starts empty and doubles as it fills. A level
+    /// takes a body out at every coin picked up and gate passed, so the stack grew in play; room for 512 is made
+    /// with the world instead. Only the stack's room changes, not what it holds or hands out. If a later Jitter2
+    /// names it otherwise, it is left as it is.
+    /// </summary>
+    private static void ReserveIslandPool(World world)
+    {
+        if (IslandPoolField?.GetValue(world) is { } pool)
+            pool.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(pool, [512]);
     }
 
     [ThreadStatic]
@@ -878,7 +894,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             Track(c.SceneObject, -1);
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
-            _statics.Remove(c);
+            _statics.RemoveSame(c);
             if (c.Tiles != null)
             {
                 _tiled.Remove(c);
