@@ -170,27 +170,8 @@ public class WindowHostTests
             panel.CreateChild("arrow").AddComponent<Backtrail.Engine.UI.ImageWidget>().Shape = Backtrail.Engine.UI.ImageShape.Arrow;
         });
         engine.Start(0);
-        long frame = 0, before = 0, after = 0;
-        var host = new DesktopHost(engine, new DesktopOptions
-        {
-            QuitAfter = 30,
-            Silent = true,
-            AfterFrame = _ =>
-            {
-                frame++;
-                if (frame == 60)
-                    before = GC.GetAllocatedBytesForCurrentThread();
-                if (frame == 240)
-                {
-                    after = GC.GetAllocatedBytesForCurrentThread();
-                    engine.App.Quit();
-                }
-            },
-        });
-
-        Assert.True(host.Run(), "the window should open (is a display there?)");
-        Assert.True(frame >= 240, $"only {frame} frames ran");
-        Assert.True(after - before == 0, $"180 steady windowed frames allocated {after - before} bytes");
+        long bytes = GarbageBetweenFrames(engine, 60, 240);
+        Assert.True(bytes == 0, $"180 steady windowed frames allocated {bytes} bytes");
     }
 
     [WindowFact]
@@ -244,8 +225,26 @@ public class WindowHostTests
             panel.SetActive(false);
         });
         engine.Start(0);
-        long frame = 0, before = 0, after = 0;
         int drawnBefore = 0;
+        long bytes = GarbageBetweenFrames(engine, 60, 120, () =>
+        {
+            drawnBefore = Backtrail.Engine.UI.UiSystem.Of(engine).Elements.Count;
+            staged.SetActive(true);
+            panel.SetActive(true);
+        });
+
+        Assert.True(Backtrail.Engine.UI.UiSystem.Of(engine).Elements.Count >= drawnBefore + 2, "the panel and its title were shown");
+        Assert.True(RenderRegistry.Of(engine).Dynamic.Count >= 4, "the staged pieces were shown");
+        Assert.True(bytes == 0, $"showing the staged pieces and the panel, and 60 frames of them, allocated {bytes} bytes");
+    }
+
+    /// <summary>
+    /// Runs the window until frame <paramref name="to"/> and returns the bytes this thread allocated from frame
+    /// <paramref name="from"/> on; <paramref name="atFrom"/> runs just after the count starts.
+    /// </summary>
+    private static long GarbageBetweenFrames(GameEngine engine, int from, int to, Action? atFrom = null)
+    {
+        long frame = 0, before = 0, after = 0;
         var host = new DesktopHost(engine, new DesktopOptions
         {
             QuitAfter = 30,
@@ -253,15 +252,13 @@ public class WindowHostTests
             AfterFrame = _ =>
             {
                 frame++;
-                if (frame == 60)
+                if (frame == from)
                 {
-                    drawnBefore = Backtrail.Engine.UI.UiSystem.Of(engine).Elements.Count;
                     before = GC.GetAllocatedBytesForCurrentThread();
-                    staged.SetActive(true);
-                    panel.SetActive(true);
+                    atFrom?.Invoke();
                 }
 
-                if (frame == 120)
+                if (frame == to)
                 {
                     after = GC.GetAllocatedBytesForCurrentThread();
                     engine.App.Quit();
@@ -270,9 +267,7 @@ public class WindowHostTests
         });
 
         Assert.True(host.Run(), "the window should open (is a display there?)");
-        Assert.True(frame >= 120, $"only {frame} frames ran");
-        Assert.True(Backtrail.Engine.UI.UiSystem.Of(engine).Elements.Count >= drawnBefore + 2, "the panel and its title were shown");
-        Assert.True(RenderRegistry.Of(engine).Dynamic.Count >= 4, "the staged pieces were shown");
-        Assert.True(after - before == 0, $"showing the staged pieces and the panel, and 60 frames of them, allocated {after - before} bytes");
+        Assert.True(frame >= to, $"only {frame} frames ran");
+        return after - before;
     }
 }
