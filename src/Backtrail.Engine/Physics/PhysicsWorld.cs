@@ -214,6 +214,30 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var old = _world;
         _world = NewJitterWorld(old.SubstepCount, old.Gravity);
         old.Dispose();
+        HandOverTreeNodes(old.DynamicTree, _world.DynamicTree);
+    }
+
+    /// <summary>
+    /// Gives the new world's tree the old one's array of nodes, emptied, when it is the larger: the tree grows its
+    /// array by doubling, and growing it again to a level's 29,000 triangles was some 8 MB of garbage a load.
+    /// </summary>
+    private static void HandOverTreeNodes(DynamicTree from, DynamicTree to)
+    {
+        try
+        {
+            var spare = TreeRebuilder.NodesOf(from);
+            ref var own = ref TreeRebuilder.NodesOf(to);
+            if (spare == null || own == null || spare.Length <= own.Length)
+                return;
+            TreeRebuilder.NodesOf(from) = Array.Empty<DynamicTree.Node>();
+            Array.Clear(spare, own.Length, spare.Length - own.Length);
+            Array.Copy(own, spare, own.Length);
+            own = spare;
+        }
+        catch (MissingFieldException)
+        {
+            // Another Jitter2 keeps its nodes otherwise: its tree grows as it always did.
+        }
     }
 
     private static void LetGo(Collider c)

@@ -472,7 +472,7 @@ internal sealed class TreeRebuilder
     private readonly record struct Range(int Start, int End, int Parent, bool Left);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
-    private static extern ref DynamicTree.Node[] NodesOf(DynamicTree tree);
+    internal static extern ref DynamicTree.Node[] NodesOf(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
     private static extern ref int RootOf(DynamicTree tree);

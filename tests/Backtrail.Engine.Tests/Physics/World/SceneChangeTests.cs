@@ -65,4 +65,29 @@ public class SceneChangeTests
         Assert.Equal(0, physics.World.StaticColliderCount);
         Assert.True(box.Position.Y < rested - 2f, $"with its floor unloaded the kept box falls (at {box.Position.Y:0.00}, rested at {rested:0.00})");
     }
+
+    [Fact]
+    public void A_level_loaded_after_another_does_not_grow_the_tree_again()
+    {
+        var (vertices, indices) = TiledMeshTests.RollingGround();
+        using var physics = new PhysicsFixture();
+        physics.Engine.Scenes.Table.Add(2, "ground", s => TiledMeshTests.Ground(s, vertices, indices));
+        long Filled()
+        {
+            physics.Engine.Scenes.LoadNow(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 100 && physics.World.TilesWaiting > 0; frame++)
+                physics.Steps(1);
+            Assert.Equal(0, physics.World.TilesWaiting);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        long first = Filled();
+        physics.Engine.Scenes.LoadNow(1);
+        long second = Filled();
+
+        // Filling in 8,192 triangles makes their shapes (about 1 MB); growing the tree's nodes to hold them, doubling,
+        // made 2 MB more, which the second fill no longer makes: the old world's nodes are handed to the new one.
+        Assert.True(second < 2_000_000, $"the first fill made {first:N0} bytes, the second {second:N0}");
+    }
 }
