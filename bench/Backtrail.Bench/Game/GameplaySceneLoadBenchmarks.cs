@@ -142,9 +142,9 @@ public class GameplaySceneLoadBenchmarks
 
     /// <summary>
     /// For each mode, its heaviest level (the slowest of a warm load of each), then in interleaved rounds: a warm
-    /// load of it after two other levels were shown (nothing of it kept from before but its files), and a restart
-    /// (the same level loaded again at once, as a hazard's third hit or the fail panel's restart does). Prints the
-    /// medians, the bytes of each and the ratio of a restart to a warm load.
+    /// load of it after two other levels were shown (nothing of it kept from before but its files), and after the
+    /// level's first two seconds a restart (as the pause menu, a hazard's third hit or the fail panel's retry do it).
+    /// Prints the medians, the bytes of each and the ratio of a restart to a warm load.
     /// </summary>
     public void PrintHeaviestLevels(int rounds = 9)
     {
@@ -173,6 +173,10 @@ public class GameplaySceneLoadBenchmarks
                 Level(mode, (heaviest + 1) % levels);
                 Level(mode, (heaviest + 2) % levels);
                 var w = Timed(() => Level(mode, heaviest));
+                // The level's first two seconds run under its loading screen, which takes no input: no restart
+                // comes sooner, and by then the ground has filled in.
+                for (int f = 0; f < 120; f++)
+                    _engine.Frame(1f / 60f);
                 var again = Timed(Restart);
                 warm[r] = w.Milliseconds;
                 restart[r] = again.Milliseconds;
