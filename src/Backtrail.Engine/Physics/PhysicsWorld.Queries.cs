@@ -84,8 +84,8 @@ public sealed partial class PhysicsWorld
         _rayTriggers = triggers;
         _rayIgnore = ignore;
         _rayFilter = filter;
-        bool found = _world.DynamicTree.RayCast(origin, dir, float.IsInfinity(maxDistance) ? float.MaxValue : maxDistance,
-            _rayPre, null, out var proxy, out JVector normal, out float lambda);
+        bool found = TreeRay.Cast(_world.DynamicTree, origin, dir, float.IsInfinity(maxDistance) ? float.MaxValue : maxDistance,
+            _rayPre, out var proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
         _rayFilter = null;
         if (!found || proxy is not RigidBodyShape shape || !TryGetOwner(shape, out var collider))
