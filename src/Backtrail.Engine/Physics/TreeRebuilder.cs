@@ -347,6 +347,7 @@ internal sealed class TreeRebuilder
     /// <see cref="Split"/> for a handful of cells, which most ranges near the bottom are: sorted along the axis and
     /// cut at the best of every boundary, rather than binned.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int SplitFew(int start, int end, int axis)
     {
         for (int i = start + 1; i < end; i++)

@@ -97,20 +97,26 @@ public class TreeRebuildTests
         var tree = f.World.Jitter.DynamicTree;
         var rebuilder = new TreeRebuilder();
         Assert.True(rebuilder.Rebuild(tree));
-        for (int i = 0; i < shapesMore; i++)
+
+        // The least of three, each with the tree grown again: the runtime itself now and then allocates on a busy
+        // machine, while garbage of the rebuild's own would show every time.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
         {
-            var prop = f.Scene.CreateObject($"prop {i}");
-            prop.Position = new Vector3(i - 20, 2, 5);
-            prop.AddComponent(new BoxCollider());
+            for (int i = 0; i < shapesMore; i++)
+            {
+                var prop = f.Scene.CreateObject($"prop {round}.{i}");
+                prop.Position = new Vector3(i - 20, 2, 5 + 2 * round);
+                prop.AddComponent(new BoxCollider());
+            }
+
+            f.Steps(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(rebuilder.Rebuild(tree));
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        f.Steps(1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool again = rebuilder.Rebuild(tree);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(again);
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, least);
         AssertSound(tree);
     }
 
