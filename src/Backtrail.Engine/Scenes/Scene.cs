@@ -7,6 +7,7 @@ namespace Backtrail.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<SceneObject> _all = new();
+    private bool _movedOut;
     private bool _unloading;
 
     internal Scene(GameEngine engine, int buildIndex, string name)
@@ -32,7 +33,21 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
     /// <summary>Every object of the scene in creation order, active or not.</summary>
-    public IReadOnlyList<SceneObject> AllObjects => _all;
+    public IReadOnlyList<SceneObject> AllObjects
+    {
+        get
+        {
+            if (_movedOut)
+            {
+                // Roots moved into another scene leave in one pass when the list is next read, not a pass each: a
+                // restart moves a mode's unshown levels out of the scene it is about to unload, which never reads it.
+                _movedOut = false;
+                _all.RemoveAll(o => o.Scene != this);
+            }
+
+            return _all;
+        }
+    }
 
     /// <summary>Creates a root object. In a live scene it is active at once.</summary>
     public SceneObject CreateObject(string name)
@@ -56,7 +71,7 @@ public sealed class Scene
     {
         Roots.Remove(root);
         if (root.Scene != this)
-            _all.RemoveAll(o => o.Scene != this); // moved already: one pass rather than a search for each
+            _movedOut = true; // moved already
         else
             root.VisitHierarchy(o => _all.Remove(o));
     }
