@@ -48,17 +48,6 @@ public sealed partial class PhysicsWorld
     {
         DropUnclaimedStatics();
         StaticsTakenOver = 0;
-        foreach (var rb in _bodies)
-        {
-            rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
-            _world.Remove(rb.Body);
-            rb.Body = null;
-            rb.World = null;
-            rb.TriggerContacts = 0;
-        }
-
-        foreach (var pair in _shapeOwners)
-            LetGo(pair.Value);
         foreach (var c in _statics)
         {
             var body = c.StaticBody!;
@@ -67,7 +56,6 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger || MovedByGame(c.SceneObject))
             {
                 _world.Remove(body);
-                LetGo(c);
                 continue;
             }
 
@@ -80,15 +68,9 @@ public sealed partial class PhysicsWorld
             _kept[key] = kept;
             _keptWaiting++;
             body.Tag = KeptTag;
-            LetGo(c);
         }
 
-        _bodies.Clear();
-        _statics.Clear();
-        _tiled.Clear();
-        _shapeOwners.Clear();
-        _active.Clear();
-        _activeOrder.Clear();
+        LetGoOfEverything(takeOutBodies: true);
     }
 
     /// <summary>

@@ -264,12 +264,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         return _shapeOwners.TryGetValue(shape, out owner!);
     }
 
-    /// <summary>Unhooks every body and collider from the Jitter2 world, which is left to the caller to empty or free.</summary>
-    private void LetGoOfEverything()
+    /// <summary>
+    /// Unhooks every body and collider from the Jitter2 world, which is left to the caller to empty or free; with
+    /// <paramref name="takeOutBodies"/> the rigid bodies are also taken out of it.
+    /// </summary>
+    private void LetGoOfEverything(bool takeOutBodies = false)
     {
         foreach (var rb in _bodies)
         {
             rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
+            if (takeOutBodies)
+                _world.Remove(rb.Body);
             rb.Body = null;
             rb.World = null;
             rb.TriggerContacts = 0;
