@@ -18,7 +18,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger contacts that lasted through the last step.</summary>
     public int TriggerContactCount => _activeOrder.Count;
 
-    private readonly record struct TriggerPair(Collider Trigger, Collider Other);
+    // Compared by reference, as the generated members would, but without the equality comparer for colliders they
+    // make at the first trigger pair hashed in a process, in play.
+    private readonly record struct TriggerPair(Collider Trigger, Collider Other)
+    {
+        public bool Equals(TriggerPair other) => ReferenceEquals(Trigger, other.Trigger) && ReferenceEquals(Other, other.Other);
+
+        public override int GetHashCode() =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Trigger) * -1521134295 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Other);
+    }
 
     private sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
