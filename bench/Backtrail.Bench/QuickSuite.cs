@@ -26,6 +26,7 @@ public static class QuickSuite
         ["stepgarbage"] = StepGarbage.Print,
         ["growth"] = GrowthBenchmarks.Print,
         ["replay"] = ReplayBenchmarks.PrintRatios,
+        ["fill"] = Physics.GroundFillBenchmarks.Print,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -70,7 +71,7 @@ public sealed partial class PhysicsWorld
             int before = _tileShapes.Count;
             int built = c.Tiles!.BuildNext(budget, TileAdder);
             budget -= Math.Max(1, _tileShapes.Count - before);
-            Finish(c, i, built);
+            Finish(c, i, built, quietly: QuietLinker.Works);
         }
 
         if (_groundJustCompleted)
@@ -143,12 +144,37 @@ public sealed partial class PhysicsWorld
 
     private Action<TriangleShape> TileAdder => _addTileShape ??= _tileShapes.Add;
 
-    private void Finish(Collider c, int index, int built)
+    private Func<TreeBox, bool> NothingMovingMeets => _nothingMovingMeets ??= NothingMovingMeetsBox;
+
+    private Func<TreeBox, bool>? _nothingMovingMeets;
+
+    // Whether no moving body's box in the tree meets box: then a static shape inside it would be paired with nothing.
+    private bool NothingMovingMeetsBox(TreeBox box)
+    {
+        var nodes = TreeRebuilder.NodesOf(_world.DynamicTree);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var shapes = _bodies[i].Body!.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                int node = ((IDynamicTreeProxy)shapes[s]).NodePtr;
+                if (node < 0 || !TreeBox.Disjoint(nodes[node].ExpandedBox, box))
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    // What the fill puts in is far from every moving body, which is why it had not gone in yet: it goes in
+    // quietly, without Jitter2's insertion of each leaf, when nothing moving meets it after all.
+    private void Finish(Collider c, int index, int built, bool quietly = false)
     {
         if (_tileShapes.Count > 0)
         {
             // All of a tile's triangles at once, as a whole mesh would go in.
-            c.StaticBody!.AddShapes(_tileShapes, MassInertiaUpdateMode.Preserve);
+            if (!quietly || !QuietLinker.TryLink(_world, c.StaticBody!, _tileShapes, NothingMovingMeets))
+                c.StaticBody!.AddShapes(_tileShapes, MassInertiaUpdateMode.Preserve);
             c.Shapes.AddRange(_tileShapes);
             _tileShapes.Clear();
         }
