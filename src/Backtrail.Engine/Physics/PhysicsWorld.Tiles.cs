@@ -55,6 +55,15 @@ public sealed partial class PhysicsWorld
         _tiled.Add(c);
     }
 
+    /// <summary>
+    /// Whether the fill links its tiles into Jitter2's tree itself (the default, where this Jitter2 allows it) or
+    /// leaves each to Jitter2's own adding; tests compare the two.
+    /// </summary>
+    internal bool QuietFill { get; set; } = QuietLinker.Works;
+
+    /// <summary>Triangles the fill linked into the tree itself (for benchmarks and tests).</summary>
+    internal int TrianglesLinkedQuietly { get; private set; }
+
     /// <summary>Jitter2's tree rebuilt from the top down after the ground was complete (for benchmarks and tests).</summary>
     internal int TreeRebuilds { get; private set; }
 
@@ -71,7 +80,7 @@ public sealed partial class PhysicsWorld
             int before = _tileShapes.Count;
             int built = c.Tiles!.BuildNext(budget, TileAdder);
             budget -= Math.Max(1, _tileShapes.Count - before);
-            Finish(c, i, built, quietly: QuietLinker.Works);
+            Finish(c, i, built, quietly: QuietFill);
         }
 
         if (_groundJustCompleted)
@@ -173,7 +182,9 @@ public sealed partial class PhysicsWorld
         if (_tileShapes.Count > 0)
         {
             // All of a tile's triangles at once, as a whole mesh would go in.
-            if (!quietly || !QuietLinker.TryLink(_world, c.StaticBody!, _tileShapes, NothingMovingMeets))
+            if (quietly && QuietLinker.TryLink(_world, c.StaticBody!, _tileShapes, NothingMovingMeets))
+                TrianglesLinkedQuietly += _tileShapes.Count;
+            else
                 c.StaticBody!.AddShapes(_tileShapes, MassInertiaUpdateMode.Preserve);
             c.Shapes.AddRange(_tileShapes);
             _tileShapes.Clear();

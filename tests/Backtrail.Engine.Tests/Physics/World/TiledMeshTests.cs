@@ -133,6 +133,51 @@ public class TiledMeshTests
         Assert.Equal(1, tiled.World.TreeRebuilds);
     }
 
+    [Fact]
+    public void The_fill_linking_tiles_itself_leaves_what_Jitter2_adding_them_would()
+    {
+        // The same tiled ground twice, one world filling in through Jitter2's own adding: the fill's own linking
+        // must leave the same proxies, shapes and candidate pairs, and every body must move exactly alike.
+        using var own = World(byTiles: true);
+        using var jitter = World(byTiles: true);
+        jitter.World.QuietFill = false;
+        Assert.True(own.World.QuietFill, "this Jitter2 lacks what the fill's own linking needs");
+        var bodies = new List<(RigidBody Own, RigidBody Jitter)>();
+        foreach (var (name, start, push) in new[] { ("box", new Vector3(0, 3, 0), new Vector3(9, 0, 4)), ("ball", new Vector3(-20, 3, 10), new Vector3(-3, 0, -11)) })
+            bodies.Add((Body(own, name, start, push), Body(jitter, name, start, push)));
+
+        bool checkedMidway = false;
+        for (int step = 0; step < 150; step++)
+        {
+            own.Steps(1);
+            jitter.Steps(1);
+            var (a, b) = (own.World.Jitter.DynamicTree, jitter.World.Jitter.DynamicTree);
+            Assert.Equal(b.Proxies.Count, a.Proxies.Count);
+            Assert.Equal(b.Proxies.ActiveCount, a.Proxies.ActiveCount);
+            Assert.Equal(b.HashSetInfo.Count, a.HashSetInfo.Count);
+            foreach (var (o, j) in bodies)
+                Assert.True(o.SceneObject.Position == j.SceneObject.Position && o.SceneObject.Rotation == j.SceneObject.Rotation,
+                    $"{o.SceneObject.Name} at step {step} is {Vector3.Distance(o.SceneObject.Position, j.SceneObject.Position):G3} away from where it is with Jitter2 adding the tiles");
+            if (!checkedMidway && own.World.TilesWaiting > 0 && own.World.TrianglesLinkedQuietly > 0)
+            {
+                // Before the rebuild, with tiles hung beside the root.
+                TreeRebuildTests.AssertSound(a);
+                checkedMidway = true;
+            }
+        }
+
+        Assert.True(checkedMidway, "no tile was linked while others still waited");
+        Assert.Equal(0, own.World.TilesWaiting);
+        Assert.Equal(1, own.World.TreeRebuilds);
+        Assert.Equal(0, jitter.World.TrianglesLinkedQuietly);
+        var ground = own.Scene.AllObjects.First(o => o.Name == "ground").GetComponent<MeshCollider>()!;
+        var shapes = ground.StaticBody!.Shapes;
+        Assert.Equal(jitter.Scene.AllObjects.First(o => o.Name == "ground").GetComponent<MeshCollider>()!.StaticBody!.Shapes.Count, shapes.Count);
+        foreach (var shape in shapes)
+            Assert.Same(ground.StaticBody, shape.RigidBody);
+        TreeRebuildTests.AssertSound(own.World.Jitter.DynamicTree);
+    }
+
     private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push) => Body(f.Scene, name, start, push);
 
     /// <summary>A box, a ball or a slider set going over the ground.</summary>

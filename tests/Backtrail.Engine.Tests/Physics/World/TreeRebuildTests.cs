@@ -135,7 +135,7 @@ public class TreeRebuildTests
     /// Walks the tree from its root: every inner node's box, leaf count and height follow from its two children,
     /// every child names its parent, and every proxy is reached exactly once, at the node it believes it is in.
     /// </summary>
-    private static void AssertSound(DynamicTree tree)
+    internal static void AssertSound(DynamicTree tree)
     {
         var nodes = tree.Nodes;
         var seen = new HashSet<IDynamicTreeProxy>(ReferenceEqualityComparer.Instance);
