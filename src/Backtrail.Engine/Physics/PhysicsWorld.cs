@@ -288,6 +288,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         _bodies.Clear();
         _statics.Clear();
         _tiled.Clear();
+        _groundJustCompleted = false; // ground of this scene: the next one's tree is rebuilt when its own is in
         _shapeOwners.Clear();
         _active.Clear();
         _activeOrder.Clear();
