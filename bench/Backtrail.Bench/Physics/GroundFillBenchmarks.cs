@@ -109,6 +109,14 @@ public sealed class GroundFillBenchmarks : IDisposable
         foreach (var (mode, level) in new[] { (0, 23), (1, 9), (2, 4), (3, 6) })
         {
             using var b = new GroundFillBenchmarks(mode, level);
+            // The level's first fill makes its triangles' shapes; later ones take them over from the world let go of.
+            var first = b.LoadAndFill();
+            b._world.QuietFill = false;
+            var jitterAdding = new double[rounds];
+            for (int r = 0; r < rounds; r++)
+                jitterAdding[r] = b.LoadAndFill().Milliseconds;
+            b._world.QuietFill = true;
+            Array.Sort(jitterAdding);
             for (int i = 0; i < 4; i++)
             {
                 b.LoadAndFill();
@@ -139,7 +147,9 @@ public sealed class GroundFillBenchmarks : IDisposable
             Console.WriteLine($"{b.Name}: {b.Triangles} ground triangles by tiles over {frames} frames: {ours[rounds / 2],6:0.00} ms " +
                 $"({perTriangle:0.00} µs a triangle), {oursBytes / 1e6:0.00} MB ({(double)oursBytes / b.Triangles:0} B a triangle); " +
                 $"bare Jitter2 whole {bare[rounds / 2]:0.00} ms, {bareBytes / 1e6:0.00} MB; ratio median {ratios[rounds / 2]:0.00} " +
-                $"(quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}) over {rounds} interleaved rounds");
+                $"(quartiles {ratios[rounds / 4]:0.00} to {ratios[3 * rounds / 4]:0.00}) over {rounds} interleaved rounds; " +
+                $"the level's first fill {first.Bytes / 1e6:0.00} MB; with every tile left to Jitter2's adding {jitterAdding[rounds / 2]:0.00} ms " +
+                $"({jitterAdding[rounds / 2] * 1000 / b.Triangles:0.00} µs a triangle)");
         }
     }
 }

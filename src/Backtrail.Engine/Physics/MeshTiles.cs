@@ -168,6 +168,27 @@ internal sealed class MeshTiles
             Place = place;
         }
 
+        // Each triangle's shape from the last time the mesh went in, handed out again once that world is gone.
+        private TriangleShape?[] _shapes = Array.Empty<TriangleShape?>();
+
+        /// <summary>
+        /// The shape of triangle <paramref name="t"/>, at <paramref name="place"/> in <see cref="Mesh"/>, on no body:
+        /// the one made for an earlier load when the world it went into has been let go of (a level shown again
+        /// after others), otherwise a new one. A level's ground is some 29,000 shapes, most of a load's garbage.
+        /// The caller holds this object's lock: engines on other threads may load the same level's arrays.
+        /// </summary>
+        public TriangleShape ShapeFor(int t, int place)
+        {
+            if (_shapes.Length == 0)
+                _shapes = new TriangleShape?[Place.Length];
+            var shape = _shapes[t];
+            if (shape != null && shape.RigidBody is { } body && body.World.IsDisposed && QuietLinker.Detach(shape))
+                return shape;
+            shape = new TriangleShape(Mesh!, place);
+            _shapes[t] = shape;
+            return shape;
+        }
+
         private static bool Same(TriangleMesh mesh, int k, JVector[] vertices, int[] indices, int t)
         {
             ref readonly var tri = ref mesh.Indices[k];
@@ -286,16 +307,18 @@ internal sealed class MeshTiles
         _built[k] = true;
         _pending--;
         _whole.Make(_indices);
-        var mesh = _whole.Mesh!;
         var place = _whole.Place;
-        for (int i = _start[k]; i < _start[k + 1]; i++)
+        lock (_whole)
         {
-            int t = _order[i];
-            if (place[t] < 0)
-                continue;
-            var shape = new TriangleShape(mesh, place[t]);
-            ShapeIdOf(shape) = _firstId + (ulong)t;
-            add(shape);
+            for (int i = _start[k]; i < _start[k + 1]; i++)
+            {
+                int t = _order[i];
+                if (place[t] < 0)
+                    continue;
+                var shape = _whole.ShapeFor(t, place[t]);
+                ShapeIdOf(shape) = _firstId + (ulong)t;
+                add(shape);
+            }
         }
     }
 

@@ -51,6 +51,10 @@ public sealed partial class PhysicsWorld
         if (tiles == null)
             return;
         AddStaticBody(c);
+        // Room for every triangle at once: the lists would otherwise double their way up as the tiles go in.
+        int triangles = c.Indices.Length / 3;
+        c.Shapes.EnsureCapacity(triangles);
+        QuietLinker.Reserve(c.StaticBody!, triangles);
         c.Tiles = tiles;
         _tiled.Add(c);
     }

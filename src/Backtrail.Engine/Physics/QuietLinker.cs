@@ -47,6 +47,26 @@ internal static class QuietLinker
     }
 
     /// <summary>
+    /// Takes <paramref name="shape"/> off its body in a world that has been let go of (disposed without taking its
+    /// bodies out), so that it can go onto a body again; false when this Jitter2 does not allow it.
+    /// </summary>
+    public static bool Detach(RigidBodyShape shape)
+    {
+        if (!Works)
+            return false;
+        SetBodyOf(shape, null);
+        ((IPartitionedSetIndex)shape).SetIndex = -1;
+        return true;
+    }
+
+    /// <summary>Makes room in <paramref name="body"/>'s list of shapes for <paramref name="shapes"/> in all.</summary>
+    public static void Reserve(JitterBody body, int shapes)
+    {
+        if (Works)
+            ShapesOf(body).EnsureCapacity(shapes);
+    }
+
+    /// <summary>
     /// Attaches <paramref name="shapes"/>, none of them on a body yet, to the static <paramref name="body"/> and
     /// links them into <paramref name="world"/>'s tree as one subtree beside its root, unless
     /// <paramref name="clear"/> says that something could pair with the box round them; then nothing changes and
