@@ -90,4 +90,42 @@ public class SceneChangeTests
         // made 2 MB more, which the second fill no longer makes: the old world's nodes are handed to the new one.
         Assert.True(second < 2_000_000, $"the first fill made {first:N0} bytes, the second {second:N0}");
     }
+
+    [Fact]
+    public void A_level_shown_again_after_another_takes_its_ground_shapes_over_and_plays_the_same()
+    {
+        var (vertices, indices) = TiledMeshTests.RollingGround();
+        using var physics = new PhysicsFixture();
+        physics.Engine.Scenes.Table.Add(2, "ground", s =>
+        {
+            TiledMeshTests.Ground(s, vertices, indices);
+            TiledMeshTests.Body(s, "box", new Vector3(0, 3, 0), new Vector3(9, 0, 4));
+        });
+        (HashSet<Jitter2.Collision.Shapes.RigidBodyShape> Shapes, Vector3 Box, long Bytes) Played()
+        {
+            physics.Engine.Scenes.LoadNow(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 100 && physics.World.TilesWaiting > 0; frame++)
+                physics.Steps(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, physics.World.TilesWaiting);
+            physics.Steps(60);
+            var ground = physics.Engine.FindObject("ground")!.GetComponent<MeshCollider>()!;
+            var body = ground.StaticBody!;
+            foreach (var shape in body.Shapes)
+                Assert.Same(body, shape.RigidBody);
+            return (new HashSet<Jitter2.Collision.Shapes.RigidBodyShape>(body.Shapes, ReferenceEqualityComparer.Instance),
+                physics.Engine.FindObject("box")!.Position, bytes);
+        }
+
+        var first = Played();
+        physics.Engine.Scenes.LoadNow(1);
+        var again = Played();
+
+        Assert.True(first.Shapes.SetEquals(again.Shapes), "the ground's triangles are new shapes again");
+        // Regression: 8,192 new triangle shapes were about 800 KB of garbage at every load of the level.
+        Assert.True(again.Bytes < 300_000, $"the fill made {again.Bytes:N0} bytes, the first {first.Bytes:N0}");
+        Assert.True(first.Box == again.Box, $"the box came to {again.Box} against {first.Box} the first time");
+        Assert.True(first.Box.Y > -6f && first.Box.Y < 1f, $"the box did not come to rest on the ground: {first.Box}");
+    }
 }
