@@ -213,6 +213,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         // tree one at a time (11 to 15 ms of every scene change, against 0.2 ms).
         var old = _world;
         _world = NewJitterWorld(old.SubstepCount, old.Gravity);
+        _groundJustCompleted = false; // the old world's ground; the new tree is rebuilt once its own is in
         old.Dispose();
         HandOverTreeNodes(old.DynamicTree, _world.DynamicTree);
     }
@@ -288,7 +289,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         _bodies.Clear();
         _statics.Clear();
         _tiled.Clear();
-        _groundJustCompleted = false; // ground of this scene: the next one's tree is rebuilt when its own is in
         _shapeOwners.Clear();
         _active.Clear();
         _activeOrder.Clear();

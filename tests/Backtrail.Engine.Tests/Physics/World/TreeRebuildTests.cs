@@ -88,28 +88,42 @@ public class TreeRebuildTests
         Assert.Equal(steps, recorder.Staying);
     }
 
-    [Fact]
-    public void Ground_finished_by_rays_just_before_a_scene_change_leaves_the_next_scenes_tree_alone()
+    [Theory]
+    [InlineData(false, 0)] // another scene, without ground: nothing to rebuild round
+    [InlineData(true, 1)]  // the same scene again, its ground kept whole: rebuilt round it once
+    public void Ground_finished_by_rays_just_before_a_scene_change_is_rebuilt_round_only_where_it_stays(bool reload, int rebuilds)
     {
         // Regression: the note that the last tile had gone in outlived the world it was made in, and the next
         // scene's tree was rebuilt at its first frame round ground it does not have.
-        using var f = TiledMeshTests.World(byTiles: true);
-        f.Engine.Scenes.Table.Add(2, "two props", scene =>
+        using var f = new PhysicsFixture();
+        var (vertices, indices) = TiledMeshTests.RollingGround();
+        f.Engine.Scenes.Table.Add(2, "ground", scene => TiledMeshTests.Ground(scene, vertices, indices));
+        f.Engine.Scenes.Table.Add(3, "two props", scene =>
         {
             for (int i = 0; i < 2; i++)
                 scene.CreateObject("prop " + i).AddComponent(new BoxCollider()).SceneObject.Position = new Vector3(3 * i, 0, 0);
         });
+        f.Engine.Scenes.LoadNow(2);
         for (float x = -80; x <= 90; x += 2)
             for (float z = -80; z <= 80; z += 2)
                 f.World.Raycast(new Vector3(x, 20, z), -Vector3.UnitY, 40f, out _);
         Assert.Equal(0, f.World.TilesWaiting);
         Assert.Equal(0, f.World.TreeRebuilds);
 
-        f.Engine.Scenes.LoadNow(2);
-        f.Steps(3);
+        if (reload)
+        {
+            f.Engine.Scenes.Reload();
+            f.Engine.Scenes.ApplyPending(); // as at the end of the frame the last ray was cast in
+            Assert.Equal(1, f.World.StaticsTakenOver);
+        }
+        else
+        {
+            f.Engine.Scenes.LoadNow(3);
+            Assert.Equal(2, f.World.StaticColliderCount);
+        }
 
-        Assert.Equal(2, f.World.StaticColliderCount);
-        Assert.Equal(0, f.World.TreeRebuilds);
+        f.Steps(3);
+        Assert.Equal(rebuilds, f.World.TreeRebuilds);
     }
 
     [Theory]
