@@ -27,6 +27,7 @@ public static class QuickSuite
         ["growth"] = GrowthBenchmarks.Print,
         ["replay"] = ReplayBenchmarks.PrintRatios,
         ["fill"] = Physics.GroundFillBenchmarks.Print,
+        ["loadgarbage"] = LoadGarbage.Print,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;

@@ -334,7 +334,11 @@ public static class CutSceneStages
     /// stumps. One merged mesh per stage, and nothing between the camera and the subject: they stand beside
     /// and behind it, never in the corridor the camera looks along.
     /// </summary>
-    private static void DressGround(SceneObject stage, CutSceneDressing look, int shot)
+    // The same for a place and a shot at every load, so made once and shared.
+    private static void DressGround(SceneObject stage, CutSceneDressing look, int shot) =>
+        Meshes.Attach(stage.CreateChild("ground props"), Meshes.Once("cut scene ground", (look, shot), static k => GroundProps(k.look, k.shot)), isStatic: false);
+
+    private static MeshParts GroundProps(CutSceneDressing look, int shot)
     {
         var parts = new MeshParts();
         var m = Matrix4x4.Identity;
@@ -391,6 +395,6 @@ public static class CutSceneStages
             }
         }
 
-        Meshes.Attach(stage.CreateChild("ground props"), parts, isStatic: false);
+        return parts;
     }
 }

@@ -75,7 +75,7 @@ public class Minimap : Component
         if (route == null || route.Points.Length == 0)
             return;
         Fit(route.Points);
-        var picture = new ImageTexture(Pixels, Pixels);
+        var picture = KeptPictures.Cleared(Engine, "corner map", Pixels, Pixels);
         Array.Fill(picture.Pixels, Ground);
         float toPixels = Pixels / size;
         Vector2 Px(Vector3 p) => MapPoint(p) * toPixels;

@@ -124,7 +124,7 @@ public static class ReplayScenery
 
         var records = Panel(complete, "records card", Center, new(300f, 0f), new(300f, 440f), PanelLight, 26);
         Label(records, "title", "COURSE", 28, Ink, TopCenter, new(0, 14), new(280, 40));
-        var map = Picture(records, "course map", new ImageTexture(MapPixels, MapPixels), Color4.White, new(0, -52), new(MapPixels, MapPixels));
+        var map = Picture(records, "course map", KeptPictures.Cleared(complete.Engine, "course map", MapPixels, MapPixels), Color4.White, new(0, -52), new(MapPixels, MapPixels));
         var time = Label(records, "run time", "TIME 0:00.00", 28, Ink, BottomCenter, new(0, -74), new(280, 40));
         var best = Label(records, "best time", "BEST 0:00.00", 24, new Color4(0.35f, 0.36f, 0.40f), BottomCenter, new(0, -40), new(280, 34));
         var badge = Panel(records, "new record", TopRight, new(22, -18), new(180, 44), Orange, 14);

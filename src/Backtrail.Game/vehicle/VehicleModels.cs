@@ -217,6 +217,14 @@ public static class VehicleModels
     {
         var frame = root.CreateChild("trolley frame");
         var load = frame.CreateChild("trolley load");
+        // Every vehicle's trolley is the same model, made once and shared like the vehicles' own.
+        Meshes.Attach(frame, Meshes.Once("trolley", 0, static _ => TrolleyFrame()), isStatic: false);
+        Meshes.Attach(load, Meshes.Once("trolley load", 0, static _ => TrolleyLoad()), isStatic: false);
+        load.SetActive(false);
+    }
+
+    private static MeshParts TrolleyFrame()
+    {
         var body = new MeshParts();
         var m = Matrix4x4.Identity;
         body.Box(m, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.12f, 2.4f), Palette.WoodDark);
@@ -233,12 +241,16 @@ public static class VehicleModels
             body.Cylinder(axleX, new Vector3(0.38f, -sx * 1.0f, 0), 0.2f, 0.27f, 8, Palette.Rim);
         }
 
-        Meshes.Attach(frame, body, isStatic: false);
+        return body;
+    }
+
+    private static MeshParts TrolleyLoad()
+    {
         var cargo = new MeshParts();
+        var m = Matrix4x4.Identity;
         cargo.Box(m, new Vector3(-0.4f, 0.95f, -0.5f), new Vector3(0.7f, 0.7f, 0.7f), Palette.Wood);
         cargo.Box(m, new Vector3(0.4f, 0.9f, 0.4f), new Vector3(0.65f, 0.6f, 0.8f), Palette.Shade(Palette.Wood, 1.15f));
         cargo.Cylinder(m, new Vector3(0.35f, 1.1f, -0.5f), 0.3f, 1.0f, 10, Palette.Red);
-        Meshes.Attach(load, cargo, isStatic: false);
-        load.SetActive(false);
+        return cargo;
     }
 }
