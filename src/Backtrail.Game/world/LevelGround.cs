@@ -154,19 +154,34 @@ public static class LevelGround
                         colors[k] = GroundColor(x, z, h, n, t, data, grass, dry, rock, verge, shoulderReach);
                     }
 
-                var indices = new int[ni * nj * 6];
-                int w = 0;
-                for (int j = 0; j < nj; j++)
-                    for (int i = 0; i < ni; i++)
-                    {
-                        int a = j * (ni + 1) + i, b = a + 1, c = a + ni + 1, d = c + 1;
-                        // (a, c, b) and (b, c, d): up-facing, split along the c-b diagonal as the height lookup is.
-                        indices[w++] = a; indices[w++] = c; indices[w++] = b;
-                        indices[w++] = b; indices[w++] = c; indices[w++] = d;
-                    }
-
-                parts.Chunks.Add(($"chunk {ci / ChunkCells},{cj / ChunkCells}", new MeshData(positions, normals, indices, colors)));
+                parts.Chunks.Add(($"chunk {ci / ChunkCells},{cj / ChunkCells}", new MeshData(positions, normals, GridIndices(ni, nj), colors)));
             }
+    }
+
+    // A chunk's triangles depend on its size alone, and nothing changes a mesh's indices once made: chunks of the
+    // same size share one array, in every level, instead of some 400 KB of new ones a load.
+    private static readonly Dictionary<(int Across, int Down), int[]> Grids = new();
+
+    private static int[] GridIndices(int ni, int nj)
+    {
+        lock (Grids)
+        {
+            if (Grids.TryGetValue((ni, nj), out var kept))
+                return kept;
+            var indices = new int[ni * nj * 6];
+            int w = 0;
+            for (int j = 0; j < nj; j++)
+                for (int i = 0; i < ni; i++)
+                {
+                    int a = j * (ni + 1) + i, b = a + 1, c = a + ni + 1, d = c + 1;
+                    // (a, c, b) and (b, c, d): up-facing, split along the c-b diagonal as the height lookup is.
+                    indices[w++] = a; indices[w++] = c; indices[w++] = b;
+                    indices[w++] = b; indices[w++] = c; indices[w++] = d;
+                }
+
+            Grids[(ni, nj)] = indices;
+            return indices;
+        }
     }
 
     /// <summary>The colours of the road's verge and of the shores.</summary>

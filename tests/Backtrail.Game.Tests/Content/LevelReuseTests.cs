@@ -155,4 +155,36 @@ public class LevelReuseTests
         Assert.True(low.Count(o => o.Item5.StartsWith("box")) < first.Count(o => o.Item5.StartsWith("box")), "the low preset thins the scatter");
         Assert.DoesNotContain(low, o => o.Item4 != null && first.Any(f => ReferenceEquals(f.Item4, o.Item4) && f.Item1.Contains("props")));
     }
+
+    // Chunks of one size share their triangles in every level: a level built after one of other sizes must still
+    // get, for each chunk, up-facing triangles that cover its square once, edge chunks included.
+    [Fact]
+    public void Every_ground_chunk_covers_its_square_once_after_a_level_of_other_sizes()
+    {
+        string other = Level.Replace("\"size\": [240, 240]", "\"size\": [200, 240]");
+        Assert.True(LevelLoader.TryParse(other, out var before, out string fault), fault);
+        Assert.True(LevelLoader.TryParse(Level, out var data, out fault), fault);
+        var earlier = Shown(before, QualityPreset.Medium).Where(o => o.Item1.Contains("/terrain/")).Select(o => o.Item4!).ToList();
+        var chunks = Shown(data, QualityPreset.Medium).Where(o => o.Item1.Contains("/terrain/")).ToList();
+
+        Assert.Equal(4, chunks.Count);
+        foreach (var (path, _, _, mesh, _) in chunks)
+        {
+            var p = mesh!.Positions;
+            float area = 0;
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                var (a, b, c) = (p[mesh.Indices[i]], p[mesh.Indices[i + 1]], p[mesh.Indices[i + 2]]);
+                // Twice the triangle's area seen from above, positive when it faces up.
+                float up = (c.X - a.X) * (b.Z - a.Z) - (b.X - a.X) * (c.Z - a.Z);
+                Assert.True(up > 0, $"{path}: triangle {i / 3} does not face up");
+                area += up / 2;
+            }
+
+            float square = (p.Max(v => v.X) - p.Min(v => v.X)) * (p.Max(v => v.Z) - p.Min(v => v.Z));
+            Assert.True(MathF.Abs(area - square) < 1e-3f * square, $"{path}: its triangles cover {area} of its {square} square metres");
+        }
+
+        Assert.Contains(earlier, m => chunks.Any(c => ReferenceEquals(c.Item4!.Indices, m.Indices)));
+    }
 }
