@@ -210,6 +210,16 @@ public static class CutSceneStages
         water.LocalPosition = new Vector3(0f, 0.04f, 5f);
         water.AddComponent(new SettleOnGround { lift = 0.04f });
         water.AddComponent(new MeshRenderer { Shape = MeshShape.Plane, Size = new(30f, 1f, 6f), Color = look.CreekColor });
+
+        var creekBanks = stage.CreateChild("creek banks");
+        creekBanks.LocalPosition = new Vector3(0f, 0f, 5f);
+        creekBanks.AddComponent<SettleOnGround>();
+        // The same for a place at every load, so made once and shared.
+        Meshes.Attach(creekBanks, Meshes.Once("creek banks", look, CreekBanks), isStatic: false);
+    }
+
+    private static MeshParts CreekBanks(CutSceneDressing look)
+    {
         var banks = new MeshParts();
         var m = Matrix4x4.Identity;
         var random = new Random(41);
@@ -256,10 +266,7 @@ public static class CutSceneStages
                 banks.Box(m, new Vector3(x, 0.05f, (k % 3 - 1) * 1.1f), new Vector3(1.6f, 0.01f, 0.06f), Palette.Shade(look.CreekColor, 0.75f));
         }
 
-        var creekBanks = stage.CreateChild("creek banks");
-        creekBanks.LocalPosition = new Vector3(0f, 0f, 5f);
-        creekBanks.AddComponent<SettleOnGround>();
-        Meshes.Attach(creekBanks, banks, isStatic: false);
+        return banks;
     }
 
     private static void LoadedTrolley(SceneObject stage, CutSceneDressing look)
