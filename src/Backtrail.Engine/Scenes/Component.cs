@@ -228,6 +228,8 @@ internal sealed class MethodTable
     private readonly Type _type;
     private readonly Dictionary<string, Func<Component, IEnumerator<Wait>>?> _routines = new();
     private readonly Dictionary<string, Action<Component>?> _actions = new();
+    // Each call of GetMethods copies the type's list: kept, the buttons wired at every scene load make no garbage.
+    private MethodInfo[]? _public;
 
     public CallbackMask Callbacks { get; }
 
@@ -372,7 +374,7 @@ internal sealed class MethodTable
 
     public MethodInfo? FindCallable(string name, object? argument)
     {
-        foreach (var m in _type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var m in _public ??= _type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != name)
                 continue;
