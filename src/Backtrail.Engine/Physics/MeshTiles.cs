@@ -113,6 +113,9 @@ internal sealed class MeshTiles
         Bounds = new BoundingBox(min, max);
     }
 
+    /// <summary>The Jitter2 world the tiles go into; their shapes are made for it.</summary>
+    public Jitter2.World? Into { get; set; }
+
     /// <summary>The box round every triangle, in the collider's local space (scaled).</summary>
     public BoundingBox Bounds { get; }
 
@@ -168,25 +171,40 @@ internal sealed class MeshTiles
             Place = place;
         }
 
-        // Each triangle's shape from the last time the mesh went in, handed out again once that world is gone.
+        // Each triangle's shape from the last time the mesh went in, and the world it was made for.
         private TriangleShape?[] _shapes = Array.Empty<TriangleShape?>();
+        private Jitter2.World?[] _owners = Array.Empty<Jitter2.World?>();
 
         /// <summary>
-        /// The shape of triangle <paramref name="t"/>, at <paramref name="place"/> in <see cref="Mesh"/>, on no body:
-        /// the one made for an earlier load when the world it went into has been let go of (a level shown again
-        /// after others), otherwise a new one. A level's ground is some 29,000 shapes, most of a load's garbage.
-        /// The caller holds this object's lock: engines on other threads may load the same level's arrays.
+        /// The shape of triangle <paramref name="t"/>, at <paramref name="place"/> in <see cref="Mesh"/>, on no body,
+        /// for <paramref name="world"/>: the one made for an earlier load when the world it was made for has been let
+        /// go of, or when it is this world and the shape was taken out of it (a level shown again after others),
+        /// otherwise a new one. A level's ground is some 29,000 shapes, most of a load's garbage. A shape made for
+        /// another world still in use is never handed out: engines on other threads may load the same level's
+        /// arrays. The caller holds this object's lock.
         /// </summary>
-        public TriangleShape ShapeFor(int t, int place)
+        public TriangleShape ShapeFor(int t, int place, Jitter2.World? world)
         {
+            if (world == null)
+                return new TriangleShape(Mesh!, place);
             if (_shapes.Length == 0)
+            {
                 _shapes = new TriangleShape?[Place.Length];
+                _owners = new Jitter2.World?[Place.Length];
+            }
+
             var shape = _shapes[t];
-            if (shape != null && shape.RigidBody is { } body && body.World.IsDisposed && QuietLinker.Detach(shape))
-                return shape;
-            shape = new TriangleShape(Mesh!, place);
-            _shapes[t] = shape;
-            return shape;
+            var owner = _owners[t];
+            bool free = shape != null && owner != null
+                && (owner.IsDisposed ? QuietLinker.Detach(shape) : owner == world && shape.RigidBody == null && !QuietLinker.InATree(shape));
+            if (!free)
+            {
+                shape = new TriangleShape(Mesh!, place);
+                _shapes[t] = shape;
+            }
+
+            _owners[t] = world;
+            return shape!;
         }
 
         private static bool Same(TriangleMesh mesh, int k, JVector[] vertices, int[] indices, int t)
@@ -315,7 +333,7 @@ internal sealed class MeshTiles
                 int t = _order[i];
                 if (place[t] < 0)
                     continue;
-                var shape = _whole.ShapeFor(t, place[t]);
+                var shape = _whole.ShapeFor(t, place[t], Into);
                 ShapeIdOf(shape) = _firstId + (ulong)t;
                 add(shape);
             }

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
         int triangles = c.Indices.Length / 3;
         c.Shapes.EnsureCapacity(triangles);
         QuietLinker.Reserve(c.StaticBody!, triangles);
+        tiles.Into = _world;
         c.Tiles = tiles;
         _tiled.Add(c);
     }

@@ -66,6 +66,9 @@ internal static class QuietLinker
             ShapesOf(body).EnsureCapacity(shapes);
     }
 
+    /// <summary>Whether <paramref name="shape"/> is held by some tree's set of proxies.</summary>
+    public static bool InATree(RigidBodyShape shape) => ((IPartitionedSetIndex)shape).SetIndex != -1;
+
     /// <summary>
     /// Attaches <paramref name="shapes"/>, none of them on a body yet, to the static <paramref name="body"/> and
     /// links them into <paramref name="world"/>'s tree as one subtree beside its root, unless

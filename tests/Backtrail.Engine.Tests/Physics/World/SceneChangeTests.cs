@@ -91,11 +91,22 @@ public class SceneChangeTests
         Assert.True(second < 2_000_000, $"the first fill made {first:N0} bytes, the second {second:N0}");
     }
 
-    [Fact]
-    public void A_level_shown_again_after_another_takes_its_ground_shapes_over_and_plays_the_same()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the old scene's colliders then go one by one, out of a world that stays
+    public void A_level_shown_again_after_another_takes_its_ground_shapes_over_and_plays_the_same(bool aBodyKeptAcrossLoads)
     {
         var (vertices, indices) = TiledMeshTests.RollingGround();
         using var physics = new PhysicsFixture();
+        if (aBodyKeptAcrossLoads)
+        {
+            var floater = physics.Scene.CreateObject("floater");
+            floater.Position = new Vector3(500, 50, 500);
+            floater.AddComponent(new SphereCollider());
+            floater.AddComponent(new RigidBody { UseGravity = false });
+            floater.KeepAcrossLoads();
+        }
+
         physics.Engine.Scenes.Table.Add(2, "ground", s =>
         {
             TiledMeshTests.Ground(s, vertices, indices);
