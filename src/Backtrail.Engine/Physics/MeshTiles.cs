@@ -131,22 +131,23 @@ internal sealed class MeshTiles
     /// </summary>
     public static MeshTiles Cut(Vector3[] source, int[] indices, Vector3 scale)
     {
-        if (!Meshes.TryGetValue(indices, out var whole) || whole.Source != source || whole.Scale != scale)
+        // By the vertices: meshes of one shape (a level's ground chunks of one size) share their index array.
+        if (!Meshes.TryGetValue(source, out var whole) || whole.Indices != indices || whole.Scale != scale)
         {
-            whole = new Whole(source, scale, MeshCollider.Scaled(source, scale));
-            Meshes.AddOrUpdate(indices, whole);
+            whole = new Whole(indices, scale, MeshCollider.Scaled(source, scale));
+            Meshes.AddOrUpdate(source, whole);
         }
 
         return new MeshTiles(whole.Vertices, indices, whole);
     }
 
-    // The Jitter2 mesh of a collider's triangles, by its index array, while the collider's arrays live.
-    private static readonly ConditionalWeakTable<int[], Whole> Meshes = new();
+    // The Jitter2 mesh of a collider's triangles, by its vertex array, while the collider's arrays live.
+    private static readonly ConditionalWeakTable<Vector3[], Whole> Meshes = new();
 
     /// <summary>A collider's triangles as Jitter2 reads them, with the mesh made the first time a tile needs it.</summary>
-    private sealed class Whole(Vector3[] source, Vector3 scale, JVector[] vertices)
+    private sealed class Whole(int[] indices, Vector3 scale, JVector[] vertices)
     {
-        public Vector3[] Source { get; } = source;
+        public int[] Indices { get; } = indices;
 
         public Vector3 Scale { get; } = scale;
 

@@ -139,4 +139,39 @@ public class SceneChangeTests
         Assert.True(first.Box == again.Box, $"the box came to {again.Box} against {first.Box} the first time");
         Assert.True(first.Box.Y > -6f && first.Box.Y < 1f, $"the box did not come to rest on the ground: {first.Box}");
     }
+
+    [Fact]
+    public void Grounds_sharing_one_index_array_each_take_their_own_shapes_over()
+    {
+        // Regression: a level's ground chunks of one size share their indices, and the meshes kept by that array
+        // pushed each other out, so every load made every chunk's Jitter2 mesh and shapes again.
+        var (vertices, indices) = TiledMeshTests.RollingGround();
+        var (otherVertices, _) = TiledMeshTests.RollingGround();
+        using var physics = new PhysicsFixture();
+        physics.Engine.Scenes.Table.Add(2, "grounds", s =>
+        {
+            TiledMeshTests.Ground(s, vertices, indices);
+            TiledMeshTests.Ground(s, otherVertices, indices).Position += new Vector3(200, 0, 0);
+        });
+        List<Jitter2.Collision.Shapes.RigidBodyShape> Filled()
+        {
+            physics.Engine.Scenes.LoadNow(2);
+            for (int frame = 0; frame < 100 && physics.World.TilesWaiting > 0; frame++)
+                physics.Steps(1);
+            Assert.Equal(0, physics.World.TilesWaiting);
+            var shapes = new List<Jitter2.Collision.Shapes.RigidBodyShape>();
+            foreach (var o in physics.Engine.Scenes.Current!.AllObjects)
+                if (o.GetComponent<MeshCollider>() is { StaticBody: { } body })
+                    shapes.AddRange(body.Shapes);
+            return shapes;
+        }
+
+        var first = Filled();
+        physics.Engine.Scenes.LoadNow(1);
+        var again = Filled();
+
+        Assert.Equal(2 * indices.Length / 3, first.Count);
+        Assert.True(new HashSet<Jitter2.Collision.Shapes.RigidBodyShape>(first, ReferenceEqualityComparer.Instance).SetEquals(again),
+            "the grounds' triangles are new shapes again");
+    }
 }
