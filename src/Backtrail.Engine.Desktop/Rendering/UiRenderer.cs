@@ -166,6 +166,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     // The scenes as last prepared: their load count and the version of their static scenery (a level shown).
     private (int Loads, int Static) _preparedFor = (-1, -1);
 
+    // The pictures the scenes held at the last preparation. The card's copies of all others are freed then:
+    // pictures made per scene (a menu's painted level maps) piled up on the card and in memory over a session.
+    private readonly HashSet<ImageTexture> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ImageTexture> _unheld = new();
+
+    /// <summary>Pictures whose copies are on the card (for tests).</summary>
+    internal int PicturesOnCard => _textures.Count;
+
     /// <summary>
     /// Makes, for every text and picture of the scenes, hidden ones too (a cut scene's captions, the complete
     /// panel), what drawing it needs: the text's bytes for raylib, the picture on the card. Made at their first
@@ -178,9 +186,28 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (key == _preparedFor)
             return;
         _preparedFor = key;
+        _held.Clear();
         PrepareWidgets(_engine.Scenes.Persistent);
         if (_engine.Scenes.Current is { } scene)
             PrepareWidgets(scene);
+        ForgetUnheld();
+    }
+
+    /// <summary>Frees the card's copies of pictures no scene holds any more; one given to a widget later is uploaded again.</summary>
+    private void ForgetUnheld()
+    {
+        _unheld.Clear();
+        foreach (var picture in _textures.Keys)
+            if (!_held.Contains(picture))
+                _unheld.Add(picture);
+        foreach (var picture in _unheld)
+        {
+            if (_textures.Remove(picture, out var entry))
+                Raylib.UnloadTexture(entry.Texture);
+            _opaque.Remove(picture);
+        }
+
+        _unheld.Clear();
     }
 
     private void PrepareWidgets(Scenes.Scene scene)
@@ -195,6 +222,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     Utf8(text);
                 else if (components[c] is ImageWidget { IsDestroyed: false, Texture: { } picture })
                 {
+                    _held.Add(picture);
                     TextureFor(picture);
                     IsOpaque(picture, _opaque);
                 }
