@@ -180,8 +180,8 @@ public class SteadyFrameAllocationTests
         Assert.True(allocated == 0, $"two delayed calls allocated {allocated} bytes");
     }
 
-    // Only the test below names these methods in delayed calls and clicks, so each first use is the process's first.
-    private sealed class CutSceneEnd : Component
+    // Only the test below names these types in delayed calls and clicks, so each first use is the process's first.
+    private sealed class CutSceneEnd<TTake> : Component
     {
         public int Ended;
         public int Pressed;
@@ -191,26 +191,38 @@ public class SteadyFrameAllocationTests
         public void skip() => Pressed++;
     }
 
+    private struct FirstTake;
+    private struct SecondTake;
+    private struct ThirdTake;
+
     [Fact]
     public void The_first_delayed_call_of_a_method_and_the_first_click_of_a_button_make_no_garbage()
     {
         // Regression: the first delayed call of each method name built its caller by reflection (17 KB in the frame
-        // of the first cut scene), and every click looked its method up and invoked it by reflection.
+        // of the first cut scene), and every click looked its method up and invoked it by reflection. Three
+        // component types, each used for the first time: that cost shows in every take, while a one-off
+        // allocation of the runtime's under load shows in one at most.
         using var t = new TestEngine();
         var gate = t.Scene.CreateObject("gate").AddComponent<Gate>();
-        var end = t.Scene.CreateObject("cut scene").AddComponent<CutSceneEnd>();
-        var button = t.Scene.CreateObject("skip").AddComponent<Backtrail.Engine.UI.ButtonWidget>().Calls(end, nameof(CutSceneEnd.skip));
         t.Host.RunFrames(2);
         gate.CallLater(nameof(Gate.open), 0.05f);
         t.Host.RunSeconds(0.1); // one entry to spare
 
+        long least = Math.Min(FirstUse<FirstTake>(t), Math.Min(FirstUse<SecondTake>(t), FirstUse<ThirdTake>(t)));
+        Assert.True(least == 0, $"the first delayed call and click allocated {least} bytes at the least of three takes");
+    }
+
+    private static long FirstUse<TTake>(TestEngine t)
+    {
+        var end = t.Scene.CreateObject("cut scene").AddComponent<CutSceneEnd<TTake>>();
+        var button = t.Scene.CreateObject("skip").AddComponent<Backtrail.Engine.UI.ButtonWidget>().Calls(end, nameof(CutSceneEnd<TTake>.skip));
+        t.Host.RunFrames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        end.CallLater(nameof(CutSceneEnd.cutoff), 0.05f);
+        end.CallLater(nameof(CutSceneEnd<TTake>.cutoff), 0.05f);
         t.Host.RunSeconds(0.1);
         button.Click();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
         Assert.Equal((1, 1), (end.Ended, end.Pressed));
-        Assert.True(allocated == 0, $"the first delayed call and click allocated {allocated} bytes");
+        return allocated;
     }
 }
