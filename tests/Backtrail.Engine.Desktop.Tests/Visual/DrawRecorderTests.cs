@@ -96,11 +96,7 @@ public class DrawRecorderTests
         engine.Start(0);
         engine.Frame(1f / 60f);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "recorder test");
-        Assert.True(Raylib.IsWindowReady(), "the window should open (is a display there?)");
-        try
+        WindowRig.InHiddenWindow(640, 360, "recorder test", () =>
         {
             using var world = new WorldRenderer(engine);
             using var ui = new UiRenderer(engine);
@@ -132,10 +128,6 @@ public class DrawRecorderTests
             ui.Recorder = null;
             Frame();
             Assert.Equal(3, tally.Batched);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 }

@@ -18,22 +18,18 @@ public class PictureLifetimeTests
     {
         using var engine = WindowRig.QuietEngine();
         engine.Input.WindowSize = new Vector2(320, 180);
-        var kept = Picture(new Color4(0.9f, 0.7f, 0.1f));
+        var kept = WindowRig.FilledPicture(16, 16, new Color4(0.9f, 0.7f, 0.1f));
         AddPictureWidget(engine.Scenes.Persistent.CreateObject("badge canvas"), kept);
         for (int index = 0; index < 2; index++)
         {
             int n = index;
             // A new picture at every build, as the menu paints its maps.
-            engine.Scenes.Table.Add(n, "scene " + n, scene => AddPictureWidget(scene.CreateObject("canvas"), Picture(new Color4(0.1f * n, 0.5f, 0.3f))));
+            engine.Scenes.Table.Add(n, "scene " + n, scene => AddPictureWidget(scene.CreateObject("canvas"), WindowRig.FilledPicture(16, 16, new Color4(0.1f * n, 0.5f, 0.3f))));
         }
 
         engine.Start(0);
         engine.Frame(1f / 60f);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "picture test");
-        Assert.True(Raylib.IsWindowReady(), "the window should open (is a display there?)");
-        try
+        WindowRig.InHiddenWindow(320, 180, "picture test", () =>
         {
             using var ui = new UiRenderer(engine);
             void Frame()
@@ -54,18 +50,7 @@ public class PictureLifetimeTests
                     Frame();
                 Assert.Equal(2, ui.PicturesOnCard);
             }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    private static ImageTexture Picture(Color4 colour)
-    {
-        var picture = new ImageTexture(16, 16);
-        Array.Fill(picture.Pixels, colour);
-        return picture;
+        });
     }
 
     private static void AddPictureWidget(SceneObject root, ImageTexture picture)

@@ -208,17 +208,13 @@ public class WindowHostTests
             // What is on screen all along, as the driving display is in play.
             var hud = canvas.CreateChild("hud");
             hud.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(20, 300), new(200, 60));
-            var badge = new Backtrail.Engine.UI.ImageTexture(8, 8);
-            Array.Fill(badge.Pixels, new Color4(0.9f, 0.7f, 0.1f));
-            hud.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = badge;
+            hud.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = FilledPicture(8, 8, new Color4(0.9f, 0.7f, 0.1f));
             var coins = hud.CreateChild("coins");
             coins.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(0, 0), new(200, 60));
             coins.AddComponent<Backtrail.Engine.UI.TextWidget>().Text = "3/18";
             panel = canvas.CreateChild("complete panel");
             panel.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(20, 20), new(400, 200));
-            var picture = new Backtrail.Engine.UI.ImageTexture(32, 32);
-            Array.Fill(picture.Pixels, new Color4(0.2f, 0.6f, 0.3f));
-            panel.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = picture;
+            panel.AddComponent<Backtrail.Engine.UI.ImageWidget>().Texture = FilledPicture(32, 32, new Color4(0.2f, 0.6f, 0.3f));
             var title = panel.CreateChild("title");
             title.AddComponent<Backtrail.Engine.UI.UiRect>().Place(System.Numerics.Vector2.Zero, new(10, 10), new(380, 60));
             title.AddComponent<Backtrail.Engine.UI.TextWidget>().Text = "LEVEL COMPLETE";

@@ -14,6 +14,31 @@ internal static class WindowRig
         return engine;
     }
 
+    /// <summary>Runs <paramref name="body"/> with a hidden window of <paramref name="width"/> × <paramref name="height"/> open, for renderers made straight on it.</summary>
+    public static void InHiddenWindow(int width, int height, string title, Action body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib.IsWindowReady(), "the window should open (is a display there?)");
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A picture of <paramref name="width"/> × <paramref name="height"/> pixels all of <paramref name="colour"/>.</summary>
+    public static Backtrail.Engine.UI.ImageTexture FilledPicture(int width, int height, Backtrail.Engine.Rendering.Color4 colour)
+    {
+        var picture = new Backtrail.Engine.UI.ImageTexture(width, height);
+        Array.Fill(picture.Pixels, colour);
+        return picture;
+    }
+
     /// <summary>Fails, naming <paramref name="what"/> and the colour found, unless the pixel at (x, y) passes <paramref name="expected"/>.</summary>
     public static void AssertLooks(Image image, int x, int y, string what, Func<Color, bool> expected)
     {
