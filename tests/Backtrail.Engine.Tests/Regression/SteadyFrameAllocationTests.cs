@@ -42,17 +42,23 @@ public class SteadyFrameAllocationTests
             busy.StartRoutine(busy.Pulse());
         t.Host.RunFrames(120);
 
-        // The least of three windows of 200 frames: a cost per frame shows in every window, while the runtime's
-        // own one-off allocations on this thread, early in a busy process, show in one at most.
+        long least = LeastOfThreeWindows(() => t.Host.RunFrames(200));
+        Assert.True(least == 0, $"200 steady frames allocated {least} bytes at the least of three windows");
+    }
+
+    // A cost per frame or per switch shows in every window, while the runtime's own one-off allocations on this
+    // thread, early in a busy process, show in one at most.
+    private static long LeastOfThreeWindows(Action window)
+    {
         long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
+        for (int i = 0; i < 3; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Host.RunFrames(200);
+            window();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.True(least == 0, $"200 steady frames allocated {least} bytes at the least of three windows");
+        return least;
     }
 
     [Fact]
@@ -71,16 +77,16 @@ public class SteadyFrameAllocationTests
             lights.SetActive(true);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = LeastOfThreeWindows(() =>
         {
-            lights.SetActive(false);
-            lights.SetActive(true);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 1000; i++)
+            {
+                lights.SetActive(false);
+                lights.SetActive(true);
+            }
+        });
         Assert.True(lights.GetChild(3)!.ActiveInHierarchy, "the scenario ran: the lamps are back on");
-        Assert.True(allocated == 0, $"1000 switches allocated {allocated} bytes");
+        Assert.True(allocated == 0, $"1000 switches allocated {allocated} bytes at the least of three windows");
     }
 
     private sealed class Finder : Component
