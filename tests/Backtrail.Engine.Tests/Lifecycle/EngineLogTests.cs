@@ -72,13 +72,16 @@ public sealed partial class EngineLogTests : IDisposable
         string path = Path.Combine(_dir, "backtrail.log");
         var log = new EngineLog { WriteToStandardError = false };
         log.OpenFile(path);
+        int lines = 0;
         try
         {
             log.Info("show banner"); // the first line makes the ring and the file writer's buffers
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++)
-                log.Info("show banner");
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = SteadyGarbage.Of(() =>
+            {
+                for (int i = 0; i < 200; i++)
+                    log.Info("show banner");
+                lines += 200;
+            });
             Assert.Equal(0, bytes);
         }
         finally
@@ -86,6 +89,6 @@ public sealed partial class EngineLogTests : IDisposable
             log.Dispose();
         }
 
-        Assert.Equal(201, File.ReadAllLines(path).Count(l => Stamp().IsMatch(l) && l.EndsWith(" show banner", StringComparison.Ordinal)));
+        Assert.Equal(1 + lines, File.ReadAllLines(path).Count(l => Stamp().IsMatch(l) && l.EndsWith(" show banner", StringComparison.Ordinal)));
     }
 }

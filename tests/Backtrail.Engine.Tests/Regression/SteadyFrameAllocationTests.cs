@@ -42,23 +42,8 @@ public class SteadyFrameAllocationTests
             busy.StartRoutine(busy.Pulse());
         t.Host.RunFrames(120);
 
-        long least = LeastOfThreeWindows(() => t.Host.RunFrames(200));
+        long least = SteadyGarbage.Of(() => t.Host.RunFrames(200));
         Assert.True(least == 0, $"200 steady frames allocated {least} bytes at the least of three windows");
-    }
-
-    // A cost per frame or per switch shows in every window, while the runtime's own one-off allocations on this
-    // thread, early in a busy process, show in one at most.
-    private static long LeastOfThreeWindows(Action window)
-    {
-        long least = long.MaxValue;
-        for (int i = 0; i < 3; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            window();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return least;
     }
 
     [Fact]
@@ -77,7 +62,7 @@ public class SteadyFrameAllocationTests
             lights.SetActive(true);
         }
 
-        long allocated = LeastOfThreeWindows(() =>
+        long allocated = SteadyGarbage.Of(() =>
         {
             for (int i = 0; i < 1000; i++)
             {
@@ -112,16 +97,16 @@ public class SteadyFrameAllocationTests
         finder.SceneObject.SetActive(false);
         finder.SceneObject.SetActive(true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = SteadyGarbage.Of(() =>
         {
-            finder.SceneObject.SetActive(false);
-            finder.SceneObject.SetActive(true);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                finder.SceneObject.SetActive(false);
+                finder.SceneObject.SetActive(true);
+            }
+        });
         Assert.NotNull(finder.Found);
-        Assert.True(allocated == 0, $"100 look-ups allocated {allocated} bytes");
+        Assert.True(allocated == 0, $"100 look-ups allocated {allocated} bytes at the least of a few windows");
     }
 
     // Only the test below starts this type's routine, so its first start by name is the first of the process.
@@ -180,16 +165,21 @@ public class SteadyFrameAllocationTests
         first.CancelCalls(); // two entries to spare
         t.Host.RunSeconds(0.2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        second.CallLater(nameof(Gate.open), 0.1f);
-        first.CallLater(nameof(Gate.open), 0.3f);
-        t.Host.RunSeconds(0.2);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each window: the second gate's call lands first, then the first gate's own, later one.
+        var halfway = new (int First, int Second)[16];
+        int windows = 0;
+        long allocated = SteadyGarbage.Of(() =>
+        {
+            second.CallLater(nameof(Gate.open), 0.1f);
+            first.CallLater(nameof(Gate.open), 0.3f);
+            t.Host.RunSeconds(0.2);
+            halfway[windows++] = (first.Opened, second.Opened);
+            t.Host.RunSeconds(0.2);
+        });
 
-        Assert.Equal((1, 1), (first.Opened, second.Opened));
-        t.Host.RunSeconds(0.2);
-        Assert.Equal((2, 1), (first.Opened, second.Opened));
-        Assert.True(allocated == 0, $"two delayed calls allocated {allocated} bytes");
+        Assert.All(halfway[..windows], seen => Assert.Equal(seen.First, seen.Second));
+        Assert.Equal((windows + 1, windows), (first.Opened, second.Opened));
+        Assert.True(allocated == 0, $"two delayed calls allocated {allocated} bytes at the least of a few windows");
     }
 
     // Only the test below names these types in delayed calls and clicks, so each first use is the process's first.

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Backtrail.Engine;
 using Backtrail.Engine.Input;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
-using Backtrail.Game.Tests.Regression;
 
 namespace Backtrail.Game.Tests.Frontend;
 

@@ -1,3 +1,4 @@
+using Backtrail.Engine;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Scenes;
 using Backtrail.Game.Tests.Frontend;

@@ -1,3 +1,4 @@
+using Backtrail.Engine;
 using Backtrail.Engine.Physics;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;

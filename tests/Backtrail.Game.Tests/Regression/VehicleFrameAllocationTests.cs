@@ -1,3 +1,4 @@
+using Backtrail.Engine;
 using Backtrail.Game.Level;
 using Backtrail.Game.Scenes;
 using Backtrail.Game.Vehicle;

@@ -1,3 +1,4 @@
+using Backtrail.Engine;
 using Backtrail.Engine.Input;
 using Backtrail.Engine.UI;
 using Backtrail.Game.Vehicle;
@@ -107,7 +108,7 @@ public class FPSDisplayTests
         }
 
         Wander(); // the figures met for the first time
-        long allocated = Backtrail.Game.Tests.Regression.SteadyGarbage.Of(Wander);
+        long allocated = SteadyGarbage.Of(Wander);
 
         Assert.True(allocated == 0, $"240 frames of a wandering rate allocated {allocated} bytes");
         if (shown)

@@ -1,4 +1,4 @@
-namespace Backtrail.Game.Tests.Regression;
+namespace Backtrail.Engine;
 
 /// <summary>
 /// Measures the garbage of steady frames. The runtime may allocate once on the test's thread when it first loads
@@ -7,11 +7,12 @@ namespace Backtrail.Game.Tests.Regression;
 /// by another thread's garbage) can shift this thread's byte count too, so a window a collection ran in is
 /// measured again, a few times at most.
 /// </summary>
-internal static class SteadyGarbage
+public static class SteadyGarbage
 {
     private const int Attempts = 4;
     private const int Windows = 3;
 
+    /// <summary>The least bytes this thread allocated in a few runs of <paramref name="runWindow"/>.</summary>
     public static long Of(Action runWindow)
     {
         long least = long.MaxValue;
