@@ -138,6 +138,7 @@ internal sealed class MeshTiles
             Meshes.AddOrUpdate(source, whole);
         }
 
+        whole.MakeSoon();
         return new MeshTiles(whole.Vertices, indices, whole);
     }
 
@@ -158,18 +159,50 @@ internal sealed class MeshTiles
         /// <summary>Each triangle's place in <see cref="Mesh"/>, or -1 for one the mesh left out as degenerate.</summary>
         public int[] Place { get; private set; } = Array.Empty<int>();
 
-        public void Make(int[] indices)
+        /// <summary>
+        /// Makes the mesh if no one has yet; any thread. Under this object's lock, so a caller that needs the mesh
+        /// while a worker is making it waits for that rather than making it twice.
+        /// </summary>
+        public void Make()
         {
-            if (Mesh != null)
+            lock (this)
+            {
+                if (Mesh != null)
+                    return;
+                var mesh = new TriangleMesh(Vertices, Indices, true);
+                // The mesh keeps the triangles in the order given, leaving out degenerate ones: walk both together.
+                var place = new int[Indices.Length / 3];
+                int k = 0;
+                for (int t = 0; t < place.Length; t++)
+                    place[t] = k < mesh.Indices.Length && Same(mesh, k, Vertices, Indices, t) ? k++ : -1;
+                Place = place;
+                Mesh = mesh;
+            }
+        }
+
+        private int _queued;
+
+        /// <summary>
+        /// Starts making the mesh on a worker thread, once: finding every triangle's neighbours is several
+        /// milliseconds for a ground chunk, which a load's remaining work and the first frames then hide, and the
+        /// chunks of a level's ground are made side by side. The tiles that need it first take the lock in
+        /// <see cref="Make"/>; a mesh the worker could not make is made (and fails) there again.
+        /// </summary>
+        public void MakeSoon()
+        {
+            if (Mesh != null || Interlocked.Exchange(ref _queued, 1) != 0)
                 return;
-            var mesh = new TriangleMesh(Vertices, indices, true);
-            // The mesh keeps the triangles in the order given, leaving out degenerate ones: walk both together.
-            var place = new int[indices.Length / 3];
-            int k = 0;
-            for (int t = 0; t < place.Length; t++)
-                place[t] = k < mesh.Indices.Length && Same(mesh, k, Vertices, indices, t) ? k++ : -1;
-            Mesh = mesh;
-            Place = place;
+            ThreadPool.UnsafeQueueUserWorkItem(static whole =>
+            {
+                try
+                {
+                    whole.Make();
+                }
+                catch (Exception)
+                {
+                    // Left unmade: the main thread's own Make fails the same way where the tiles go in, and reports it there.
+                }
+            }, this, preferLocal: false);
         }
 
         // Each triangle's shape from the last time the mesh went in, and the world it was made for.
@@ -325,7 +358,7 @@ internal sealed class MeshTiles
     {
         _built[k] = true;
         _pending--;
-        _whole.Make(_indices);
+        _whole.Make();
         var place = _whole.Place;
         lock (_whole)
         {
