@@ -120,6 +120,24 @@ public class GameplaySceneLoadBenchmarks
     }
 
     /// <summary>
+    /// Frames of 1/60 s until every tile of the shown level's ground left out of the load is in, and one more, in
+    /// which the tree is rebuilt round it; returns how many frames that took.
+    /// </summary>
+    public int FillGround()
+    {
+        var world = Backtrail.Engine.Physics.PhysicsWorld.Of(_engine)!;
+        int frames = 0;
+        while (world.TilesWaiting > 0 && frames < 1000)
+        {
+            _engine.Frame(1f / 60f);
+            frames++;
+        }
+
+        _engine.Frame(1f / 60f);
+        return frames + 1;
+    }
+
+    /// <summary>
     /// Restarts the level shown as the game does (the pause menu's restart, a hazard's third hit, the fail panel's
     /// retry): a reload of the scene at the end of the frame, then the new load's first frame.
     /// </summary>

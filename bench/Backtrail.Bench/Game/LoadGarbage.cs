@@ -6,9 +6,10 @@ using Backtrail.Game.Scenes;
 namespace Backtrail.Bench.Game;
 
 /// <summary>
-/// What a new level's scene load allocates, by type: each mode's levels loaded in turn (so every load shows a level
-/// the one before did not), with the runtime's allocation samples (one about every 100 KB) counted by type name
-/// while the loads run. Prints bytes per load on this thread and the types that take most.
+/// What a new level's scene load and the ground fill after it allocate, by type: each mode's levels loaded in turn
+/// (so every load shows a level the two before did not), each followed by the frames that put the rest of its
+/// ground in, with the runtime's allocation samples (one about every 100 KB) counted by type name while they run.
+/// Prints bytes per load on this thread, the load's and the fill's, and the types that take most of both.
 /// </summary>
 public static class LoadGarbage
 {
@@ -20,23 +21,31 @@ public static class LoadGarbage
         // Every level of every mode once before counting: files parsed, terrains made, code generated.
         for (int mode = 0; mode < ModeCatalog.Count; mode++)
             for (int level = 0; level < GameplayLevels.AuthoredCount(mode); level++)
+            {
                 b.Level(mode, level);
+                b.FillGround();
+            }
 
         using var listener = new AllocationSamples();
-        int loads = 0;
-        long bytes = 0;
+        int loads = 0, frames = 0;
+        long loadBytes = 0, fillBytes = 0;
         for (int round = 0; round < 3; round++)
             for (int mode = 0; mode < ModeCatalog.Count; mode++)
                 for (int level = 0; level < GameplayLevels.AuthoredCount(mode); level++)
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     b.Level(mode, level);
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    long loaded = GC.GetAllocatedBytesForCurrentThread();
+                    frames += b.FillGround();
+                    loadBytes += loaded - before;
+                    fillBytes += GC.GetAllocatedBytesForCurrentThread() - loaded;
                     loads++;
                 }
 
         listener.Stop();
-        Console.WriteLine($"{loads} new-level loads, {bytes / (double)loads / 1e6:0.00} MB a load on this thread");
+        Console.WriteLine($"{loads} new-level loads, {(loadBytes + fillBytes) / (double)loads / 1e6:0.00} MB a load with its ground's fill on this thread: " +
+            $"the load {loadBytes / (double)loads / 1e6:0.00} MB, the fill {fillBytes / (double)loads / 1e6:0.00} MB over {frames / (double)loads:0} frames " +
+            "(goal a tenth of 47.9 MB, about 4.8 MB)");
         long sampled = listener.ByType.Values.Sum();
         foreach (var (type, amount) in listener.ByType.OrderByDescending(p => p.Value).Take(30))
             Console.WriteLine($"{amount / (double)loads / 1e3,10:0} KB a load  {100.0 * amount / sampled,5:0.0} %  {type}");
