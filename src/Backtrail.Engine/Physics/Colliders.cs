@@ -153,8 +153,8 @@ public class MeshCollider : Collider
     /// <summary>True when the mesh is large enough to go into the world a tile at a time (see <see cref="MeshTiles"/>).</summary>
     internal bool GoesInByTiles => _indices.Length / 3 > MeshTiles.TiledAbove;
 
-    /// <summary>The mesh cut into tiles with <paramref name="scale"/> applied, or null (after logging why) when it cannot be simulated.</summary>
-    internal MeshTiles? CutTiles(Vector3 scale) => Usable() ? MeshTiles.Cut(_vertices, _indices, scale) : null;
+    /// <summary>The mesh cut into tiles with <paramref name="scale"/> applied for <paramref name="world"/>, or null (after logging why) when it cannot be simulated.</summary>
+    internal MeshTiles? CutTiles(Vector3 scale, Jitter2.World world) => Usable() ? MeshTiles.Cut(_vertices, _indices, scale, world) : null;
 
     // False (after logging why) when the mesh cannot take part in physics.
     private bool Usable()

@@ -31,7 +31,6 @@ internal sealed class MeshTiles
     // About this many triangles a tile: a few tenths of a millisecond to put in, a few tiles round a vehicle.
     private const int TrianglesPerTile = 128;
 
-    private readonly JVector[] _vertices; // local space, scaled
     private readonly int[] _indices;
     private readonly float _minX, _minZ, _tile;
     private readonly int _tilesX, _tilesZ;
@@ -46,7 +45,6 @@ internal sealed class MeshTiles
 
     private MeshTiles(JVector[] vertices, int[] indices, Whole whole)
     {
-        _vertices = vertices;
         _indices = indices;
         _whole = whole;
         int triangles = indices.Length / 3;
@@ -127,128 +125,104 @@ internal sealed class MeshTiles
 
     /// <summary>
     /// Tiles for a collider's <paramref name="source"/> vertices with <paramref name="scale"/> applied and its
-    /// <paramref name="indices"/>, which must have been checked.
+    /// <paramref name="indices"/>, which must have been checked, to go into <paramref name="world"/> (null: a world
+    /// not known yet, whose mesh is then never handed on).
     /// </summary>
-    public static MeshTiles Cut(Vector3[] source, int[] indices, Vector3 scale)
+    public static MeshTiles Cut(Vector3[] source, int[] indices, Vector3 scale, Jitter2.World? world = null)
     {
         // By the vertices: meshes of one shape (a level's ground chunks of one size) share their index array.
         if (!Meshes.TryGetValue(source, out var whole) || whole.Indices != indices || whole.Scale != scale)
         {
-            whole = new Whole(indices, scale, MeshCollider.Scaled(source, scale));
+            whole = new Whole(source, indices, scale);
             Meshes.AddOrUpdate(source, whole);
         }
 
-        whole.MakeSoon();
-        return new MeshTiles(whole.Vertices, indices, whole);
+        var vertices = whole.VerticesFor(world);
+        whole.MakeSoon(world);
+        return new MeshTiles(vertices, indices, whole);
     }
 
     // The Jitter2 mesh of a collider's triangles, by its vertex array, while the collider's arrays live.
     private static readonly ConditionalWeakTable<Vector3[], Whole> Meshes = new();
 
-    /// <summary>A collider's triangles as Jitter2 reads them, with the mesh made the first time a tile needs it.</summary>
-    private sealed class Whole(int[] indices, Vector3 scale, JVector[] vertices)
+    /// <summary>
+    /// A collider's triangles as Jitter2 reads them: the Jitter2 mesh (a <see cref="TriangleShells.Shell"/>) is made
+    /// the first time a tile needs it, or taken over at the cut from a mesh of the same triangle list that no world
+    /// in use holds any more (another level's ground chunk of the same size), its vertices and normals made this
+    /// collider's.
+    /// </summary>
+    private sealed class Whole(Vector3[] source, int[] indices, Vector3 scale)
     {
+        private TriangleShells.Shell? _shell;
+        private JVector[]? _scaled;
+
         public int[] Indices { get; } = indices;
 
         public Vector3 Scale { get; } = scale;
 
-        public JVector[] Vertices { get; } = vertices;
+        /// <summary>Each triangle's place in the Jitter2 mesh, or -1 for one the mesh left out as degenerate.</summary>
+        public int[] Place => _shell!.Place;
 
-        public TriangleMesh? Mesh { get; private set; }
-
-        /// <summary>Each triangle's place in <see cref="Mesh"/>, or -1 for one the mesh left out as degenerate.</summary>
-        public int[] Place { get; private set; } = Array.Empty<int>();
-
-        /// <summary>
-        /// Makes the mesh if no one has yet; any thread. Under this object's lock, so a caller that needs the mesh
-        /// while a worker is making it waits for that rather than making it twice.
-        /// </summary>
-        public void Make()
+        /// <summary>The vertices, scaled, in the order of <see cref="Indices"/>, for the tiles going into <paramref name="world"/>.</summary>
+        public JVector[] VerticesFor(Jitter2.World? world)
         {
             lock (this)
             {
-                if (Mesh != null)
+                if (!TriangleShells.Keep(this, _shell, world))
+                    _shell = world == null ? null : TriangleShells.TakeOver(this, source, Indices, Scale, world);
+                return _shell?.Vertices ?? (_scaled ??= MeshCollider.Scaled(source, Scale));
+            }
+        }
+
+        /// <summary>
+        /// Makes the Jitter2 mesh for <paramref name="world"/> unless this collider holds one; any thread. Under this
+        /// object's lock, so a caller that needs the mesh while a worker is making it waits for that rather than
+        /// making it twice.
+        /// </summary>
+        public void Make(Jitter2.World? world)
+        {
+            lock (this)
+            {
+                if (TriangleShells.Keep(this, _shell, world))
                     return;
-                var mesh = new TriangleMesh(Vertices, Indices, true);
-                // The mesh keeps the triangles in the order given, leaving out degenerate ones: walk both together.
-                var place = new int[Indices.Length / 3];
-                int k = 0;
-                for (int t = 0; t < place.Length; t++)
-                    place[t] = k < mesh.Indices.Length && Same(mesh, k, Vertices, Indices, t) ? k++ : -1;
-                Place = place;
-                Mesh = mesh;
+                _shell = TriangleShells.Make(this, _scaled ?? MeshCollider.Scaled(source, Scale), Indices, world);
+                _scaled = null; // the mesh holds the same vertices from now on
             }
         }
 
         private int _queued;
 
         /// <summary>
-        /// Starts making the mesh on a worker thread, once: finding every triangle's neighbours is several
-        /// milliseconds for a ground chunk, which a load's remaining work and the first frames then hide, and the
-        /// chunks of a level's ground are made side by side. The tiles that need it first take the lock in
-        /// <see cref="Make"/>; a mesh the worker could not make is made (and fails) there again.
+        /// Unless this collider holds a mesh (one taken over at the cut), starts making it on a worker thread:
+        /// finding every triangle's neighbours is several milliseconds for a ground chunk, which a load's remaining
+        /// work and the first frames then hide, and the chunks of a level's ground are made side by side. The tiles
+        /// that need it first take the lock in <see cref="Make"/>; a mesh the worker could not make is made (and
+        /// fails) there again.
         /// </summary>
-        public void MakeSoon()
+        public void MakeSoon(Jitter2.World? world)
         {
-            if (Mesh != null || Interlocked.Exchange(ref _queued, 1) != 0)
+            if (TriangleShells.Keep(this, _shell, world) || Interlocked.Exchange(ref _queued, 1) != 0)
                 return;
-            ThreadPool.UnsafeQueueUserWorkItem(static whole =>
+            ThreadPool.UnsafeQueueUserWorkItem(static job =>
             {
                 try
                 {
-                    whole.Make();
+                    job.Whole.Make(job.World);
                 }
                 catch (Exception)
                 {
                     // Left unmade: the main thread's own Make fails the same way where the tiles go in, and reports it there.
                 }
-            }, this, preferLocal: false);
+                finally
+                {
+                    // Another ground may take the mesh over later, and this one need it made again.
+                    Volatile.Write(ref job.Whole._queued, 0);
+                }
+            }, (Whole: this, World: world), preferLocal: false);
         }
 
-        // Each triangle's shape from the last time the mesh went in, and the world it was made for.
-        private TriangleShape?[] _shapes = Array.Empty<TriangleShape?>();
-        private Jitter2.World?[] _owners = Array.Empty<Jitter2.World?>();
-
-        /// <summary>
-        /// The shape of triangle <paramref name="t"/>, at <paramref name="place"/> in <see cref="Mesh"/>, on no body,
-        /// for <paramref name="world"/>: the one made for an earlier load when the world it was made for has been let
-        /// go of, or when it is this world and the shape was taken out of it (a level shown again after others),
-        /// otherwise a new one. A level's ground is some 29,000 shapes, most of a load's garbage. A shape made for
-        /// another world still in use is never handed out: engines on other threads may load the same level's
-        /// arrays. The caller holds this object's lock.
-        /// </summary>
-        public TriangleShape ShapeFor(int t, int place, Jitter2.World? world)
-        {
-            if (world == null)
-                return new TriangleShape(Mesh!, place);
-            if (_shapes.Length == 0)
-            {
-                _shapes = new TriangleShape?[Place.Length];
-                _owners = new Jitter2.World?[Place.Length];
-            }
-
-            var shape = _shapes[t];
-            var owner = _owners[t];
-            bool free = shape != null && owner != null
-                && (owner.IsDisposed ? QuietLinker.Detach(shape) : owner == world && shape.RigidBody == null && !QuietLinker.InATree(shape));
-            if (!free)
-            {
-                shape = new TriangleShape(Mesh!, place);
-                _shapes[t] = shape;
-            }
-
-            _owners[t] = world;
-            return shape!;
-        }
-
-        private static bool Same(TriangleMesh mesh, int k, JVector[] vertices, int[] indices, int t)
-        {
-            ref readonly var tri = ref mesh.Indices[k];
-            JVector a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
-            return Has(mesh.Vertices[tri.IndexA], a, b, c) && Has(mesh.Vertices[tri.IndexB], a, b, c) && Has(mesh.Vertices[tri.IndexC], a, b, c);
-        }
-
-        private static bool Has(JVector v, JVector a, JVector b, JVector c) => v == a || v == b || v == c;
+        /// <summary>The shape of triangle <paramref name="t"/>, at <paramref name="place"/> in the mesh, on no body, for <paramref name="world"/>.</summary>
+        public TriangleShape ShapeFor(int t, int place, Jitter2.World? world) => _shell!.ShapeFor(t, place, world);
     }
 
     private int TileOf(Vector3 corner) => Row(corner.Z) * _tilesX + Column(corner.X);
@@ -358,7 +332,7 @@ internal sealed class MeshTiles
     {
         _built[k] = true;
         _pending--;
-        _whole.Make();
+        _whole.Make(Into);
         var place = _whole.Place;
         lock (_whole)
         {

@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
 
     private void AddTiledMesh(MeshCollider c)
     {
-        var tiles = c.CutTiles(c.SceneObject.LossyScale);
+        var tiles = c.CutTiles(c.SceneObject.LossyScale, _world);
         if (tiles == null)
             return;
         AddStaticBody(c);
