@@ -1,9 +1,11 @@
 using Backtrail.Engine;
+using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.CutScenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Rules;
+using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
 
@@ -47,10 +49,19 @@ internal static class GameplayLevels
         var trolleys = new SceneObject?[count];
         var stories = new string[count];
         var grips = new float[count];
+        // The shown level's ground, road and props are the heaviest part of the load: they are worked out on a
+        // worker while the other levels, the vehicles and the display are built here.
+        LevelData? shownData = null;
+        if (shown < count)
+        {
+            shownData = LevelLoader.Load(levelPath(modeIndex, shown), engine.Log);
+            LevelGround.PrepareAhead(shownData, LevelTerrain.Of(shownData), RenderRegistry.Of(engine).Quality);
+        }
+
         for (int i = 0; i < count; i++)
         {
             string path = levelPath(modeIndex, i);
-            var data = LevelLoader.Load(path, engine.Log);
+            var data = i == shown && shownData != null ? shownData : LevelLoader.Load(path, engine.Log);
             var level = i != shown && before?[i] is { } kept && kept.TryMoveInto(scene, data) ? kept : Build(scene, modeIndex, i, path, data);
             if (i != shown)
                 now[i] = level;

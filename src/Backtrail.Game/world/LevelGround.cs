@@ -35,33 +35,50 @@ public static class LevelGround
     internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
     {
         var quality = RenderRegistry.Of(root.Engine).Quality;
-        var parts = SceneryKept.Find(terrain, quality) ?? SceneryKept.Keep(terrain, quality, MakeParts(data, terrain, quality));
+        var parts = SceneryKept.Find(terrain, quality)
+            ?? SceneryKept.Keep(terrain, quality, SceneryAhead.Take(terrain, quality) ?? MakeParts(data, terrain, quality, Builder));
         Place(root, parts);
     }
 
-    /// <summary>Everything the still scenery of a level is made of, ready to be put on objects any number of times.</summary>
-    private static SceneryParts MakeParts(LevelData data, LevelTerrain terrain, RenderQuality quality)
+    /// <summary>
+    /// Starts working out the scenery parts of a level about to be shown on a worker thread, so that the build
+    /// showing it finds them done (see <see cref="SceneryAhead"/>): they are the heaviest single part of a load,
+    /// and the rest of the scene is built meanwhile. Nothing starts when the parts are kept already. Main thread.
+    /// </summary>
+    internal static void PrepareAhead(LevelData data, LevelTerrain terrain, RenderQuality quality)
+    {
+        if (!SceneryKept.Has(terrain, quality))
+            SceneryAhead.Start(terrain, quality, builder => MakeParts(data, terrain, quality, builder));
+    }
+
+    /// <summary>
+    /// Everything the still scenery of a level is made of, ready to be put on objects any number of times; the
+    /// pieces are put together in <paramref name="builder"/>, which is the calling thread's to use. It reads the
+    /// level's data and terrain and changes nothing but the terrain's height grid, which it fills in.
+    /// </summary>
+    private static SceneryParts MakeParts(LevelData data, LevelTerrain terrain, RenderQuality quality, MeshParts builder)
     {
         terrain.FillGrid();
         var parts = new SceneryParts();
         MakeGround(parts, data, terrain);
-        parts.Road = Finished(MakeRoad(data, terrain));
-        parts.Water = Finished(MakeWater(data, terrain));
-        MakeProps(parts, data, terrain, quality);
-        MakeEdge(parts, terrain);
+        parts.Road = Finished(MakeRoad(data, terrain, builder));
+        parts.Water = Finished(MakeWater(data, terrain, builder));
+        MakeProps(parts, data, terrain, quality, builder);
+        MakeEdge(parts, terrain, builder);
         return parts;
     }
 
     private static MeshData? Finished(MeshParts? parts) => parts == null || parts.VertexCount == 0 ? null : parts.ToMeshData();
 
     // One builder for every piece in turn, each copied out when done: growing new lists for every piece of a level
-    // was as much garbage again as the meshes themselves. Scene building is on the main thread only.
+    // was as much garbage again as the meshes themselves. This one is the main thread's; the worker of
+    // SceneryAhead keeps its own.
     private static readonly MeshParts Builder = new();
 
-    private static MeshParts Scratch()
+    private static MeshParts Scratch(MeshParts builder)
     {
-        Builder.Clear();
-        return Builder;
+        builder.Clear();
+        return builder;
     }
 
     // The objects are made in the order the scenery always had, so that their colliders join the physics world in it.
@@ -209,14 +226,14 @@ public static class LevelGround
         return c;
     }
 
-    private static MeshParts? MakeRoad(LevelData data, LevelTerrain t)
+    private static MeshParts? MakeRoad(LevelData data, LevelTerrain t, MeshParts builder)
     {
         if (!t.HasRoad)
             return null;
         var dirt = Palette.FromText(data.Road.Color, Palette.Dirt);
         // The crown of the road is worn a little lighter than its edges.
         var crown = data.Road.Color == null ? Palette.DirtLight : Palette.Shade(dirt, 1.12f);
-        var parts = Scratch();
+        var parts = Scratch(builder);
         var pts = t.RoadPoints;
         float hw = t.RoadHalfWidth;
         for (int i = 0; i < pts.Length; i++)
@@ -244,11 +261,11 @@ public static class LevelGround
         return parts;
     }
 
-    private static MeshParts? MakeWater(LevelData data, LevelTerrain t)
+    private static MeshParts? MakeWater(LevelData data, LevelTerrain t, MeshParts builder)
     {
         if (data.Water.Count == 0)
             return null;
-        var parts = Scratch();
+        var parts = Scratch(builder);
         for (int k = 0; k < data.Water.Count; k++)
         {
             var w = data.Water[k];
@@ -280,11 +297,11 @@ public static class LevelGround
     /// A ranch fence round the level, partway up the border ridge, and behind it a wall no vehicle gets through: the
     /// fence is the cue that the level ends there, the wall (four tall static boxes) is what stops the vehicle.
     /// </summary>
-    private static void MakeEdge(SceneryParts into, LevelTerrain t)
+    private static void MakeEdge(SceneryParts into, LevelTerrain t, MeshParts builder)
     {
         float x = t.HalfX - EdgeInset, z = t.HalfZ - EdgeInset;
         var corners = new[] { new Vector2(-x, -z), new Vector2(x, -z), new Vector2(x, z), new Vector2(-x, z) };
-        var parts = Scratch();
+        var parts = Scratch(builder);
         for (int side = 0; side < 4; side++)
         {
             var from = corners[side];
@@ -329,9 +346,9 @@ public static class LevelGround
 
     // ---- props ----
 
-    private static void MakeProps(SceneryParts into, LevelData data, LevelTerrain t, RenderQuality quality)
+    private static void MakeProps(SceneryParts into, LevelData data, LevelTerrain t, RenderQuality quality, MeshParts builder)
     {
-        var batch = Scratch();
+        var batch = Scratch(builder);
         var blocks = new List<PropBlock>(8);
         int seed = 0;
 
@@ -478,6 +495,15 @@ internal static class SceneryKept
     private const int Capacity = 2;
     private static readonly List<(LevelTerrain Terrain, RenderQuality Quality, SceneryParts Parts)> Kept = new(Capacity);
 
+    /// <summary>Whether the parts of <paramref name="terrain"/> at <paramref name="quality"/> are kept, without making them the latest.</summary>
+    public static bool Has(LevelTerrain terrain, RenderQuality quality)
+    {
+        foreach (var entry in Kept)
+            if (entry.Terrain == terrain && entry.Quality == quality)
+                return true;
+        return false;
+    }
+
     public static SceneryParts? Find(LevelTerrain terrain, RenderQuality quality)
     {
         for (int i = 0; i < Kept.Count; i++)
@@ -501,5 +527,59 @@ internal static class SceneryKept
             Kept.RemoveAt(0);
         Kept.Add((terrain, quality, parts));
         return parts;
+    }
+}
+
+/// <summary>
+/// The scenery parts of the level a gameplay scene is about to show, worked out on a worker thread while the rest
+/// of the scene is built; at most one level at a time, and the next start replaces it. The build that shows the
+/// level takes them, and if the worker is still at it, waits for it: never longer than making them itself would
+/// take, and not at all if the worker has not begun (the taking thread makes them then). The parts come out the
+/// same, to the last vertex, on either thread. Started and taken on the main thread.
+/// </summary>
+internal static class SceneryAhead
+{
+    private static (LevelTerrain Terrain, RenderQuality Quality, Lazy<SceneryParts> Parts)? s_pending;
+
+    // The worker's own builder, taken while it works, so that a second start before the first is done makes
+    // another rather than share it.
+    private static MeshParts? s_spareBuilder = new();
+
+    public static void Start(LevelTerrain terrain, RenderQuality quality, Func<MeshParts, SceneryParts> make)
+    {
+        var parts = new Lazy<SceneryParts>(() =>
+        {
+            var builder = Interlocked.Exchange(ref s_spareBuilder, null) ?? new MeshParts();
+            try
+            {
+                return make(builder);
+            }
+            finally
+            {
+                builder.Clear();
+                s_spareBuilder = builder;
+            }
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        s_pending = (terrain, quality, parts);
+        ThreadPool.UnsafeQueueUserWorkItem(static p =>
+        {
+            try
+            {
+                _ = p.Value;
+            }
+            catch (Exception)
+            {
+                // The build that shows the level meets the same fault when it takes the parts, and says what is wrong.
+            }
+        }, parts, preferLocal: false);
+    }
+
+    /// <summary>The parts started for <paramref name="terrain"/> at <paramref name="quality"/>, or null when none were.</summary>
+    public static SceneryParts? Take(LevelTerrain terrain, RenderQuality quality)
+    {
+        if (s_pending is not { } pending || pending.Terrain != terrain || pending.Quality != quality)
+            return null;
+        s_pending = null;
+        return pending.Parts.Value;
     }
 }

@@ -64,7 +64,8 @@ public sealed class LevelTerrain
         for (int j = 0; j <= CellsZ; j++)
             for (int i = 0; i <= CellsX; i++)
                 heights[j * (CellsX + 1) + i] = ShapedHeight(GridX(i), GridZ(j));
-        _heights = heights;
+        // Published whole: the level's scenery may be worked out on a worker while the main thread reads heights.
+        Volatile.Write(ref _heights, heights);
     }
 
     public float HalfX { get; }

@@ -156,6 +156,59 @@ public class LevelReuseTests
         Assert.DoesNotContain(low, o => o.Item4 != null && first.Any(f => ReferenceEquals(f.Item4, o.Item4) && f.Item1.Contains("props")));
     }
 
+    // A gameplay scene works out the shown level's ground, road and props on a worker while it builds the rest:
+    // what the worker made must be what the main thread would have made, to the last vertex.
+    [Fact]
+    public void Scenery_worked_out_ahead_on_a_worker_is_the_scenery_made_where_it_shows()
+    {
+        Assert.True(LevelLoader.TryParse(Level, out var here, out string fault), fault);
+        Assert.True(LevelLoader.TryParse(Level, out var ahead, out fault), fault);
+        var made = Shown(here, QualityPreset.Medium);
+        var terrain = Backtrail.Game.World.LevelTerrain.Of(ahead);
+        Backtrail.Game.World.LevelGround.PrepareAhead(ahead, terrain, RenderQuality.For(QualityPreset.Medium));
+        var worked = Shown(ahead, QualityPreset.Medium);
+
+        Assert.Null(Backtrail.Game.World.SceneryAhead.Take(terrain, RenderQuality.For(QualityPreset.Medium)));
+        Assert.Equal(made.Count, worked.Count);
+        int meshes = 0;
+        for (int i = 0; i < made.Count; i++)
+        {
+            var (path, position, rotation, mesh, collider) = made[i];
+            Assert.Equal((path, position, rotation, collider), (worked[i].Item1, worked[i].Item2, worked[i].Item3, worked[i].Item5));
+            Assert.Equal(mesh == null, worked[i].Item4 == null);
+            if (mesh == null)
+                continue;
+            var other = worked[i].Item4!;
+            // Trigger models are shared by every level; the scenery's meshes are each level's own.
+            if (ReferenceEquals(mesh, other))
+                continue;
+            Assert.True(mesh.Positions.AsSpan().SequenceEqual(other.Positions) && mesh.Normals.AsSpan().SequenceEqual(other.Normals)
+                && mesh.Indices.AsSpan().SequenceEqual(other.Indices) && (mesh.Colors ?? []).AsSpan().SequenceEqual(other.Colors ?? []),
+                $"{path}: the mesh worked out ahead differs");
+            meshes++;
+        }
+
+        Assert.True(meshes >= 8, $"only {meshes} meshes of the level's own were compared");
+    }
+
+    // A fault on the worker must reach the build that shows the level (which falls back to flat ground and says
+    // why), not end the process on the worker's thread; parts started for one level are not handed to another.
+    [Fact]
+    public void Scenery_that_fails_on_the_worker_fails_where_it_is_taken_and_only_for_its_own_level()
+    {
+        Assert.True(LevelLoader.TryParse(Level, out var data, out string fault), fault);
+        Assert.True(LevelLoader.TryParse(Level, out var other, out fault), fault);
+        var terrain = Backtrail.Game.World.LevelTerrain.Of(data);
+        var quality = RenderQuality.For(QualityPreset.Medium);
+        Backtrail.Game.World.SceneryAhead.Start(terrain, quality, _ => throw new InvalidOperationException("no room for the props"));
+
+        Assert.Null(Backtrail.Game.World.SceneryAhead.Take(Backtrail.Game.World.LevelTerrain.Of(other), quality));
+        Assert.Null(Backtrail.Game.World.SceneryAhead.Take(terrain, RenderQuality.For(QualityPreset.Low)));
+        var thrown = Assert.Throws<InvalidOperationException>(() => Backtrail.Game.World.SceneryAhead.Take(terrain, quality));
+        Assert.Equal("no room for the props", thrown.Message);
+        Assert.Null(Backtrail.Game.World.SceneryAhead.Take(terrain, quality));
+    }
+
     // Chunks of one size share their triangles in every level: a level built after one of other sizes must still
     // get, for each chunk, up-facing triangles that cover its square once, edge chunks included.
     [Fact]
