@@ -1,6 +1,7 @@
 using Backtrail.Engine;
 using Backtrail.Engine.Diagnostics;
 using Backtrail.Engine.Scenes;
+using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Rules;
 using Backtrail.Game.World;
@@ -19,14 +20,22 @@ public static class LevelWarmUp
     /// <summary>
     /// Starts the reading for a windowed run about to show <paramref name="firstScene"/>: once that scene has
     /// gone live, so as not to take a core from the launch's first frame, every mode's levels are read while the
-    /// startup screens and the menu show. A run that starts in a gameplay scene reads nothing ahead: its scene is
-    /// built right after the first frame, and reading its files while the window opened made that frame 15 to
-    /// 30 ms later on a busy machine, while reading them beside the scene's build slowed the build down.
+    /// startup screens and the menu show. A run that starts in a gameplay scene reads its mode's levels at once,
+    /// the level it shows first, while the window opens: its scene is built right after the first frame, and
+    /// measured side by side that scene went live sooner by more than the first frame came later.
     /// </summary>
     public static void Begin(GameEngine engine, int firstScene)
     {
-        if (ModeCatalog.ForScene(firstScene) != null)
+        if (ModeCatalog.ForScene(firstScene) is { } gameplay)
+        {
+            int shown = MainManager.current_level;
+            var paths = Paths([gameplay.Index]);
+            string first = LevelLoader.LevelPath(gameplay.Index, shown);
+            if (paths.Remove(first))
+                paths.Insert(0, first);
+            Read(paths);
             return;
+        }
 
         Action<Scene>? start = null;
         start = _ =>
@@ -38,7 +47,9 @@ public static class LevelWarmUp
     }
 
     /// <summary>Reads every authored level of the modes at <paramref name="modeIndices"/>, in order.</summary>
-    public static Task Start(IReadOnlyList<int> modeIndices)
+    public static Task Start(IReadOnlyList<int> modeIndices) => Read(Paths(modeIndices));
+
+    private static List<string> Paths(IReadOnlyList<int> modeIndices)
     {
         var paths = new List<string>();
         foreach (int mode in modeIndices)
@@ -48,7 +59,7 @@ public static class LevelWarmUp
                 paths.Add(LevelLoader.LevelPath(mode, level));
         }
 
-        return Read(paths);
+        return paths;
     }
 
     /// <summary>
