@@ -71,4 +71,14 @@ public sealed class DesktopControlSource : IControlSource
             return Value(GameAction.Reset) >= 0.5f;
         return _input.IsHeld(key);
     }
+
+    // Nothing to ask while disabled (a scripted run), and the keyboard's keys without a call through the interface each.
+    public void MarkHeldKeys(bool[] held)
+    {
+        if (!Enabled)
+            return;
+        for (int k = 1; k < held.Length && k < (int)Key.Count; k++)
+            if (!held[k] && IsKeyHeld((Key)k))
+                held[k] = true;
+    }
 }

@@ -32,4 +32,12 @@ public sealed class ScriptedControlSource : IControlSource
     public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
 
     public bool IsKeyHeld(Key key) => key > Key.None && key < Key.Count && _keys[(int)key];
+
+    // Straight from the array: asking key by key through the interface was a hundred calls every frame.
+    public void MarkHeldKeys(bool[] held)
+    {
+        int keys = Math.Min(held.Length, _keys.Length);
+        for (int k = 1; k < keys; k++)
+            held[k] |= _keys[k];
+    }
 }

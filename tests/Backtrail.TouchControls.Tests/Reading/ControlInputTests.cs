@@ -46,6 +46,38 @@ public class ControlInputTests
         Assert.False(rig.Input.IsKeyHeld(Key.Return));
     }
 
+    /// <summary>Each source marks its held keys in one pass; what it marks must be what asking key by key finds.</summary>
+    [Theory]
+    [InlineData("script", true)]
+    [InlineData("keyboard", true)]
+    [InlineData("keyboard", false)]
+    public void A_source_marks_exactly_the_keys_it_holds(string source, bool enabled)
+    {
+        using var rig = new Rig();
+        rig.Input.Desktop.Enabled = enabled;
+        foreach (var key in new[] { Key.A, Key.Return, Key.Space, Key.Escape })
+        {
+            rig.Input.Script.SetKey(key, true);
+            rig.Engine.Input.SetKey(key, true);
+        }
+
+        rig.Input.Bindings.SetKey(GameAction.Reset, 0, Key.R, out _); // the reset key now follows R, not Return
+        rig.Engine.Input.SetKey(Key.R, true);
+        IControlSource s = source == "script" ? rig.Input.Script : rig.Input.Desktop;
+        var marked = new bool[(int)Key.Count];
+        marked[(int)Key.B] = true; // held by another source: left as it is
+        s.MarkHeldKeys(marked);
+        int held = 0;
+        for (int k = 1; k < marked.Length; k++)
+        {
+            bool expected = s.IsKeyHeld((Key)k) || (Key)k == Key.B;
+            Assert.True(expected == marked[k], $"{source}: {(Key)k} marked {marked[k]}, held {expected}");
+            held += marked[k] ? 1 : 0;
+        }
+
+        Assert.True(held > (enabled ? 2 : 0), $"{source}: the scenario held keys ({held} marked)");
+    }
+
     [Fact]
     public void Scripted_values_are_clamped_and_non_numbers_count_as_zero()
     {
