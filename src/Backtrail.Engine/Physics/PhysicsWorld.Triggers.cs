@@ -15,6 +15,13 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> _activeOrder = new(256);
     private readonly List<TriggerPair> _nextOrder = new(256);
 
+    /// <summary>
+    /// Whether pairs of a ground triangle and a shape that stays clear of its plane through the step are left out
+    /// before Jitter2 tests them (<see cref="ClearOfTriangle"/>). Always on in play; off, for tests and benches,
+    /// Jitter2 tests every pair itself.
+    /// </summary>
+    internal bool SkipsClearPairs { get; set; } = true;
+
     /// <summary>Trigger contacts that lasted through the last step.</summary>
     public int TriggerContactCount => _activeOrder.Count;
 
@@ -37,20 +44,24 @@ public sealed partial class PhysicsWorld
             if (!world.TryGetOwner(a, out var ca) || !world.TryGetOwner(b, out var cb))
                 return true;
             if (!ca.IsTrigger && !cb.IsTrigger)
-                return (world._collidesWith[ca.Layer] & (1 << cb.Layer)) != 0;
+                return (world._collidesWith[ca.Layer] & (1 << cb.Layer)) != 0
+                    && !(world.SkipsClearPairs && ClearOfTriangle.ThroughStep(a, b, world._stepSeconds));
             if (ca.Owner != null && ca.Owner == cb.Owner)
                 return false;
             var ba = a.RigidBody;
             var bb = b.RigidBody;
+            var pair = ca.IsTrigger ? new TriggerPair(ca, cb) : new TriggerPair(cb, ca);
+            // Jitter2's continuous collision asks again about pairs the step has already met.
+            if (world._touching.Contains(pair))
+                return false;
             var oa = ba.Orientation;
             var ob = bb.Orientation;
             var pa = ba.Position;
             var pb = bb.Position;
             if (NarrowPhase.Overlap(a, b, in oa, in ob, in pa, in pb))
             {
-                var pair = ca.IsTrigger ? new TriggerPair(ca, cb) : new TriggerPair(cb, ca);
-                if (world._touching.Add(pair))
-                    world._touchingOrder.Add(pair);
+                world._touching.Add(pair);
+                world._touchingOrder.Add(pair);
             }
 
             return false;

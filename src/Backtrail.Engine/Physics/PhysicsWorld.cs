@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly List<Collider> _orphans = new(8);
     private readonly List<Scenes.SceneObject> _moved = new(64);
     private bool _writingPoses;
+    private float _stepSeconds; // of the step under way, for the broad-phase filter
     private bool _disposed;
 
     private PhysicsWorld(GameEngine engine, int substeps)
@@ -177,6 +178,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         BuildTilesNearBodies(seconds);
         ApplyForcesAndDrag(seconds);
         BeginTriggerStep();
+        _stepSeconds = seconds;
         _world.Step(seconds, false);
         _pairs.Trim();
         ClearPendingForces();

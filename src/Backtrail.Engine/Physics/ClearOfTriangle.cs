@@ -1,0 +1,95 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Backtrail.Engine.Physics;
+
+/// <summary>
+/// Tells, before Jitter2 spends its collision tests on a pair of a static ground triangle and a moving shape, that the
+/// shape stays wholly on one side of the triangle's plane through the whole coming step, so that nothing can come of
+/// the pair. A vehicle's chassis rides on its suspension rays well above the ground, yet its box, swept for continuous
+/// collision, overlaps a few triangles' boxes every step: each such pair cost Jitter2 a penetration test and a swept
+/// test of the step, and neither ever found a contact. The plane is a separating axis, and a shape's reach along it is
+/// exact from its support map, so the answer takes one or two support queries. It is only ever "clear" when Jitter2's
+/// own tests would find no contact: the gap must exceed what the shape can travel towards the plane in the step
+/// (its velocity along the normal, and its spin times the radius about its centre of mass) by <see cref="Slack"/>.
+/// </summary>
+internal static class ClearOfTriangle
+{
+    /// <summary>Room left beyond the step's travel, in world units: far above the rounding of either side's tests (Jitter2's swept test calls 0.0001 a touch).</summary>
+    public const float Slack = 0.01f;
+
+    /// <summary>
+    /// True when one of <paramref name="a"/> and <paramref name="b"/> is a triangle of a static body, the other is no
+    /// triangle, and that other shape stays more than <see cref="Slack"/> clear of the triangle's plane over
+    /// <paramref name="seconds"/> of its current motion. False whenever that cannot be shown.
+    /// </summary>
+    public static bool ThroughStep(RigidBodyShape a, RigidBodyShape b, float seconds)
+    {
+        TriangleShape triangle;
+        RigidBodyShape other;
+        if (a is TriangleShape ta)
+        {
+            triangle = ta;
+            other = b;
+        }
+        else if (b is TriangleShape tb)
+        {
+            triangle = tb;
+            other = a;
+        }
+        else
+        {
+            return false;
+        }
+
+        if (other is TriangleShape || triangle.RigidBody is not { MotionType: MotionType.Static } || other.RigidBody is not { } body)
+            return false;
+
+        // The mesh keeps each triangle's unit normal; a triangle too small to have one gives no number, and no answer.
+        ref readonly var corners = ref triangle.Mesh.Indices[triangle.Index];
+        ref var ground = ref triangle.RigidBody.Data;
+        JVector.Transform(corners.Normal, ground.Orientation, out var normal);
+        JVector.Transform(triangle.Mesh.Vertices[corners.IndexA], ground.Orientation, out var onPlane);
+        onPlane += ground.Position;
+
+        ref var data = ref body.Data;
+        float gap, alongNormal = JVector.Dot(data.Velocity, normal), towards;
+        float lowest = Height(other, ref data, -normal, onPlane, normal);
+        if (lowest > 0)
+        {
+            gap = lowest;
+            towards = MathF.Max(0, -alongNormal);
+        }
+        else
+        {
+            float highest = Height(other, ref data, normal, onPlane, normal);
+            if (!(highest < 0))
+                return false; // across the plane, or not a number anywhere: Jitter2 decides
+            gap = -highest;
+            towards = MathF.Max(0, alongNormal);
+        }
+
+        if (!(gap > towards * seconds + Slack))
+            return false;
+        float spin = data.AngularVelocity.Length();
+        return spin == 0 || gap > (towards + spin * Radius(other)) * seconds + Slack;
+    }
+
+    /// <summary>The height above the plane through <paramref name="onPlane"/> of the shape's farthest point along <paramref name="direction"/>.</summary>
+    private static float Height(RigidBodyShape shape, ref RigidBodyData data, in JVector direction, in JVector onPlane, in JVector normal)
+    {
+        JVector.ConjugatedTransform(direction, data.Orientation, out var local);
+        shape.SupportMap(local, out var support);
+        JVector.Transform(support, data.Orientation, out var world);
+        world += data.Position;
+        return JVector.Dot(world - onPlane, normal);
+    }
+
+    /// <summary>A radius about the body's centre of mass that holds the whole shape: the farthest corner of its box in the body's frame.</summary>
+    private static float Radius(RigidBodyShape shape)
+    {
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        return JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length();
+    }
+}
