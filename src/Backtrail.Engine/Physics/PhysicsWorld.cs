@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly List<Scenes.SceneObject> _moved = new(64);
     private bool _writingPoses;
     private float _stepSeconds; // of the step under way, for the broad-phase filter
+    private long _steps; // Jitter2 steps taken, so that a body knows whether it was placed since the last
     private bool _disposed;
 
     private PhysicsWorld(GameEngine engine, int substeps)
@@ -180,6 +181,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         BeginTriggerStep();
         _stepSeconds = seconds;
         _world.Step(seconds, false);
+        _steps++;
         _pairs.Trim();
         ClearPendingForces();
         PullPoses();
@@ -604,11 +606,40 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
+        if (SkipsRepeatedPlacement && AlreadyPlaced(rb, position, rotation))
+        {
+            RepeatedPlacementsSkipped++;
+            return;
+        }
+
         Place(body, position, rotation);
         RestartSteps(rb); // a teleport: nothing to blend across
         if (!body.IsActive)
             body.SetActivationState(true);
+        rb.PlacedAtStep = _steps;
     }
+
+    /// <summary>
+    /// Whether <paramref name="rb"/> was put at this very pose since the last step and is still there. A body turned by
+    /// game code (a towed trolley, every step) is pushed at once and then again for its object's queued move; Jitter2
+    /// would take its shapes out of the tree and put them back, and clear contacts it cannot have made since, for nothing.
+    /// A body swept for continuous collision is always pushed: its box in the tree grows with a velocity that may have changed.
+    /// </summary>
+    private bool AlreadyPlaced(RigidBody rb, Vector3 position, Quaternion rotation)
+    {
+        var body = rb.Body!;
+        var obj = rb.SceneObject;
+        return rb.PlacedAtStep == _steps && !body.EnableCcd && body.IsActive && !rb.ShowingBetween
+            && (Vector3)body.Position == position && (Quaternion)body.Orientation == rotation
+            && rb.StepPosition == obj.Position && rb.PreviousStepPosition == obj.Position
+            && rb.StepRotation == rotation && rb.PreviousStepRotation == rotation;
+    }
+
+    /// <summary>Whether a push to the pose a body was already put at since the last step is left out (<see cref="AlreadyPlaced"/>). Always on in play; off for tests.</summary>
+    internal bool SkipsRepeatedPlacement { get; set; } = true;
+
+    /// <summary>Pushes left out so far as repeats, for tests.</summary>
+    internal long RepeatedPlacementsSkipped { get; private set; }
 
     // ---- bodies ----
 
@@ -640,6 +671,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             body.DeactivationTime = NeverSleep;
         body.Tag = rb;
         rb.Body = body;
+        rb.PlacedAtStep = -1;
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
 

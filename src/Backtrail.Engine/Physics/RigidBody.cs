@@ -47,6 +47,7 @@ public class RigidBody : Component
     internal Jitter2.Dynamics.RigidBody? Body;
     internal int Index = -1;
     internal int TriggerContacts;
+    internal long PlacedAtStep = -1; // the world's step count when game code last teleported it
 
     // The object's pose after the last two steps, and whether an in-between pose is being shown.
     internal Vector3 StepPosition, PreviousStepPosition;
