@@ -28,6 +28,7 @@ public static class QuickSuite
         ["replay"] = ReplayBenchmarks.PrintRatios,
         ["fill"] = Physics.GroundFillBenchmarks.Print,
         ["loadgarbage"] = LoadGarbage.Print,
+        ["stepparts"] = StepParts.Print,
     };
 
     public static void Register(string name, Action run) => Entries[name] = run;
