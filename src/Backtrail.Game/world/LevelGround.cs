@@ -35,8 +35,18 @@ public static class LevelGround
     internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
     {
         var quality = RenderRegistry.Of(root.Engine).Quality;
-        var parts = SceneryKept.Find(terrain, quality)
-            ?? SceneryKept.Keep(terrain, quality, SceneryAhead.Take(terrain, quality) ?? MakeParts(data, terrain, quality, Builder));
+        var parts = SceneryKept.Find(terrain, quality);
+        if (parts == null)
+        {
+            // Room first, so that the level let go of hands its pieces to this one.
+            SceneryKept.MakeRoom();
+            parts = SceneryKept.Keep(terrain, quality, SceneryAhead.Take(terrain, quality) ?? MakeParts(data, terrain, quality, Builder));
+        }
+
+        // Held while the level object lives, whatever comes of placing them: their pieces go on to another level only
+        // once nothing can draw them.
+        parts.Hold();
+        root.AddComponent(new SceneryHold { Parts = parts });
         Place(root, parts);
     }
 
@@ -47,8 +57,11 @@ public static class LevelGround
     /// </summary>
     internal static void PrepareAhead(LevelData data, LevelTerrain terrain, RenderQuality quality)
     {
-        if (!SceneryKept.Has(terrain, quality))
-            SceneryAhead.Start(terrain, quality, builder => MakeParts(data, terrain, quality, builder));
+        if (SceneryKept.Has(terrain, quality))
+            return;
+        // Room first, so that the level let go of hands its pieces to this one.
+        SceneryKept.MakeRoom();
+        SceneryAhead.Start(terrain, quality, builder => MakeParts(data, terrain, quality, builder));
     }
 
     /// <summary>
@@ -113,8 +126,8 @@ public static class LevelGround
 
         foreach (var (vertices, indices) in parts.Ramps)
             colliders.CreateChild("ramp").AddComponent(new MeshCollider { Vertices = vertices, Indices = indices });
-        for (int i = 0; i < parts.PropMeshes.Count; i++)
-            Attach(props, $"mesh {i}", parts.PropMeshes[i]);
+        for (int i = 0; i < Math.Max(1, parts.PropMeshes.Count); i++)
+            Attach(props, $"mesh {i}", i < parts.PropMeshes.Count ? parts.PropMeshes[i] : null);
 
         var edge = root.CreateChild("edge");
         foreach (var wall in parts.Walls)
@@ -124,7 +137,8 @@ public static class LevelGround
             obj.AddComponent(new BoxCollider { Size = wall.Size });
         }
 
-        Attach(edge, "fence", parts.Fence);
+        for (int i = 0; i < Math.Max(1, parts.Fence.Count); i++)
+            Attach(edge, i == 0 ? "fence" : $"fence {i + 1}", i < parts.Fence.Count ? parts.Fence[i] : null);
     }
 
     private static void Attach(SceneObject parent, string name, MeshData? mesh)
@@ -341,7 +355,7 @@ public static class LevelGround
             into.Walls.Add(new Wall("wall " + (side + 1), at, alongX ? new Vector3(span, 400f, 2f) : new Vector3(2f, 400f, span)));
         }
 
-        into.Fence = Finished(parts);
+        MeshPieces.Cut(parts, into.Fence);
     }
 
     // ---- props ----
@@ -352,16 +366,8 @@ public static class LevelGround
         var blocks = new List<PropBlock>(8);
         int seed = 0;
 
-        void Flush()
-        {
-            into.PropMeshes.Add(Finished(batch));
-            batch.Clear();
-        }
-
         void Put(string kind, Vector3 position, float heading, float scale)
         {
-            if (batch.VertexCount > MeshParts.MaxVertices - 2000)
-                Flush();
             var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Heading(heading)) * Matrix4x4.CreateTranslation(position);
             blocks.Clear();
             PropModels.Draw(kind, batch, m, ++seed, blocks);
@@ -421,7 +427,8 @@ public static class LevelGround
             }
         }
 
-        Flush();
+        // All of them in the order drawn, cut into pieces (each well within the renderer's 16-bit indices).
+        MeshPieces.Cut(batch, into.PropMeshes);
     }
 
     private static bool InAnyShot(List<(Vector2 At, float Heading)> shots, Vector2 p)
@@ -469,10 +476,11 @@ internal sealed class SceneryParts
 
     public MeshData? Water { get; set; }
 
-    public MeshData? Fence { get; set; }
+    /// <summary>The fence's pieces in order (see <see cref="MeshPieces"/>).</summary>
+    public List<MeshData> Fence { get; } = new();
 
-    /// <summary>The props' merged meshes in order (a batch may be empty).</summary>
-    public List<MeshData?> PropMeshes { get; } = new();
+    /// <summary>The props' merged meshes in order, in pieces (see <see cref="MeshPieces"/>); none without props.</summary>
+    public List<MeshData> PropMeshes { get; } = new();
 
     public List<Block> Blocks { get; } = new();
 
@@ -483,6 +491,34 @@ internal sealed class SceneryParts
     public List<Vector4> Canopies { get; } = new();
 
     public List<Wall> Walls { get; } = new();
+
+    private int _users;
+    private bool _dropped;
+
+    /// <summary>One more level object has these parts on its objects. Main thread.</summary>
+    public void Hold() => _users++;
+
+    /// <summary>A level object holding the parts has gone; the last to go after they were dropped hands their pieces on.</summary>
+    public void Release()
+    {
+        if (--_users == 0 && _dropped)
+            HandOn();
+    }
+
+    /// <summary>No longer kept for the next loads; the pieces go on once no level object holds the parts either.</summary>
+    public void Drop()
+    {
+        _dropped = true;
+        if (_users == 0)
+            HandOn();
+    }
+
+    // Only the pieces: the ground's chunks share their arrays with their colliders, which the physics keeps by them.
+    private void HandOn()
+    {
+        MeshPieces.Return(PropMeshes);
+        MeshPieces.Return(Fence);
+    }
 }
 
 /// <summary>
@@ -521,10 +557,19 @@ internal static class SceneryKept
         return null;
     }
 
+    /// <summary>Lets go of the parts kept longest when the next would not fit.</summary>
+    public static void MakeRoom()
+    {
+        while (Kept.Count >= Capacity)
+        {
+            Kept[0].Parts.Drop();
+            Kept.RemoveAt(0);
+        }
+    }
+
     public static SceneryParts Keep(LevelTerrain terrain, RenderQuality quality, SceneryParts parts)
     {
-        if (Kept.Count == Capacity)
-            Kept.RemoveAt(0);
+        MakeRoom();
         Kept.Add((terrain, quality, parts));
         return parts;
     }

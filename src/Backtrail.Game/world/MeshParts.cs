@@ -10,9 +10,6 @@ namespace Backtrail.Game.World;
 /// </summary>
 public sealed class MeshParts
 {
-    /// <summary>Indices are 16-bit in the renderer: a mesh this full is closed and a new one begun.</summary>
-    public const int MaxVertices = 65000;
-
     public List<Vector3> Positions { get; } = new();
 
     public List<Vector3> Normals { get; } = new();
