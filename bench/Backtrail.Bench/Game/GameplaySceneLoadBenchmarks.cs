@@ -148,14 +148,14 @@ public class GameplaySceneLoadBenchmarks
         _engine.Frame(1f / 60f);
     }
 
-    /// <summary>One timed load: milliseconds and bytes allocated on this thread.</summary>
+    /// <summary>One timed load: milliseconds and bytes allocated on every thread (a load works out its scenery and meshes partly on workers).</summary>
     private static (double Milliseconds, long Bytes) Timed(Action load)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = GC.GetTotalAllocatedBytes(precise: true);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         load();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return (ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        return (ms, GC.GetTotalAllocatedBytes(precise: true) - bytes);
     }
 
     /// <summary>

@@ -9,7 +9,8 @@ namespace Backtrail.Bench.Game;
 /// What a new level's scene load and the ground fill after it allocate, by type: each mode's levels loaded in turn
 /// (so every load shows a level the two before did not), each followed by the frames that put the rest of its
 /// ground in, with the runtime's allocation samples (one about every 100 KB) counted by type name while they run.
-/// Prints bytes per load on this thread, the load's and the fill's, and the types that take most of both.
+/// Prints bytes per load on every thread (the scenery and meshes are partly worked out on workers), the load's and
+/// the fill's, and the types that take most of both.
 /// </summary>
 public static class LoadGarbage
 {
@@ -33,17 +34,18 @@ public static class LoadGarbage
             for (int mode = 0; mode < ModeCatalog.Count; mode++)
                 for (int level = 0; level < GameplayLevels.AuthoredCount(mode); level++)
                 {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    // Every thread's: a load's scenery and meshes are partly worked out on workers.
+                    long before = GC.GetTotalAllocatedBytes(precise: true);
                     b.Level(mode, level);
-                    long loaded = GC.GetAllocatedBytesForCurrentThread();
+                    long loaded = GC.GetTotalAllocatedBytes(precise: true);
                     frames += b.FillGround();
                     loadBytes += loaded - before;
-                    fillBytes += GC.GetAllocatedBytesForCurrentThread() - loaded;
+                    fillBytes += GC.GetTotalAllocatedBytes(precise: true) - loaded;
                     loads++;
                 }
 
         listener.Stop();
-        Console.WriteLine($"{loads} new-level loads, {(loadBytes + fillBytes) / (double)loads / 1e6:0.00} MB a load with its ground's fill on this thread: " +
+        Console.WriteLine($"{loads} new-level loads, {(loadBytes + fillBytes) / (double)loads / 1e6:0.00} MB a load with its ground's fill, on every thread: " +
             $"the load {loadBytes / (double)loads / 1e6:0.00} MB, the fill {fillBytes / (double)loads / 1e6:0.00} MB over {frames / (double)loads:0} frames " +
             "(goal a tenth of 47.9 MB, about 4.8 MB)");
         long sampled = listener.ByType.Values.Sum();
