@@ -223,26 +223,39 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     }
 
     /// <summary>
-    /// Gives the new world's tree the old one's array of nodes, emptied, when it is the larger: the tree grows its
-    /// array by doubling, and growing it again to a level's 29,000 triangles was some 8 MB of garbage a load.
+    /// Gives the new world's tree the old one's arrays of nodes and of proxies, emptied, where they are the larger:
+    /// the tree grows both by doubling, and growing them again to a level's 29,000 triangles was some 8.5 MB of
+    /// garbage a load.
     /// </summary>
     private static void HandOverTreeNodes(DynamicTree from, DynamicTree to)
     {
         try
         {
-            var spare = TreeRebuilder.NodesOf(from);
-            ref var own = ref TreeRebuilder.NodesOf(to);
-            if (spare == null || own == null || spare.Length <= own.Length)
-                return;
-            TreeRebuilder.NodesOf(from) = Array.Empty<DynamicTree.Node>();
-            Array.Clear(spare, own.Length, spare.Length - own.Length);
-            Array.Copy(own, spare, own.Length);
-            own = spare;
+            TakeLarger(ref TreeRebuilder.NodesOf(from), ref TreeRebuilder.NodesOf(to));
+            IDynamicTreeProxy[]? spare = QuietLinker.ProxyArrayOf(from), own = QuietLinker.ProxyArrayOf(to);
+            if (spare != null && own != null && TakeLarger(ref spare, ref own))
+            {
+                QuietLinker.SetProxyArray(from, spare);
+                QuietLinker.SetProxyArray(to, own);
+            }
         }
         catch (MissingFieldException)
         {
-            // Another Jitter2 keeps its nodes otherwise: its tree grows as it always did.
+            // Another Jitter2 keeps them otherwise: its tree grows as it always did.
         }
+    }
+
+    // The spare array, emptied and with what own holds, in place of own when it is the larger; the old tree gives it up.
+    private static bool TakeLarger<T>(ref T[] spare, ref T[] own)
+    {
+        if (spare == null || own == null || spare.Length <= own.Length)
+            return false;
+        var larger = spare;
+        spare = Array.Empty<T>();
+        Array.Clear(larger, own.Length, larger.Length - own.Length);
+        Array.Copy(own, larger, own.Length);
+        own = larger;
+        return true;
     }
 
     private static void LetGo(Collider c)

@@ -135,6 +135,23 @@ public class GroundHandOverTests
     }
 
     [Fact]
+    public void The_next_world_fills_its_ground_into_what_the_last_world_grew()
+    {
+        // The tree's nodes and proxies, the triangles' shapes: a world grows them all to its ground's size, and the
+        // world of the next load takes them over rather than growing its own again.
+        var indices = Grid();
+        using var f = Level(Heights(1.2f), indices);
+        Fill(f);
+        f.Engine.Scenes.Table.Add(3, "next", s => Build(s, Heights(2.5f), indices));
+        f.Engine.Scenes.LoadNow(3);
+        Assert.True(f.World.TilesWaiting > 0, "the next ground went in whole at the load: nothing left to fill");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fill(f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 16_000, $"filling the next world's ground allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void A_mesh_in_a_world_still_in_use_is_not_handed_on()
     {
         var indices = Grid();
