@@ -51,9 +51,20 @@ public static class GameBuild
     }
 
     /// <summary>A short digest of how garage vehicle <paramref name="index"/> drives (its handling before the level's grip).</summary>
-    public static string VehicleFingerprint(int index)
+    public static string VehicleFingerprint(int index) => Fingerprint(VehicleCatalog.Get(index));
+
+    /// <summary>
+    /// The digest of <paramref name="entry"/>'s handling, worked out once per entry: every level start records it, and
+    /// reading the handling's properties by reflection and hashing them was most of a run recorder's start. An entry
+    /// is an immutable record, so a retuned vehicle is another entry with a digest of its own.
+    /// </summary>
+    internal static string Fingerprint(VehicleEntry entry) => Fingerprints.GetValue(entry, static e => MakeFingerprint(e));
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<VehicleEntry, string> Fingerprints = new();
+
+    private static string MakeFingerprint(VehicleEntry entry)
     {
-        var handling = VehicleFactory.HandlingFor(VehicleCatalog.Get(index));
+        var handling = VehicleFactory.HandlingFor(entry);
         var text = new StringBuilder();
         foreach (var property in typeof(VehicleHandling).GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
