@@ -41,6 +41,7 @@ internal sealed class MeshTiles
     private ulong _firstId;                // shape id of triangle 0; triangle t's is _firstId + t
     private readonly Whole _whole;
     private int _pending;
+    private int _pendingTriangles;
     private int _nextFill;                 // where filling in the rest goes on
 
     private MeshTiles(JVector[] vertices, int[] indices, Whole whole)
@@ -106,6 +107,7 @@ internal sealed class MeshTiles
 
             _bounds[k] = new BoundingBox(lo, hi);
             _pending++;
+            _pendingTriangles += _start[k + 1] - _start[k];
         }
 
         Bounds = new BoundingBox(min, max);
@@ -122,6 +124,9 @@ internal sealed class MeshTiles
 
     /// <summary>Tiles with triangles not yet in the world.</summary>
     public int Pending => _pending;
+
+    /// <summary>Triangles of the tiles not yet in the world (degenerate ones, which never go in, included).</summary>
+    public int PendingTriangles => _pendingTriangles;
 
     /// <summary>
     /// Tiles for a collider's <paramref name="source"/> vertices with <paramref name="scale"/> applied and its
@@ -332,6 +337,7 @@ internal sealed class MeshTiles
     {
         _built[k] = true;
         _pending--;
+        _pendingTriangles -= _start[k + 1] - _start[k];
         _whole.Make(Into);
         var place = _whole.Place;
         lock (_whole)

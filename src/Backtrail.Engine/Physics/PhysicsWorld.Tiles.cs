@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     private Action<TriangleShape>? _addTileShape;
     private readonly TreeRebuilder _treeRebuilder = new();
     private bool _groundJustCompleted;
+    private bool _treeRoomMade; // for every tile still to go in, since the last large mesh was added
 
     /// <summary>Triangle tiles of large static meshes put into the Jitter2 world so far (for benchmarks and tests).</summary>
     internal int TilesBuilt { get; private set; }
@@ -58,6 +59,20 @@ public sealed partial class PhysicsWorld
         tiles.Into = _world;
         c.Tiles = tiles;
         _tiled.Add(c);
+        _treeRoomMade = false;
+    }
+
+    /// <summary>
+    /// Before the first tile after a load goes in, room in Jitter2's tree for every tile still to come, so that it
+    /// does not grow its arrays by doubling, copying them each time, all through the fill.
+    /// </summary>
+    private void MakeTreeRoom()
+    {
+        _treeRoomMade = true;
+        int triangles = _tileShapes.Count;
+        foreach (var c in _tiled)
+            triangles += c.Tiles!.PendingTriangles;
+        QuietLinker.MakeRoom(_world.DynamicTree, triangles);
     }
 
     /// <summary>
@@ -186,6 +201,8 @@ public sealed partial class PhysicsWorld
     {
         if (_tileShapes.Count > 0)
         {
+            if (!_treeRoomMade)
+                MakeTreeRoom();
             // All of a tile's triangles at once, as a whole mesh would go in.
             if (quietly && QuietLinker.TryLink(_world, c.StaticBody!, _tileShapes, NothingMovingMeets))
                 TrianglesLinkedQuietly += _tileShapes.Count;

@@ -41,6 +41,9 @@ internal static class QuietLinker
             && tree.GetField("proxies", Inside)?.FieldType == typeof(PartitionedSet<IDynamicTreeProxy>)
             && tree.GetField("root", Inside)?.FieldType == typeof(int)
             && tree.GetField("nodes", Inside)?.FieldType == typeof(DynamicTree.Node[])
+            && tree.GetField("nodePointer", Inside)?.FieldType == typeof(int)
+            && tree.GetField("freeNodes", Inside)?.FieldType == typeof(Stack<int>)
+            && typeof(PartitionedSet<IDynamicTreeProxy>).GetField("elements", Inside)?.FieldType == typeof(IDynamicTreeProxy[])
             && typeof(JitterBody).GetField("InternalShapes", Inside)?.FieldType == typeof(List<RigidBodyShape>)
             && typeof(RigidBodyShape).GetProperty("RigidBody", Inside)?.GetSetMethod(true) != null
             && typeof(Jitter2.World).GetProperty("BroadphaseStepDt", Inside)?.GetGetMethod(true) != null;
@@ -64,6 +67,37 @@ internal static class QuietLinker
     {
         if (Works)
             ShapesOf(body).EnsureCapacity(shapes);
+    }
+
+    /// <summary>
+    /// Makes room in <paramref name="tree"/> for <paramref name="proxies"/> more leaves, each with an inner node, at
+    /// once: its array of nodes and its set of proxies otherwise double their way up as a level's ground goes in,
+    /// copying all they hold each time (most of a fresh world's fill, beside the triangles themselves). Only the
+    /// arrays' room changes; every node and proxy keeps its place.
+    /// </summary>
+    public static void MakeRoom(DynamicTree tree, int proxies)
+    {
+        if (!Works || proxies <= 0)
+            return;
+        ref var nodes = ref TreeRebuilder.NodesOf(tree);
+        // The pointer is the last node handed out (-1 in a new tree); each new leaf takes an inner node with it, and
+        // nodes freed by shapes taken out are handed out again first.
+        int nodesNeeded = NodePointerOf(tree) + 1 + 2 * proxies - FreeNodesOf(tree).Count;
+        if (nodes.Length < nodesNeeded)
+            Array.Resize(ref nodes, nodesNeeded);
+        var set = ProxiesOf(tree);
+        ref var elements = ref SetOf<IDynamicTreeProxy>.Elements(set);
+        int elementsNeeded = set.Count + proxies;
+        if (elements.Length < elementsNeeded)
+            Array.Resize(ref elements, elementsNeeded);
+    }
+
+    // A generic type's private field is reached from a class with the same type parameter.
+    private static class SetOf<T>
+        where T : class, IPartitionedSetIndex
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "elements")]
+        public static extern ref T[] Elements(PartitionedSet<T> set);
     }
 
     /// <summary>Whether <paramref name="shape"/> is held by some tree's set of proxies.</summary>
@@ -199,6 +233,13 @@ internal static class QuietLinker
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
     private static extern ref int RootOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
+    private static extern ref int NodePointerOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodesOf(DynamicTree tree);
+
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     private static extern ref List<RigidBodyShape> ShapesOf(JitterBody body);

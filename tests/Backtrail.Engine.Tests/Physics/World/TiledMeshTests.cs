@@ -178,6 +178,27 @@ public class TiledMeshTests
         TreeRebuildTests.AssertSound(own.World.Jitter.DynamicTree);
     }
 
+    [Fact]
+    public void A_fresh_worlds_tree_makes_its_room_for_the_whole_fill_at_the_first_tile()
+    {
+        // Regression: the tree's array of nodes doubled its way up as the tiles went in, copying itself each time.
+        using var f = World(byTiles: true);
+        Body(f, "box", new Vector3(0, 3, 0), new Vector3(9, 0, 4));
+        var tree = f.World.Jitter.DynamicTree;
+        f.Steps(1);
+        Assert.True(f.World.TilesBuilt > 0 && f.World.TilesWaiting > 0, "the first step put some tiles in and left others");
+        var nodes = TreeRebuilder.NodesOf(tree);
+        for (int step = 0; step < 200 && f.World.TilesWaiting > 0; step++)
+        {
+            f.Steps(1);
+            Assert.True(ReferenceEquals(nodes, TreeRebuilder.NodesOf(tree)), $"step {step}: the tree's {nodes.Length} nodes grew to {TreeRebuilder.NodesOf(tree).Length}");
+        }
+
+        Assert.Equal(0, f.World.TilesWaiting);
+        Assert.Equal(1, f.World.TreeRebuilds);
+        TreeRebuildTests.AssertSound(tree);
+    }
+
     private static RigidBody Body(PhysicsFixture f, string name, Vector3 start, Vector3 push) => Body(f.Scene, name, start, push);
 
     /// <summary>A box, a ball or a slider set going over the ground.</summary>
