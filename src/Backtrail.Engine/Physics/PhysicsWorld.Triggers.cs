@@ -16,9 +16,8 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> _nextOrder = new(256);
 
     /// <summary>
-    /// Whether pairs of a ground triangle and a shape that stays clear of its plane through the step are left out
-    /// before Jitter2 tests them (<see cref="ClearOfTriangle"/>). Always on in play; off, for tests and benches,
-    /// Jitter2 tests every pair itself.
+    /// Whether pairs of shapes that stay apart through the step are left out before Jitter2 tests them
+    /// (<see cref="ClearThroughStep"/>). Always on in play; off, for tests and benches, Jitter2 tests every pair itself.
     /// </summary>
     internal bool SkipsClearPairs { get; set; } = true;
 
@@ -45,7 +44,7 @@ public sealed partial class PhysicsWorld
                 return true;
             if (!ca.IsTrigger && !cb.IsTrigger)
                 return (world._collidesWith[ca.Layer] & (1 << cb.Layer)) != 0
-                    && !(world.SkipsClearPairs && ClearOfTriangle.ThroughStep(a, b, world._stepSeconds));
+                    && !(world.SkipsClearPairs && ClearThroughStep.Apart(a, b, world._stepSeconds));
             if (ca.Owner != null && ca.Owner == cb.Owner)
                 return false;
             var ba = a.RigidBody;

@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -5,26 +6,54 @@ using Jitter2.LinearMath;
 namespace Backtrail.Engine.Physics;
 
 /// <summary>
-/// Tells, before Jitter2 spends its collision tests on a pair of a static ground triangle and a moving shape, that the
-/// shape stays wholly on one side of the triangle's plane through the whole coming step, so that nothing can come of
-/// the pair. A vehicle's chassis rides on its suspension rays well above the ground, yet its box, swept for continuous
-/// collision, overlaps a few triangles' boxes every step: each such pair cost Jitter2 a penetration test and a swept
-/// test of the step, and neither ever found a contact. The plane is a separating axis, and a shape's reach along it is
-/// exact from its support map, so the answer takes one or two support queries. It is only ever "clear" when Jitter2's
-/// own tests would find no contact: the gap must exceed what the shape can travel towards the plane in the step
-/// (its velocity along the normal, and its spin times the radius about its centre of mass) by <see cref="Slack"/>.
+/// Tells, before Jitter2 spends its collision tests on a pair of shapes, that the two stay apart through the whole
+/// coming step, so that nothing can come of the pair. A vehicle's chassis rides on its suspension rays well above the
+/// ground, yet its box, swept for continuous collision, overlaps a few triangles' boxes every step: each such pair cost
+/// Jitter2 a penetration test and a swept test of the step, and neither ever found a contact; a towed trolley's box sits
+/// within reach of the vehicle's, and their swept test, both turning, was the dearest of all. The answer is only ever
+/// "clear" when Jitter2's own tests would find no contact: the gap must exceed what the shapes can travel towards each
+/// other in the step (their velocities, and their spins times their radii about their centres of mass) by
+/// <see cref="Slack"/>. Against a ground triangle the gap is measured along the triangle's normal, a separating axis,
+/// from the other shape's support map (one or two support queries); between two other shapes it is Jitter2's own
+/// distance between them.
 /// </summary>
-internal static class ClearOfTriangle
+internal static class ClearThroughStep
 {
     /// <summary>Room left beyond the step's travel, in world units: far above the rounding of either side's tests (Jitter2's swept test calls 0.0001 a touch).</summary>
     public const float Slack = 0.01f;
+
+    /// <summary>
+    /// True when <paramref name="a"/> and <paramref name="b"/>, as their bodies move now, stay more than
+    /// <see cref="Slack"/> apart over <paramref name="seconds"/>; false whenever that cannot be shown.
+    /// </summary>
+    public static bool Apart(RigidBodyShape a, RigidBodyShape b, float seconds)
+    {
+        if (a is TriangleShape || b is TriangleShape)
+            return OfTriangle(a, b, seconds);
+        if (a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB)
+            return false;
+        ref var da = ref bodyA.Data;
+        ref var db = ref bodyB.Data;
+        // Overlapping, or no answer: Jitter2 decides.
+        if (!NarrowPhase.Distance(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out _, out _, out _, out float distance))
+            return false;
+        float towards = (db.Velocity - da.Velocity).Length();
+        if (!(distance > towards * seconds + Slack))
+            return false;
+        float spinA = da.AngularVelocity.Length(), spinB = db.AngularVelocity.Length();
+        if (spinA > 0)
+            towards += spinA * Radius(a);
+        if (spinB > 0)
+            towards += spinB * Radius(b);
+        return distance > towards * seconds + Slack;
+    }
 
     /// <summary>
     /// True when one of <paramref name="a"/> and <paramref name="b"/> is a triangle of a static body, the other is no
     /// triangle, and that other shape stays more than <see cref="Slack"/> clear of the triangle's plane over
     /// <paramref name="seconds"/> of its current motion. False whenever that cannot be shown.
     /// </summary>
-    public static bool ThroughStep(RigidBodyShape a, RigidBodyShape b, float seconds)
+    private static bool OfTriangle(RigidBodyShape a, RigidBodyShape b, float seconds)
     {
         TriangleShape triangle;
         RigidBodyShape other;
