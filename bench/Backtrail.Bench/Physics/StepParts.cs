@@ -15,8 +15,8 @@ namespace Backtrail.Bench.Physics;
 /// summed over all its steps, per mode and in all; the pairs its broad phase hands to our filter, by kind, in the
 /// narrow phase and in its continuous collision, with how many it went on to test and how many touched; and, in
 /// interleaved rounds, Jitter2's step and the levels' wall time with what our layer leaves out of Jitter2's work (pairs
-/// clear of the ground, a second teleport to the same pose) against the same levels with all of it done (the outcomes
-/// are the same either way).
+/// that stay apart through the step, a second teleport to the same pose) against the same levels with all of it done
+/// (the outcomes are the same either way).
 /// </summary>
 public static class StepParts
 {
