@@ -301,6 +301,9 @@ public sealed partial class GameEngine : IDisposable
     /// </summary>
     public event Action? Disposing;
 
+    /// <summary>True from the start of <see cref="Dispose"/>: services then let go of what they hold for good.</summary>
+    internal bool IsDisposed => _disposed;
+
     public void Dispose()
     {
         if (_disposed)

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         PrepareNarrowPhase();
         _engine = engine;
         _world = NewJitterWorld(substeps, new JVector(0, -9.81f, 0));
+        TakeParkedTree(_world.DynamicTree);
         _rayPre = RayPreFilter;
     }
 
@@ -211,6 +212,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
+        if (_engine.IsDisposed)
+        {
+            // The engine is going for good: no new world to hand the tree's arrays to, so the next engine's has them.
+            Dispose();
+            ParkTree(_world.DynamicTree);
+            return;
+        }
+
         DropUnclaimedStatics();
         LetGoOfEverything();
         // A new Jitter2 world rather than Clear, which takes each of a level's 29,000 terrain triangles out of its
@@ -242,6 +251,50 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         catch (MissingFieldException)
         {
             // Another Jitter2 keeps them otherwise: its tree grows as it always did.
+        }
+    }
+
+    // A shut-down engine's tree arrays, emptied, for the next engine's world: tests and benchmarks make an engine a
+    // level, and each new world's tree otherwise grew its arrays to a level's ground again, on memory never touched.
+    private static DynamicTree.Node[]? s_parkedNodes;
+    private static IDynamicTreeProxy[]? s_parkedProxies;
+
+    private static void ParkTree(DynamicTree from)
+    {
+        try
+        {
+            var nodes = TreeRebuilder.NodesOf(from);
+            var proxies = QuietLinker.ProxyArrayOf(from);
+            if (proxies == null)
+                return;
+            TreeRebuilder.NodesOf(from) = Array.Empty<DynamicTree.Node>();
+            QuietLinker.SetProxyArray(from, Array.Empty<IDynamicTreeProxy>());
+            // Emptied now, so that what the old world held is not kept alive by them.
+            Array.Clear(nodes);
+            Array.Clear(proxies);
+            Interlocked.Exchange(ref s_parkedNodes, nodes);
+            Interlocked.Exchange(ref s_parkedProxies, proxies);
+        }
+        catch (MissingFieldException)
+        {
+            // Another Jitter2 keeps them otherwise: the next world grows its own.
+        }
+    }
+
+    private static void TakeParkedTree(DynamicTree to)
+    {
+        var nodes = Interlocked.Exchange(ref s_parkedNodes, null);
+        var proxies = Interlocked.Exchange(ref s_parkedProxies, null);
+        try
+        {
+            if (nodes != null)
+                TakeLarger(ref nodes, ref TreeRebuilder.NodesOf(to));
+            IDynamicTreeProxy[]? own = QuietLinker.ProxyArrayOf(to);
+            if (proxies != null && own != null && TakeLarger(ref proxies, ref own))
+                QuietLinker.SetProxyArray(to, own);
+        }
+        catch (MissingFieldException)
+        {
         }
     }
 

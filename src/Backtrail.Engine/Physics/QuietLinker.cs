@@ -221,15 +221,11 @@ internal static class QuietLinker
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
     private static extern ref PartitionedSet<IDynamicTreeProxy> ProxiesOf(DynamicTree tree);
 
-    private static readonly FieldInfo? ProxyElements =
-        typeof(PartitionedSet<IDynamicTreeProxy>).GetField("elements", BindingFlags.NonPublic | BindingFlags.Instance);
-
     /// <summary>The array behind <paramref name="tree"/>'s set of proxies, which grows by doubling; null when this Jitter2 keeps it otherwise.</summary>
-    public static IDynamicTreeProxy[]? ProxyArrayOf(DynamicTree tree) =>
-        Works && ProxyElements?.FieldType == typeof(IDynamicTreeProxy[]) ? (IDynamicTreeProxy[]?)ProxyElements.GetValue(ProxiesOf(tree)) : null;
+    public static IDynamicTreeProxy[]? ProxyArrayOf(DynamicTree tree) => Works ? SetOf<IDynamicTreeProxy>.Elements(ProxiesOf(tree)) : null;
 
     /// <summary>Puts <paramref name="array"/> behind <paramref name="tree"/>'s set of proxies; only where <see cref="ProxyArrayOf"/> found one.</summary>
-    public static void SetProxyArray(DynamicTree tree, IDynamicTreeProxy[] array) => ProxyElements!.SetValue(ProxiesOf(tree), array);
+    public static void SetProxyArray(DynamicTree tree, IDynamicTreeProxy[] array) => SetOf<IDynamicTreeProxy>.Elements(ProxiesOf(tree)) = array;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
     private static extern ref int RootOf(DynamicTree tree);
