@@ -70,7 +70,8 @@ internal sealed class MeshTiles
         _tilesZ = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / _tile) + 1);
         int tiles = _tilesX * _tilesZ;
 
-        var tileOf = new int[triangles];
+        // Working room only, as long as the cut: rented rather than a ground's worth of garbage every load.
+        var tileOf = System.Buffers.ArrayPool<int>.Shared.Rent(triangles);
         _start = new int[tiles + 1];
         for (int t = 0; t < triangles; t++)
         {
@@ -85,6 +86,7 @@ internal sealed class MeshTiles
         var fill = (int[])_start.Clone();
         for (int t = 0; t < triangles; t++)
             _order[fill[tileOf[t]]++] = t;
+        System.Buffers.ArrayPool<int>.Shared.Return(tileOf);
 
         _bounds = new BoundingBox[tiles];
         _built = new bool[tiles];
