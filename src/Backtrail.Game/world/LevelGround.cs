@@ -171,9 +171,10 @@ public static class LevelGround
             for (int ci = 0; ci < t.CellsX; ci += ChunkCells)
             {
                 int ni = Math.Min(ChunkCells, t.CellsX - ci), nj = Math.Min(ChunkCells, t.CellsZ - cj);
+                // The positions are the chunk's own: its collider shares them, and the physics keeps its mesh by them.
                 var positions = new Vector3[(ni + 1) * (nj + 1)];
-                var normals = new Vector3[positions.Length];
-                var colors = new Color4[positions.Length];
+                var normals = SpareArrays.Normals.Rent(positions.Length);
+                var colors = SpareArrays.Colors.Rent(positions.Length);
                 for (int j = 0; j <= nj; j++)
                     for (int i = 0; i <= ni; i++)
                     {
@@ -513,11 +514,19 @@ internal sealed class SceneryParts
             HandOn();
     }
 
-    // Only the pieces: the ground's chunks share their arrays with their colliders, which the physics keeps by them.
+    // The pieces, and the ground's normals and colours: its positions are its colliders', which the physics keeps
+    // its meshes by.
     private void HandOn()
     {
         MeshPieces.Return(PropMeshes);
         MeshPieces.Return(Fence);
+        foreach (var (_, chunk) in Chunks)
+        {
+            SpareArrays.Normals.Return(chunk.Normals);
+            SpareArrays.Colors.Return(chunk.Colors!);
+        }
+
+        Chunks.Clear();
     }
 }
 

@@ -23,26 +23,13 @@ internal static class MeshPieces
     /// </summary>
     public const int Vertices = 3 * Triangles + 16;
 
-    // Enough for the pieces of a level or two; more are left to the collector.
-    private const int Spares = 32;
-
-    private static readonly Stack<(Vector3[] Positions, Vector3[] Normals, Color4[] Colors)> SpareVertices = new();
-    private static readonly Stack<int[]> SpareIndices = new();
-
     /// <summary>Arrays of pieces waiting for a level (for tests).</summary>
-    internal static int SpareCount
-    {
-        get
-        {
-            lock (SpareVertices)
-                return SpareVertices.Count;
-        }
-    }
+    internal static int SpareCount => SpareArrays.Positions.Count(Vertices);
 
     /// <summary>
     /// <paramref name="parts"/>'s triangles as pieces, appended to <paramref name="into"/>; nothing for no triangles.
     /// A piece whose triangles reach further apart than the arrays hold (not a shape drawn into the parts by its
-    /// primitives) gets arrays of its own.
+    /// primitives) gets longer arrays, which are not handed on.
     /// </summary>
     public static void Cut(MeshParts parts, List<MeshData> into)
     {
@@ -58,7 +45,8 @@ internal static class MeshPieces
             }
 
             int used = high - low + 1;
-            var (p, n, c) = used <= Vertices ? RentVertices() : (new Vector3[used], new Vector3[used], new Color4[used]);
+            int length = used <= Vertices ? Vertices : used;
+            var (p, n, c) = (SpareArrays.Positions.Rent(length), SpareArrays.Normals.Rent(length), SpareArrays.Colors.Rent(length));
             for (int v = 0; v < used; v++)
             {
                 p[v] = parts.Positions[low + v];
@@ -69,7 +57,8 @@ internal static class MeshPieces
             Array.Fill(p, p[0], used, p.Length - used);
             Array.Fill(n, n[0], used, n.Length - used);
             Array.Fill(c, c[0], used, c.Length - used);
-            var own = end - start == 3 * Triangles ? RentIndices() : new int[end - start];
+            // The last piece's triangles are as many as are left: its indices are its own.
+            var own = end - start == 3 * Triangles ? SpareArrays.Indices.Rent(end - start) : new int[end - start];
             for (int i = start; i < end; i++)
                 own[i - start] = indices[i] - low;
             into.Add(new MeshData(p, n, own, c));
@@ -82,33 +71,70 @@ internal static class MeshPieces
     /// </summary>
     public static void Return(List<MeshData> pieces)
     {
-        lock (SpareVertices)
+        foreach (var piece in pieces)
         {
-            foreach (var piece in pieces)
+            if (piece.Positions.Length == Vertices)
             {
-                if (piece.Positions.Length == Vertices && SpareVertices.Count < Spares)
-                    SpareVertices.Push((piece.Positions, piece.Normals, piece.Colors!));
-                if (piece.Indices.Length == 3 * Triangles && SpareIndices.Count < Spares)
-                    SpareIndices.Push(piece.Indices);
+                SpareArrays.Positions.Return(piece.Positions);
+                SpareArrays.Normals.Return(piece.Normals);
+                SpareArrays.Colors.Return(piece.Colors!);
             }
+
+            if (piece.Indices.Length == 3 * Triangles)
+                SpareArrays.Indices.Return(piece.Indices);
         }
 
         pieces.Clear();
     }
+}
 
-    private static (Vector3[], Vector3[], Color4[]) RentVertices()
+/// <summary>
+/// Arrays of levels no longer shown nor kept, by length, for the next level's meshes of the same length: the pieces
+/// of props and fence, and the ground chunks' normals and colours (chunks of one size have arrays of one length in
+/// every level). An array handed back must be drawn by nothing any more; one rented holds whatever it held before.
+/// Any thread (a level's scenery may be worked out on a worker): one lock each.
+/// </summary>
+internal sealed class SpareArrays<T>
+{
+    // Enough for a level or two of each length; more are left to the collector.
+    private const int PerLength = 32;
+
+    private readonly Dictionary<int, Stack<T[]>> _byLength = new();
+
+    /// <summary>An array of <paramref name="length"/>, handed back by an earlier level or new.</summary>
+    public T[] Rent(int length)
     {
-        lock (SpareVertices)
-            if (SpareVertices.Count > 0)
-                return SpareVertices.Pop();
-        return (new Vector3[Vertices], new Vector3[Vertices], new Color4[Vertices]);
+        lock (_byLength)
+            if (_byLength.TryGetValue(length, out var spare) && spare.Count > 0)
+                return spare.Pop();
+        return new T[length];
     }
 
-    private static int[] RentIndices()
+    /// <summary>Keeps <paramref name="array"/> for a later level's mesh of its length.</summary>
+    public void Return(T[] array)
     {
-        lock (SpareVertices)
-            if (SpareIndices.Count > 0)
-                return SpareIndices.Pop();
-        return new int[3 * Triangles];
+        lock (_byLength)
+        {
+            if (!_byLength.TryGetValue(array.Length, out var spare))
+                _byLength[array.Length] = spare = new Stack<T[]>();
+            if (spare.Count < PerLength)
+                spare.Push(array);
+        }
     }
+
+    /// <summary>Arrays of <paramref name="length"/> waiting (for tests).</summary>
+    public int Count(int length)
+    {
+        lock (_byLength)
+            return _byLength.TryGetValue(length, out var spare) ? spare.Count : 0;
+    }
+}
+
+/// <summary>The spare arrays of the still scenery's meshes.</summary>
+internal static class SpareArrays
+{
+    public static readonly SpareArrays<Vector3> Positions = new();
+    public static readonly SpareArrays<Vector3> Normals = new();
+    public static readonly SpareArrays<Color4> Colors = new();
+    public static readonly SpareArrays<int> Indices = new();
 }

@@ -10,8 +10,8 @@ namespace Backtrail.Game.Tests.Content;
 
 /// <summary>
 /// A level's props and fence are pieces whose arrays go on to a later level once the level is neither shown nor
-/// kept: a level built into arrays another level had must look exactly as when built into new ones, and arrays of a
-/// level still shown never go to another.
+/// kept, and so do its ground chunks' normals and colours: a level built into arrays another level had must look
+/// exactly as when built into new ones, and arrays of a level still shown never go to another.
 /// </summary>
 public class SceneryPieceTests
 {
@@ -27,10 +27,12 @@ public class SceneryPieceTests
         return (game, root);
     }
 
-    /// <summary>The level's piece meshes, props then fence, as its objects draw them.</summary>
+    /// <summary>The level's meshes whose arrays may go on, ground, props then fence, as its objects draw them.</summary>
     private static List<MeshData> Pieces(SceneObject root)
     {
         var pieces = new List<MeshData>();
+        foreach (var chunk in root.FindChild("terrain")!.Children)
+            pieces.Add(chunk.GetComponent<MeshRenderer>()!.Mesh!);
         foreach (var holder in new[] { root.FindChild("props")!, root.FindChild("edge")! })
             foreach (var o in holder.Children)
                 if (o.GetComponent<MeshRenderer>()?.Mesh is { } mesh && (o.Name.StartsWith("mesh", StringComparison.Ordinal) || o.Name.StartsWith("fence", StringComparison.Ordinal)))
@@ -52,6 +54,10 @@ public class SceneryPieceTests
         return corners;
     }
 
+    // Every array a level writes for the mesh; a ground chunk's triangles are every chunk of its size's, never written.
+    private static IEnumerable<object> ArraysOf(MeshData mesh) =>
+        mesh.Positions.Length == MeshPieces.Vertices ? [mesh.Positions, mesh.Normals, mesh.Colors!, mesh.Indices] : [mesh.Positions, mesh.Normals, mesh.Colors!];
+
     private static void ShowAndLetGo(int level)
     {
         var (game, _) = Show(level);
@@ -66,19 +72,25 @@ public class SceneryPieceTests
         var firstPieces = Pieces(root);
         var firstBoxes = new List<(Vector3, Vector3)>();
         var first = Drawn(firstPieces, firstBoxes);
-        var firstArrays = firstPieces.Select(p => p.Positions).ToHashSet();
+        var firstArrays = firstPieces.SelectMany(ArraysOf).ToHashSet(ReferenceEqualityComparer.Instance);
+        var firstNormals = new Dictionary<Vector3[], Vector3[]>(ReferenceEqualityComparer.Instance);
+        foreach (var piece in firstPieces)
+            firstNormals[piece.Normals] = piece.Normals.ToArray();
         game.Dispose();
         Assert.True(firstPieces.Count >= 3, $"the level has only {firstPieces.Count} pieces");
 
-        var others = new List<Vector3[]>();
+        var others = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (int level in new[] { 4, 5, 6 })
         {
             var (other, otherRoot) = Show(level);
-            others.AddRange(Pieces(otherRoot).Select(p => p.Positions));
+            foreach (var mesh in Pieces(otherRoot))
+                if (firstNormals.TryGetValue(mesh.Normals, out var was))
+                    Assert.False(was.AsSpan().SequenceEqual(mesh.Normals), $"level {level + 1} drew the first level's normals out of the arrays it took over");
+            others.UnionWith(Pieces(otherRoot).SelectMany(ArraysOf).Where(firstArrays.Contains));
             other.Dispose();
         }
 
-        Assert.True(others.Any(firstArrays.Contains), "no later level was built into the first level's arrays");
+        Assert.True(others.Count > 0, "no later level was built into the first level's arrays");
 
         var (again, againRoot) = Show(2);
         using (again)
@@ -86,7 +98,10 @@ public class SceneryPieceTests
             var pieces = Pieces(againRoot);
             var boxes = new List<(Vector3, Vector3)>();
             var drawn = Drawn(pieces, boxes);
-            Assert.True(pieces.Any(p => others.Contains(p.Positions)), "the level shown again was not built into arrays another level had");
+            var arrays = pieces.SelectMany(ArraysOf).ToList();
+            Assert.True(arrays.Any(others.Contains), "the level shown again was not built into arrays another level had");
+            Assert.True(arrays.Any(a => a is Vector3[] normals && pieces.Any(p => p.Normals == normals && p.Positions.Length < MeshPieces.Vertices) && others.Contains(a)),
+                "no ground chunk of the level shown again had another level's normals");
             Assert.Equal(first.Count, drawn.Count);
             for (int i = 0; i < first.Count; i++)
                 Assert.True(first[i] == drawn[i], $"corner {i} of the props and fence differs from the level built into new arrays");
@@ -103,14 +118,14 @@ public class SceneryPieceTests
             var pieces = Pieces(root);
             var boxes = new List<(Vector3, Vector3)>();
             var before = Drawn(pieces, boxes);
-            var live = pieces.SelectMany(p => new object[] { p.Positions, p.Normals, p.Colors!, p.Indices }).ToHashSet(ReferenceEqualityComparer.Instance);
+            var live = pieces.SelectMany(ArraysOf).ToHashSet(ReferenceEqualityComparer.Instance);
 
             // Other levels come and go meanwhile, many more than are kept.
             foreach (int level in new[] { 8, 9, 10, 11 })
             {
                 var (other, otherRoot) = Show(level);
                 foreach (var p in Pieces(otherRoot))
-                    Assert.DoesNotContain(new object[] { p.Positions, p.Normals, p.Colors!, p.Indices }, live.Contains);
+                    Assert.DoesNotContain(ArraysOf(p), live.Contains);
                 other.Dispose();
             }
 
