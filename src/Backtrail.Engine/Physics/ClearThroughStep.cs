@@ -28,6 +28,10 @@ internal static class ClearThroughStep
     /// </summary>
     public static bool Apart(RigidBodyShape a, RigidBodyShape b, float seconds)
     {
+        // Jitter2 passes over such a pair at once by itself.
+        if (a.RigidBody is not { } first || b.RigidBody is not { } second
+            || (first.MotionType != MotionType.Dynamic && second.MotionType != MotionType.Dynamic) || (!first.IsActive && !second.IsActive))
+            return false;
         if (a is TriangleShape || b is TriangleShape)
             return OfTriangle(a, b, seconds);
         if (a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB)
