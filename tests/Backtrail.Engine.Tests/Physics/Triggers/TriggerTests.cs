@@ -50,16 +50,19 @@ public class TriggerTests
         return (f, zone, body);
     }
 
-    [Fact]
-    public void Entry_is_reported_once_stay_every_step_inside_and_leaving_once_to_both_objects()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // swept for continuous collision, which asks about the same pairs again in each step
+    public void Entry_is_reported_once_stay_every_step_inside_and_leaving_once_to_both_objects(bool swept)
     {
         Recorder onZone = null!, onCar = null!;
-        var (f, _, _) = Crossing((zone, car) =>
+        var (f, _, body) = Crossing((zone, car) =>
         {
             onZone = zone.AddComponent(new Recorder());
             onCar = car.AddComponent(new Recorder());
         });
         using var _f = f;
+        body.ContinuousCollision = swept;
         f.Steps(200); // 4 s: 20 m, through the zone and out
 
         // Independent count: the 1-unit box overlaps the 4-unit zone while |z - 10| < 2.5, i.e. for 5 m at 0.1 m a step.
