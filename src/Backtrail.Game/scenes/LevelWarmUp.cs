@@ -1,5 +1,6 @@
 using Backtrail.Engine;
 using Backtrail.Engine.Diagnostics;
+using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
@@ -21,18 +22,19 @@ public static class LevelWarmUp
     /// Starts the reading for a windowed run about to show <paramref name="firstScene"/>: once that scene has
     /// gone live, so as not to take a core from the launch's first frame, every mode's levels are read while the
     /// startup screens and the menu show. A run that starts in a gameplay scene reads its mode's levels at once,
-    /// the level it shows first, while the window opens: its scene is built right after the first frame, and
-    /// measured side by side that scene went live sooner by more than the first frame came later.
+    /// while the window opens, and works out the shown level's scenery too: its scene is built right after the
+    /// first frame, and measured side by side that scene went live sooner by more than the first frame came later.
     /// </summary>
     public static void Begin(GameEngine engine, int firstScene)
     {
         if (ModeCatalog.ForScene(firstScene) is { } gameplay)
         {
-            int shown = MainManager.current_level;
+            // The shown level, then its ground, road and props, on one worker; the mode's other files on another.
+            string shown = LevelLoader.LevelPath(gameplay.Index, MainManager.current_level);
+            var quality = RenderRegistry.Of(engine).Quality;
+            Task.Run(() => ReadWithScenery(shown, quality));
             var paths = Paths([gameplay.Index]);
-            string first = LevelLoader.LevelPath(gameplay.Index, shown);
-            if (paths.Remove(first))
-                paths.Insert(0, first);
+            paths.Remove(shown);
             Read(paths);
             return;
         }
@@ -73,6 +75,19 @@ public static class LevelWarmUp
         foreach (string path in paths)
             ReadOne(path, quiet);
     });
+
+    private static void ReadWithScenery(string path, RenderQuality quality)
+    {
+        try
+        {
+            var data = LevelLoader.Load(path, new EngineLog { WriteToStandardError = false });
+            LevelGround.WorkOutAhead(data, LevelTerrain.Of(data), quality);
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: the real load meets the same fault and says what is wrong.
+        }
+    }
 
     private static void ReadOne(string path, EngineLog quiet)
     {

@@ -57,12 +57,20 @@ public static class LevelGround
     /// </summary>
     internal static void PrepareAhead(LevelData data, LevelTerrain terrain, RenderQuality quality)
     {
-        if (SceneryKept.Has(terrain, quality))
+        if (SceneryKept.Has(terrain, quality) || SceneryAhead.IsPending(terrain, quality))
             return;
         // Room first, so that the level let go of hands its pieces to this one.
         SceneryKept.MakeRoom();
         SceneryAhead.Start(terrain, quality, builder => MakeParts(data, terrain, quality, builder));
     }
+
+    /// <summary>
+    /// Works out the scenery parts of a level not shown before in this run on the calling worker thread, for the
+    /// build that will show it to take (see <see cref="SceneryAhead"/>); a launch straight into a level does this
+    /// while its window opens. Any thread.
+    /// </summary>
+    internal static void WorkOutAhead(LevelData data, LevelTerrain terrain, RenderQuality quality) =>
+        SceneryAhead.RunHere(terrain, quality, builder => MakeParts(data, terrain, quality, builder));
 
     /// <summary>
     /// Everything the still scenery of a level is made of, ready to be put on objects any number of times; the
@@ -586,20 +594,51 @@ internal static class SceneryKept
 
 /// <summary>
 /// The scenery parts of the level a gameplay scene is about to show, worked out on a worker thread while the rest
-/// of the scene is built; at most one level at a time, and the next start replaces it. The build that shows the
-/// level takes them, and if the worker is still at it, waits for it: never longer than making them itself would
-/// take, and not at all if the worker has not begun (the taking thread makes them then). The parts come out the
-/// same, to the last vertex, on either thread. Started and taken on the main thread.
+/// of the scene is built (or, for a launch straight into a level, while the window opens); at most one level at a
+/// time, and the next start replaces it. The build that shows the level takes them, and if the worker is still at
+/// it, waits for it: never longer than making them itself would take, and not at all if the worker has not begun
+/// (the taking thread makes them then). The parts come out the same, to the last vertex, on either thread.
 /// </summary>
 internal static class SceneryAhead
 {
+    private static readonly object Gate = new();
     private static (LevelTerrain Terrain, RenderQuality Quality, Lazy<SceneryParts> Parts)? s_pending;
 
     // The worker's own builder, taken while it works, so that a second start before the first is done makes
     // another rather than share it.
     private static MeshParts? s_spareBuilder = new();
 
-    public static void Start(LevelTerrain terrain, RenderQuality quality, Func<MeshParts, SceneryParts> make)
+    /// <summary>Starts working out the parts on a worker of the thread pool.</summary>
+    public static void Start(LevelTerrain terrain, RenderQuality quality, Func<MeshParts, SceneryParts> make) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static parts => Run(parts), Pending(terrain, quality, make), preferLocal: false);
+
+    /// <summary>Works the parts out on the calling thread, where a build that needs them meanwhile waits for them.</summary>
+    public static void RunHere(LevelTerrain terrain, RenderQuality quality, Func<MeshParts, SceneryParts> make) =>
+        Run(Pending(terrain, quality, make));
+
+    /// <summary>Whether parts for <paramref name="terrain"/> at <paramref name="quality"/> are started and not yet taken.</summary>
+    public static bool IsPending(LevelTerrain terrain, RenderQuality quality)
+    {
+        lock (Gate)
+            return s_pending is { } pending && pending.Terrain == terrain && pending.Quality == quality;
+    }
+
+    /// <summary>The parts started for <paramref name="terrain"/> at <paramref name="quality"/>, or null when none were.</summary>
+    public static SceneryParts? Take(LevelTerrain terrain, RenderQuality quality)
+    {
+        Lazy<SceneryParts> parts;
+        lock (Gate)
+        {
+            if (s_pending is not { } pending || pending.Terrain != terrain || pending.Quality != quality)
+                return null;
+            s_pending = null;
+            parts = pending.Parts;
+        }
+
+        return parts.Value;
+    }
+
+    private static Lazy<SceneryParts> Pending(LevelTerrain terrain, RenderQuality quality, Func<MeshParts, SceneryParts> make)
     {
         var parts = new Lazy<SceneryParts>(() =>
         {
@@ -614,26 +653,20 @@ internal static class SceneryAhead
                 s_spareBuilder = builder;
             }
         }, LazyThreadSafetyMode.ExecutionAndPublication);
-        s_pending = (terrain, quality, parts);
-        ThreadPool.UnsafeQueueUserWorkItem(static p =>
-        {
-            try
-            {
-                _ = p.Value;
-            }
-            catch (Exception)
-            {
-                // The build that shows the level meets the same fault when it takes the parts, and says what is wrong.
-            }
-        }, parts, preferLocal: false);
+        lock (Gate)
+            s_pending = (terrain, quality, parts);
+        return parts;
     }
 
-    /// <summary>The parts started for <paramref name="terrain"/> at <paramref name="quality"/>, or null when none were.</summary>
-    public static SceneryParts? Take(LevelTerrain terrain, RenderQuality quality)
+    private static void Run(Lazy<SceneryParts> parts)
     {
-        if (s_pending is not { } pending || pending.Terrain != terrain || pending.Quality != quality)
-            return null;
-        s_pending = null;
-        return pending.Parts.Value;
+        try
+        {
+            _ = parts.Value;
+        }
+        catch (Exception)
+        {
+            // The build that shows the level meets the same fault when it takes the parts, and says what is wrong.
+        }
     }
 }
