@@ -37,15 +37,20 @@ public interface IWebClient
 /// </summary>
 public sealed class HttpWebClient : IWebClient
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
-
     // Runs on the thread pool, so that the caller (the main thread) never waits on name lookup or connecting.
     public Task<(int Status, string Body)> GetAsync(string url, CancellationToken cancel) => Task.Run(() => Send(url, cancel), cancel);
 
     private static async Task<(int Status, string Body)> Send(string url, CancellationToken cancel)
     {
-        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await Shared.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         return ((int)response.StatusCode, "");
+    }
+
+    // Made by the first request, on the thread pool: making it with the engine cost a launch 7 to 18 ms of the
+    // network library's first use on the main thread, before the window opened.
+    private static class Shared
+    {
+        public static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
     }
 }
 
