@@ -69,6 +69,28 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output) : TempDataFol
         Assert.Equal(runs, Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Length);
     }
 
+    // The program reads level files and works out the shown level's scenery on worker threads while it starts;
+    // its run of a level must still be, step for step, the run of the engine in this process.
+    [Fact]
+    public void The_built_game_plays_a_level_exactly_as_the_engine_does_in_this_process()
+    {
+        var here = ReplayLibrary.TryRead(Record(0, 0), out string error);
+        Assert.True(here != null, error);
+        string game = BuiltGame.PathFor(typeof(ReplayRoundTripTests).Assembly);
+        string data = Path.Combine(Data, "program");
+        var (code, text) = Run(game, "--headless", "--autopilot", "--mode", "1", "--level", "1", "--vehicle", "1", "--seconds", "60", "--data-dir", data);
+        Assert.True(code == 0, text);
+        string file = Directory.GetFiles(Path.Combine(data, "replays"), "mode1-level01-*" + ReplayLibrary.Extension).OrderBy(f => f, StringComparer.Ordinal).First();
+        var there = ReplayLibrary.TryRead(file, out error);
+        Assert.True(there != null, error);
+
+        Assert.Equal(RunEnd.Complete, here!.Outcome.End);
+        Assert.Equal(here.Outcome.Describe(here.FixedStep), there!.Outcome.Describe(there.FixedStep));
+        Assert.Equal(here.StepCount, there.StepCount);
+        Assert.Equal(here.Outcome.Position, there.Outcome.Position);
+        Assert.Equal(here.Outcome.Rotation, there.Outcome.Rotation);
+    }
+
     private static (int Code, string Output) Run(string game, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
