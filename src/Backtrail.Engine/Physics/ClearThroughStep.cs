@@ -23,14 +23,19 @@ internal static class ClearThroughStep
     public const float Slack = 0.01f;
 
     /// <summary>
-    /// True when <paramref name="a"/> and <paramref name="b"/>, as their bodies move now, stay more than
-    /// <see cref="Slack"/> apart over <paramref name="seconds"/>; false whenever that cannot be shown.
+    /// True when <paramref name="a"/> and <paramref name="b"/>, one of them on a body swept for continuous collision,
+    /// stay more than <see cref="Slack"/> apart over <paramref name="seconds"/> as their bodies move now; false whenever
+    /// that cannot be shown or is not worth showing.
     /// </summary>
     public static bool Apart(RigidBodyShape a, RigidBodyShape b, float seconds)
     {
-        // Jitter2 passes over such a pair at once by itself.
+        // Jitter2 passes over a pair without a dynamic body, or with both asleep, at once by itself. And only a pair with a
+        // body swept for continuous collision is worth the test: leaving it out also saves its swept test, where a
+        // penetration test that finds nothing costs about what this one does (a towed trolley's box on the ground
+        // triangles under it, tested and touching nearly every step, would only pay twice).
         if (a.RigidBody is not { } first || b.RigidBody is not { } second
-            || (first.MotionType != MotionType.Dynamic && second.MotionType != MotionType.Dynamic) || (!first.IsActive && !second.IsActive))
+            || (first.MotionType != MotionType.Dynamic && second.MotionType != MotionType.Dynamic) || (!first.IsActive && !second.IsActive)
+            || (!first.EnableCcd && !second.EnableCcd))
             return false;
         if (a is TriangleShape || b is TriangleShape)
             return OfTriangle(a, b, seconds);

@@ -101,7 +101,7 @@ public class ClearPairTests
     {
         // Oracle: Jitter2's own penetration test of the pose and its swept test of the step, as its narrow phase
         // and continuous collision run them, on random poses, motions and spins; a ground triangle is turned and moved
-        // with its static body, any other first shape moves too.
+        // with its static body, any other first shape moves too. The second is swept for continuous collision.
         using var world = new Jitter2.World();
         var (a, bodyA) = Shape(world, first);
         var (b, bodyB) = Shape(world, second);
@@ -109,6 +109,7 @@ public class ClearPairTests
         bodyA.Orientation = JQuaternion.CreateFromMatrix(JMatrix.CreateRotationX(0.3f) * JMatrix.CreateRotationZ(-0.2f));
         if (a is TriangleShape)
             bodyA.MotionType = MotionType.Static;
+        bodyB.EnableCcd = true; // the pairs the test is spent on
 
         var random = new Random(first.Length * 31 + second.Length);
         int clear = 0, overlapping = 0;
