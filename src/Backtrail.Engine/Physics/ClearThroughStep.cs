@@ -39,10 +39,8 @@ internal static class ClearThroughStep
             return false;
         if (a is TriangleShape || b is TriangleShape)
             return OfTriangle(a, b, seconds);
-        if (a.RigidBody is not { } bodyA || b.RigidBody is not { } bodyB)
-            return false;
-        ref var da = ref bodyA.Data;
-        ref var db = ref bodyB.Data;
+        ref var da = ref first.Data;
+        ref var db = ref second.Data;
         // Overlapping, or no answer: Jitter2 decides.
         if (!NarrowPhase.Distance(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out _, out _, out _, out float distance))
             return false;
