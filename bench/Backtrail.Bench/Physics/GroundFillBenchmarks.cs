@@ -53,7 +53,7 @@ public sealed class GroundFillBenchmarks : IDisposable
     public int Triangles { get; }
 
     /// <summary>
-    /// One load and fill: the milliseconds and main-thread bytes of the frames that put the ground in, less as many
+    /// One load and fill: the milliseconds and bytes (every thread's) of the frames that put the ground in, less as many
     /// frames of the level once filled; and how many frames that took.
     /// </summary>
     public (double Milliseconds, long Bytes, int Frames) LoadAndFill()
@@ -63,7 +63,8 @@ public sealed class GroundFillBenchmarks : IDisposable
         _engine.Scenes.LoadNow(1);
         _engine.Frame(_engine.Time.FixedStep);
         int frames = 0;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        // Every thread's: a chunk's Jitter2 mesh is made on a worker when none can be taken over.
+        long bytes = GC.GetTotalAllocatedBytes(precise: true);
         long start = Stopwatch.GetTimestamp();
         while ((_world.TilesWaiting > 0 || frames == 0) && frames < 1000)
         {
@@ -75,7 +76,7 @@ public sealed class GroundFillBenchmarks : IDisposable
         _engine.Frame(_engine.Time.FixedStep);
         frames++;
         double filling = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
             _engine.Frame(_engine.Time.FixedStep);
