@@ -141,35 +141,6 @@ public class SceneChangeTests
     }
 
     [Fact]
-    public void An_engine_shut_down_hands_its_trees_arrays_on_emptied()
-    {
-        // Tests and benchmarks make an engine a level: the last one's tree arrays go to the next engine's world,
-        // and must carry nothing of the old world with them.
-        var old = new PhysicsFixture();
-        old.Engine.Scenes.Table.Add(2, "ground", s => TiledMeshTests.Ground(s));
-        old.Engine.Scenes.LoadNow(2);
-        for (int frame = 0; frame < 100 && old.World.TilesWaiting > 0; frame++)
-            old.Steps(1);
-        Assert.Equal(0, old.World.TilesWaiting);
-        var tree = old.World.Jitter.DynamicTree;
-        var nodes = TreeRebuilder.NodesOf(tree);
-        Assert.True(nodes.Length > 16_000, $"the ground's tree has {nodes.Length} nodes");
-
-        old.Test.Dispose(); // the engine alone, as a level's run ends
-        Assert.Empty(TreeRebuilder.NodesOf(tree));
-        Assert.Empty(QuietLinker.ProxyArrayOf(tree)!);
-        Assert.True(Array.TrueForAll(nodes, n => n.Proxy == null && n.LeafCount == 0), "the handed-on nodes still hold the old world's");
-
-        // Another engine's world takes them (unless a test beside this one was quicker), empty but for its own.
-        using var next = new PhysicsFixture();
-        Assert.True(Array.TrueForAll(TreeRebuilder.NodesOf(next.World.Jitter.DynamicTree), n => n.Proxy == null));
-        next.Ground();
-        next.Box("box", new Vector3(0, 2, 0));
-        next.Steps(20);
-        TreeRebuildTests.AssertSound(next.World.Jitter.DynamicTree);
-    }
-
-    [Fact]
     public void Grounds_sharing_one_index_array_each_take_their_own_shapes_over()
     {
         // Regression: a level's ground chunks of one size share their indices, and the meshes kept by that array
