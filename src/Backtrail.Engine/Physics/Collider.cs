@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal List<RigidBodyShape> Shapes = new(1);   // handed on with the body when a reload keeps it
     internal int StaticIndex = -1;
     internal MeshTiles? Tiles;                       // a large static mesh whose triangles go in a tile at a time
+    internal ShapeSpares? Spares;                    // once part of a rigid body: its shapes, kept while out of the world
 
     /// <summary>True for a trigger volume. Changing it on a live collider rebuilds it.</summary>
     public bool IsTrigger

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
             // step is not where its body is.
             if (c.IsTrigger || MovedByGame(c.SceneObject))
             {
-                _world.Remove(body);
+                TakeOut(body);
                 continue;
             }
 
@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
             {
                 var next = kept.Next;
                 if (!_disposed)
-                    _world.Remove(kept.Body);
+                    TakeOut(kept.Body);
                 Spare(kept);
                 kept = next;
             }

@@ -40,14 +40,19 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly List<Collider> _gather = new(8);
     private readonly List<Collider> _orphans = new(8);
     private readonly List<Scenes.SceneObject> _moved = new(64);
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(MaxSpareBodies);
     private bool _writingPoses;
     private float _stepSeconds; // of the step under way, for the broad-phase filter
     private long _steps; // Jitter2 steps taken, so that a body knows whether it was placed since the last
     private bool _disposed;
 
+    /// <summary>Bodies taken out of the world kept to be made anew (see <see cref="BodyRevival"/>).</summary>
+    private const int MaxSpareBodies = 32;
+
     private PhysicsWorld(GameEngine engine, int substeps)
     {
         PrepareNarrowPhase();
+        _ = BodyRevival.Available; // its one check of Jitter2's parts, with the engine rather than at the first revival
         _engine = engine;
         _world = NewJitterWorld(substeps, new JVector(0, -9.81f, 0));
         TakeParkedTree(_world.DynamicTree);
@@ -77,32 +82,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         world.DynamicTree.EnableAutomaticOptimization = false;
         world.PreSubStep += ApplyPendingForSubstep;
         _pairs = PairTable.Keep(world.DynamicTree);
-        ReserveIslandPool(world);
+        JitterRoom.Make(world);
         return world;
-    }
-
-    private static readonly System.Reflection.FieldInfo? IslandPoolField =
-        typeof(World).GetField("islandPool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-
-    /// <summary>
-    /// Jitter2 keeps the islands of removed bodies in a stack that starts empty and doubles as it fills. A level
-    /// takes a body out at every coin picked up and gate passed, so the stack grew in play; room for 512 is made
-    /// with the world instead. Only the stack's room changes, not what it holds or hands out. If a later Jitter2
-    /// names it otherwise, it is left as it is.
-    /// </summary>
-    private static void ReserveIslandPool(World world)
-    {
-        if (IslandPoolField?.GetValue(world) is { } pool)
-            pool.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(pool, [512]);
     }
 
     [ThreadStatic]
     private static bool t_narrowPhaseReady;
 
     /// <summary>
-    /// Jitter2 makes a thread's scratch space for its overlap tests, the polytope a deep overlap is refined in and
-    /// its contact manifold's tables the first time it needs them: once a process, but in play (a trolley's first
-    /// touch of the ground). One deep test of two plain boxes here makes them, with no shape or id of Jitter2's own.
+    /// Jitter2 makes a thread's scratch space for its overlap tests, the polytope a deep overlap is refined in,
+    /// its contact manifold's tables and the comparer of its contacts' keys the first time it needs them: once a
+    /// process, but in play (a trolley's first touch of the ground). One deep test of two plain boxes here makes them, with no shape or id of Jitter2's own.
     /// </summary>
     private static void PrepareNarrowPhase()
     {
@@ -110,6 +100,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         t_narrowPhaseReady = true;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        _ = EqualityComparer<ArbiterKey>.Default; // made at the first contact Jitter2 drops
         var box = new UnitBox();
         NarrowPhase.MprEpa(box, box, JQuaternion.Identity, new JVector(0.1f, 0, 0), out _, out _, out _, out _, epaThreshold: 0f);
     }
@@ -168,6 +159,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// <summary>Static colliders currently in the world.</summary>
     public int StaticColliderCount => _statics.Count;
 
+    /// <summary>
+    /// Whether bodies taken out of the world are made anew rather than made again by Jitter2, and colliders of
+    /// rigid bodies go back in with the shapes they had (the default where this Jitter2 allows it); tests compare
+    /// the two.
+    /// </summary>
+    internal bool ReuseBodies { get; set; } = BodyRevival.Available;
+
+    /// <summary>Jitter2 bodies made anew from spares so far (for tests).</summary>
+    internal int BodiesRevived { get; private set; }
+
     /// <summary>The Jitter2 world underneath, for benchmarks and diagnostics.</summary>
     internal World Jitter => _world;
 
@@ -225,6 +226,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         // A new Jitter2 world rather than Clear, which takes each of a level's 29,000 terrain triangles out of its
         // tree one at a time (11 to 15 ms of every scene change, against 0.2 ms).
         var old = _world;
+        _spareBodies.Clear(); // the old world's
         _world = NewJitterWorld(old.SubstepCount, old.Gravity);
         _groundJustCompleted = false; // the old world's ground; the new tree is rebuilt once its own is in
         old.Dispose();
@@ -313,6 +315,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
     private static void LetGo(Collider c)
     {
+        if (c.Shapes.Count > 0)
+            c.Spares?.Forget(); // its shapes stay in the world let go of
         c.Shapes.Clear();
         c.Tiles = null;
         c.StaticBody = null;
@@ -345,7 +349,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         {
             rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
             if (takeOutBodies)
-                _world.Remove(rb.Body);
+                TakeOut(rb.Body);
             rb.Body = null;
             rb.World = null;
             rb.TriggerContacts = 0;
@@ -726,7 +730,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (!rb.CenterOfMassSet)
             rb.SetAutomaticCenterOfMass(AutomaticCenterOfMass(obj, _gather));
 
-        var body = _world.CreateRigidBody();
+        var body = NewBody();
+        JitterRoom.MakeForContacts(body);
         body.Position = obj.TransformPoint(rb.CenterOfMass);
         body.Orientation = obj.Rotation;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -774,7 +779,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         foreach (var c in _gather)
             DetachCollider(c);
 
-        _world.Remove(body);
+        TakeOut(body);
         Track(rb.SceneObject, -1);
         rb.Body = null;
         rb.World = null;
@@ -899,18 +904,28 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
         _build.Clear();
         var obj = c.SceneObject;
-        if (!c.BuildShapes(obj.LossyScale, _build))
+        var spares = c.Spares;
+        if (!BuildShapes(c, spares, obj.LossyScale))
         {
             _build.Clear();
             return;
         }
 
         var body = AddStaticBody(c);
-        foreach (var (shape, offset) in _build)
-            c.Shapes.Add(offset == Vector3.Zero ? shape : new TransformedShape(shape, offset));
+        for (int i = 0; i < _build.Count; i++)
+        {
+            var (shape, offset) = _build[i];
+            c.Shapes.Add(offset == Vector3.Zero ? shape : Place(spares, i, shape, offset, JMatrix.Identity, onBody: false));
+        }
 
-        // All at once: for a terrain of many triangles that is quicker than one by one.
-        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        spares?.Placed(onBody: false);
+
+        // A mesh's many triangles all at once; a few shapes one by one, which walks the list without boxing its enumerator.
+        if (c is MeshCollider)
+            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        else
+            for (int i = 0; i < c.Shapes.Count; i++)
+                body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
         _build.Clear();
     }
 
@@ -918,12 +933,39 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private Jitter2.Dynamics.RigidBody AddStaticBody(Collider c)
     {
         var obj = c.SceneObject;
-        var body = _world.CreateRigidBody();
+        var body = NewBody();
+        if (c is MeshCollider)
+            JitterRoom.MakeForContacts(body); // ground: whatever drives on it touches it
         body.Position = obj.Position;
         body.Orientation = obj.Rotation;
         body.MotionType = MotionType.Static;
         HoldStatic(c, body);
         return body;
+    }
+
+    /// <summary>A new Jitter2 body: a spare one made anew when there is one, otherwise Jitter2's own.</summary>
+    private Jitter2.Dynamics.RigidBody NewBody()
+    {
+        while (_spareBodies.TryPop(out var spare))
+        {
+            if (BodyRevival.TryRevive(_world, spare))
+            {
+                BodiesRevived++;
+                return spare;
+            }
+        }
+
+        return _world.CreateRigidBody();
+    }
+
+    /// <summary>Takes <paramref name="body"/> out of the Jitter2 world and keeps it to be made anew.</summary>
+    private void TakeOut(Jitter2.Dynamics.RigidBody body)
+    {
+        _world.Remove(body);
+        if (_spareBodies.Count >= MaxSpareBodies || !ReuseBodies)
+            return;
+        body.Tag = null; // nothing of the scene is held on to through it
+        _spareBodies.Push(body);
     }
 
     /// <summary>Makes <paramref name="body"/>, static and at the collider's pose, the collider's own, with the collider in the world's lists.</summary>
@@ -979,7 +1021,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
 
         _build.Clear();
         var cobj = c.SceneObject;
-        if (!c.BuildShapes(cobj.LossyScale, _build))
+        var spares = ReuseBodies ? c.Spares ??= new ShapeSpares() : null;
+        if (!BuildShapes(c, spares, cobj.LossyScale))
         {
             _build.Clear();
             return;
@@ -991,16 +1034,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var relativeRotation = Quaternion.Normalize(Quaternion.Concatenate(cobj.Rotation, inverse));
         var comWorld = rb.SceneObject.TransformPoint(rb.CenterOfMass);
         var rotation = JMatrix.CreateFromQuaternion(relativeRotation);
-        foreach (var (shape, offset) in _build)
+        for (int i = 0; i < _build.Count; i++)
         {
+            var (shape, offset) = _build[i];
             var worldCentre = cobj.Position + Vector3.Transform(offset, cobj.Rotation);
             JVector translation = Vector3.Transform(worldCentre - comWorld, inverse);
-            var placed = new TransformedShape(shape, translation, rotation);
+            var placed = Place(spares, i, shape, translation, rotation, onBody: true);
             body.AddShape(placed, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(placed);
             _shapeOwners[placed] = c;
         }
 
+        spares?.Placed(onBody: true);
         _build.Clear();
         c.World = this;
         c.Owner = rb;
@@ -1009,20 +1054,30 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             body.DeactivationTime = NeverSleep;
     }
 
+    // The collider's shapes into _build: its kept ones when it has them, otherwise built anew.
+    private bool BuildShapes(Collider c, ShapeSpares? spares, Vector3 scale) =>
+        spares != null ? spares.Build(c, scale, _build) : c.BuildShapes(scale, _build);
+
+    private static TransformedShape Place(ShapeSpares? spares, int index, RigidBodyShape shape, JVector translation, JMatrix rotation, bool onBody) =>
+        spares?.Place(index, shape, translation, rotation, onBody) ?? new TransformedShape(shape, translation, rotation);
+
     private void DetachCollider(Collider c)
     {
+        var ownerBody = c.Owner?.Body;
         foreach (var shape in c.Shapes)
         {
             _shapeOwners.Remove(shape);
-            if (c.Owner?.Body != null)
-                c.Owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            ownerBody?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
-        c.Shapes.Clear();
+        if (ownerBody != null)
+            c.Spares?.Keep(c.Shapes, onBody: true);
         if (c.StaticBody != null)
         {
             Track(c.SceneObject, -1);
-            _world.Remove(c.StaticBody);
+            TakeOut(c.StaticBody);
+            if (c.Tiles == null)
+                c.Spares?.Keep(c.Shapes, onBody: false);
             c.StaticBody = null;
             _statics.RemoveSame(c);
             if (c.Tiles != null)
@@ -1032,6 +1087,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             }
         }
 
+        c.Shapes.Clear();
         DropTriggerPairsOf(c);
         var owner = c.Owner;
         c.Owner = null;

@@ -74,6 +74,37 @@ public class SteadyFrameAllocationTests
         Assert.True(allocated == 0, $"1000 switches allocated {allocated} bytes at the least of three windows");
     }
 
+    [Fact]
+    public void Switching_a_rigid_body_off_and_on_allocates_nothing()
+    {
+        // Regression: a vehicle switched off for a cut scene came back as a new Jitter2 body with new shapes and
+        // collections, 600 to 700 B each time and more as its contacts grew again.
+        using var f = new Physics.PhysicsFixture();
+        f.Ground();
+        var (sled, body) = f.Box("sled", new System.Numerics.Vector3(0, 0.6f, 0));
+        sled.CreateChild("runner").AddComponent(new Backtrail.Engine.Physics.SphereCollider { Radius = 0.2f, Center = new System.Numerics.Vector3(0.4f, -0.2f, 0) });
+        void Switch()
+        {
+            sled.SetActive(false);
+            f.Steps(1);
+            sled.SetActive(true);
+            f.Steps(1);
+        }
+
+        for (int i = 0; i < 5; i++)
+            Switch();
+        int revivals = f.World.BodiesRevived;
+
+        long allocated = LeastOfThreeWindows(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                Switch();
+        });
+        Assert.True(f.World.BodiesRevived - revivals >= 150, $"the scenario ran: {f.World.BodiesRevived - revivals} bodies made anew in 150 switches");
+        Assert.True(body.Body != null, "the body is back in the world");
+        Assert.True(allocated == 0, $"50 switches allocated {allocated} bytes at the least of three windows");
+    }
+
     private sealed class Finder : Component
     {
         public Busy? Found;

@@ -43,13 +43,13 @@ public class CentreOfMassTests
         body.UseGravity = false;
         body.CenterOfMass = new Vector3(0, -0.2f, 0.1f);
         f.Steps(1);
-        var simulated = body.Body;
+        ulong simulated = body.Body!.RigidBodyId;
 
         body.CenterOfMass = new Vector3(0, -0.2f, 0.1f);
-        Assert.Same(simulated, body.Body);
+        Assert.Equal(simulated, body.Body!.RigidBodyId);
 
         body.CenterOfMass = new Vector3(0, -0.3f, 0.1f);
-        Assert.NotSame(simulated, body.Body);
+        Assert.NotEqual(simulated, body.Body!.RigidBodyId); // made anew, so with an id of its own
         Assert.Equal(new Vector3(0, -0.3f, 0.1f), body.CenterOfMass);
         Assert.Equal(new Vector3(0, 4.7f, 0.1f), body.WorldCenterOfMass);
     }

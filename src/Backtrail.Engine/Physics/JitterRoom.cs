@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Backtrail.Engine.Physics;
+
+/// <summary>
+/// Room made in a new Jitter2 world's own tables before play. Jitter2 starts its lists, stacks, sets and bags
+/// empty and doubles them as they fill, and keeps its arbiters (the shells of contacts) in a pool that starts
+/// empty, so the first contacts of a world, the first coin taken out of its tree and the first islands sorted
+/// for the solver each grew something in play. Only room changes: what each table holds, in which order, and
+/// what it hands out stay the same, since a larger array or a pooled shell behaves exactly as a new one. Tables
+/// a later Jitter2 names otherwise are left as they are.
+/// </summary>
+internal static class JitterRoom
+{
+    /// <summary>Room in each of the world's own collections: contacts, islands, solver lists, the arbiter tables' shards.</summary>
+    internal const int Entries = 64;
+
+    /// <summary>Free slots of the tree's node array: two a shape taken out (its leaf and the node above), kept until reused.</summary>
+    internal const int FreeTreeNodes = 1024;
+
+    /// <summary>Arbiter shells made ready for the world's first contacts.</summary>
+    internal const int Arbiters = 64;
+
+    /// <summary>Contacts a body can hold before its own set of them grows (a trolley on the ground has about ten).</summary>
+    internal const int ContactsPerBody = 32;
+
+    private const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
+
+    private static readonly FieldInfo[] WorldTables = GrowableFields(typeof(World));
+    private static readonly FieldInfo[] TreeTables = GrowableFields(typeof(DynamicTree));
+    private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Own);
+    private static readonly FieldInfo? ArbiterTable = typeof(World).GetField("arbiters", Own);
+    private static readonly FieldInfo? FreeNodes = typeof(DynamicTree).GetField("freeNodes", Own);
+
+    /// <summary>Makes room in <paramref name="world"/>'s tables and fills its arbiter pool. Once, as the world is made.</summary>
+    public static void Make(World world)
+    {
+        foreach (var field in WorldTables)
+            Grow(field.GetValue(world), field == IslandPoolField ? 512 : Entries);
+        foreach (var field in TreeTables)
+            Grow(field.GetValue(world.DynamicTree), field == FreeNodes ? FreeTreeNodes : Entries);
+
+        // The table of arbiters by shape pair is cut into shards, each a dictionary of its own.
+        if (ArbiterTable?.GetValue(world) is { } table
+            && table.GetType().GetField("dictionaries", Own)?.GetValue(table) is IEnumerable shards)
+            foreach (var shard in shards)
+                Grow(shard, Entries);
+
+        if (ArbiterPool?.GetValue(world) is Stack<Arbiter> pool)
+            for (int i = pool.Count; i < Arbiters; i++)
+                pool.Push(new Arbiter());
+    }
+
+    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Own);
+
+    /// <summary>Room for <see cref="ContactsPerBody"/> contacts in <paramref name="body"/>'s own set of them.</summary>
+    public static void MakeForContacts(Jitter2.Dynamics.RigidBody body)
+    {
+        try
+        {
+            ContactsOf(body).EnsureCapacity(ContactsPerBody);
+        }
+        catch (MissingFieldException)
+        {
+            // Another Jitter2 keeps a body's contacts otherwise: the set grows as it always did.
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(Jitter2.Dynamics.RigidBody body);
+
+    // The world's and the tree's fields that hold a table with an EnsureCapacity of its own (the standard
+    // collections and Jitter2's bag, whose method is private).
+    private static FieldInfo[] GrowableFields(Type owner) =>
+        owner.GetFields(Own).Where(f => f.FieldType.IsClass && EnsureCapacityOf(f.FieldType) != null).ToArray();
+
+    private static MethodInfo? EnsureCapacityOf(Type type) =>
+        type.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
+
+    private static void Grow(object? table, int room)
+    {
+        if (table == null)
+            return;
+        EnsureCapacityOf(table.GetType())?.Invoke(table, [room]);
+    }
+}
