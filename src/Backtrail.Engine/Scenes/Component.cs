@@ -143,8 +143,27 @@ public abstract class Component
     /// <summary>Stops one routine of this component. Stopping a finished routine does nothing.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null && routine.Owner == this)
-            routine.Stop();
+        if (routine is { } r && r.Owner == this)
+            r.Stop();
+    }
+
+    /// <summary>
+    /// The body of a routine that waits <paramref name="wait"/> and then calls this component's own parameterless
+    /// method <paramref name="methodName"/>, for a routine method of that shape to return. Unlike an iterator
+    /// method's, which is a new object each time, it comes from the engine's pool and goes back when the routine
+    /// ends, so such a routine started in play makes no garbage. An unknown name logs an error and gives a body that
+    /// only waits.
+    /// </summary>
+    protected IEnumerator<Wait> WaitThen(Wait wait, string methodName)
+    {
+        var call = MethodTable.For(GetType()).FindAction(methodName);
+        if (call == null)
+        {
+            Log.Error($"{GetType().Name} has no method named '{methodName}' to call after a wait");
+            call = static _ => { };
+        }
+
+        return Engine.Routines.WaitThen(this, call, wait);
     }
 
     /// <summary>Stops every routine of this component started by the method name.</summary>

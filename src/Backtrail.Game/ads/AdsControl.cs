@@ -256,9 +256,10 @@ public class AdsControl : Component
     private IEnumerator<Wait> InterstialReset()
     {
         Log.Info("reset int ad");
-        yield return Wait.Seconds(1f);
-        InterstialOpen = false;
+        return WaitThen(Wait.Seconds(1f), nameof(EndInterstitialHold));
     }
+
+    private void EndInterstitialHold() => InterstialOpen = false;
 
     // ---- app-open ad ----
 
@@ -316,11 +317,7 @@ public class AdsControl : Component
     }
 
     /// <summary>Shows the app-open ad 0.2 scaled seconds from now.</summary>
-    public IEnumerator<Wait> ShowAppOpenAdWithDelay()
-    {
-        yield return Wait.Seconds(0.2f);
-        ShowAppOpenAd();
-    }
+    public IEnumerator<Wait> ShowAppOpenAdWithDelay() => WaitThen(Wait.Seconds(0.2f), nameof(ShowAppOpenAd));
 
     // ---- app state ----
 

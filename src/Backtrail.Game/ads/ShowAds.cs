@@ -58,10 +58,11 @@ public class ShowAds : Component
             ads.closeBannerBig();
     }
 
-    private IEnumerator<Wait> show_banner_delay()
+    // Real time, so the banner also comes up on screens that pause the game.
+    private IEnumerator<Wait> show_banner_delay() => WaitThen(Wait.RealSeconds(BannerDelay), nameof(ShowDelayedBanner));
+
+    private void ShowDelayedBanner()
     {
-        // Real time, so the banner also comes up on screens that pause the game.
-        yield return Wait.RealSeconds(BannerDelay);
         if (sceneIndex == 0)
         {
             Log.Info("show banner");

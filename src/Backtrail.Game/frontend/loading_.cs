@@ -72,11 +72,10 @@ public class loading_ : Component
     }
 
     // Started on every full frame; the first to come due switches the object off, which stops the rest.
-    private IEnumerator<Wait> SwitchOffLater()
-    {
-        yield return ignore_timescale ? Wait.RealSeconds(0.2f) : Wait.Seconds(0.2f);
-        SceneObject.SetActive(false);
-    }
+    private IEnumerator<Wait> SwitchOffLater() =>
+        WaitThen(ignore_timescale ? Wait.RealSeconds(0.2f) : Wait.Seconds(0.2f), nameof(SwitchOff));
+
+    private void SwitchOff() => SceneObject.SetActive(false);
 
     private static string[] MakePercentages()
     {

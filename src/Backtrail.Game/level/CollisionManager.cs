@@ -224,11 +224,9 @@ public partial class CollisionManager : Component
         geep?.SetActive(true);
     }
 
-    private IEnumerator<Wait> faildel()
-    {
-        yield return Wait.Seconds(RestartDelay);
-        GameManager.instance?.restart();
-    }
+    private IEnumerator<Wait> faildel() => WaitThen(Wait.Seconds(RestartDelay), nameof(RestartAfterWreck));
+
+    private void RestartAfterWreck() => GameManager.instance?.restart();
 
     private void PassCheckpoint(Collider other)
     {

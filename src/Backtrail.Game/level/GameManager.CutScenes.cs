@@ -86,11 +86,9 @@ public partial class GameManager
     /// <summary>The vehicle picked up the trolley: the one standing in the level goes.</summary>
     public void trolypick() => level_trolli?.SetActive(false);
 
-    private IEnumerator<Wait> cuttexton()
-    {
-        yield return Wait.Seconds(CaptionDelay);
-        cuttext?.SetActive(true);
-    }
+    private IEnumerator<Wait> cuttexton() => WaitThen(Wait.Seconds(CaptionDelay), nameof(ShowCaption));
+
+    private void ShowCaption() => cuttext?.SetActive(true);
 
     private void StartCutScene(Engine.Scenes.SceneObject? scene, string end, float length)
     {

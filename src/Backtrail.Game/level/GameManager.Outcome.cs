@@ -96,10 +96,18 @@ public partial class GameManager
 
     private IEnumerator<Wait> complete3() => Completion();
 
+    // The mode as the finish found it, for the panel its own time later.
+    private ModeRecord? _completedMode;
+
     private IEnumerator<Wait> Completion()
     {
-        var mode = ModeCatalog.Get(MainManager.mode_index);
-        yield return Wait.Seconds(mode.PanelSeconds);
+        var mode = _completedMode = ModeCatalog.Get(MainManager.mode_index);
+        return WaitThen(Wait.Seconds(mode.PanelSeconds), nameof(ShowCompletion));
+    }
+
+    private void ShowCompletion()
+    {
+        var mode = _completedMode ?? ModeCatalog.Get(MainManager.mode_index);
         if (currentlevel < mode.LastLevel)
         {
             if (mode.NextLevelLogLine != null)
@@ -130,17 +138,19 @@ public partial class GameManager
         Engine.Scenes.Load(ModeCatalog.Get(modeIndex).BuildIndex);
     }
 
-    private IEnumerator<Wait> endpint()
+    private IEnumerator<Wait> endpint() => WaitThen(Wait.Seconds(GameRules.EndPointSeconds), nameof(ShowEndPoint));
+
+    private void ShowEndPoint()
     {
-        yield return Wait.Seconds(GameRules.EndPointSeconds);
         endpoint_?.SetActive(true);
         vehiclecam_?.SetActive(false);
         geep_?.SetActive(false);
     }
 
-    private IEnumerator<Wait> failedelay()
+    private IEnumerator<Wait> failedelay() => WaitThen(Wait.Seconds(GameRules.FailPanelSeconds), nameof(ShowFailPanel));
+
+    private void ShowFailPanel()
     {
-        yield return Wait.Seconds(GameRules.FailPanelSeconds);
         fail_panel.SetActive(true);
         geep_?.SetActive(false);
     }

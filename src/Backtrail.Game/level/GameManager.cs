@@ -173,9 +173,10 @@ public partial class GameManager : Component
         StartRoutine(offtext());
     }
 
-    private IEnumerator<Wait> offtext()
+    private IEnumerator<Wait> offtext() => WaitThen(Wait.Seconds(StoryTextSeconds), nameof(EndStoryText));
+
+    private void EndStoryText()
     {
-        yield return Wait.Seconds(StoryTextSeconds);
         foreach (var text in level_text)
             text.SetActive(false);
         Log.Info(Decimal(currentlevel));

@@ -61,14 +61,58 @@ public class text : Component
             _prefixes[^1] = full;
     }
 
-    private IEnumerator<Wait> PlayText()
+    // The typing routine's body, made with the typewriter: an iterator method would make a new one in play.
+    private readonly Typing _typing = new();
+
+    private IEnumerator<Wait> PlayText() => _typing.Begin(this);
+
+    /// <summary>Types one letter of the story a step, waiting <see cref="CharacterDelay"/> after each.</summary>
+    private sealed class Typing : IEnumerator<Wait>
     {
-        var widget = txt!;
-        for (int k = 0; k < story.Length; k++)
+        private text _owner = null!;
+        private TextWidget? _widget;
+        private int _next = -1; // the letter to type next; -1 before the first step
+        private bool _busy;
+
+        public IEnumerator<Wait> Begin(text owner)
         {
+            var typing = _busy ? new Typing() : this; // two typings at once each need their own
+            typing._owner = owner;
+            typing._widget = null;
+            typing._next = -1;
+            typing._busy = true;
+            return typing;
+        }
+
+        public Wait Current => Wait.Seconds(CharacterDelay);
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            var owner = _owner;
+            if (_next < 0)
+            {
+                _widget = owner.txt!;
+                _next = 0;
+            }
+
+            int k = _next;
+            if (k >= owner.story.Length)
+                return false;
             // Whatever else wrote into the widget meanwhile keeps its place: the letter goes after it.
-            widget.Text = widget.Text == _prefixes[k] ? _prefixes[k + 1] : widget.Text + story[k];
-            yield return Wait.Seconds(CharacterDelay);
+            var widget = _widget!;
+            widget.Text = widget.Text == owner._prefixes[k] ? owner._prefixes[k + 1] : widget.Text + owner.story[k];
+            _next = k + 1;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            _busy = false;
+            _widget = null;
         }
     }
 }

@@ -29,60 +29,122 @@ public class CameraShake : Component
     {
         Instance = this;
         _random = new Random(RandomSeed);
+        if (_spareShakes.Count == 0)
+            _spareShakes.Push(new Shake(this)); // the first stone's, made with the scene
     }
 
     /// <summary>Starts a shake of <paramref name="ShakeTime"/> seconds; <paramref name="ShakeAmount"/> is the largest tilt in degrees.</summary>
     public void ShakeCamera(float ShakeTime, float ShakeAmount) => StartRoutine(CameraShakeSequence(ShakeTime, ShakeAmount));
 
+    // Shakes' routine bodies that ran before, kept for the next ones: a stone's shake in play makes no garbage.
+    private readonly Stack<Shake> _spareShakes = new();
+
     /// <summary>The shake routine, not started: the caller starts it on this component.</summary>
     public IEnumerator<Wait> CameraShakeSequence(float ShakeTime, float ShakeAmount)
     {
-        var camera = CameraTransform;
-        if (camera == null)
+        var shake = _spareShakes.Count > 0 ? _spareShakes.Pop() : new Shake(this);
+        shake.Begin(ShakeTime, ShakeAmount);
+        return shake;
+    }
+
+    /// <summary>One shake, a frame a step; given back to its component when its routine ends.</summary>
+    private sealed class Shake : IEnumerator<Wait>
+    {
+        private readonly CameraShake _owner;
+        private float _time, _amount;
+        private SceneObject? _camera;
+        private Quaternion _startRotation;
+        private Vector3 _startPosition;
+        private float _t, _transitionIn, _transitionOut;
+        private int _state; // 0 before the first step, 1 shaking, 2 done
+        private bool _out = true;
+
+        public Shake(CameraShake owner) => _owner = owner;
+
+        public void Begin(float time, float amount)
         {
-            Log.Warning($"camera shake on {SceneObject.Name} has no camera to shake");
-            yield break;
+            _time = time;
+            _amount = amount;
+            _camera = null;
+            _t = _transitionIn = _transitionOut = 0f;
+            _state = 0;
+            _out = false;
         }
 
-        m_OriginalRotation = camera.LocalRotation;
-        m_OriginalPosition = camera.LocalPosition;
-        // Each shake keeps its own starting pose, so overlapping shakes each restore what they found.
-        var startRotation = m_OriginalRotation;
-        var startPosition = m_OriginalPosition;
-        float t = 0f, transitionIn = 0f, transitionOut = 0f;
+        public Wait Current => Wait.NextFrame;
 
-        while (t / ShakeTime < 1f)
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            // The frame's own duration, also for the first step when a trigger starts the shake mid physics step.
-            float frame = Time.FrameDeltaTime;
-            t += frame;
-
-            float a = InsideUnitSphere().X, b = InsideUnitSphere().Y, c = InsideUnitSphere().Z;
-            const float toRadians = MathF.PI / 180f;
-            var tilt = Quaternion.CreateFromYawPitchRoll(b * ShakeAmount * toRadians, a * ShakeAmount * toRadians, c * ShakeAmount * toRadians);
-            var shakenRotation = startRotation * tilt;
-            var shakenPosition = startPosition + new Vector3(0f, 0.5f * ShakeAmount * InsideUnitSphere().Y, 0f);
-
-            if (t / ShakeTime <= 0.5f)
+            var owner = _owner;
+            if (_state == 0)
             {
-                transitionIn += frame;
-                float s = Math.Clamp(2f * transitionIn / ShakeTime, 0f, 1f);
-                camera.LocalRotation = Quaternion.Lerp(startRotation, shakenRotation, s);
-                camera.LocalPosition = Vector3.Lerp(startPosition, shakenPosition, s);
+                _state = 2;
+                _camera = owner.CameraTransform;
+                if (_camera == null)
+                {
+                    owner.Log.Warning($"camera shake on {owner.SceneObject.Name} has no camera to shake");
+                    return false;
+                }
+
+                owner.m_OriginalRotation = _camera.LocalRotation;
+                owner.m_OriginalPosition = _camera.LocalPosition;
+                // Each shake keeps its own starting pose, so overlapping shakes each restore what they found.
+                _startRotation = owner.m_OriginalRotation;
+                _startPosition = owner.m_OriginalPosition;
+                _state = 1;
+            }
+
+            if (_state != 1)
+                return false;
+            var camera = _camera!;
+            if (!(_t / _time < 1f))
+            {
+                _state = 2;
+                camera.LocalRotation = _startRotation;
+                camera.LocalPosition = _startPosition;
+                return false;
+            }
+
+            // The frame's own duration, also for the first step when a trigger starts the shake mid physics step.
+            float frame = owner.Time.FrameDeltaTime;
+            _t += frame;
+
+            float a = owner.InsideUnitSphere().X, b = owner.InsideUnitSphere().Y, c = owner.InsideUnitSphere().Z;
+            const float toRadians = MathF.PI / 180f;
+            var tilt = Quaternion.CreateFromYawPitchRoll(b * _amount * toRadians, a * _amount * toRadians, c * _amount * toRadians);
+            var shakenRotation = _startRotation * tilt;
+            var shakenPosition = _startPosition + new Vector3(0f, 0.5f * _amount * owner.InsideUnitSphere().Y, 0f);
+
+            if (_t / _time <= 0.5f)
+            {
+                _transitionIn += frame;
+                float s = Math.Clamp(2f * _transitionIn / _time, 0f, 1f);
+                camera.LocalRotation = Quaternion.Lerp(_startRotation, shakenRotation, s);
+                camera.LocalPosition = Vector3.Lerp(_startPosition, shakenPosition, s);
             }
             else
             {
-                transitionOut += frame;
-                float s = Math.Clamp(2f * transitionOut / ShakeTime, 0f, 1f);
-                camera.LocalRotation = Quaternion.Lerp(shakenRotation, startRotation, s);
-                camera.LocalPosition = Vector3.Lerp(shakenPosition, startPosition, s);
+                _transitionOut += frame;
+                float s = Math.Clamp(2f * _transitionOut / _time, 0f, 1f);
+                camera.LocalRotation = Quaternion.Lerp(shakenRotation, _startRotation, s);
+                camera.LocalPosition = Vector3.Lerp(shakenPosition, _startPosition, s);
             }
 
-            yield return Wait.NextFrame;
+            return true;
         }
 
-        camera.LocalRotation = startRotation;
-        camera.LocalPosition = startPosition;
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (_out)
+                return;
+            _out = true;
+            _camera = null;
+            _owner._spareShakes.Push(this);
+        }
     }
 
     private Vector3 InsideUnitSphere()

@@ -68,9 +68,13 @@ public class FollowObject : Component
         PlaceCentreOfMass(body);
     }
 
+    // Kept for the next placing: a trolley picked up in play places its centre of mass then.
+    private readonly List<Collider> _colliders = new(8);
+
     private void PlaceCentreOfMass(RigidBody own)
     {
-        var colliders = new List<Collider>();
+        var colliders = _colliders;
+        colliders.Clear();
         CollectColliders(SceneObject, colliders);
         if (colliders.Count == 0)
         {
@@ -83,17 +87,21 @@ public class FollowObject : Component
         foreach (var c in colliders)
             sum += WorldBoundsCentre(c);
         var centre = sum / colliders.Count - new Vector3(0f, CentreOfMassDrop, 0f);
+        colliders.Clear();
         own.CenterOfMass = SceneObject.InverseTransformPoint(centre);
     }
 
+    // By index: a foreach over the read-only lists would box their enumerators.
     private static void CollectColliders(SceneObject obj, List<Collider> into)
     {
-        foreach (var c in obj.Components)
-            if (c is Collider col && !col.IsDestroyed)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && !col.IsDestroyed)
                 into.Add(col);
-        foreach (var child in obj.Children)
-            if (child.ActiveInHierarchy)
-                CollectColliders(child, into);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy)
+                CollectColliders(children[i], into);
     }
 
     /// <summary>Centre of the collider's world-space axis-aligned bounding box.</summary>

@@ -175,6 +175,42 @@ public class SteadyFrameAllocationTests
         Assert.Equal(direct, named);
     }
 
+    private sealed class Caption : Component
+    {
+        public int Shown;
+
+        public IEnumerator<Wait> ShowLater() => WaitThen(Wait.Seconds(0.05f), nameof(Show));
+
+        private void Show() => Shown++;
+    }
+
+    [Fact]
+    public void Wait_then_call_routines_started_by_name_in_play_make_no_garbage()
+    {
+        // Regression: each routine started in play (a cut scene's caption, the panel after the finish, a banner)
+        // made its routine object and its iterator, 110 to 180 B.
+        using var t = new TestEngine();
+        var captions = new List<Caption>();
+        for (int i = 0; i < 4; i++)
+            captions.Add(t.Scene.CreateObject("caption" + i).AddComponent<Caption>());
+        t.Host.RunFrames(2);
+        void Burst()
+        {
+            foreach (var c in captions)
+                c.StartRoutine(nameof(Caption.ShowLater));
+            t.Host.RunFrames(6);
+        }
+
+        Burst();
+        long allocated = LeastOfThreeWindows(() =>
+        {
+            for (int i = 0; i < 20; i++)
+                Burst();
+        });
+        Assert.True(captions.All(c => c.Shown == 61), $"the scenario ran: shown {string.Join(", ", captions.Select(c => c.Shown))} times");
+        Assert.True(allocated == 0, $"80 routines started by name allocated {allocated} bytes at the least of three windows");
+    }
+
     private sealed class Gate : Component
     {
         public int Opened;

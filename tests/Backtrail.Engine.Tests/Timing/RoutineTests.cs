@@ -35,6 +35,19 @@ public class RoutineTests
             }
         }
 
+        /// <summary>The iterator a wait-then routine stands for: one wait, then the end is marked.</summary>
+        public IEnumerator<Wait> WaitedThenMarked(Wait wait)
+        {
+            yield return wait;
+            Mark("end");
+        }
+
+        public IEnumerator<Wait> WaitThenMark(Wait wait) => WaitThen(wait, nameof(MarkEnd));
+
+        public IEnumerator<Wait> WaitThenNothing() => WaitThen(Wait.NextFrame, "nothing");
+
+        public void MarkEnd() => Mark("end");
+
         public void next() => Mark("next");
 
         public void home() => Mark("home");
@@ -188,6 +201,76 @@ public class RoutineTests
             var next = timer.Marks.Single();
             Assert.Equal("next", next.What);
             Assert.InRange(next.Scaled - start, 4.0 - 1e-4, 4.0 + 1.0 / 60 + 1e-4);
+        }
+    }
+
+    public static TheoryData<WaitKind, float> Waits => new()
+    {
+        { WaitKind.ScaledSeconds, 3f },
+        { WaitKind.RealSeconds, 2f },
+        { WaitKind.NextFrame, 0f },
+        { WaitKind.ScaledSeconds, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_wait_then_call_ends_on_the_frame_its_iterator_would(WaitKind kind, float seconds)
+    {
+        using var t = new TestEngine(frameSeconds: 0.02f);
+        var pooled = t.Scene.CreateObject("pooled").AddComponent<Timer>();
+        var iterator = t.Scene.CreateObject("iterator").AddComponent<Timer>();
+        t.Host.Step();
+        var wait = new Wait(kind, seconds);
+        pooled.StartRoutine(pooled.WaitThenMark(wait));
+        iterator.StartRoutine(iterator.WaitedThenMarked(wait));
+        // A stretch of time stood still on the way, which scaled waits sit out and real ones do not.
+        t.Host.RunSeconds(0.5);
+        t.Engine.Time.Scale = 0f;
+        t.Host.RunSeconds(1);
+        t.Engine.Time.Scale = 1f;
+        t.Host.RunSeconds(4);
+
+        var expected = iterator.Marks.Single();
+        var ended = pooled.Marks.Single();
+        Assert.Equal((expected.Scaled, expected.Real), (ended.Scaled, ended.Real));
+        Assert.Equal(0, t.Engine.RoutineCount);
+    }
+
+    [Fact]
+    public void A_wait_then_call_is_stopped_with_its_object_and_an_unknown_method_is_an_error()
+    {
+        var (t, timer) = Make();
+        using (t)
+        {
+            timer.StartRoutine(timer.WaitThenMark(Wait.Seconds(1f)));
+            timer.SceneObject.SetActive(false);
+            timer.SceneObject.SetActive(true);
+            timer.StartRoutine(timer.WaitThenNothing());
+            t.Host.RunSeconds(2);
+
+            Assert.Empty(timer.Marks);
+            Assert.Single(t.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error && l.Text.Contains("'nothing'"));
+        }
+    }
+
+    [Fact]
+    public void A_handle_stays_finished_when_what_ran_it_runs_a_later_routine()
+    {
+        var (t, timer) = Make();
+        using (t)
+        {
+            var first = timer.StartRoutine(timer.ThreeSeconds());
+            t.Host.RunSeconds(3.5);
+            Assert.True(first.IsFinished);
+            var second = timer.StartRoutine(timer.ThreeSeconds());
+
+            Assert.True(first.IsFinished, "the first routine's handle is still finished");
+            Assert.False(second.IsFinished);
+            timer.StopRoutine(first);
+            t.Host.RunSeconds(3.5);
+            Assert.Equal(2, timer.Marks.Count(m => m.What == "end")); // stopping the old handle left the new routine alone
+            Assert.True(second.IsFinished);
+            Assert.True(default(Routine).IsFinished);
         }
     }
 

@@ -198,7 +198,7 @@ public class CameraShakeTests
         }, frameSeconds);
         game.Start(2);
         game.Host.RunUntil(() => starter.Started != null, 1);
-        var routine = starter.Started!;
+        var routine = starter.Started!.Value;
         long startFrame = starter.StartFrame;
 
         game.Host.RunUntil(() => routine.IsFinished, 2);
