@@ -86,13 +86,17 @@ internal static class Scenes
             double average = bytes / (double)Math.Max(1, frames);
             failed |= average > 0;
             Console.WriteLine($"mode {mode} level {level}: {frames} frames to the complete panel, {average:0.0} B/frame on average, {allocating} frames allocated at all; " +
-                              $"most: {string.Join(", ", worst.Select(w => $"{w.Bytes} B at {w.Seconds:0.0} s"))}");
+                              $"most: {string.Join(", ", worst.Select(Worst))}");
         }
 
         Console.WriteLine(failed ? "FAIL: real play allocates (goal 0 B/frame)" : "0 B/frame in real play");
         if (failed)
             Environment.ExitCode = 1;
     }
+
+    // One of the frames that allocated most, with what of it our drawing made (the rest is the game's update).
+    private static string Worst((long Bytes, double Seconds, long Drawing) w) =>
+        w.Drawing > 0 ? $"{w.Bytes} B at {w.Seconds:0.0} s ({w.Drawing} B drawing)" : $"{w.Bytes} B at {w.Seconds:0.0} s";
 
     private static Run? Open(string[] args, bool fresh)
     {
@@ -209,10 +213,10 @@ internal static class Scenes
         }
 
         /// <summary>Real-time frames until <paramref name="done"/> or <paramref name="limit"/> seconds: frames, bytes, allocating frames and the five that allocated most.</summary>
-        public (int Frames, long Bytes, int Allocating, (long Bytes, double Seconds)[] Worst) Until(Func<bool> done, double limit)
+        public (int Frames, long Bytes, int Allocating, (long Bytes, double Seconds, long Drawing)[] Worst) Until(Func<bool> done, double limit)
         {
             var clock = Stopwatch.StartNew();
-            var worst = new List<(long Bytes, double Seconds)>();
+            var worst = new List<(long Bytes, double Seconds, long Drawing)>(72);
             double last = 0;
             int n = 0, allocating = 0;
             long total = 0;
@@ -221,6 +225,7 @@ internal static class Scenes
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, 0.25);
                 last = now;
+                long drawnBefore = _worldBytes + _uiBytes;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Engine.Frame(dt, _draw);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -229,7 +234,7 @@ internal static class Scenes
                     continue;
                 total += bytes;
                 allocating++;
-                worst.Add((bytes, now));
+                worst.Add((bytes, now, _worldBytes + _uiBytes - drawnBefore));
                 if (worst.Count > 64)
                 {
                     worst.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));

@@ -411,7 +411,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(TextWidget text, UiElement e)
     {
-        if (text.Text.Length == 0 || text.Color.A <= 0.002f)
+        if (text.Chars.IsEmpty || text.Color.A <= 0.002f)
             return;
         float size = text.FontSize * e.Scale.Y * e.CanvasScale;
         if (size < 1f)
@@ -518,13 +518,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (text.HostCache is TextBytes cached && cached.Version == text.Version)
             return cached;
         var cache = text.HostCache as TextBytes ?? new TextBytes();
-        int needed = Encoding.UTF8.GetMaxByteCount(text.Text.Length) + 1;
+        var chars = text.Chars;
+        int needed = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
         if (cache.Bytes.Length < needed)
         {
             // Sized for the longest text the widget is said to reach, and doubled beyond it: a text that grows a
             // letter at a time does not make a new buffer for each letter.
             int size = Math.Max(needed, Math.Max(32, cache.Bytes.Length * 2));
-            if (text.Capacity > text.Text.Length)
+            if (text.Capacity > chars.Length)
                 size = Math.Max(size, Encoding.UTF8.GetMaxByteCount(text.Capacity) + 1);
             cache.Bytes = new byte[size];
             cache.Wrapped = new bool[cache.Bytes.Length];
@@ -534,7 +535,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Array.Clear(cache.Wrapped);
         }
 
-        int n = Encoding.UTF8.GetBytes(text.Text, cache.Bytes);
+        int n = Encoding.UTF8.GetBytes(chars, cache.Bytes);
         cache.Bytes[n] = 0;
         cache.Length = n;
         cache.Version = text.Version;

@@ -66,6 +66,17 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into);
 
+    /// <summary>
+    /// Gives <paramref name="shape"/>, which this collider built before for another scale, the size it would be
+    /// built with for <paramref name="scale"/>, as if built anew (a vehicle's scale read back from its turned pose
+    /// differs in the last bits); false, with nothing changed, when the collider would build another kind of shape.
+    /// </summary>
+    internal virtual bool Resize(RigidBodyShape shape, Vector3 scale, out Vector3 offset)
+    {
+        offset = default;
+        return false;
+    }
+
     /// <summary>What <see cref="BuildShapes"/> makes the shapes from, so that two colliders with the same recipe build the same shapes.</summary>
     internal abstract ShapeRecipe Recipe { get; }
 

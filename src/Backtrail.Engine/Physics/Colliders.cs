@@ -25,10 +25,21 @@ public class BoxCollider : Collider
 
     internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
-        var s = Vector3.Max(_size * Vector3.Abs(scale), new Vector3(0.001f));
+        var s = ScaledSize(scale);
         into.Add((new BoxShape(s.X, s.Y, s.Z), _center * scale));
         return true;
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale, out Vector3 offset)
+    {
+        offset = _center * scale;
+        if (shape is not BoxShape box)
+            return false;
+        box.Size = ScaledSize(scale);
+        return true;
+    }
+
+    private Vector3 ScaledSize(Vector3 scale) => Vector3.Max(_size * Vector3.Abs(scale), new Vector3(0.001f));
 }
 
 /// <summary>A sphere collider; the object's largest scale axis scales the radius.</summary>
@@ -52,9 +63,23 @@ public class SphereCollider : Collider
 
     internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
-        var a = Vector3.Abs(scale);
-        into.Add((new SphereShape(Math.Max(0.001f, _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)))), _center * scale));
+        into.Add((new SphereShape(ScaledRadius(scale)), _center * scale));
         return true;
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale, out Vector3 offset)
+    {
+        offset = _center * scale;
+        if (shape is not SphereShape sphere)
+            return false;
+        sphere.Radius = ScaledRadius(scale);
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        return Math.Max(0.001f, _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
     }
 }
 
@@ -90,12 +115,35 @@ public class CapsuleCollider : Collider
 
     internal override bool BuildShapes(Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
-        var a = Vector3.Abs(scale);
-        float r = Math.Max(0.001f, _radius * MathF.Max(a.X, a.Z));
-        float length = MathF.Max(0f, _height * a.Y - 2f * r);
+        var (r, length) = ScaledSizes(scale);
         RigidBodyShape shape = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
         into.Add((shape, _center * scale));
         return true;
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale, out Vector3 offset)
+    {
+        offset = _center * scale;
+        var (r, length) = ScaledSizes(scale);
+        switch (shape)
+        {
+            case CapsuleShape capsule when length > 1e-4f:
+                capsule.Radius = r;
+                capsule.Length = length;
+                return true;
+            case SphereShape sphere when !(length > 1e-4f):
+                sphere.Radius = r;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private (float Radius, float Length) ScaledSizes(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        float r = Math.Max(0.001f, _radius * MathF.Max(a.X, a.Z));
+        return (r, MathF.Max(0f, _height * a.Y - 2f * r));
     }
 }
 

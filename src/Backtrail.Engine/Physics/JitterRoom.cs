@@ -28,6 +28,15 @@ internal static class JitterRoom
     /// <summary>Contacts a body can hold before its own set of them grows (a trolley on the ground has about ten).</summary>
     internal const int ContactsPerBody = 32;
 
+    /// <summary>Shapes a body can hold before its list of them grows (a vehicle's chassis and parts).</summary>
+    internal const int ShapesPerBody = 8;
+
+    /// <summary>
+    /// Islands (Jitter2's groups of touching bodies, one a body at least) ready in the world's pool, each with room
+    /// for a few bodies: a body put in while none taken out before waits in the pool made one in play.
+    /// </summary>
+    internal const int Islands = 16;
+
     private const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
 
     private static readonly FieldInfo[] WorldTables = GrowableFields(typeof(World));
@@ -53,16 +62,32 @@ internal static class JitterRoom
         if (ArbiterPool?.GetValue(world) is Stack<Arbiter> pool)
             for (int i = pool.Count; i < Arbiters; i++)
                 pool.Push(new Arbiter());
+
+        try
+        {
+            ref var islands = ref IslandPoolOf(world);
+            for (int i = islands.Count; i < Islands; i++)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(ShapesPerBody);
+                islands.Push(island);
+            }
+        }
+        catch (MissingFieldException)
+        {
+            // Another Jitter2 keeps its islands otherwise: they are made as it always made them.
+        }
     }
 
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Own);
 
-    /// <summary>Room for <see cref="ContactsPerBody"/> contacts in <paramref name="body"/>'s own set of them.</summary>
-    public static void MakeForContacts(Jitter2.Dynamics.RigidBody body)
+    /// <summary>Room for <see cref="ContactsPerBody"/> contacts and <see cref="ShapesPerBody"/> shapes in <paramref name="body"/>'s own tables.</summary>
+    public static void MakeForBody(Jitter2.Dynamics.RigidBody body)
     {
         try
         {
             ContactsOf(body).EnsureCapacity(ContactsPerBody);
+            ShapesOf(body).EnsureCapacity(ShapesPerBody);
         }
         catch (MissingFieldException)
         {
@@ -72,6 +97,15 @@ internal static class JitterRoom
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(Jitter2.Dynamics.RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> ShapesOf(Jitter2.Dynamics.RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<Jitter2.Dynamics.RigidBody> BodiesOf(Island island);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
 
     // The world's and the tree's fields that hold a table with an EnsureCapacity of its own (the standard
     // collections and Jitter2's bag, whose method is private).

@@ -40,7 +40,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private readonly List<Collider> _gather = new(8);
     private readonly List<Collider> _orphans = new(8);
     private readonly List<Scenes.SceneObject> _moved = new(64);
-    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(MaxSpareBodies);
+    // Bodies taken out of the world, to be made anew: those that moved keep room for many contacts, those that
+    // stood still (coins, gates) for few, so each kind goes back in as its own kind where it can.
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareMoving = new(MaxSpareBodies);
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareStill = new(MaxSpareBodies);
     private bool _writingPoses;
     private float _stepSeconds; // of the step under way, for the broad-phase filter
     private long _steps; // Jitter2 steps taken, so that a body knows whether it was placed since the last
@@ -226,7 +229,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         // A new Jitter2 world rather than Clear, which takes each of a level's 29,000 terrain triangles out of its
         // tree one at a time (11 to 15 ms of every scene change, against 0.2 ms).
         var old = _world;
-        _spareBodies.Clear(); // the old world's
+        _spareMoving.Clear(); // the old world's
+        _spareStill.Clear();
         _world = NewJitterWorld(old.SubstepCount, old.Gravity);
         _groundJustCompleted = false; // the old world's ground; the new tree is rebuilt once its own is in
         old.Dispose();
@@ -349,7 +353,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         {
             rb.KeepState(rb.Body!.Velocity, rb.Body.AngularVelocity);
             if (takeOutBodies)
-                TakeOut(rb.Body);
+                TakeOut(rb.Body, moving: true);
             rb.Body = null;
             rb.World = null;
             rb.TriggerContacts = 0;
@@ -730,8 +734,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (!rb.CenterOfMassSet)
             rb.SetAutomaticCenterOfMass(AutomaticCenterOfMass(obj, _gather));
 
-        var body = NewBody();
-        JitterRoom.MakeForContacts(body);
+        var body = NewBody(moving: true);
+        JitterRoom.MakeForBody(body);
         body.Position = obj.TransformPoint(rb.CenterOfMass);
         body.Orientation = obj.Rotation;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -779,7 +783,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         foreach (var c in _gather)
             DetachCollider(c);
 
-        TakeOut(body);
+        TakeOut(body, moving: true);
         Track(rb.SceneObject, -1);
         rb.Body = null;
         rb.World = null;
@@ -933,9 +937,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private Jitter2.Dynamics.RigidBody AddStaticBody(Collider c)
     {
         var obj = c.SceneObject;
-        var body = NewBody();
+        var body = NewBody(moving: false);
         if (c is MeshCollider)
-            JitterRoom.MakeForContacts(body); // ground: whatever drives on it touches it
+            JitterRoom.MakeForBody(body); // ground: whatever drives on it touches it
         body.Position = obj.Position;
         body.Orientation = obj.Rotation;
         body.MotionType = MotionType.Static;
@@ -943,10 +947,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         return body;
     }
 
-    /// <summary>A new Jitter2 body: a spare one made anew when there is one, otherwise Jitter2's own.</summary>
-    private Jitter2.Dynamics.RigidBody NewBody()
+    /// <summary>A new Jitter2 body: a spare one made anew when there is one, of its own kind first, otherwise Jitter2's own.</summary>
+    private Jitter2.Dynamics.RigidBody NewBody(bool moving)
     {
-        while (_spareBodies.TryPop(out var spare))
+        if (Revive(moving ? _spareMoving : _spareStill) is { } own)
+            return own;
+        return Revive(moving ? _spareStill : _spareMoving) ?? _world.CreateRigidBody();
+    }
+
+    private Jitter2.Dynamics.RigidBody? Revive(Stack<Jitter2.Dynamics.RigidBody> spares)
+    {
+        while (spares.TryPop(out var spare))
         {
             if (BodyRevival.TryRevive(_world, spare))
             {
@@ -955,17 +966,62 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             }
         }
 
-        return _world.CreateRigidBody();
+        return null;
     }
 
     /// <summary>Takes <paramref name="body"/> out of the Jitter2 world and keeps it to be made anew.</summary>
-    private void TakeOut(Jitter2.Dynamics.RigidBody body)
+    private void TakeOut(Jitter2.Dynamics.RigidBody body, bool moving = false)
     {
         _world.Remove(body);
-        if (_spareBodies.Count >= MaxSpareBodies || !ReuseBodies)
+        var spares = moving ? _spareMoving : _spareStill;
+        if (spares.Count >= MaxSpareBodies || !ReuseBodies)
             return;
         body.Tag = null; // nothing of the scene is held on to through it
-        _spareBodies.Push(body);
+        spares.Push(body);
+    }
+
+    /// <summary>
+    /// Readies, before play, what the rigid bodies and colliders of <paramref name="root"/> and its descendants need
+    /// when game code first switches them on in play (a trolley picked up on the way): a Jitter2 body for each rigid
+    /// body not in the world, with room for its contacts, and the shapes of each collider not in the world, kept as
+    /// though it had been in before. Nothing goes into the world, and everything takes new ids as it goes in, so the
+    /// simulation is as it would be without. Main thread, outside the physics step.
+    /// </summary>
+    public void Prepare(Scenes.SceneObject root)
+    {
+        if (_disposed || !ReuseBodies)
+            return;
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RigidBody { World: null }:
+                    ReadyBody(moving: true);
+                    break;
+                case Collider { World: null, Spares: null } c and not MeshCollider:
+                    // A collider may go in on its own body for a moment, before its rigid body is switched on.
+                    ReadyBody(moving: false);
+                    c.Spares = new ShapeSpares();
+                    c.Spares.Prepare(c, c.SceneObject.LossyScale);
+                    break;
+            }
+        }
+
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+            Prepare(children[i]);
+    }
+
+    // A spare body of that kind made now, unless there are enough already.
+    private void ReadyBody(bool moving)
+    {
+        if ((moving ? _spareMoving : _spareStill).Count >= MaxSpareBodies)
+            return;
+        var body = _world.CreateRigidBody();
+        if (moving)
+            JitterRoom.MakeForBody(body);
+        TakeOut(body, moving);
     }
 
     /// <summary>Makes <paramref name="body"/>, static and at the collider's pose, the collider's own, with the collider in the world's lists.</summary>

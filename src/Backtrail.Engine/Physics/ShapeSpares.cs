@@ -28,7 +28,7 @@ internal sealed class ShapeSpares
     /// </summary>
     public bool Build(Collider c, Vector3 scale, List<(RigidBodyShape Shape, Vector3 Offset)> into)
     {
-        if (_built.Count > 0 && _recipe == c.Recipe && _scale == scale)
+        if (_built.Count > 0 && _recipe == c.Recipe && (_scale == scale || Resize(c, scale)))
         {
             foreach (var (shape, _) in _built)
                 MeshTiles.ShapeIdOf(shape) = Jitter2.World.RequestId();
@@ -41,6 +41,16 @@ internal sealed class ShapeSpares
             return false;
         _built.AddRange(into);
         _recipe = c.Recipe;
+        _scale = scale;
+        return true;
+    }
+
+    // The kept shapes given the sizes of another scale, all or none (a collider builds one shape).
+    private bool Resize(Collider c, Vector3 scale)
+    {
+        if (_built.Count != 1 || !c.Resize(_built[0].Shape, scale, out var offset))
+            return false;
+        _built[0] = (_built[0].Shape, offset);
         _scale = scale;
         return true;
     }
@@ -62,6 +72,22 @@ internal sealed class ShapeSpares
         }
 
         return new TransformedShape(inner, translation, rotation);
+    }
+
+    /// <summary>
+    /// Builds <paramref name="c"/>'s shapes for <paramref name="scale"/> and a placement of each of either kind, ahead
+    /// of the collider's first going in; they take their places and new ids then.
+    /// </summary>
+    public void Prepare(Collider c, Vector3 scale)
+    {
+        var built = new List<(RigidBodyShape Shape, Vector3 Offset)>(1);
+        if (!Build(c, scale, built))
+            return;
+        foreach (var (shape, offset) in built)
+        {
+            _onBody.Add(new TransformedShape(shape, JVector.Zero, JMatrix.Identity));
+            _static.Add(offset == Vector3.Zero ? shape : new TransformedShape(shape, offset, JMatrix.Identity));
+        }
     }
 
     /// <summary>Done placing: the kept placements of that kind are in use now.</summary>

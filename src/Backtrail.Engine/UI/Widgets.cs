@@ -37,20 +37,53 @@ public enum ImageShape
 /// <summary>A text widget, drawn in its rectangle with a TrueType font where the host has one.</summary>
 public class TextWidget : Component
 {
-    private string _text = "";
+    // The text as a string, or null while it is the characters SetText wrote into the widget's own room.
+    private string? _text = "";
+    private char[]? _chars;
+    private int _charCount;
 
-    /// <summary>The text shown; null is taken as empty.</summary>
+    /// <summary>The text shown; null is taken as empty. After <see cref="SetText"/> its string is made when first read.</summary>
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars!, 0, _charCount);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _text) || value == _text)
+            if (ReferenceEquals(value, _text) || Chars.SequenceEqual(value))
                 return;
             _text = value;
             Version++;
         }
+    }
+
+    /// <summary>The text shown, as characters; reading them makes no string.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Shows <paramref name="value"/> without making a string of it (a run's time on the complete panel): the
+    /// characters are copied into the widget's own room, made ahead by <see cref="ReserveChars"/> (or here, when short).
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value))
+            return;
+        if (_chars == null || _chars.Length < value.Length)
+            _chars = new char[Math.Max(value.Length, Capacity)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = null;
+        Version++;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> characters of <see cref="SetText"/> now, while the scene is assembled.</summary>
+    public void ReserveChars(int count)
+    {
+        if (_chars != null && _chars.Length >= count)
+            return;
+        var room = new char[count];
+        if (_text == null)
+            _chars.AsSpan(0, _charCount).CopyTo(room);
+        _chars = room;
     }
 
     /// <summary>Font size in canvas units.</summary>

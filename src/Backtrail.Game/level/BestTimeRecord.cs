@@ -31,10 +31,26 @@ public static class BestTimeRecord
     /// <summary>"1:05.42" for 65,420 ms; "0:00.00" for none.</summary>
     public static string Format(int milliseconds)
     {
+        Span<char> text = stackalloc char[MaxFormatted];
+        return new string(text[..FormatInto(milliseconds, text)]);
+    }
+
+    /// <summary>Characters <see cref="FormatInto"/> can write at most.</summary>
+    public const int MaxFormatted = 16;
+
+    /// <summary>Writes the text of <see cref="Format"/> into <paramref name="into"/> (room for <see cref="MaxFormatted"/>) and returns its length; makes no string.</summary>
+    public static int FormatInto(int milliseconds, Span<char> into)
+    {
         int ms = Math.Max(0, milliseconds);
         int minutes = ms / 60_000;
         int seconds = ms / 1000 % 60;
         int hundredths = ms / 10 % 100;
-        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds:00}.{hundredths:00}");
+        minutes.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        seconds.TryFormat(into[n..], out int s, "00", CultureInfo.InvariantCulture);
+        n += s;
+        into[n++] = '.';
+        hundredths.TryFormat(into[n..], out int h, "00", CultureInfo.InvariantCulture);
+        return n + h;
     }
 }

@@ -71,6 +71,9 @@ public partial class CollisionManager : Component
         if (GameManager.currentlevel < TrolleyFromLevel)
         {
             vehicle_trolli?.SetActive(false);
+            // Picked up on the way, perhaps: its body and box are readied now rather than made then.
+            if (vehicle_trolli != null)
+                PhysicsWorld.Of(Engine)?.Prepare(vehicle_trolli);
             return;
         }
 

@@ -26,8 +26,10 @@ public partial class GameManager
         {
             if (mode.Confetti)
                 confett?.SetActive(true);
-            foreach (string routine in mode.CompletionRoutines)
-                StartRoutine(routine);
+            // By index: a foreach over the read-only list would box its enumerator in the frame of the win.
+            var routines = mode.CompletionRoutines;
+            for (int i = 0; i < routines.Count; i++)
+                StartRoutine(routines[i]);
             var (completeEvent, completeLine, _, _) = OutcomeEvents(mode.Index);
             SendLevelEvent(completeEvent, completeLine);
         }

@@ -23,10 +23,15 @@ public class RunRecords : Component
     /// <summary>Whether this run beat an earlier best.</summary>
     public bool NewRecord { get; private set; }
 
+    private const string TimeLabel = "TIME ", BestLabel = "BEST ";
+
     protected override void WhenStarted()
     {
         record_badge?.SetActive(false);
         watch.Decided += Finished;
+        // The run's times are written into the widgets' own room at the finish, without new strings.
+        time_text.ReserveChars(TimeLabel.Length + BestTimeRecord.MaxFormatted);
+        best_text.ReserveChars(BestLabel.Length + BestTimeRecord.MaxFormatted);
     }
 
     private void Finished(RunOutcome outcome)
@@ -39,8 +44,15 @@ public class RunRecords : Component
         int before = BestTimeRecord.Best(prefs, mode, level);
         bool lowered = BestTimeRecord.Lower(prefs, mode, level, RunMilliseconds);
         NewRecord = lowered && before > 0;
-        time_text.Text = "TIME " + BestTimeRecord.Format(RunMilliseconds);
-        best_text.Text = "BEST " + BestTimeRecord.Format(lowered ? RunMilliseconds : before);
+        ShowTime(time_text, TimeLabel, RunMilliseconds);
+        ShowTime(best_text, BestLabel, lowered ? RunMilliseconds : before);
         record_badge?.SetActive(NewRecord);
+    }
+
+    private static void ShowTime(TextWidget widget, string label, int milliseconds)
+    {
+        Span<char> text = stackalloc char[label.Length + BestTimeRecord.MaxFormatted];
+        label.CopyTo(text);
+        widget.SetText(text[..(label.Length + BestTimeRecord.FormatInto(milliseconds, text[label.Length..]))]);
     }
 }

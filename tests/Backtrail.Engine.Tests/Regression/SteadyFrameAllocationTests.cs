@@ -105,6 +105,40 @@ public class SteadyFrameAllocationTests
         Assert.True(allocated == 0, $"50 switches allocated {allocated} bytes at the least of three windows");
     }
 
+    [Fact]
+    public void A_trailer_readied_before_play_allocates_nothing_when_first_switched_on()
+    {
+        // Regression: a trolley picked up in play made its Jitter2 body, its set of contacts and its shapes then, 1.6 KB.
+        using var f = new Physics.PhysicsFixture();
+        f.Ground();
+        var trailers = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var (trailer, _) = f.Box("trailer" + i, new System.Numerics.Vector3(i * 4, 0.6f, 0));
+            trailer.CreateChild("wheel").AddComponent(new Backtrail.Engine.Physics.SphereCollider { Radius = 0.3f, Center = new System.Numerics.Vector3(0, -0.2f, 0.5f) });
+            trailer.SetActive(false);
+            trailers.Add(trailer);
+        }
+
+        f.Steps(2);
+        foreach (var trailer in trailers)
+            f.World.Prepare(trailer);
+        int next = 0;
+        long least = long.MaxValue;
+        for (int i = 0; i < trailers.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            trailers[next++].SetActive(true);
+            f.Steps(3);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 0) // the first also makes what any trailer's first switch in a process makes
+                least = Math.Min(least, bytes);
+        }
+
+        Assert.True(trailers.All(t => t.GetComponent<Backtrail.Engine.Physics.RigidBody>()!.Body != null), "the scenario ran: every trailer is in the world");
+        Assert.True(least == 0, $"a readied trailer's first switch on allocated {least} bytes at the least of three");
+    }
+
     private sealed class Finder : Component
     {
         public Busy? Found;

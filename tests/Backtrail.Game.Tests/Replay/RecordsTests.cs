@@ -51,6 +51,8 @@ public class RecordsTests
     [InlineData(41_449, "0:41.44")]
     [InlineData(65_420, "1:05.42")]
     [InlineData(3_600_000, "60:00.00")]
+    [InlineData(-5, "0:00.00")]
+    [InlineData(int.MaxValue, "35791:23.64")]
     public void Times_read_as_minutes_seconds_and_hundredths(int ms, string text) => Assert.Equal(text, BestTimeRecord.Format(ms));
 
     /// <summary>The autopilot's run of the first mode's second level takes 41.44 s (2,072 steps).</summary>

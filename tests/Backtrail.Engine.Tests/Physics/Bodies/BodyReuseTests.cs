@@ -150,6 +150,80 @@ public class BodyReuseTests
         return poses;
     }
 
+    public static TheoryData<Collider, Vector3, Vector3> Resizes => new()
+    {
+        { new BoxCollider { Size = new Vector3(1, 0.5f, 2), Center = new Vector3(0, 0.2f, 0) }, Vector3.One, new Vector3(0.99999994f, 1.0000001f, 1f) },
+        { new SphereCollider { Radius = 0.3f, Center = new Vector3(0.4f, 0, 0) }, Vector3.One, new Vector3(1.0000001f, 1f, 0.99999994f) },
+        { new CapsuleCollider { Radius = 0.25f, Height = 2f }, Vector3.One, new Vector3(0.99999994f, 1.0000001f, 1f) },
+        { new CapsuleCollider { Radius = 0.5f, Height = 1f }, Vector3.One, new Vector3(1f, 0.99999994f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void A_kept_shape_resized_for_another_scale_is_the_shape_built_for_it(Collider collider, Vector3 builtFor, Vector3 scale)
+    {
+        // A vehicle's scale read back from its turned pose differs in the last bits from one activation to the next.
+        using var f = new PhysicsFixture();
+        f.Scene.CreateObject("holder").AddComponent(collider);
+        var kept = new List<(RigidBodyShape Shape, Vector3 Offset)>();
+        var fresh = new List<(RigidBodyShape Shape, Vector3 Offset)>();
+        Assert.True(collider.BuildShapes(builtFor, kept) && collider.BuildShapes(scale, fresh));
+
+        Assert.True(collider.Resize(kept[0].Shape, scale, out var offset), "the same kind of shape is resized");
+        Assert.Equal(fresh[0].Offset, offset);
+        Assert.Equal(fresh[0].Shape.GetType(), kept[0].Shape.GetType());
+        foreach (var field in fresh[0].Shape.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+            if (field.Name != "ShapeId")
+                Assert.Equal(field.GetValue(fresh[0].Shape), field.GetValue(kept[0].Shape));
+    }
+
+    [Fact]
+    public void A_capsule_that_would_be_built_as_a_ball_is_not_resized()
+    {
+        var capsule = new CapsuleCollider { Radius = 0.5f, Height = 2f };
+        var built = new List<(RigidBodyShape Shape, Vector3 Offset)>();
+        Assert.True(capsule.BuildShapes(Vector3.One, built));
+        Assert.IsType<CapsuleShape>(built[0].Shape);
+        Assert.False(capsule.Resize(built[0].Shape, new Vector3(1, 0.5f, 1), out _), "squashed to a ball: built anew");
+    }
+
+    [Fact]
+    public void A_prepared_trailer_switched_on_in_play_moves_exactly_as_one_made_then()
+    {
+        // Preparing takes ids ahead of play that a trailer made in play would not have taken; only their order counts.
+        var prepared = RunWithTrailer(prepare: true, out int revived);
+        var made = RunWithTrailer(prepare: false, out _);
+        Assert.True(revived > 0, "the trailer's body was a prepared one");
+        for (int step = 0; step < made.Count; step++)
+            Assert.True(made[step] == prepared[step], $"step {step}: {made[step]} made in play, {prepared[step]} prepared");
+    }
+
+    private static List<(Vector3, Quaternion)> RunWithTrailer(bool prepare, out int revived)
+    {
+        using var f = new PhysicsFixture();
+        f.World.ReuseBodies = prepare;
+        f.Ground();
+        var sled = Sled(f.Scene);
+        var trailer = Sled(f.Scene).SceneObject;
+        trailer.Position = new Vector3(-3, 0.6f, 0);
+        trailer.SetActive(false);
+        f.Steps(1);
+        if (prepare)
+            f.World.Prepare(trailer);
+        int before = f.World.BodiesRevived;
+        var poses = new List<(Vector3, Quaternion)>();
+        for (int step = 0; step < 120; step++)
+        {
+            if (step == 20)
+                trailer.SetActive(true);
+            f.Steps(1);
+            poses.Add((trailer.Position, sled.SceneObject.Rotation));
+        }
+
+        revived = f.World.BodiesRevived - before;
+        return poses;
+    }
+
     [Fact]
     public void Colliders_of_a_body_go_back_in_with_their_own_shapes_under_new_ids()
     {
