@@ -190,6 +190,9 @@ public sealed partial class GameEngine : IDisposable
         Physics?.SceneUnloaded();
     }
 
+    // Made with the type rather than at the first start, which may come in play.
+    private static readonly Action<Component> CallStarted = static x => x.CallWhenStarted();
+
     private void RunPendingStarts()
     {
         // Components enabled during a start are started in the same pass.
@@ -201,7 +204,7 @@ public sealed partial class GameEngine : IDisposable
                 continue;
             c.Started = true;
             started = true;
-            Invoke(c, static x => x.CallWhenStarted(), "started");
+            Invoke(c, CallStarted, "started");
         }
 
         // Keep the ones that were disabled before they could start. This runs after every physics step too, and

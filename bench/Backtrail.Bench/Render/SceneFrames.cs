@@ -95,8 +95,8 @@ internal static class Scenes
     }
 
     // One of the frames that allocated most, with what of it our drawing made (the rest is the game's update).
-    private static string Worst((long Bytes, double Seconds, long Drawing) w) =>
-        w.Drawing > 0 ? $"{w.Bytes} B at {w.Seconds:0.0} s ({w.Drawing} B drawing)" : $"{w.Bytes} B at {w.Seconds:0.0} s";
+    private static string Worst((long Bytes, double Seconds, long World, long Ui) w) =>
+        w.World + w.Ui > 0 ? $"{w.Bytes} B at {w.Seconds:0.0} s (drawing: {w.World} B world, {w.Ui} B interface)" : $"{w.Bytes} B at {w.Seconds:0.0} s";
 
     private static Run? Open(string[] args, bool fresh)
     {
@@ -213,10 +213,10 @@ internal static class Scenes
         }
 
         /// <summary>Real-time frames until <paramref name="done"/> or <paramref name="limit"/> seconds: frames, bytes, allocating frames and the five that allocated most.</summary>
-        public (int Frames, long Bytes, int Allocating, (long Bytes, double Seconds, long Drawing)[] Worst) Until(Func<bool> done, double limit)
+        public (int Frames, long Bytes, int Allocating, (long Bytes, double Seconds, long World, long Ui)[] Worst) Until(Func<bool> done, double limit)
         {
             var clock = Stopwatch.StartNew();
-            var worst = new List<(long Bytes, double Seconds, long Drawing)>(72);
+            var worst = new List<(long Bytes, double Seconds, long World, long Ui)>(72);
             double last = 0;
             int n = 0, allocating = 0;
             long total = 0;
@@ -225,7 +225,7 @@ internal static class Scenes
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, 0.25);
                 last = now;
-                long drawnBefore = _worldBytes + _uiBytes;
+                long worldBefore = _worldBytes, uiBefore = _uiBytes;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Engine.Frame(dt, _draw);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -234,7 +234,7 @@ internal static class Scenes
                     continue;
                 total += bytes;
                 allocating++;
-                worst.Add((bytes, now, _worldBytes + _uiBytes - drawnBefore));
+                worst.Add((bytes, now, _worldBytes - worldBefore, _uiBytes - uiBefore));
                 if (worst.Count > 64)
                 {
                     worst.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));

@@ -328,7 +328,7 @@ public sealed partial class SceneObject
         if (c.Created)
             return;
         c.Created = true;
-        Engine.Invoke(c, static x => x.CallWhenCreated(), "created");
+        Engine.Invoke(c, CallCreated, "created");
     }
 
     /// <summary>Brings a component's live state in line with its enabled flag and the object's activity.</summary>
@@ -345,13 +345,13 @@ public sealed partial class SceneObject
                 return; // the created callback changed its mind
             c.IsLive = true;
             Engine.Register(c);
-            Engine.Invoke(c, static x => x.CallWhenEnabled(), "enabled");
+            Engine.Invoke(c, CallEnabled, "enabled");
         }
         else
         {
             c.IsLive = false;
             Engine.Unregister(c);
-            Engine.Invoke(c, static x => x.CallWhenDisabled(), "disabled");
+            Engine.Invoke(c, CallDisabled, "disabled");
         }
     }
 
@@ -374,6 +374,13 @@ public sealed partial class SceneObject
             c.MarkDestroyed();
     }
 
+    // The lifecycle calls, made with the type. A lambda written at the call is made the first time its line runs:
+    // for the first component of a process destroyed or switched on in play (a gate passed), that was in play.
+    private static readonly Action<Component> CallCreated = static x => x.CallWhenCreated();
+    private static readonly Action<Component> CallEnabled = static x => x.CallWhenEnabled();
+    private static readonly Action<Component> CallDisabled = static x => x.CallWhenDisabled();
+    private static readonly Action<Component> CallDestroyed = static x => x.CallWhenDestroyed();
+
     internal void DestroyComponent(Component c)
     {
         if (c.Destroyed)
@@ -383,7 +390,7 @@ public sealed partial class SceneObject
         {
             c.IsLive = false;
             Engine.Unregister(c);
-            Engine.Invoke(c, static x => x.CallWhenDisabled(), "disabled");
+            Engine.Invoke(c, CallDisabled, "disabled");
         }
 
         c.Destroyed = true;
@@ -391,7 +398,7 @@ public sealed partial class SceneObject
         Engine.Routines.StopAllOf(c);
         Engine.Routines.CancelCalls(c, null);
         if (wasCreated)
-            Engine.Invoke(c, static x => x.CallWhenDestroyed(), "destroyed");
+            Engine.Invoke(c, CallDestroyed, "destroyed");
         Engine.QueueComponentRemoval(c);
     }
 
@@ -441,7 +448,7 @@ public sealed partial class SceneObject
             {
                 c.Destroyed = true;
                 if (c.Created)
-                    Engine.Invoke(c, static x => x.CallWhenDestroyed(), "destroyed");
+                    Engine.Invoke(c, CallDestroyed, "destroyed");
             }
         }
 
