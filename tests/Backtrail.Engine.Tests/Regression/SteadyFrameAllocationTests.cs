@@ -95,14 +95,14 @@ public class SteadyFrameAllocationTests
             Switch();
         int revivals = f.World.BodiesRevived;
 
-        long allocated = LeastOfThreeWindows(() =>
+        long allocated = SteadyGarbage.Of(() =>
         {
             for (int i = 0; i < 50; i++)
                 Switch();
         });
-        Assert.True(f.World.BodiesRevived - revivals >= 150, $"the scenario ran: {f.World.BodiesRevived - revivals} bodies made anew in 150 switches");
+        Assert.True(f.World.BodiesRevived - revivals >= 50, $"the scenario ran: {f.World.BodiesRevived - revivals} bodies made anew in each window's 50 switches");
         Assert.True(body.Body != null, "the body is back in the world");
-        Assert.True(allocated == 0, $"50 switches allocated {allocated} bytes at the least of three windows");
+        Assert.True(allocated == 0, $"50 switches allocated {allocated} bytes in the least of a few windows");
     }
 
     [Fact]
@@ -236,13 +236,13 @@ public class SteadyFrameAllocationTests
         }
 
         Burst();
-        long allocated = LeastOfThreeWindows(() =>
+        long allocated = SteadyGarbage.Of(() =>
         {
             for (int i = 0; i < 20; i++)
                 Burst();
         });
-        Assert.True(captions.All(c => c.Shown == 61), $"the scenario ran: shown {string.Join(", ", captions.Select(c => c.Shown))} times");
-        Assert.True(allocated == 0, $"80 routines started by name allocated {allocated} bytes at the least of three windows");
+        Assert.True(captions.All(c => c.Shown >= 21 && c.Shown == captions[0].Shown), $"the scenario ran: shown {string.Join(", ", captions.Select(c => c.Shown))} times");
+        Assert.True(allocated == 0, $"80 routines started by name allocated {allocated} bytes in the least of a few windows");
     }
 
     private sealed class Gate : Component
