@@ -11,7 +11,11 @@ public sealed partial class SceneObject
     internal int LayoutPass = -1;
     internal int LayoutStart;
     internal int LayoutCount;
-    internal LayoutInputs LayoutInputs;
+    internal int LayoutStamp;
+
+    // What this object last handed its children, and the stamp naming it (0 before its first).
+    internal LayoutInputs ChildInputs;
+    internal int ChildStamp;
 
     /// <summary>Notes that this object's own layout, or its place among its parent's children, changed.</summary>
     internal void MarkLayoutDirty()

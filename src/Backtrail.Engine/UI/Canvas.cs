@@ -38,6 +38,10 @@ public class Canvas : Component
 
     internal long EnableSequence { get; private set; }
 
+    // What the layout last handed this canvas's root, and the stamp naming it (0 before its first pass).
+    internal LayoutInputs RootInputs;
+    internal int RootStamp;
+
     /// <summary>Window pixels per canvas unit for a window of <paramref name="windowSize"/> pixels (a degenerate window counts as 1×1).</summary>
     public float ScaleFor(Vector2 windowSize)
     {

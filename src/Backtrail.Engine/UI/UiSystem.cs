@@ -62,6 +62,7 @@ public sealed class UiSystem : IFrameSystem
     private List<UiElement> _elements = new(512);
     private List<UiElement> _previous = new(512);
     private int _pass;
+    private int _stamps;
     private readonly List<Canvas> _sorted = new(8);
     private Component? _pressed;
     private ScrollView? _dragging;
@@ -209,41 +210,36 @@ public sealed class UiSystem : IFrameSystem
         var window = _engine.Input.WindowSize;
         foreach (var canvas in _sorted)
         {
-            float scale = canvas.ScaleFor(window);
-            Visit(canvas.SceneObject, canvas, canvas.RectFor(window), Vector2.One, default, false, scale, false);
+            var root = canvas.SceneObject;
+            if (!root.ActiveInHierarchy)
+                continue;
+            var inputs = InputsFor(canvas, canvas.RectFor(window), Vector2.One, default, false, canvas.ScaleFor(window), false,
+                root.Parent?.GetComponent<ScrollView>());
+            Visit(root, inputs, StampOf(inputs, ref canvas.RootInputs, ref canvas.RootStamp));
         }
     }
 
     private static bool Later(Canvas a, Canvas b) =>
         a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableSequence > b.EnableSequence);
 
-    private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped, float canvasScale, bool undrawn)
-    {
-        if (!obj.ActiveInHierarchy)
-            return;
-        Visit(obj, canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, obj.Parent?.GetComponent<ScrollView>());
-    }
-
     // Every live canvas is laid out every frame, but while driving only a few widgets move (the map's arrow, a
     // gauge): an object whose subtree did not change and whose inputs from above are the same gets last pass's
-    // widgets copied. Otherwise its components are read in one pass by the part their type plays rather than
-    // looked up type by type; the first of each kind counts, as GetComponent finds it.
-    private void Visit(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped,
-        float canvasScale, bool undrawn, ScrollView? parentView)
+    // widgets copied. A parent hands all its children the same inputs, so it compares them with what it handed
+    // them last time once, and names each run of equal inputs by a stamp no other parent uses: a child laid out
+    // under the stamp its parent hands it now had the same inputs then (a child moved from another parent never
+    // does). Otherwise its components are read in one pass by the part their type plays rather than looked up
+    // type by type; the first of each kind counts, as GetComponent finds it.
+    private void Visit(SceneObject obj, in LayoutInputs inputs, int stamp)
     {
-        var inputs = parentView == null
-            ? new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, null, false, 0f, null)
-            : new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn,
-                parentView, parentView.IsActiveAndEnabled, parentView.HorizontalPosition, parentView.Content);
         int start = _elements.Count;
-        if (!obj.LayoutDirty && obj.LayoutPass == _pass - 1 && obj.LayoutInputs.Same(inputs))
+        if (!obj.LayoutDirty && obj.LayoutPass == _pass - 1 && obj.LayoutStamp == stamp)
         {
             _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutCount));
         }
         else
         {
-            LayOut(obj, canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, parentView);
-            obj.LayoutInputs = inputs;
+            LayOut(obj, inputs);
+            obj.LayoutStamp = stamp;
             obj.LayoutDirty = false;
         }
 
@@ -252,9 +248,34 @@ public sealed class UiSystem : IFrameSystem
         obj.LayoutCount = _elements.Count - start;
     }
 
-    private void LayOut(SceneObject obj, Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped,
-        float canvasScale, bool undrawn, ScrollView? parentView)
+    /// <summary>The stamp of <paramref name="inputs"/>: <paramref name="stamp"/> while they equal <paramref name="last"/>, else a new one, and they become the last.</summary>
+    private int StampOf(in LayoutInputs inputs, ref LayoutInputs last, ref int stamp)
     {
+        if (stamp == 0 || !last.Same(inputs))
+        {
+            last = inputs;
+            stamp = ++_stamps;
+        }
+
+        return stamp;
+    }
+
+    private static LayoutInputs InputsFor(Canvas canvas, CanvasRect parent, Vector2 parentScale, CanvasRect clip, bool clipped,
+        float canvasScale, bool undrawn, ScrollView? parentView) =>
+        parentView == null
+            ? new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn, null, false, 0f, null)
+            : new LayoutInputs(canvas, parent, parentScale, clip, clipped, canvasScale, undrawn,
+                parentView, parentView.IsActiveAndEnabled, parentView.HorizontalPosition, parentView.Content);
+
+    private void LayOut(SceneObject obj, in LayoutInputs inputs)
+    {
+        var canvas = inputs.Canvas;
+        var parent = inputs.Parent;
+        var parentScale = inputs.ParentScale;
+        var clip = inputs.Clip;
+        bool clipped = inputs.Clipped;
+        bool undrawn = inputs.Undrawn;
+        var parentView = inputs.View;
         UiVisibility? visibility = null;
         UiRect? rectComponent = null;
         Canvas? ownCanvas = null;
@@ -322,7 +343,7 @@ public sealed class UiSystem : IFrameSystem
                         Rotation = rotation,
                         Clip = clip,
                         Clipped = clipped,
-                        CanvasScale = canvasScale,
+                        CanvasScale = inputs.CanvasScale,
                         Undrawn = undrawn,
                     });
                 }
@@ -336,11 +357,15 @@ public sealed class UiSystem : IFrameSystem
         }
 
         var children = obj.ChildList;
+        if (children.Count == 0)
+            return;
+        var handed = InputsFor(canvas, rect, scale, clip, clipped, inputs.CanvasScale, undrawn, view);
+        int stamp = StampOf(handed, ref obj.ChildInputs, ref obj.ChildStamp);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (child.ActiveInHierarchy)
-                Visit(child, canvas, rect, scale, clip, clipped, canvasScale, undrawn, view);
+                Visit(child, handed, stamp);
         }
     }
 

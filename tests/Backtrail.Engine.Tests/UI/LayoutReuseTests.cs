@@ -97,4 +97,43 @@ public class LayoutReuseTests
         kept.Host.Step();
         Assert.Equal(Laid(fresh), Laid(kept));
     }
+
+    // A parent's children are copied while it hands them what it handed them before; inputs that change and
+    // change back on the next frame must lay the children out again both times, not match an older pass.
+    [Theory]
+    [InlineData("scale the panel", "unscale the panel")]
+    [InlineData("scroll the view", "scroll the view back")]
+    [InlineData("stop drawing the panel", "draw the panel again")]
+    public void Inputs_changed_and_changed_back_lay_out_as_before(string change, string undo)
+    {
+        using var t = new TestEngine(Build);
+        t.Host.Step();
+        t.Host.Step();
+        var before = Laid(t);
+        Apply(t.Scene, change);
+        t.Host.Step();
+        var changed = Laid(t);
+        Undo(t.Scene, undo);
+        t.Host.Step();
+
+        Assert.NotEqual(before, changed);
+        Assert.Equal(before, Laid(t));
+        if (Find(t.Scene, "panel").GetComponent<UiVisibility>() is { } visibility)
+            visibility.Drawn = false; // the change again, without a second visibility that would not count
+        else
+            Apply(t.Scene, change);
+        t.Host.Step();
+        Assert.Equal(changed, Laid(t));
+    }
+
+    private static void Undo(Scene scene, string undo)
+    {
+        switch (undo)
+        {
+            case "unscale the panel": Find(scene, "panel").LocalScale = Vector3.One; break;
+            case "scroll the view back": Find(scene, "view").GetComponent<ScrollView>()!.HorizontalPosition = 0f; break;
+            case "draw the panel again": Find(scene, "panel").GetComponent<UiVisibility>()!.Drawn = true; break;
+            default: throw new ArgumentException(undo);
+        }
+    }
 }
