@@ -232,20 +232,41 @@ public sealed class UiSystem : IFrameSystem
     private void Visit(SceneObject obj, in LayoutInputs inputs, int stamp)
     {
         int start = _elements.Count;
-        if (!obj.LayoutDirty && obj.LayoutPass == _pass - 1 && obj.LayoutStamp == stamp)
+        if (obj.LayoutDirty || obj.LayoutPass != _pass - 1 || obj.LayoutStamp != stamp)
+        {
+            LayOut(obj, inputs);
+            obj.LayoutStamp = stamp;
+        }
+        else if (!obj.LayoutBelowDirty)
         {
             _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutCount));
+        }
+        else if (obj.LayoutHandsChildren)
+        {
+            _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutOwnCount));
+            VisitChildren(obj, obj.ChildInputs, obj.ChildStamp);
         }
         else
         {
             LayOut(obj, inputs);
-            obj.LayoutStamp = stamp;
-            obj.LayoutDirty = false;
         }
 
+        obj.LayoutDirty = false;
+        obj.LayoutBelowDirty = false;
         obj.LayoutPass = _pass;
         obj.LayoutStart = start;
         obj.LayoutCount = _elements.Count - start;
+    }
+
+    private void VisitChildren(SceneObject obj, in LayoutInputs handed, int stamp)
+    {
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy)
+                Visit(child, handed, stamp);
+        }
     }
 
     /// <summary>The stamp of <paramref name="inputs"/>: <paramref name="stamp"/> while they equal <paramref name="last"/>, else a new one, and they become the last.</summary>
@@ -276,6 +297,9 @@ public sealed class UiSystem : IFrameSystem
         bool clipped = inputs.Clipped;
         bool undrawn = inputs.Undrawn;
         var parentView = inputs.View;
+        int ownStart = _elements.Count;
+        obj.LayoutOwnCount = 0;
+        obj.LayoutHandsChildren = false;
         UiVisibility? visibility = null;
         UiRect? rectComponent = null;
         Canvas? ownCanvas = null;
@@ -356,17 +380,11 @@ public sealed class UiSystem : IFrameSystem
             clipped = true;
         }
 
-        var children = obj.ChildList;
-        if (children.Count == 0)
-            return;
+        obj.LayoutOwnCount = _elements.Count - ownStart;
+        obj.LayoutHandsChildren = true;
         var handed = InputsFor(canvas, rect, scale, clip, clipped, inputs.CanvasScale, undrawn, view);
         int stamp = StampOf(handed, ref obj.ChildInputs, ref obj.ChildStamp);
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.ActiveInHierarchy)
-                Visit(child, handed, stamp);
-        }
+        VisitChildren(obj, handed, stamp);
     }
 
     private static float RotationAboutZ(Quaternion q)

@@ -40,6 +40,13 @@ public class LayoutReuseTests
 
     private static void Apply(Scene scene, string change)
     {
+        if (change.Split(" and then ") is { Length: 2 } both)
+        {
+            Apply(scene, both[0]);
+            Apply(scene, both[1]);
+            return;
+        }
+
         switch (change)
         {
             case "turn the needle": Find(scene, "needle").Rotate(Vector3.UnitZ, 35f); break;
@@ -75,6 +82,9 @@ public class LayoutReuseTests
     [InlineData("give the needle a text")]
     [InlineData("destroy a button")]
     [InlineData("move a button into the gauge")]
+    [InlineData("scale the panel and then move a button")] // a change above and one below in the same frame
+    [InlineData("turn the needle and then hide the gauge")]
+    [InlineData("move a button and then destroy a button")]
     public void A_change_after_a_layout_lays_out_as_a_layout_from_nothing(string change)
     {
         using var fresh = new TestEngine(scene =>
