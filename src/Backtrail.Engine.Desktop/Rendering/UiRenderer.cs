@@ -44,6 +44,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(GameEngine engine)
     {
+        NativeBinding.BindInBackground();
         _engine = engine;
         _ui = UiSystem.Of(engine);
         string? path = FontCandidates.FirstOrDefault(File.Exists);

@@ -54,6 +54,9 @@ public sealed class PreferenceStore
         _log = log;
         _spareSaves.Push(new PendingSave());
         _spareSaves.Push(new PendingSave());
+        // The runtime makes its helper for searching a list of strings the first time one is searched: with the
+        // store, rather than when the first new key of a process is set in play (the first coin's total).
+        _ = _sortedKeys.BinarySearch("", StringComparer.Ordinal);
         _writer = new BackgroundWriter<PendingSave>("progress saves", Write, log, capacity: 2);
     }
 
