@@ -106,7 +106,14 @@ public sealed class FocusNavigator
         }
     }
 
+    public static long ProbeTicks, ProbePasses;
     internal void Update()
+    {
+        long probeAt = System.Diagnostics.Stopwatch.GetTimestamp(); ProbePasses++;
+        UpdateProbed();
+        ProbeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - probeAt;
+    }
+    private void UpdateProbed()
     {
         Collect();
         var input = _engine.Input;
@@ -177,6 +184,8 @@ public sealed class FocusNavigator
         int top = -1;
         for (int i = 0; i < elements.Length; i++)
         {
+            if ((elements[i].Part & (UiPart.Button | UiPart.Slider)) == 0)
+                continue;
             var widget = elements[i].Widget;
             if (!CanFocus(widget))
                 continue;
@@ -201,22 +210,36 @@ public sealed class FocusNavigator
         _candidates.RemoveRange(kept, _candidates.Count - kept);
     }
 
-    // Read for every laid-out widget every frame: the component's part is known without type tests.
-    private static bool CanFocus(Component c) => (c.UiPart & (UiPart.Button | UiPart.Slider)) != 0 && c switch
+    private static bool CanFocus(Component c) => c switch
     {
         ButtonWidget b => b.Interactable,
         SliderWidget s => s.Interactable,
         _ => false,
     };
 
+    // The first live panel up from the widget, stopping at its canvas: each object's components are read once
+    // for both, its first panel counting as GetComponent finds it.
     private static UiPanel? PanelOf(Component widget)
     {
         for (var o = widget.SceneObject; o != null; o = o.Parent)
         {
-            var panel = UiParts.First<UiPanel>(o, UiPart.Panel);
+            var components = o.ComponentList;
+            UiPanel? panel = null;
+            bool canvas = false;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if ((c.UiPart & (UiPart.Panel | UiPart.Canvas)) == 0 || c.Destroyed)
+                    continue;
+                if ((c.UiPart & UiPart.Panel) != 0)
+                    panel ??= (UiPanel)c;
+                if ((c.UiPart & UiPart.Canvas) != 0)
+                    canvas = true;
+            }
+
             if (panel != null && panel.IsActiveAndEnabled)
                 return panel;
-            if (UiParts.First<Canvas>(o, UiPart.Canvas) != null)
+            if (canvas)
                 break;
         }
 

@@ -36,18 +36,4 @@ internal static class UiParts
         if (typeof(UiPanel).IsAssignableFrom(type)) part |= UiPart.Panel;
         return part;
     }
-
-    /// <summary>The first component on <paramref name="obj"/> that plays <paramref name="part"/> and is not destroyed, as GetComponent of its type finds it.</summary>
-    public static T? First<T>(SceneObject obj, UiPart part) where T : Component
-    {
-        var components = obj.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if ((c.UiPart & part) != 0 && !c.Destroyed)
-                return (T)c;
-        }
-
-        return null;
-    }
 }

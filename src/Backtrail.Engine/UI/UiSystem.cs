@@ -44,6 +44,10 @@ public struct UiElement
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float CanvasScale;
+
+    // The parts the widget's type plays, kept beside it so that a pass over every element (the focus's, each
+    // frame) reads them without going to each widget.
+    internal UiPart Part;
 }
 
 /// <summary>
@@ -369,6 +373,7 @@ public sealed class UiSystem : IFrameSystem
                         Clipped = clipped,
                         CanvasScale = inputs.CanvasScale,
                         Undrawn = undrawn,
+                        Part = c.UiPart,
                     });
                 }
             }

@@ -218,6 +218,46 @@ public class FocusTests
         Assert.Equal("a", g.FocusedName);
     }
 
+    // A widget belongs to the nearest live panel above it, its first panel counting on each object, and the walk
+    // stops at an object holding a canvas, switched off or not.
+    [Theory]
+    [InlineData("as built", "inner")]
+    [InlineData("inner panel off", "panel")]
+    [InlineData("a second panel beside the inner one, the first off", "panel")]
+    [InlineData("a switched-off canvas on the inner object, inner panel off", null)] // in no panel: the grid keeps the focus
+    public void A_widget_belongs_to_the_nearest_live_panel_up_to_its_canvas(string setup, string? expected)
+    {
+        UiPanel? inner = null;
+        var g = BuildGrid(extra: (_, _, buttons) =>
+        {
+            // An inner panel over the whole grid holding one button, so that it is on top when live.
+            var box = buttons["a"].SceneObject.Parent!.CreateChild("inner");
+            box.AddComponent<UiRect>().Stretch();
+            inner = box.AddComponent<UiPanel>();
+            UiFixture.Button(box, "inside", new Vector2(400, 500), new Vector2(200, 80));
+        });
+        using var _ = g.T;
+        var box = inner!.SceneObject;
+        switch (setup)
+        {
+            case "inner panel off": inner.Enabled = false; break;
+            case "a second panel beside the inner one, the first off":
+                inner.Enabled = false;
+                box.AddComponent<UiPanel>();
+                break;
+            case "a switched-off canvas on the inner object, inner panel off":
+                inner.Enabled = false;
+                box.AddComponent<Canvas>().Enabled = false;
+                break;
+        }
+
+        g.T.Host.Step();
+        bool reachable = g.Focus.Reachable.Any(w => w.SceneObject.Name == "inside");
+        Assert.True(reachable == (expected != null), $"the inner button is {(reachable ? "" : "not ")}reachable");
+        if (expected != null)
+            Assert.Equal(expected, g.Focus.Panel?.SceneObject.Name);
+    }
+
     [Fact]
     public void Covered_and_not_interactable_widgets_are_skipped()
     {
