@@ -242,7 +242,8 @@ internal enum CallbackMask
 /// <summary>Per-type reflection cache: which callbacks a component type overrides, and its methods by name.</summary>
 internal sealed class MethodTable
 {
-    private static readonly Dictionary<Type, MethodTable> Tables = new();
+    // Read without a lock: every component added asks for its type's table, a restart some thousands of times.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodTable> Tables = new();
     private static readonly object Gate = new();
     private readonly Type _type;
     private readonly Dictionary<string, Func<Component, IEnumerator<Wait>>?> _routines = new();
@@ -289,6 +290,8 @@ internal sealed class MethodTable
 
     public static MethodTable For(Type type)
     {
+        if (Tables.TryGetValue(type, out var known))
+            return known;
         lock (Gate)
         {
             if (!Tables.TryGetValue(type, out var table))

@@ -46,6 +46,21 @@ public static class LevelLoader
     public static string LevelPath(int modeIndex, int levelIndex) =>
         Path.Combine(ContentRoot, "levels", $"mode{modeIndex + 1}", $"level{levelIndex + 1:00}.json");
 
+    private static byte[] ReadAll(Microsoft.Win32.SafeHandles.SafeFileHandle file, int length)
+    {
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < length)
+        {
+            int n = RandomAccess.Read(file, bytes.AsSpan(read), read);
+            if (n == 0)
+                return bytes[..read]; // shorter than it was a moment ago
+            read += n;
+        }
+
+        return bytes;
+    }
+
     // Files read before, by full path, with their bytes. A gameplay scene reads every level of its mode at each
     // load, a restart included; a file whose bytes have not changed is not parsed and checked again. Level data
     // is never changed once read, so one instance serves every load (and the level warm-up's thread).
@@ -62,13 +77,16 @@ public static class LevelLoader
         string key;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
+            // One open for the size check and the read: a load reads every level of its mode, a restart included.
+            using var file = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(file);
+            if (length > MaxFileBytes)
             {
                 log.Error($"level file {name}: larger than {MaxFileBytes / 1024} KB, far more than a level needs; an empty level is used instead");
                 return LevelData.Empty(name);
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAll(file, (int)length);
             key = Path.GetFullPath(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
