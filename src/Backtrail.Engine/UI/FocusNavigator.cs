@@ -106,14 +106,7 @@ public sealed class FocusNavigator
         }
     }
 
-    public static long ProbeTicks, ProbePasses;
     internal void Update()
-    {
-        long probeAt = System.Diagnostics.Stopwatch.GetTimestamp(); ProbePasses++;
-        UpdateProbed();
-        ProbeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - probeAt;
-    }
-    private void UpdateProbed()
     {
         Collect();
         var input = _engine.Input;
