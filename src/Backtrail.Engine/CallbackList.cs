@@ -6,7 +6,6 @@ namespace Backtrail.Engine;
 internal sealed class CallbackList
 {
     private readonly List<Component> _items = new(256);
-    private readonly HashSet<Component> _members = new(ReferenceEqualityComparer.Instance);
     private bool _dirty;
 
     public CallbackList(CallbackMask mask) => Mask = mask;
@@ -17,10 +16,17 @@ internal sealed class CallbackList
 
     public void Add(Component c)
     {
-        if (_members.Add(c))
+        // Membership is a bit on the component rather than a set of them: a scene load registers thousands of new
+        // components, and hashing each new object for a set was a good part of its going live.
+        if ((c.Listed & Mask) == 0)
+        {
+            c.Listed |= Mask;
             _items.Add(c);
+        }
         else
+        {
             _dirty = true;
+        }
     }
 
     public void MarkDirty() => _dirty = true;
@@ -37,7 +43,7 @@ internal sealed class CallbackList
             if (!c.IsLive)
             {
                 _items.RemoveAt(i);
-                _members.Remove(c);
+                c.Listed &= ~Mask;
             }
         }
     }

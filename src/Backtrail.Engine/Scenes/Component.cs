@@ -27,6 +27,7 @@ public abstract class Component
     internal bool IsLive; // enabled on an active object, receiving callbacks
     internal bool Destroyed;
     internal CallbackMask Callbacks;
+    internal CallbackMask Listed; // the engine's callback lists that hold this component, until they compact it out
     internal UI.UiPart UiPart;
 
     /// <summary>The object this component is attached to.</summary>

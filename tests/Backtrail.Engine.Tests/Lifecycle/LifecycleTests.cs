@@ -146,6 +146,34 @@ public class LifecycleTests
         Assert.Null(t.Engine.FindFirstComponent<Recorder>());
     }
 
+    [Theory]
+    [InlineData(false)] // off and on again before the callback lists drop it
+    [InlineData(true)] // off for frames in between, so the lists drop it and take it in again
+    public void A_component_switched_off_and_on_again_gets_one_callback_a_frame(bool framesBetween)
+    {
+        using var t = new TestEngine();
+        var first = t.Scene.CreateObject("first").AddComponent<Recorder>();
+        var second = t.Scene.CreateObject("second").AddComponent<Recorder>();
+        var journal = new List<string>();
+        first.Journal = second.Journal = journal;
+        first.Id = "a";
+        second.Id = "b";
+        t.Host.Step();
+
+        for (int round = 0; round < 3; round++)
+        {
+            first.Enabled = false;
+            if (framesBetween)
+                t.Host.RunFrames(2);
+            first.Enabled = true;
+            journal.Clear();
+            t.Host.Step();
+            Assert.Equal(1, journal.Count(e => e == "a.frame"));
+            Assert.Equal(1, journal.Count(e => e == "b.frame"));
+            Assert.Equal(journal.Count(e => e == "b.after"), journal.Count(e => e == "a.after"));
+        }
+    }
+
     [Fact]
     public void Destroy_deactivates_at_once_and_detaches_at_the_end_of_the_frame()
     {
