@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 
@@ -63,8 +62,8 @@ public sealed class UiSystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly RenderRegistry _registry;
-    private List<UiElement> _elements = new(512);
-    private List<UiElement> _previous = new(512);
+    private ElementBuffer _elements = new(512);
+    private ElementBuffer _previous = new(512);
     private int _pass;
     private int _stamps;
     private readonly List<Canvas> _sorted = new(8);
@@ -102,7 +101,7 @@ public sealed class UiSystem : IFrameSystem
     public IReadOnlyList<UiElement> Elements => _elements;
 
     // For the focus's pass over every widget each frame, without copying each element out through the interface.
-    internal ReadOnlySpan<UiElement> ElementSpan => CollectionsMarshal.AsSpan(_elements);
+    internal ReadOnlySpan<UiElement> ElementSpan => _elements.AsSpan();
 
     /// <summary>Raised after a button's click actions ran (the host plays the click sound).</summary>
     public event Action<ButtonWidget>? ButtonClicked;
@@ -192,7 +191,7 @@ public sealed class UiSystem : IFrameSystem
     {
         // Last pass's widgets stay readable while this one is built, so unchanged subtrees are copied from them.
         (_previous, _elements) = (_elements, _previous);
-        _elements.Clear();
+        _elements.Begin();
         _pass++;
         _sorted.Clear();
         foreach (var c in _registry.Canvases)
@@ -221,6 +220,8 @@ public sealed class UiSystem : IFrameSystem
                 root.Parent?.GetComponent<ScrollView>());
             Visit(root, inputs, StampOf(inputs, ref canvas.RootInputs, ref canvas.RootStamp));
         }
+
+        _elements.End();
     }
 
     private static bool Later(Canvas a, Canvas b) =>
@@ -243,11 +244,11 @@ public sealed class UiSystem : IFrameSystem
         }
         else if (!obj.LayoutBelowDirty)
         {
-            _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutCount));
+            _elements.AddRange(_previous.AsSpan().Slice(obj.LayoutStart, obj.LayoutCount));
         }
         else if (obj.LayoutHandsChildren)
         {
-            _elements.AddRange(CollectionsMarshal.AsSpan(_previous).Slice(obj.LayoutStart, obj.LayoutOwnCount));
+            _elements.AddRange(_previous.AsSpan().Slice(obj.LayoutStart, obj.LayoutOwnCount));
             VisitChildren(obj, obj.ChildInputs, obj.ChildStamp);
         }
         else
@@ -448,7 +449,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The laid-out rectangle of a widget's object in canvas units, or null when it is not shown.</summary>
     public CanvasRect? RectOf(Component widget)
     {
-        foreach (var e in _elements)
+        foreach (var e in _elements.AsSpan())
             if (e.Widget.SceneObject == widget.SceneObject)
                 return e.Rect;
         return null;
@@ -457,7 +458,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The window pixel at the centre of a widget, or null when it is not shown.</summary>
     public Vector2? WindowCenterOf(Component widget)
     {
-        foreach (var e in _elements)
+        foreach (var e in _elements.AsSpan())
             if (e.Widget.SceneObject == widget.SceneObject)
             {
                 var p = e.Rect.Center;
@@ -567,7 +568,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void DragSlider(SliderWidget s, Vector2 pointer)
     {
-        foreach (var e in _elements)
+        foreach (var e in _elements.AsSpan())
         {
             if (e.Widget != s)
                 continue;
@@ -587,7 +588,7 @@ public sealed class UiSystem : IFrameSystem
         if (v.Content == null)
             return;
         CanvasRect? view = null, content = null;
-        foreach (var e in _elements)
+        foreach (var e in _elements.AsSpan())
         {
             if (e.Widget == v)
                 view = e.Rect;
