@@ -37,14 +37,17 @@ internal sealed class CallbackList
         if (!_dirty)
             return;
         _dirty = false;
-        for (int i = _items.Count - 1; i >= 0; i--)
+        // One pass that keeps the order: a scene change drops hundreds, and removing each shifted the rest.
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
         {
             var c = _items[i];
-            if (!c.IsLive)
-            {
-                _items.RemoveAt(i);
+            if (c.IsLive)
+                _items[kept++] = c;
+            else
                 c.Listed &= ~Mask;
-            }
         }
+
+        _items.RemoveRange(kept, _items.Count - kept);
     }
 }

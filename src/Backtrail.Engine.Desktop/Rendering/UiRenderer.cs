@@ -170,7 +170,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     // The pictures the scenes held at the last preparation. The card's copies of all others are freed then:
     // pictures made per scene (a menu's painted level maps) piled up on the card and in memory over a session.
     private readonly HashSet<ImageTexture> _held = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ImageTexture> _unheld = new();
 
     /// <summary>Pictures whose copies are on the card (for tests).</summary>
     internal int PicturesOnCard => _textures.Count;
@@ -197,18 +196,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Frees the card's copies of pictures no scene holds any more; one given to a widget later is uploaded again.</summary>
     private void ForgetUnheld()
     {
-        _unheld.Clear();
-        foreach (var picture in _textures.Keys)
-            if (!_held.Contains(picture))
-                _unheld.Add(picture);
-        foreach (var picture in _unheld)
+        // Removing the entry at hand does not break a dictionary's enumeration.
+        foreach (var (picture, entry) in _textures)
         {
-            if (_textures.Remove(picture, out var entry))
-                Raylib.UnloadTexture(entry.Texture);
+            if (_held.Contains(picture))
+                continue;
+            _textures.Remove(picture);
+            Raylib.UnloadTexture(entry.Texture);
             _opaque.Remove(picture);
         }
-
-        _unheld.Clear();
     }
 
     private void PrepareWidgets(Scenes.Scene scene)
@@ -237,10 +233,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_laidOutFor != (_engine.Time.FrameCount, width, height))
             LayOut(width, height);
         _laidOutFor = (-1, 0, 0);
-        var elements = _ui.Elements;
+        var elements = _ui.ElementSpan;
         bool scissor = false;
         CanvasRect currentClip = default;
-        for (int i = 0; i < elements.Count; i++)
+        for (int i = 0; i < elements.Length; i++)
         {
             var e = elements[i];
             if (e.Undrawn)

@@ -50,7 +50,7 @@ internal static class BodyRevival
         RestitutionOf(body) = 0f;
         FrictionOf(body) = 0.2f;
         IslandOf(body) = null;
-        ShapesOf(body).Clear();
+        QuietLinker.ShapesOf(body).Clear();
         ConnectionsOf(body).Clear();
         ContactsOf(body).Clear();
         ConstraintsOf(body).Clear();
@@ -74,7 +74,7 @@ internal static class BodyRevival
         InverseInertiaOf(body) = JSymmetricMatrix.Identity;
         InverseMassOf(body) = 1f;
         UpdateWorldInertia(body);
-        BodyIdOf(body) = World.RequestId();
+        PhysicsWorld.BodyIdOf(body) = World.RequestId();
         body.Data._lockFlag = 0;
 
         // The rest of World.CreateRigidBody.
@@ -96,8 +96,8 @@ internal static class BodyRevival
             _ = HandleOf(body);
             _ = RestitutionOf(body) + FrictionOf(body) + SleepTimeOf(body) + IslandMarkerOf(body) + LinearThresholdOf(body) + AngularThresholdOf(body)
                 + DeactivationThresholdOf(body) + LinearDampingOf(body) + AngularDampingOf(body) + InverseMassOf(body);
-            _ = (IslandOf(body), ShapesOf(body), ConnectionsOf(body), ContactsOf(body), ConstraintsOf(body), BeginCollideOf(body), EndCollideOf(body));
-            _ = (ForceOf(body), TorqueOf(body), InverseInertiaOf(body), GravityOf(body), TagOf(body), CcdOf(body), BodyIdOf(body));
+            _ = (IslandOf(body), QuietLinker.ShapesOf(body), ConnectionsOf(body), ContactsOf(body), ConstraintsOf(body), BeginCollideOf(body), EndCollideOf(body));
+            _ = (ForceOf(body), TorqueOf(body), InverseInertiaOf(body), GravityOf(body), TagOf(body), CcdOf(body), PhysicsWorld.BodyIdOf(body));
             _ = (MemoryOf(world), BodiesOf(world), IslandsOf(world), IslandPoolOf(world));
             world.Remove(body);
             Revive(world, body);
@@ -119,9 +119,6 @@ internal static class BodyRevival
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handle")]
     private static extern ref JHandle<RigidBodyData> HandleOf(JBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RigidBodyId")]
-    private static extern ref ulong BodyIdOf(JBody body);
-
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "restitution")]
     private static extern ref float RestitutionOf(JBody body);
 
@@ -131,14 +128,11 @@ internal static class BodyRevival
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
     private static extern ref Island? IslandOf(JBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> ShapesOf(JBody body);
-
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<JBody> ConnectionsOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+    internal static extern ref HashSet<Arbiter> ContactsOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     private static extern ref HashSet<Constraint> ConstraintsOf(JBody body);
@@ -204,7 +198,7 @@ internal static class BodyRevival
     private static extern ref PartitionedSet<Island> IslandsOf(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Island> IslandPoolOf(World world);
+    internal static extern ref Stack<Island> IslandPoolOf(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")]
     private static extern void AddToActiveList(World world, Island island);

@@ -37,8 +37,10 @@ internal static class ClearThroughStep
             || (first.MotionType != MotionType.Dynamic && second.MotionType != MotionType.Dynamic) || (!first.IsActive && !second.IsActive)
             || (!first.EnableCcd && !second.EnableCcd))
             return false;
-        if (a is TriangleShape || b is TriangleShape)
-            return OfTriangle(a, b, seconds);
+        if (a is TriangleShape ta)
+            return OfTriangle(ta, b, seconds);
+        if (b is TriangleShape tb)
+            return OfTriangle(tb, a, seconds);
         ref var da = ref first.Data;
         ref var db = ref second.Data;
         // Overlapping, or no answer: Jitter2 decides.
@@ -56,29 +58,12 @@ internal static class ClearThroughStep
     }
 
     /// <summary>
-    /// True when one of <paramref name="a"/> and <paramref name="b"/> is a triangle of a static body, the other is no
-    /// triangle, and that other shape stays more than <see cref="Slack"/> clear of the triangle's plane over
+    /// True when <paramref name="triangle"/> is a triangle of a static body, <paramref name="other"/> is no triangle,
+    /// and that other shape stays more than <see cref="Slack"/> clear of the triangle's plane over
     /// <paramref name="seconds"/> of its current motion. False whenever that cannot be shown.
     /// </summary>
-    private static bool OfTriangle(RigidBodyShape a, RigidBodyShape b, float seconds)
+    private static bool OfTriangle(TriangleShape triangle, RigidBodyShape other, float seconds)
     {
-        TriangleShape triangle;
-        RigidBodyShape other;
-        if (a is TriangleShape ta)
-        {
-            triangle = ta;
-            other = b;
-        }
-        else if (b is TriangleShape tb)
-        {
-            triangle = tb;
-            other = a;
-        }
-        else
-        {
-            return false;
-        }
-
         if (other is TriangleShape || triangle.RigidBody is not { MotionType: MotionType.Static } || other.RigidBody is not { } body)
             return false;
 

@@ -65,7 +65,7 @@ internal static class JitterRoom
 
         try
         {
-            ref var islands = ref IslandPoolOf(world);
+            ref var islands = ref BodyRevival.IslandPoolOf(world);
             for (int i = islands.Count; i < Islands; i++)
             {
                 var island = new Island();
@@ -86,8 +86,8 @@ internal static class JitterRoom
     {
         try
         {
-            ContactsOf(body).EnsureCapacity(ContactsPerBody);
-            ShapesOf(body).EnsureCapacity(ShapesPerBody);
+            BodyRevival.ContactsOf(body).EnsureCapacity(ContactsPerBody);
+            QuietLinker.ShapesOf(body).EnsureCapacity(ShapesPerBody);
         }
         catch (MissingFieldException)
         {
@@ -95,17 +95,8 @@ internal static class JitterRoom
         }
     }
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> ContactsOf(Jitter2.Dynamics.RigidBody body);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> ShapesOf(Jitter2.Dynamics.RigidBody body);
-
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<Jitter2.Dynamics.RigidBody> BodiesOf(Island island);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Island> IslandPoolOf(World world);
 
     // The world's and the tree's fields that hold a table with an EnsureCapacity of its own (the standard
     // collections and Jitter2's bag, whose method is private).

@@ -156,5 +156,5 @@ public sealed partial class PhysicsWorld
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RigidBodyId")]
-    private static extern ref ulong BodyIdOf(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref ulong BodyIdOf(Jitter2.Dynamics.RigidBody body);
 }

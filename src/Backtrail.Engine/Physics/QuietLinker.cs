@@ -164,7 +164,7 @@ internal static class QuietLinker
         }
 
         var all = TreeRebuilder.NodesOf(tree);
-        ref int root = ref RootOf(tree);
+        ref int root = ref TreeRebuilder.RootOf(tree);
         int made = 0;
         int top = Subtree(all, leaves, inner, ref made);
         if (root == NullNode)
@@ -227,9 +227,6 @@ internal static class QuietLinker
     /// <summary>Puts <paramref name="array"/> behind <paramref name="tree"/>'s set of proxies; only where <see cref="ProxyArrayOf"/> found one.</summary>
     public static void SetProxyArray(DynamicTree tree, IDynamicTreeProxy[] array) => SetOf<IDynamicTreeProxy>.Elements(ProxiesOf(tree)) = array;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
-    private static extern ref int RootOf(DynamicTree tree);
-
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
     private static extern ref int NodePointerOf(DynamicTree tree);
 
@@ -238,7 +235,7 @@ internal static class QuietLinker
 
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> ShapesOf(JitterBody body);
+    internal static extern ref List<RigidBodyShape> ShapesOf(JitterBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
     private static extern void SetBodyOf(RigidBodyShape shape, JitterBody? body);

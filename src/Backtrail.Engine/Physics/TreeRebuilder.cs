@@ -476,5 +476,5 @@ internal sealed class TreeRebuilder
     internal static extern ref DynamicTree.Node[] NodesOf(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
-    private static extern ref int RootOf(DynamicTree tree);
+    internal static extern ref int RootOf(DynamicTree tree);
 }

@@ -51,6 +51,7 @@ public sealed class FocusNavigator
     private readonly GameEngine _engine;
     private readonly UiSystem _ui;
     private readonly List<int> _candidates = new(64);
+    private readonly List<UiPanel> _candidatePanels = new(64); // each candidate's panel, found once a pass
     private UiPanel? _panel;
     private UiPanel? _lastPanel;
     private bool _forwardShown;
@@ -172,9 +173,9 @@ public sealed class FocusNavigator
     private void Collect()
     {
         _candidates.Clear();
+        _candidatePanels.Clear();
         _panel = null;
         var elements = _ui.ElementSpan;
-        int top = -1;
         for (int i = 0; i < elements.Length; i++)
         {
             if ((elements[i].Part & (UiPart.Button | UiPart.Slider)) == 0)
@@ -186,21 +187,22 @@ public sealed class FocusNavigator
             if (panel == null || !IsReachable(i))
                 continue;
             _candidates.Add(i);
-            top = i;
+            _candidatePanels.Add(panel);
+            // The topmost panel is the one with the last drawn reachable widget; the others are set aside below.
+            _panel = panel;
         }
 
-        if (top < 0)
+        if (_panel == null)
             return;
-        // The topmost panel is the one with the last drawn reachable widget; the others are set aside.
-        _panel = PanelOf(elements[top].Widget);
         int kept = 0;
         for (int k = 0; k < _candidates.Count; k++)
         {
-            if (PanelOf(elements[_candidates[k]].Widget) == _panel)
+            if (_candidatePanels[k] == _panel)
                 _candidates[kept++] = _candidates[k];
         }
 
         _candidates.RemoveRange(kept, _candidates.Count - kept);
+        _candidatePanels.Clear();
     }
 
     private static bool CanFocus(Component c) => c switch

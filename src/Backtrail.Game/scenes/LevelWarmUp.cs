@@ -32,7 +32,7 @@ public static class LevelWarmUp
             // The shown level, then its ground, road and props, on one worker; the mode's other files on another.
             string shown = LevelLoader.LevelPath(gameplay.Index, MainManager.current_level);
             var quality = RenderRegistry.Of(engine).Quality;
-            Task.Run(() => ReadWithScenery(shown, quality));
+            Task.Run(() => ReadOne(shown, new EngineLog { WriteToStandardError = false }, quality));
             var paths = Paths([gameplay.Index]);
             paths.Remove(shown);
             Read(paths);
@@ -76,24 +76,15 @@ public static class LevelWarmUp
             ReadOne(path, quiet);
     });
 
-    private static void ReadWithScenery(string path, RenderQuality quality)
+    // Reads one level file and works out its terrain, and its scenery at the quality given.
+    private static void ReadOne(string path, EngineLog quiet, RenderQuality? scenery = null)
     {
         try
         {
-            var data = LevelLoader.Load(path, new EngineLog { WriteToStandardError = false });
-            LevelGround.WorkOutAhead(data, LevelTerrain.Of(data), quality);
-        }
-        catch (Exception)
-        {
-            // Only a warm-up: the real load meets the same fault and says what is wrong.
-        }
-    }
-
-    private static void ReadOne(string path, EngineLog quiet)
-    {
-        try
-        {
-            LevelTerrain.Of(LevelLoader.Load(path, quiet));
+            var data = LevelLoader.Load(path, quiet);
+            var terrain = LevelTerrain.Of(data);
+            if (scenery != null)
+                LevelGround.WorkOutAhead(data, terrain, scenery);
         }
         catch (Exception)
         {

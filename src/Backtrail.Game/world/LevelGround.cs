@@ -40,7 +40,7 @@ public static class LevelGround
         {
             // Room first, so that the level let go of hands its pieces to this one.
             SceneryKept.MakeRoom();
-            parts = SceneryKept.Keep(terrain, quality, SceneryAhead.Take(terrain, quality) ?? MakeParts(data, terrain, quality, Builder));
+            parts = SceneryKept.Keep(terrain, quality, SceneryAhead.Take(terrain, quality) ?? SceneryAhead.MakeHere(builder => MakeParts(data, terrain, quality, builder)));
         }
 
         // Held while the level object lives, whatever comes of placing them: their pieces go on to another level only
@@ -90,11 +90,6 @@ public static class LevelGround
     }
 
     private static MeshData? Finished(MeshParts? parts) => parts == null || parts.VertexCount == 0 ? null : parts.ToMeshData();
-
-    // One builder for every piece in turn, each copied out when done: growing new lists for every piece of a level
-    // was as much garbage again as the meshes themselves. This one is the main thread's; the worker of
-    // SceneryAhead keeps its own.
-    private static readonly MeshParts Builder = new();
 
     private static MeshParts Scratch(MeshParts builder)
     {
@@ -549,29 +544,26 @@ internal static class SceneryKept
     private static readonly List<(LevelTerrain Terrain, RenderQuality Quality, SceneryParts Parts)> Kept = new(Capacity);
 
     /// <summary>Whether the parts of <paramref name="terrain"/> at <paramref name="quality"/> are kept, without making them the latest.</summary>
-    public static bool Has(LevelTerrain terrain, RenderQuality quality)
-    {
-        foreach (var entry in Kept)
-            if (entry.Terrain == terrain && entry.Quality == quality)
-                return true;
-        return false;
-    }
+    public static bool Has(LevelTerrain terrain, RenderQuality quality) => IndexOf(terrain, quality) >= 0;
 
     public static SceneryParts? Find(LevelTerrain terrain, RenderQuality quality)
     {
-        for (int i = 0; i < Kept.Count; i++)
-        {
-            var entry = Kept[i];
-            if (entry.Terrain == terrain && entry.Quality == quality)
-            {
-                // The latest is kept longest.
-                Kept.RemoveAt(i);
-                Kept.Add(entry);
-                return entry.Parts;
-            }
-        }
+        int i = IndexOf(terrain, quality);
+        if (i < 0)
+            return null;
+        // The latest is kept longest.
+        var entry = Kept[i];
+        Kept.RemoveAt(i);
+        Kept.Add(entry);
+        return entry.Parts;
+    }
 
-        return null;
+    private static int IndexOf(LevelTerrain terrain, RenderQuality quality)
+    {
+        for (int i = 0; i < Kept.Count; i++)
+            if (Kept[i].Terrain == terrain && Kept[i].Quality == quality)
+                return i;
+        return -1;
     }
 
     /// <summary>Lets go of the parts kept longest when the next would not fit.</summary>
@@ -604,8 +596,9 @@ internal static class SceneryAhead
     private static readonly object Gate = new();
     private static (LevelTerrain Terrain, RenderQuality Quality, Lazy<SceneryParts> Parts)? s_pending;
 
-    // The worker's own builder, taken while it works, so that a second start before the first is done makes
-    // another rather than share it.
+    // One builder for every piece in turn, each copied out when done: growing new lists for every piece of a level
+    // was as much garbage again as the meshes themselves. Taken by whichever thread makes parts, so that a second
+    // making at the same time gets another rather than share it.
     private static MeshParts? s_spareBuilder = new();
 
     /// <summary>Starts working out the parts on a worker of the thread pool.</summary>
@@ -638,21 +631,24 @@ internal static class SceneryAhead
         return parts.Value;
     }
 
+    /// <summary>Makes parts on the calling thread in the spare builder (a new one while another thread has it).</summary>
+    public static SceneryParts MakeHere(Func<MeshParts, SceneryParts> make)
+    {
+        var builder = Interlocked.Exchange(ref s_spareBuilder, null) ?? new MeshParts();
+        try
+        {
+            return make(builder);
+        }
+        finally
+        {
+            builder.Clear();
+            s_spareBuilder = builder;
+        }
+    }
+
     private static Lazy<SceneryParts> Pending(LevelTerrain terrain, RenderQuality quality, Func<MeshParts, SceneryParts> make)
     {
-        var parts = new Lazy<SceneryParts>(() =>
-        {
-            var builder = Interlocked.Exchange(ref s_spareBuilder, null) ?? new MeshParts();
-            try
-            {
-                return make(builder);
-            }
-            finally
-            {
-                builder.Clear();
-                s_spareBuilder = builder;
-            }
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        var parts = new Lazy<SceneryParts>(() => MakeHere(make), LazyThreadSafetyMode.ExecutionAndPublication);
         lock (Gate)
             s_pending = (terrain, quality, parts);
         return parts;

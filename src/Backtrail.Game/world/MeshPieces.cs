@@ -47,12 +47,9 @@ internal static class MeshPieces
             int used = high - low + 1;
             int length = used <= Vertices ? Vertices : used;
             var (p, n, c) = (SpareArrays.Positions.Rent(length), SpareArrays.Normals.Rent(length), SpareArrays.Colors.Rent(length));
-            for (int v = 0; v < used; v++)
-            {
-                p[v] = parts.Positions[low + v];
-                n[v] = parts.Normals[low + v];
-                c[v] = parts.Colors[low + v];
-            }
+            parts.Positions.CopyTo(low, p, 0, used);
+            parts.Normals.CopyTo(low, n, 0, used);
+            parts.Colors.CopyTo(low, c, 0, used);
 
             Array.Fill(p, p[0], used, p.Length - used);
             Array.Fill(n, n[0], used, n.Length - used);
