@@ -7,7 +7,7 @@ namespace Backtrail.Bench.Game;
 /// <summary>
 /// A whole level played headless by the autopilot, with the real scene, terrain, vehicle physics and triggers,
 /// from the scene load to the complete panel. The figure that matters is the ratio of simulated time to wall
-/// time (goal: at least 100), per mode.
+/// time (goal: at least 500 in process), per mode.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelRunBenchmarks
@@ -48,6 +48,6 @@ public class LevelRunBenchmarks
 
         foreach (string line in summary)
             Console.WriteLine(line);
-        Console.WriteLine($"all modes: {allSimulated:0.0} s simulated in {allWall:0.00} s wall, ratio {allSimulated / allWall:0}x (goal: at least 100x)");
+        Console.WriteLine($"all modes: {allSimulated:0.0} s simulated in {allWall:0.00} s wall, ratio {allSimulated / allWall:0}x (goal: at least 500x)");
     }
 }
