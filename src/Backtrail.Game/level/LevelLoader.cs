@@ -61,10 +61,19 @@ public static class LevelLoader
         return bytes;
     }
 
-    // Files read before, by full path, with their bytes. A gameplay scene reads every level of its mode at each
-    // load, a restart included; a file whose bytes have not changed is not parsed and checked again. Level data
-    // is never changed once read, so one instance serves every load (and the level warm-up's thread).
-    private static readonly Dictionary<string, (byte[] Bytes, LevelData Data)> Read = new();
+    // Files read before, by full path, with their bytes and the length and last-write time the file had when they
+    // were read. A gameplay scene reads every level of its mode at each load, a restart included; a file whose bytes
+    // have not changed is not parsed and checked again, and one whose length and last-write time are still those of
+    // the read is not even opened (its open, read and close were a tenth of a restart). Level data is never changed
+    // once read, so one instance serves every load (and the level warm-up's thread).
+    private static readonly Dictionary<string, KnownFile> Read = new();
+
+    private sealed record KnownFile(byte[] Bytes, LevelData Data, long Length, DateTime WrittenUtc, bool StampTrusted);
+
+    // A file system keeps last-write times only so finely (a few milliseconds here, two seconds on some), so a
+    // file written again this soon after a read may keep the time the read saw: such a file's bytes are compared
+    // at every load, as before, until it has been still for longer than this.
+    private static readonly TimeSpan StampSettles = TimeSpan.FromSeconds(3);
 
     /// <summary>
     /// Loads a level file; on any fault logs an error and returns an empty level. Never throws. A file read
@@ -73,21 +82,33 @@ public static class LevelLoader
     public static LevelData Load(string path, EngineLog log)
     {
         string name = ShortName(path);
-        byte[] bytes;
         string key;
+        KnownFile? known;
+        long length;
+        DateTime written, now = DateTime.UtcNow;
+        byte[] bytes;
         try
         {
-            // One open for the size check and the read: a load reads every level of its mode, a restart included.
-            using var file = File.OpenHandle(path);
-            long length = RandomAccess.GetLength(file);
-            if (length > MaxFileBytes)
+            key = Path.GetFullPath(path);
+            lock (Read)
+                Read.TryGetValue(key, out known);
+            // Taken before the bytes are read: a write after this moment leaves a later time for the next load to see.
+            var stamp = new FileInfo(key);
+            length = stamp.Length;
+            written = stamp.LastWriteTimeUtc;
+            if (known is { StampTrusted: true } && known.Length == length && known.WrittenUtc == written)
+                return Checked(known.Data, name, log);
+
+            // One open for the size check and the read.
+            using var file = File.OpenHandle(key);
+            long size = RandomAccess.GetLength(file);
+            if (size > MaxFileBytes)
             {
                 log.Error($"level file {name}: larger than {MaxFileBytes / 1024} KB, far more than a level needs; an empty level is used instead");
                 return LevelData.Empty(name);
             }
 
-            bytes = ReadAll(file, (int)length);
-            key = Path.GetFullPath(path);
+            bytes = ReadAll(file, (int)size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -95,13 +116,8 @@ public static class LevelLoader
             return LevelData.Empty(name);
         }
 
-        LevelData? data = null;
-        lock (Read)
-        {
-            if (Read.TryGetValue(key, out var known) && known.Bytes.AsSpan().SequenceEqual(bytes))
-                data = known.Data;
-        }
-
+        bool trusted = written < now - StampSettles;
+        var data = known != null && known.Bytes.AsSpan().SequenceEqual(bytes) ? known.Data : null;
         if (data == null)
         {
             if (!TryParse(Text(bytes), out data, out string fault))
@@ -109,11 +125,15 @@ public static class LevelLoader
                 log.Error($"level file {name}: {fault}; an empty level is used instead");
                 return LevelData.Empty(name);
             }
-
-            lock (Read)
-                Read[key] = (bytes, data);
         }
 
+        lock (Read)
+            Read[key] = new KnownFile(bytes, data, length, written, trusted);
+        return Checked(data, name, log);
+    }
+
+    private static LevelData Checked(LevelData data, string name, EngineLog log)
+    {
         if (!HasTag(data, "complete"))
             log.Warning($"level file {name}: has no finish (\"complete\" trigger); it cannot be won");
         return data;

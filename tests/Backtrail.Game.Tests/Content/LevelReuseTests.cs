@@ -27,16 +27,26 @@ public class LevelReuseTests
         }
         """;
 
-    public static TheoryData<string, string, bool, string> SecondReads => new()
+    // How the file's last-write time goes: "just written"; "settled" (an hour back before the edit), which a load
+    // trusts, with the length, to say that the file is as it was read; "one tick" (the edit keeps the time the file
+    // had when read, as on a file system that keeps times coarsely). Every edit after the read must be seen.
+    public static TheoryData<string, string, bool, string, string> SecondReads()
     {
-        { "the same bytes", Level, true, "reuse" },
-        { "another name", Level.Replace("\"reuse\"", "\"renamed\""), false, "renamed" },
-        { "broken since", "{ \"name\": ", false, "level03.json" },
-    };
+        var cases = new TheoryData<string, string, bool, string, string>();
+        foreach (string stamp in new[] { "just written", "settled", "one tick" })
+        {
+            cases.Add("the same bytes", Level, true, "reuse", stamp);
+            cases.Add("another name", Level.Replace("\"reuse\"", "\"renamed\""), false, "renamed", stamp);
+            cases.Add("another name of the same length", Level.Replace("\"reuse\"", "\"again\""), false, "again", stamp);
+            cases.Add("broken since", "{ \"name\": ", false, "level03.json", stamp);
+        }
+
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(SecondReads))]
-    public void A_file_read_again_gives_the_same_level_only_while_its_bytes_are_the_same(string change, string second, bool same, string name)
+    public void A_file_read_again_gives_the_same_level_only_while_its_bytes_are_the_same(string change, string second, bool same, string name, string stamp)
     {
         string dir = Path.Combine(Path.GetTempPath(), "backtrail-reuse-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -45,12 +55,18 @@ public class LevelReuseTests
         {
             using var game = new GameTestEngine();
             File.WriteAllText(path, Level);
+            if (stamp == "settled")
+                File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
+            var read = File.GetLastWriteTimeUtc(path);
             var first = LevelLoader.Load(path, game.Log);
+            Assert.True(ReferenceEquals(first, LevelLoader.Load(path, game.Log)), "a file left as it was gives the level read before");
             File.WriteAllText(path, second);
+            if (stamp == "one tick")
+                File.SetLastWriteTimeUtc(path, read);
             var again = LevelLoader.Load(path, game.Log);
 
             Assert.Equal("reuse", first.Name);
-            Assert.True(same == ReferenceEquals(first, again), $"{change}: the second read {(same ? "parsed the file again" : "kept the first level")}");
+            Assert.True(same == ReferenceEquals(first, again), $"{change}, {stamp}: the second read {(same ? "parsed the file again" : "kept the first level")}");
             Assert.Contains(name, again.Name);
         }
         finally
