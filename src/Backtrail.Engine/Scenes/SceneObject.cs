@@ -482,16 +482,17 @@ public sealed partial class SceneObject
         var moving = Engine.RentObjectList();
         try
         {
-            VisitHierarchy(moving.Add);
-            foreach (var o in moving)
-                foreach (var c in o._components)
-                    if (c.Created)
-                        throw new InvalidOperationException($"{o.Name} under {Name} has been active; it cannot move into another scene");
-            moving.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            bool inOrder = CollectNeverActive(moving, this);
+            // A level's objects are mostly made parent first, each child after its siblings, so that the hierarchy
+            // walk is their creation order already; sorting them anyway was most of moving a mode's unshown levels.
+            if (!inOrder)
+                moving.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
             var old = Scene;
+            // New numbers taken as one block, in the same order as one at a time.
+            long serial = Interlocked.Add(ref s_nextSerial, moving.Count) - moving.Count;
             foreach (var o in moving)
             {
-                o.Serial = Interlocked.Increment(ref s_nextSerial);
+                o.Serial = ++serial;
                 o.Scene = scene;
             }
 
@@ -502,6 +503,20 @@ public sealed partial class SceneObject
         {
             Engine.ReturnObjectList(moving);
         }
+    }
+
+    // This object and its descendants, depth first, refusing any that has been active; true when that order is their
+    // creation order.
+    private bool CollectNeverActive(List<SceneObject> into, SceneObject root)
+    {
+        bool inOrder = into.Count == 0 || into[^1].Serial < Serial;
+        into.Add(this);
+        foreach (var c in _components)
+            if (c.Created)
+                throw new InvalidOperationException($"{Name} under {root.Name} has been active; it cannot move into another scene");
+        foreach (var child in _children)
+            inOrder &= child.CollectNeverActive(into, root);
+        return inOrder;
     }
 
     /// <summary>Keeps this root object alive across scene loads.</summary>

@@ -9,8 +9,11 @@ public class MoveIntoTests
     {
     }
 
-    /// <summary>Scene 2: a few objects, then an inactive root with children, then more objects.</summary>
-    private static void Build(Scene scene, SceneObject? take)
+    /// <summary>
+    /// Scene 2: a few objects, then an inactive root with children, then more objects. Made out of order, a child is
+    /// made after its parent's later sibling, so that the hierarchy's order is not its creation order.
+    /// </summary>
+    private static void Build(Scene scene, SceneObject? take, bool outOfOrder = false)
     {
         scene.CreateObject("first");
         if (take != null)
@@ -21,8 +24,11 @@ public class MoveIntoTests
         {
             var kept = scene.CreateObject("kept");
             kept.SetActive(false);
-            kept.CreateChild("a").AddComponent<Marker>();
+            var a = kept.CreateChild("a");
+            a.AddComponent<Marker>();
             kept.CreateChild("b").CreateChild("c");
+            if (outOfOrder)
+                a.CreateChild("made last");
         }
 
         scene.CreateObject("last");
@@ -30,12 +36,14 @@ public class MoveIntoTests
 
     private static SceneObject Kept(TestEngine test) => test.Scene.AllObjects.First(o => o.Name == "kept");
 
-    [Fact]
-    public void A_moved_root_takes_the_place_in_creation_order_it_would_have_had_if_built_there()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_moved_root_takes_the_place_in_creation_order_it_would_have_had_if_built_there(bool outOfOrder)
     {
         using var test = new TestEngine();
         SceneObject? take = null;
-        test.Engine.Scenes.Table.Add(2, "level", s => Build(s, take));
+        test.Engine.Scenes.Table.Add(2, "level", s => Build(s, take, outOfOrder));
         test.Engine.Scenes.LoadNow(2);
         var built = test.Scene.AllObjects.Select(o => o.Name).ToArray();
         take = Kept(test);
