@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld
     private readonly Stack<Kept> _keptSpare = new(512);
     private int _keptWaiting;
 
-    private readonly record struct KeptKey(ShapeRecipe Recipe, Vector3 Scale, Vector3 Position, Quaternion Rotation);
+    // A trigger's body is only ever taken over by a trigger, and a solid one's by a solid collider.
+    private readonly record struct KeptKey(ShapeRecipe Recipe, Vector3 Scale, Vector3 Position, Quaternion Rotation, bool Trigger);
 
     // A kept body with its collider's list of its shapes (a ground chunk's thousands, not copied), and the next kept
     // body with the same key (two equal props at one place). A spare holds an empty list to give the next collider kept.
@@ -37,11 +38,11 @@ public sealed partial class PhysicsWorld
     public int StaticsTakenOver { get; private set; }
 
     private static KeptKey KeyOf(Collider c) =>
-        new(c.Recipe, c.SceneObject.LossyScale, c.SceneObject.Position, c.SceneObject.Rotation);
+        new(c.Recipe, c.SceneObject.LossyScale, c.SceneObject.Position, c.SceneObject.Rotation, c.IsTrigger);
 
     /// <summary>
-    /// Instead of emptying the world at a reload: every rigid body and trigger volume of the scene goes, and every
-    /// other static collider's body stays for the new build to take over. The caller has checked that everything
+    /// Instead of emptying the world at a reload: every rigid body of the scene goes, and every static collider's
+    /// body, trigger volumes' included, stays for the new build to take over. The caller has checked that everything
     /// in the world belongs to the scene, so no body of another scene touches what stays.
     /// </summary>
     private void KeepStaticsForReload()
@@ -51,9 +52,11 @@ public sealed partial class PhysicsWorld
         foreach (var c in _statics)
         {
             var body = c.StaticBody!;
-            // A trigger's state is its contacts, which go with the bodies; one moved by game code since the last
+            // A trigger's state is its contacts with rigid bodies, which go with them (and its pairs with them out of
+            // Jitter2's broad phase); taking the level's two or three dozen triggers out, each a walk of the tree for
+            // its pairs, and putting them in again was a tenth of a restart. One moved by game code since the last
             // step is not where its body is.
-            if (c.IsTrigger || MovedByGame(c.SceneObject))
+            if (MovedByGame(c.SceneObject))
             {
                 TakeOut(body);
                 continue;

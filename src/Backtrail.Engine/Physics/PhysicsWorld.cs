@@ -897,7 +897,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             return;
         }
 
-        if (_keptWaiting > 0 && !c.IsTrigger && TakeOverKept(c))
+        if (_keptWaiting > 0 && TakeOverKept(c))
             return;
 
         if (LargeMeshesByTiles && c is MeshCollider { GoesInByTiles: true } large)

@@ -60,8 +60,8 @@ public class RestartTests
 
         Assert.Equal(Frames, fresh.Frames.Count);
         Assert.Equal(Frames, restarted.Frames.Count);
-        // It happened: the restart kept the level's ground, props and walls (all but the trigger volumes).
-        Assert.InRange(restarted.KeptAtRestart, 100, restarted.StaticsAtRestart - 1);
+        // It happened: the restart kept the level's ground, props, walls and trigger volumes.
+        Assert.InRange(restarted.KeptAtRestart, 100, restarted.StaticsAtRestart);
         Assert.True(fresh.Frames[^1].Coins > 0, "the autopilot picked up coins in those ten seconds");
         Assert.True(Vector3.Distance(fresh.Frames[0].Position, fresh.Frames[^1].Position) > 30f, "the vehicle drove off");
         for (int i = 0; i < Frames; i++)

@@ -131,11 +131,13 @@ public class ReloadTests
         var ground = BodyOf(reloaded, "ground");
         var ramp = BodyOf(reloaded, "ramp");
         var post = BodyOf(reloaded, "offset post");
+        var trigger = BodyOf(reloaded, "trigger");
         Reload(reloaded);
 
         Assert.Same(ground, BodyOf(reloaded, "ground"));
         Assert.Same(ramp, BodyOf(reloaded, "ramp"));
         Assert.Same(post, BodyOf(reloaded, "offset post"));
+        Assert.Same(trigger, BodyOf(reloaded, "trigger"));
         Assert.Equal(0, reloaded.World.KeptStaticsWaiting);
         Assert.Equal(fresh.World.StaticColliderCount, reloaded.World.StaticColliderCount);
         var got = Play(reloaded, steps);
@@ -151,6 +153,36 @@ public class ReloadTests
         var box = fresh.Engine.FindObject("box")!.Position;
         var slider = fresh.Engine.FindObject("slider")!.Position;
         Assert.True(box.X < 10.5f && slider.Z < -9f, $"the box went past its post to {box}, the slider to {slider}");
+    }
+
+    [Fact]
+    public void A_body_resting_in_a_kept_trigger_at_the_reload_enters_it_again_as_in_a_fresh_load()
+    {
+        using var f = new PhysicsFixture();
+        f.Engine.Scenes.Table.Add(CourseScene, "crate in a trigger", scene =>
+        {
+            var ground = scene.CreateObject("ground");
+            ground.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent(new BoxCollider { Size = new Vector3(40, 1, 40) });
+            var trigger = scene.CreateObject("trigger");
+            trigger.Position = new Vector3(0, 1, 0);
+            trigger.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 4), IsTrigger = true });
+            trigger.AddComponent<EntryCounter>();
+            var crate = scene.CreateObject("crate");
+            crate.Position = new Vector3(0, 0.5f, 0);
+            crate.AddComponent(new BoxCollider { Size = Vector3.One });
+            crate.AddComponent(new RigidBody());
+        });
+        f.Engine.Scenes.LoadNow(CourseScene);
+        f.Steps(30);
+        int before = f.Engine.FindObject("trigger")!.GetComponent<EntryCounter>()!.Entries;
+        var kept = BodyOf(f, "trigger");
+        Reload(f);
+        f.Steps(30);
+
+        Assert.Equal(1, before);
+        Assert.Same(kept, BodyOf(f, "trigger"));
+        Assert.Equal(1, f.Engine.FindObject("trigger")!.GetComponent<EntryCounter>()!.Entries);
     }
 
     [Fact]
