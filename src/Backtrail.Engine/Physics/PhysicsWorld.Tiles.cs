@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _tiled = new(16);
     private readonly List<RigidBodyShape> _tileShapes = new(256);
     private Action<TriangleShape>? _addTileShape;
-    private readonly TreeRebuilder _treeRebuilder = new();
+    private TreeRebuilder? _treeRebuilder; // taken at the first rebuild, handed back when the world is let go of
     private bool _groundJustCompleted;
     private bool _treeRoomMade; // for every tile still to go in, since the last large mesh was added
 
@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
         if (_groundJustCompleted)
         {
             _groundJustCompleted = false;
-            if (_treeRebuilder.Rebuild(_world.DynamicTree))
+            if ((_treeRebuilder ??= TreeRebuilder.Take()).Rebuild(_world.DynamicTree))
                 TreeRebuilds++;
         }
     }

@@ -398,6 +398,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         if (_engine.Physics == this)
             _engine.Physics = null;
         _world.Dispose();
+        _treeRebuilder?.HandBack();
+        _treeRebuilder = null;
     }
 
     private void PushMovedPoses(float dt)

@@ -36,6 +36,16 @@ internal sealed class TreeRebuilder
 
     private static bool _unavailable; // set once a rebuild found this Jitter2's tree out of reach
 
+    // A physics world let go of leaves its rebuilder here for the next world's: tests and benchmarks make an engine
+    // a level, and each rebuilder's arrays are a ground's worth of leaves, ten times over.
+    private static TreeRebuilder? s_spare;
+
+    /// <summary>A rebuilder, the one a world last handed back with <see cref="HandBack"/> if there is one; any thread.</summary>
+    public static TreeRebuilder Take() => Interlocked.Exchange(ref s_spare, null) ?? new TreeRebuilder();
+
+    /// <summary>Leaves this rebuilder, no longer used by its world, to the next world that takes one; any thread.</summary>
+    public void HandBack() => Volatile.Write(ref s_spare, this);
+
     // Kept from one rebuild to the next, so that a level's rebuild after the first makes no garbage.
     private int[] _leaves = Array.Empty<int>();
     private int[] _inner = Array.Empty<int>();
@@ -44,7 +54,6 @@ internal sealed class TreeRebuilder
     private int[] _order = Array.Empty<int>();
     private uint[] _codesSwap = Array.Empty<uint>();
     private int[] _orderSwap = Array.Empty<int>();
-    private int[] _created = Array.Empty<int>();
     private Cell[] _cells = Array.Empty<Cell>();
     private byte[] _cellBin = Array.Empty<byte>();
     private readonly int[] _counts = new int[256];
@@ -126,36 +135,57 @@ internal sealed class TreeRebuilder
     private int Gather(DynamicTree.Node[] nodes, int root, int proxies, out Vector3 lo, out Vector3 hi)
     {
         Grow(proxies);
-        lo = new Vector3(float.MaxValue);
-        hi = new Vector3(float.MinValue);
+        var leavesOut = _leaves;
+        var innerOut = _inner;
+        var centres = _centres;
+        var walk = _walk;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         int leaves = 0, inner = 0;
         int walking = 0;
-        _walk[walking++] = root;
+        walk[walking++] = root;
         while (walking > 0)
         {
-            int n = _walk[--walking];
+            int n = walk[--walking];
             ref var node = ref nodes[n];
-            if (node.IsLeaf)
+            if (node.Proxy != null)
             {
-                if (leaves == _leaves.Length)
+                if (leaves == leavesOut.Length)
+                {
+                    lo = min;
+                    hi = max;
                     return -1;
-                var centre = ((Vector3)node.ExpandedBox.Min + (Vector3)node.ExpandedBox.Max) * 0.5f;
-                lo = Vector3.Min(lo, centre);
-                hi = Vector3.Max(hi, centre);
-                _leaves[leaves] = n;
-                _centres[leaves++] = centre;
+                }
+
+                ref readonly var box = ref node.ExpandedBox;
+                var centre = (new Vector3(box.Min.X, box.Min.Y, box.Min.Z) + new Vector3(box.Max.X, box.Max.Y, box.Max.Z)) * 0.5f;
+                min = Vector3.Min(min, centre);
+                max = Vector3.Max(max, centre);
+                leavesOut[leaves] = n;
+                centres[leaves++] = centre;
                 continue;
             }
 
-            if (inner == _inner.Length)
+            if (inner == innerOut.Length)
+            {
+                lo = min;
+                hi = max;
                 return -1;
-            _inner[inner++] = n;
-            if (walking + 2 > _walk.Length)
+            }
+
+            innerOut[inner++] = n;
+            if (walking + 2 > walk.Length)
+            {
                 Array.Resize(ref _walk, _walk.Length * 2);
-            _walk[walking++] = node.Left;
-            _walk[walking++] = node.Right;
+                walk = _walk;
+            }
+
+            walk[walking++] = node.Left;
+            walk[walking++] = node.Right;
         }
 
+        lo = min;
+        hi = max;
         return leaves >= 2 && leaves == proxies && inner == leaves - 1 ? leaves : -1;
     }
 
@@ -196,12 +226,7 @@ internal sealed class TreeRebuilder
 
     // Inner nodes are handed out in the order they are made, so that within a build children always come after
     // their parent and the boxes can be fitted bottom up in the reverse order.
-    private int Hand(ref int made)
-    {
-        int n = _inner[made];
-        _created[made++] = n;
-        return n;
-    }
+    private int Hand(ref int made) => _inner[made++];
 
     private static void Link(DynamicTree.Node[] nodes, int n, int parent, bool left, ref int root)
     {
@@ -214,13 +239,14 @@ internal sealed class TreeRebuilder
             nodes[parent].Right = n;
     }
 
-    /// <summary>Fits the boxes, counts and heights of the inner nodes made in [first, end), children before parents.</summary>
+    /// <summary>Fits the boxes, counts and heights of the inner nodes handed out in [first, end), children before parents.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fit(DynamicTree.Node[] nodes, int first, int end)
     {
+        var made = _inner;
         for (int i = end - 1; i >= first; i--)
         {
-            ref var node = ref nodes[_created[i]];
+            ref var node = ref nodes[made[i]];
             ref readonly var a = ref nodes[node.Left];
             ref readonly var b = ref nodes[node.Right];
             TreeBox.CreateMerged(a.ExpandedBox, b.ExpandedBox, out node.ExpandedBox);
@@ -455,7 +481,6 @@ internal sealed class TreeRebuilder
         _order = new int[proxies];
         _codesSwap = new uint[proxies];
         _orderSwap = new int[proxies];
-        _created = new int[proxies];
         _cells = new Cell[proxies];
         _cellBin = new byte[proxies];
     }

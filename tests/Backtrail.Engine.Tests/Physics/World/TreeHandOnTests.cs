@@ -46,4 +46,30 @@ public class TreeHandOnTests
         next.Steps(20);
         TreeRebuildTests.AssertSound(next.World.Jitter.DynamicTree);
     }
+
+    [Fact]
+    public void An_engine_shut_down_leaves_its_tree_rebuilder_to_the_next_world_and_it_rebuilds_without_garbage()
+    {
+        // Each rebuilder's working arrays are a ground's worth of leaves ten times over: made again for every
+        // engine, they were garbage and fresh memory at every level of a run in process.
+        var old = new PhysicsFixture();
+        old.Engine.Scenes.Table.Add(2, "ground", s => TiledMeshTests.Ground(s));
+        old.Engine.Scenes.LoadNow(2);
+        for (int frame = 0; frame < 100 && old.World.TreeRebuilds == 0; frame++)
+            old.Steps(1);
+        Assert.Equal(1, old.World.TreeRebuilds);
+        old.Test.Dispose();
+        var handedOn = TreeRebuilder.Take();
+
+        using var next = new PhysicsFixture();
+        next.Engine.Scenes.Table.Add(2, "ground", s => TiledMeshTests.Ground(s));
+        next.Engine.Scenes.LoadNow(2);
+        for (int frame = 0; frame < 100 && next.World.TilesWaiting > 0; frame++)
+            next.Steps(1);
+        Assert.Equal(0, next.World.TilesWaiting);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(handedOn.Rebuild(next.World.Jitter.DynamicTree));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TreeRebuildTests.AssertSound(next.World.Jitter.DynamicTree);
+    }
 }

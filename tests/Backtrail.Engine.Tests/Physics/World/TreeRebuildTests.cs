@@ -158,6 +158,44 @@ public class TreeRebuildTests
         AssertSound(tree);
     }
 
+    [Fact]
+    public void A_rebuilder_used_on_a_larger_tree_before_rebuilds_node_for_node_as_a_new_one()
+    {
+        // Its working arrays go from one world to the next (tests and benchmarks make an engine a level): what an
+        // earlier, larger tree left in them must not reach the next tree.
+        using var f = Filled();
+        var tree = f.World.Jitter.DynamicTree;
+        var before = (DynamicTree.Node[])TreeRebuilder.NodesOf(tree).Clone();
+        int rootBefore = TreeRebuilder.RootOf(tree);
+        Assert.True(new TreeRebuilder().Rebuild(tree));
+        var fresh = (DynamicTree.Node[])TreeRebuilder.NodesOf(tree).Clone();
+        int freshRoot = TreeRebuilder.RootOf(tree);
+
+        var used = new TreeRebuilder();
+        using (var larger = Filled())
+        {
+            for (int i = 0; i < 300; i++)
+                larger.Scene.CreateObject($"prop {i}").AddComponent(new BoxCollider()).SceneObject.Position = new Vector3(i % 20 * 3 - 30, 4, i / 20 * 3 - 20);
+            larger.Steps(1);
+            Assert.True(used.Rebuild(larger.World.Jitter.DynamicTree));
+        }
+
+        Array.Copy(before, TreeRebuilder.NodesOf(tree), before.Length);
+        TreeRebuilder.RootOf(tree) = rootBefore;
+        Assert.True(used.Rebuild(tree));
+        var again = TreeRebuilder.NodesOf(tree);
+        Assert.Equal(freshRoot, TreeRebuilder.RootOf(tree));
+        for (int n = 0; n < fresh.Length; n++)
+        {
+            Assert.True(fresh[n].Left == again[n].Left && fresh[n].Right == again[n].Right && fresh[n].Parent == again[n].Parent,
+                $"node {n} is linked otherwise by the rebuilder used before");
+            Assert.True(fresh[n].ExpandedBox == again[n].ExpandedBox && fresh[n].LeafCount == again[n].LeafCount && fresh[n].Height == again[n].Height,
+                $"node {n}'s box, count or height differs after the rebuilder used before");
+        }
+
+        AssertSound(tree);
+    }
+
     private sealed class StayCounter : Component
     {
         public int Entered, Staying, Left;
