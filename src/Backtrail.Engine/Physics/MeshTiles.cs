@@ -50,12 +50,17 @@ internal sealed class MeshTiles
         _whole = whole;
         int triangles = indices.Length / 3;
         (_firstId, _) = Jitter2.World.RequestId(triangles);
+        // Each triangle's box once, for the three passes below: working room only, as long as the cut, rented
+        // rather than a ground's worth of garbage every load.
+        var boxes = System.Buffers.ArrayPool<Vector3>.Shared.Rent(2 * triangles);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         float reach = 0;
         for (int t = 0; t < triangles; t++)
         {
             var (lo, hi) = TriangleBox(vertices, indices, t);
+            boxes[2 * t] = lo;
+            boxes[2 * t + 1] = hi;
             min = Vector3.Min(min, lo);
             max = Vector3.Max(max, hi);
             reach = MathF.Max(reach, MathF.Max(hi.X - lo.X, hi.Z - lo.Z));
@@ -70,13 +75,11 @@ internal sealed class MeshTiles
         _tilesZ = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / _tile) + 1);
         int tiles = _tilesX * _tilesZ;
 
-        // Working room only, as long as the cut: rented rather than a ground's worth of garbage every load.
         var tileOf = System.Buffers.ArrayPool<int>.Shared.Rent(triangles);
         _start = new int[tiles + 1];
         for (int t = 0; t < triangles; t++)
         {
-            var (lo, _) = TriangleBox(vertices, indices, t);
-            tileOf[t] = TileOf(lo);
+            tileOf[t] = TileOf(boxes[2 * t]);
             _start[tileOf[t] + 1]++;
         }
 
@@ -102,9 +105,9 @@ internal sealed class MeshTiles
             var hi = new Vector3(float.MinValue);
             for (int i = _start[k]; i < _start[k + 1]; i++)
             {
-                var (a, b) = TriangleBox(vertices, indices, _order[i]);
-                lo = Vector3.Min(lo, a);
-                hi = Vector3.Max(hi, b);
+                int t = _order[i];
+                lo = Vector3.Min(lo, boxes[2 * t]);
+                hi = Vector3.Max(hi, boxes[2 * t + 1]);
             }
 
             _bounds[k] = new BoundingBox(lo, hi);
@@ -112,6 +115,7 @@ internal sealed class MeshTiles
             _pendingTriangles += _start[k + 1] - _start[k];
         }
 
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(boxes);
         Bounds = new BoundingBox(min, max);
     }
 
