@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -33,6 +34,7 @@ internal static class TreeRay
         if (root == NullNode)
             return false;
         var nodes = tree.Nodes;
+        var ray = new Ray(origin, direction);
         Span<int> stack = stackalloc int[StackDepth];
         int top = 0;
         stack[top++] = root;
@@ -57,8 +59,8 @@ internal static class TreeRay
 
             if (top + 2 > StackDepth)
                 return tree.RayCast(origin, direction, maxLambda, pre, null, out proxy, out normal, out lambda);
-            bool left = Enters(nodes[node.Left].ExpandedBox, origin, direction, out float leftEnter) && !(leftEnter > lambda);
-            bool right = Enters(nodes[node.Right].ExpandedBox, origin, direction, out float rightEnter) && !(rightEnter > lambda);
+            bool left = ray.Enters(nodes[node.Left].ExpandedBox, out float leftEnter) && !(leftEnter > lambda);
+            bool right = ray.Enters(nodes[node.Right].ExpandedBox, out float rightEnter) && !(rightEnter > lambda);
             if (left && right)
             {
                 // The nearer one on top, to be searched first.
@@ -86,34 +88,52 @@ internal static class TreeRay
         return found;
     }
 
-    /// <summary>Whether the ray meets <paramref name="box"/> at or beyond its origin, and where it enters (0 from inside).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter)
+    /// <summary>
+    /// The box test of a ray, its three axes side by side. Jitter2 tests the axes one after another, each entry and
+    /// exit distance worked out as (side - start) / direction and the running entry and exit narrowed by it, failing
+    /// as soon as an entry lies beyond the exit so far or an exit before the entry so far; an axis the ray runs
+    /// along (direction squared under 1e-24) only asks whether the start lies between its sides. That fails exactly
+    /// when the largest entry (and 0) lies beyond the smallest exit, whatever the order, so the three divisions of
+    /// each side are done at once, with the same operations on the same values: the same boxes are met, and the
+    /// entry distances that order the children agree to the last bit.
+    /// </summary>
+    internal readonly struct Ray
     {
-        enter = 0f;
-        float exit = float.MaxValue;
-        return Slab(origin.X, direction.X, box.Min.X, box.Max.X, ref enter, ref exit)
-            && Slab(origin.Y, direction.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
-            && Slab(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
-    }
+        private readonly Vector128<float> _start;
+        private readonly Vector128<float> _direction;
+        private readonly Vector128<float> _across; // all bits set on the axes the ray crosses, clear on those it runs along and on the fourth lane
+        private readonly Vector128<float> _along;  // all bits set on the axes the ray runs along
 
-    // One axis of the box test. The same operations in the same order as Jitter2's, so that the entry distances,
-    // and with them the order the children are searched in, agree to the last bit.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(float start, float dir, float min, float max, ref float enter, ref float exit)
-    {
-        if (dir * dir < 1e-24f)
-            return start >= min && start <= max; // along the slab: inside it or never
-        float near = (min - start) / dir;
-        float far = (max - start) / dir;
-        if (near > far)
-            (near, far) = (far, near);
-        if (near > exit || far < enter)
-            return false;
-        if (near > enter)
-            enter = near;
-        if (far < exit)
-            exit = far;
-        return true;
+        public Ray(in JVector origin, in JVector direction)
+        {
+            _start = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+            _direction = Vector128.Create(direction.X, direction.Y, direction.Z, 1f);
+            var axes = Vector128.Create(-1, -1, -1, 0).AsSingle();
+            var along = Vector128.LessThan(_direction * _direction, Vector128.Create(1e-24f));
+            _along = along & axes;
+            _across = Vector128.AndNot(axes, along);
+        }
+
+        /// <summary>Whether the ray meets <paramref name="box"/> at or beyond its origin, and where it enters (0 from inside).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Enters(in TreeBox box, out float enter)
+        {
+            var min = box.VectorMin;
+            var max = box.VectorMax;
+            // An axis the ray runs along: the start must lie between the sides.
+            var outside = (Vector128.LessThan(_start, min) | Vector128.GreaterThan(_start, max)) & _along;
+            var toMin = (min - _start) / _direction;
+            var toMax = (max - _start) / _direction;
+            // The other axes' entries and exits; the axes run along neither narrow nor widen them.
+            var near = Vector128.ConditionalSelect(_across, Vector128.Min(toMin, toMax), Vector128.Create(float.NegativeInfinity));
+            var far = Vector128.ConditionalSelect(_across, Vector128.Max(toMin, toMax), Vector128.Create(float.PositiveInfinity));
+            near = Vector128.Max(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+            near = Vector128.Max(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+            far = Vector128.Min(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+            far = Vector128.Min(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+            enter = MathF.Max(0f, near.ToScalar());
+            float exit = MathF.Min(float.MaxValue, far.ToScalar());
+            return outside == Vector128<float>.Zero && !(enter > exit);
+        }
     }
 }
