@@ -27,8 +27,11 @@ public static class StartupTrace
             s_processStart = self.StartTime.ToUniversalTime();
         }
 
-        // Code generated so far shows how much of a stage is the first run of its code rather than its work.
+        // Code generated so far shows how much of a stage is the first run of its code rather than its work; the
+        // main thread's share is what held the stage up, the rest is mostly recompiling hot code in the background.
         Console.Error.WriteLine($"startup {(DateTime.UtcNow - s_processStart).TotalMilliseconds,8:0.0} ms  {stage}"
-            + $"  (code generated: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
+            + $"  (code generated: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms;"
+            + $" on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms;"
+            + $" collections {GC.CollectionCount(0)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms)");
     }
 }
