@@ -128,6 +128,8 @@ public sealed class DesktopHost
 
         WindowProbe.Forget(_options.WindowMemo);
         StartupTrace.Mark("window opening");
+        // No collection until the first scene is live: its opening collection runs while the window opens.
+        var quiet = QuietStart.Begin(QuietStart.LaunchRoom);
         Raylib.InitWindow(Math.Max(320, _options.Width), Math.Max(240, _options.Height), _options.Title);
         StartupTrace.Mark("window open");
         Directory.SetCurrentDirectory(previous);
@@ -135,6 +137,7 @@ public sealed class DesktopHost
         shots.Folder ??= _options.ScreenshotFolder;
         if (!Raylib.IsWindowReady())
         {
+            quiet.End();
             Console.Error.WriteLine("Backtrail: could not open a window (no display or no OpenGL); try --headless");
             return false;
         }
@@ -213,11 +216,16 @@ public sealed class DesktopHost
                     clock.Restart();
                     last = 0;
                 }
+
+                // Collections may run again once the first frame, and the first scene after it, are done.
+                if (Frames == 1)
+                    quiet.End();
             }
         }
         finally
         {
             StartupTrace.Mark("window closing");
+            quiet.End();
             _engine.Log.Info(FrameSummary());
             ui.Dispose();
             world.Dispose();
