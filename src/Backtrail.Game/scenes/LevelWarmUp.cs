@@ -5,6 +5,7 @@ using Backtrail.Engine.Scenes;
 using Backtrail.Game.Frontend;
 using Backtrail.Game.Level;
 using Backtrail.Game.Rules;
+using Backtrail.Game.Vehicle;
 using Backtrail.Game.World;
 
 namespace Backtrail.Game.Scenes;
@@ -14,7 +15,8 @@ namespace Backtrail.Game.Scenes;
 /// that the first gameplay scene of a run does not pay for it: a scene reads every level of its mode, and on a
 /// cold start the reading, the checks and the roads (and the first run of all that code) were about half of
 /// the load. What is read lands in the level reader's and the terrain's own caches, so a scene built later
-/// finds it and gets the same data it would have read itself. Touches no scene and no other shared state.
+/// finds it and gets the same data it would have read itself; the vehicles' models land in their shared cache the
+/// same way. Touches no scene and no other shared state.
 /// </summary>
 public static class LevelWarmUp
 {
@@ -22,7 +24,7 @@ public static class LevelWarmUp
     /// Starts the reading for a windowed run about to show <paramref name="firstScene"/>: once that scene has
     /// gone live, so as not to take a core from the launch's first frame, every mode's levels are read while the
     /// startup screens and the menu show. A run that starts in a gameplay scene reads its mode's levels at once,
-    /// while the window opens, and works out the shown level's scenery too: its scene is built right after the
+    /// while the window opens, and works out the shown level's scenery and the vehicles' models too: its scene is built right after the
     /// first frame, and measured side by side that scene went live sooner by more than the first frame came later.
     /// </summary>
     public static void Begin(GameEngine engine, int firstScene)
@@ -36,6 +38,8 @@ public static class LevelWarmUp
             var paths = Paths([gameplay.Index]);
             paths.Remove(shown);
             Read(paths);
+            // The garage vehicles' models, which the scene puts on its vehicles after the levels, on a third.
+            Task.Run(MakeVehicleModels);
             return;
         }
 
@@ -75,6 +79,18 @@ public static class LevelWarmUp
         foreach (string path in paths)
             ReadOne(path, quiet);
     });
+
+    private static void MakeVehicleModels()
+    {
+        try
+        {
+            VehicleFactory.MakeModels();
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: the scene makes what is missing and says what went wrong.
+        }
+    }
 
     // Reads one level file and works out its terrain, and its scenery at the quality given.
     private static void ReadOne(string path, EngineLog quiet, RenderQuality? scenery = null)

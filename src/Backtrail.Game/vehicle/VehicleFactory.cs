@@ -39,9 +39,39 @@ public sealed class BuiltVehicle
     public required SceneObject[] WheelPivots { get; init; }
 }
 
+/// <summary>The models of one garage vehicle, made once for its look and shared by every scene that shows it.</summary>
+internal readonly record struct VehicleMeshes(MeshData? Body, MeshData? Wheel, MeshData? BrakeLights, MeshData? HandbrakeLights, MeshData? Wreck, MeshData? Fireball)
+{
+    /// <summary>The models of a vehicle with <paramref name="look"/>, made the first time they are asked for; any thread.</summary>
+    public static VehicleMeshes Of(VehicleLook look) => new(
+        BodyOf(look),
+        WheelOf(look),
+        Meshes.Once("brake lights", look, static l => VehicleModels.TailLamps(l, Palette.BrakeLight, 0.86f)),
+        Meshes.Once("handbrake lights", look, static l => VehicleModels.TailLamps(l, Palette.HandbrakeLight, 0.55f)),
+        Meshes.Once("wreck", look, VehicleModels.Wreck),
+        Meshes.Once("fireball", 0, static _ => VehicleFactory.Fireball()));
+
+    /// <summary>The body alone, as a display model shows it.</summary>
+    public static MeshData? BodyOf(VehicleLook look) => Meshes.Once("body", look, VehicleModels.Body);
+
+    /// <summary>One wheel, as a display model shows it.</summary>
+    public static MeshData? WheelOf(VehicleLook look) => Meshes.Once("wheel", look, VehicleModels.Wheel);
+}
+
 /// <summary>Builds the garage vehicles for gameplay scenes and as display models for menus and the end point.</summary>
 public static class VehicleFactory
 {
+    /// <summary>
+    /// Makes every garage vehicle's models and the trolley's, so that a gameplay scene built soon after finds them
+    /// made; any thread (a launch straight into a level does it on a worker while the window opens).
+    /// </summary>
+    public static void MakeModels()
+    {
+        for (int i = 0; i < VehicleCatalog.Count; i++)
+            VehicleMeshes.Of(VehicleCatalog.Get(i).Look);
+        VehicleModels.TrolleyMeshes();
+    }
+
     /// <summary>
     /// Builds vehicle <paramref name="index"/> (see <see cref="VehicleCatalog"/>), inactive, as a root object of the
     /// scene or under <paramref name="parent"/>. Its trolley is always a root object of the scene.
@@ -55,10 +85,11 @@ public static class VehicleFactory
         root.Tag = "Player";
         root.SetActive(false);
 
+        var models = VehicleMeshes.Of(look);
         var body = root.CreateChild("mygeep");
-        Meshes.Attach(body, Meshes.Once("body", look, VehicleModels.Body), isStatic: false);
+        Meshes.Attach(body, models.Body, isStatic: false);
 
-        var wheelMesh = Meshes.Once("wheel", look, VehicleModels.Wheel);
+        var wheelMesh = models.Wheel;
         var pivots = new SceneObject[4];
         var tyres = new SceneObject[4];
         string[] names = { "front left", "front right", "rear left", "rear right" };
@@ -76,10 +107,10 @@ public static class VehicleFactory
         }
 
         var brakes = body.CreateChild("brake lights");
-        Meshes.Attach(brakes, Meshes.Once("brake lights", look, static l => VehicleModels.TailLamps(l, Palette.BrakeLight, 0.86f)), isStatic: false);
+        Meshes.Attach(brakes, models.BrakeLights, isStatic: false);
         brakes.SetActive(false);
         var handbrakes = body.CreateChild("handbrake lights");
-        Meshes.Attach(handbrakes, Meshes.Once("handbrake lights", look, static l => VehicleModels.TailLamps(l, Palette.HandbrakeLight, 0.55f)), isStatic: false);
+        Meshes.Attach(handbrakes, models.HandbrakeLights, isStatic: false);
         handbrakes.SetActive(false);
 
         // Dust thrown up behind the rear wheels while driving forward.
@@ -101,13 +132,13 @@ public static class VehicleFactory
 
         var wreck = root.CreateChild("geep");
         wreck.LocalPosition = new Vector3(0, -look.WheelRadius * 0.55f, 0);
-        Meshes.Attach(wreck, Meshes.Once("wreck", look, VehicleModels.Wreck), isStatic: false);
+        Meshes.Attach(wreck, models.Wreck, isStatic: false);
         wreck.SetActive(false);
 
         var explosion = root.CreateChild("explosion");
         explosion.LocalPosition = new Vector3(0, look.BodyHeight, 0);
         var fireball = explosion.CreateChild("fireball");
-        Meshes.Attach(fireball, Meshes.Once("fireball", 0, static _ => Fireball()), isStatic: false);
+        Meshes.Attach(fireball, models.Fireball, isStatic: false);
         fireball.AddComponent<ExplosionFlash>();
         explosion.CreateChild("sparks").AddComponent(new ParticleSystem
         {
@@ -189,7 +220,7 @@ public static class VehicleFactory
         return h;
     }
 
-    private static MeshParts Fireball()
+    internal static MeshParts Fireball()
     {
         var fire = new MeshParts();
         fire.Ball(Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 1.2f, 1.6f), Palette.Orange, fine: true, jitter: 0.3f, seed: 3);
@@ -202,8 +233,8 @@ public static class VehicleFactory
     {
         var look = VehicleCatalog.Get(index).Look;
         var model = parent.CreateChild($"display {index} {look.Name}");
-        Meshes.Attach(model, Meshes.Once("body", look, VehicleModels.Body), isStatic: false);
-        var wheel = Meshes.Once("wheel", look, VehicleModels.Wheel);
+        Meshes.Attach(model, VehicleMeshes.BodyOf(look), isStatic: false);
+        var wheel = VehicleMeshes.WheelOf(look);
         for (int w = 0; w < 4; w++)
         {
             var tyre = model.CreateChild("tyre");

@@ -217,11 +217,15 @@ public static class VehicleModels
     {
         var frame = root.CreateChild("trolley frame");
         var load = frame.CreateChild("trolley load");
-        // Every vehicle's trolley is the same model, made once and shared like the vehicles' own.
-        Meshes.Attach(frame, Meshes.Once("trolley", 0, static _ => TrolleyFrame()), isStatic: false);
-        Meshes.Attach(load, Meshes.Once("trolley load", 0, static _ => TrolleyLoad()), isStatic: false);
+        var (frameMesh, loadMesh) = TrolleyMeshes();
+        Meshes.Attach(frame, frameMesh, isStatic: false);
+        Meshes.Attach(load, loadMesh, isStatic: false);
         load.SetActive(false);
     }
+
+    /// <summary>The trolley's frame and load: every vehicle's trolley is the same model, made once and shared like the vehicles' own.</summary>
+    public static (MeshData? Frame, MeshData? Load) TrolleyMeshes() =>
+        (Meshes.Once("trolley", 0, static _ => TrolleyFrame()), Meshes.Once("trolley load", 0, static _ => TrolleyLoad()));
 
     private static MeshParts TrolleyFrame()
     {
