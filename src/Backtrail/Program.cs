@@ -35,6 +35,10 @@ if (File.Exists(dataDir))
     return 2;
 }
 
+// What the last launch of this kind compiled is prepared on a worker while this one starts.
+if (!options.Headless)
+    StartupProfile.Begin(dataDir, options);
+
 // The console gets the warnings and errors; the log file gets every line.
 var log = new EngineLog { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning, Verbose = options.Verbose };
 log.OpenFile(options.LogFile ?? Path.Combine(dataDir, "logs", "backtrail.log"));
