@@ -46,25 +46,32 @@ public static class LaunchBench
 
         string root = FindRepository();
         string built = Path.Combine(root, "src", "Backtrail", "bin", "Release", "net10.0", "Backtrail.dll");
-        string data = Path.Combine(Path.GetTempPath(), "backtrail-launch-bench");
-        Directory.CreateDirectory(data);
+        // Each side keeps a data folder of its own, as each build on a player's machine would: the game keeps what
+        // the last launch of its kind needed there, for the next.
+        int folders = 0;
+        string[] Quick()
+        {
+            string data = Path.Combine(Path.GetTempPath(), $"backtrail-launch-bench-{folders++}");
+            Directory.CreateDirectory(data);
+            return ["--data-dir", data, "--seconds", "0.001"];
+        }
+
         string bench = typeof(LaunchBench).Assembly.Location;
-        string[] quick = ["--data-dir", data, "--seconds", "0.001"];
 
         var sides = new List<(string Name, string File, string[] Args)>
         {
             ("bare Raylib-cs window", "dotnet", [bench, BareArgument]),
-            ("built game, default launch", "dotnet", [built, .. quick]),
-            ("built game, straight in a level", "dotnet", [built, "--mode", "1", "--level", "1", .. quick]),
-            ("README play command (./play)", Path.Combine(root, "play"), quick),
-            ("dotnet run", "dotnet", ["run", "--project", Path.Combine(root, "src", "Backtrail"), "-c", "Release", "--", .. quick]),
+            ("built game, default launch", "dotnet", [built, .. Quick()]),
+            ("built game, straight in a level", "dotnet", [built, "--mode", "1", "--level", "1", .. Quick()]),
+            ("README play command (./play)", Path.Combine(root, "play"), Quick()),
+            ("dotnet run", "dotnet", ["run", "--project", Path.Combine(root, "src", "Backtrail"), "-c", "Release", "--", .. Quick()]),
         };
         // Each published build named, side by side with the others.
         foreach (string build in published)
         {
             string name = published.Count == 1 ? "published build" : Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(build))) ?? build;
-            sides.Add(($"{name}, default launch", build, quick));
-            sides.Add(($"{name}, straight in a level", build, ["--mode", "1", "--level", "1", .. quick]));
+            sides.Add(($"{name}, default launch", build, Quick()));
+            sides.Add(($"{name}, straight in a level", build, ["--mode", "1", "--level", "1", .. Quick()]));
         }
 
         // A first launch of each: builds, the probe's memo, the privacy choice and the operating system's file cache.
@@ -128,13 +135,17 @@ public static class LaunchBench
                 if (File.Exists(Path.Combine(root, "src", "Backtrail.Game", "content", "levels", $"mode{mode.Index + 1}", $"level{l + 1:00}.json")))
                     levels.Add((mode.Index, l));
 
-        string data = Path.Combine(Path.GetTempPath(), "backtrail-cold-bench");
+        // A data folder for each build, as on a player's machine (see Run).
+        string[] data = builds.Select((_, b) => Path.Combine(Path.GetTempPath(), $"backtrail-cold-bench-{b}")).ToArray();
         string bench = typeof(LaunchBench).Assembly.Location;
         var bare = new List<double>();
         // By build, then level: (scene built and live, to its first drawn frame) per round.
         var straight = builds.Select(_ => levels.Select(_ => new List<(double Scene, double Frame)>()).ToArray()).ToArray();
         var menu = builds.Select(_ => new List<(double Scene, double Frame)>()).ToArray();
         Launch("dotnet", [bench, BareArgument]);
+        // A first launch of each build: the operating system's file cache, and what the game keeps for its next launch.
+        for (int b = 0; b < builds.Count; b++)
+            Launch(builds[b], ["--data-dir", data[b], "--mode", $"{levels[0].Mode + 1}", "--level", $"{levels[0].Level + 1}", "--seconds", "0.05"]);
         for (int r = 0; r < rounds; r++)
         {
             bare.Add(Launch("dotnet", [bench, BareArgument]));
@@ -144,7 +155,7 @@ public static class LaunchBench
                     // A launch whose trace lacks a stage (seen once on a crowded machine) is run again, at most twice.
                     for (int attempt = 0; attempt < 3; attempt++)
                     {
-                        var trace = Traced(builds[b], ["--data-dir", data, "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.05"]);
+                        var trace = Traced(builds[b], ["--data-dir", data[b], "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.05"]);
                         double cover = Stage(trace, "first frame drawn");
                         var sample = (Stage(trace, "first scene loaded") - cover, Stage(trace, "new scene's first frame drawn") - cover);
                         if (double.IsNaN(sample.Item1 + sample.Item2))
