@@ -9,7 +9,9 @@ namespace Backtrail.Bench.Physics;
 /// <summary>
 /// Which pairs the broad phase hands to our filter in real levels, per step after the first second, by kind.
 /// Static with static (terrain chunks along their seams, props and static triggers on the ground) should be 0:
-/// neither side can move, so nothing can come of them.
+/// neither side can move, so nothing can come of them. Then the most pairs Jitter2's table held at once in any step
+/// of every authored level, against the room the table is kept with (<see cref="PairTable.Slots"/>, half of which
+/// Jitter2 fills before it grows the table).
 /// </summary>
 public static class PairCensus
 {
@@ -51,5 +53,35 @@ public static class PairCensus
             Console.WriteLine($"mode {mode + 1} level {level + 1}, pairs a step after the first second: static with static {(counting.StaticStatic - atOneSecond.StaticStatic) / steps:0.0}, " +
                               $"static trigger over static {(counting.StaticTrigger - atOneSecond.StaticTrigger) / steps:0.0}, with a moving body {(counting.Moving - atOneSecond.Moving) / steps:0.0}");
         }
+
+        PrintMostKept();
+    }
+
+    private static void PrintMostKept()
+    {
+        int most = 0, largest = 0;
+        string where = "";
+        for (int mode = 0; mode < Backtrail.Game.Rules.ModeCatalog.Count; mode++)
+            for (int level = 0; level < Backtrail.Game.Scenes.GameplayLevels.AuthoredCount(mode); level++)
+            {
+                Jitter2.World? watched = null;
+                AutopilotRun.Play(mode, level, maxSeconds: 240, everyFrame: engine =>
+                {
+                    var jitter = PhysicsWorld.Of(engine)!.Jitter;
+                    if (watched == jitter)
+                        return;
+                    watched = jitter; // a restart makes a new world
+                    jitter.PreStep += _ =>
+                    {
+                        var (size, count) = jitter.DynamicTree.HashSetInfo;
+                        largest = Math.Max(largest, size);
+                        if (count > most)
+                            (most, where) = (count, $"mode {mode + 1} level {level + 1}");
+                    };
+                });
+            }
+
+        Console.WriteLine($"most pairs Jitter2's table held at once over every authored level: {most} ({where}); kept at {PairTable.Slots} slots, " +
+                          $"room for {PairTable.Slots / 2} before Jitter2 grows it; the largest it was in any step: {largest} slots");
     }
 }
