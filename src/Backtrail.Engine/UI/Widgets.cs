@@ -320,7 +320,10 @@ public class ScrollView : Component
         get => _position;
         set
         {
-            _position = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            float position = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (position == _position)
+                return; // a tween at rest sets the same place every frame: nothing to lay out again
+            _position = position;
             SceneObject?.MarkLayoutDirty();
         }
     }
@@ -331,6 +334,8 @@ public class ScrollView : Component
         get => _content;
         set
         {
+            if (value == _content)
+                return;
             _content = value;
             SceneObject?.MarkLayoutDirty();
         }
@@ -353,6 +358,9 @@ public class UiVisibility : Component
         get => _drawn;
         set
         {
+            // The on-screen controls say whether they are drawn every frame: only a change is laid out again.
+            if (value == _drawn)
+                return;
             _drawn = value;
             SceneObject?.MarkLayoutDirty();
         }

@@ -136,6 +136,45 @@ public class LayoutReuseTests
         Assert.Equal(changed, Laid(t));
     }
 
+    // Components that follow something still (the on-screen controls saying whether they are drawn, a tween at
+    // rest) set the same value every frame; laying their subtree out again each frame was a share of every
+    // headless frame. A value that does change must still be laid out.
+    [Theory]
+    [InlineData("drawn", false)]
+    [InlineData("drawn", true)]
+    [InlineData("scroll position", false)]
+    [InlineData("scroll position", true)]
+    [InlineData("scrolled content", false)]
+    [InlineData("scrolled content", true)]
+    [InlineData("rectangle size", false)]
+    [InlineData("rectangle size", true)]
+    public void A_value_set_again_is_not_laid_out_again_and_a_changed_one_is(string what, bool changed)
+    {
+        using var t = new TestEngine(scene =>
+        {
+            Build(scene);
+            Find(scene, "panel").AddComponent<UiVisibility>();
+        });
+        t.Host.Step();
+        t.Host.Step();
+        var view = Find(t.Scene, "view");
+        var scroll = view.GetComponent<ScrollView>()!;
+        var (target, set) = what switch
+        {
+            "drawn" => (Find(t.Scene, "panel"), (Action)(() => Find(t.Scene, "panel").GetComponent<UiVisibility>()!.Drawn = !changed)),
+            "scroll position" => (view, () => scroll.HorizontalPosition = changed ? 0.4f : 0f),
+            "scrolled content" => (view, () => scroll.Content = changed ? view.GetComponent<UiRect>() : scroll.Content),
+            "rectangle size" => (view, () => view.GetComponent<UiRect>()!.Size = changed ? new Vector2(320, 120) : new Vector2(300, 120)),
+            _ => throw new ArgumentException(what),
+        };
+        Assert.False(target.LayoutDirty || target.Parent!.LayoutBelowDirty, $"{target.Name} is marked before anything is set");
+
+        set();
+
+        Assert.True(changed == target.LayoutDirty, $"{what} set {(changed ? "to a new value" : "again")}: {target.Name} {(target.LayoutDirty ? "is" : "is not")} marked to be laid out again");
+        Assert.Equal(changed, target.Parent!.LayoutBelowDirty);
+    }
+
     private static void Undo(Scene scene, string undo)
     {
         switch (undo)
