@@ -14,6 +14,7 @@ public sealed partial class SceneObject
     private readonly List<Component> _components = new(2);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private bool _wasActive; // ever active in the hierarchy: only then can a component of it have been created
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -259,6 +260,7 @@ public sealed partial class SceneObject
                 foreach (var o in list)
                 {
                     o._activeInHierarchy = true;
+                    o._wasActive = true;
                     o.MarkLayoutDirty();
                 }
                 foreach (var o in list)
@@ -506,14 +508,14 @@ public sealed partial class SceneObject
     }
 
     // This object and its descendants, depth first, refusing any that has been active; true when that order is their
-    // creation order.
+    // creation order. Each object's own flag says so, where its components' would each be another read from memory:
+    // a mode's unshown levels are some 2,400 objects.
     private bool CollectNeverActive(List<SceneObject> into, SceneObject root)
     {
         bool inOrder = into.Count == 0 || into[^1].Serial < Serial;
         into.Add(this);
-        foreach (var c in _components)
-            if (c.Created)
-                throw new InvalidOperationException($"{Name} under {root.Name} has been active; it cannot move into another scene");
+        if (_wasActive)
+            throw new InvalidOperationException($"{Name} under {root.Name} has been active; it cannot move into another scene");
         foreach (var child in _children)
             inOrder &= child.CollectNeverActive(into, root);
         return inOrder;

@@ -63,6 +63,12 @@ public class MoveIntoTests
         { "a child", _ => { } },
         { "an active root", kept => kept.SetActive(true) },
         { "a root once active", kept => { kept.SetActive(true); kept.SetActive(false); } },
+        { "a root holding an object once active elsewhere", kept =>
+            {
+                var roamer = kept.Scene.CreateObject("roamer");
+                roamer.AddComponent<Marker>();
+                roamer.SetParent(kept.FindChild("b"));
+            } },
     };
 
     [Theory]
