@@ -364,10 +364,10 @@ internal sealed class MeshTiles
     /// Gives the triangles the ids a mesh cut now would give them, <paramref name="built"/> (the shapes of the tiles
     /// in so far) included: the mesh's shapes then sort against everything else exactly as if it went in now.
     /// </summary>
-    public void TakeNewIds(IReadOnlyList<RigidBodyShape> built)
+    public void TakeNewIds(ReadOnlySpan<RigidBodyShape> built)
     {
         (ulong first, _) = Jitter2.World.RequestId(_indices.Length / 3);
-        for (int i = 0; i < built.Count; i++)
+        for (int i = 0; i < built.Length; i++)
             ShapeIdOf(built[i]) = first + (ShapeIdOf(built[i]) - _firstId);
         _firstId = first;
     }
