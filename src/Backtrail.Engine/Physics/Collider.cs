@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal int StaticIndex = -1;
     internal MeshTiles? Tiles;                       // a large static mesh whose triangles go in a tile at a time
     internal ShapeSpares? Spares;                    // once part of a rigid body: its shapes, kept while out of the world
+    internal PhysicsWorld.Kept? Carried;             // its body set aside for it while its object is carried over a reload
 
     /// <summary>True for a trigger volume. Changing it on a live collider rebuilds it.</summary>
     public bool IsTrigger

@@ -17,13 +17,15 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<KeptKey, Kept> _kept = new(512);
     private readonly Stack<Kept> _keptSpare = new(512);
     private int _keptWaiting;
+    // Kept for colliders carried over the reload on their own objects (SceneDirector.CarryOver), which take them back as they are.
+    private readonly List<Collider> _carried = new(512);
 
     // A trigger's body is only ever taken over by a trigger, and a solid one's by a solid collider.
     private readonly record struct KeptKey(ShapeRecipe Recipe, Vector3 Scale, Vector3 Position, Quaternion Rotation, bool Trigger);
 
     // A kept body with its collider's list of its shapes (a ground chunk's thousands, not copied), and the next kept
     // body with the same key (two equal props at one place). A spare holds an empty list to give the next collider kept.
-    private sealed class Kept
+    internal sealed class Kept
     {
         public Jitter2.Dynamics.RigidBody Body = null!;
         public List<RigidBodyShape> Shapes = new(1);
@@ -66,9 +68,18 @@ public sealed partial class PhysicsWorld
             kept.Body = body;
             (kept.Shapes, c.Shapes) = (c.Shapes, kept.Shapes);
             kept.Tiles = c.Tiles;
-            var key = KeyOf(c);
-            kept.Next = _kept.TryGetValue(key, out var same) ? same : null;
-            _kept[key] = kept;
+            if (c.SceneObject.IsCarried)
+            {
+                c.Carried = kept;
+                _carried.Add(c);
+            }
+            else
+            {
+                var key = KeyOf(c);
+                kept.Next = _kept.TryGetValue(key, out var same) ? same : null;
+                _kept[key] = kept;
+            }
+
             _keptWaiting++;
             body.Tag = KeptTag;
         }
@@ -83,13 +94,24 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool TakeOverKept(Collider c)
     {
-        var key = KeyOf(c);
-        if (!_kept.TryGetValue(key, out var kept))
-            return false;
-        if (kept.Next != null)
-            _kept[key] = kept.Next;
+        Kept? kept;
+        if (c.Carried != null)
+        {
+            // Its own body, set aside for it: nothing to look up, and no other collider may have it.
+            kept = c.Carried;
+            c.Carried = null; // left in the list, which is cleared once the new scene is live
+        }
         else
-            _kept.Remove(key);
+        {
+            var key = KeyOf(c);
+            if (!_kept.TryGetValue(key, out kept))
+                return false;
+            if (kept.Next != null)
+                _kept[key] = kept.Next;
+            else
+                _kept.Remove(key);
+        }
+
         _keptWaiting--;
 
         var body = kept.Body;
@@ -147,7 +169,18 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        foreach (var c in _carried)
+        {
+            if (c.Carried == null)
+                continue; // taken back
+            if (!_disposed)
+                TakeOut(c.Carried!.Body);
+            Spare(c.Carried!);
+            c.Carried = null;
+        }
+
         _kept.Clear();
+        _carried.Clear();
         _keptWaiting = 0;
     }
 

@@ -83,6 +83,12 @@ public sealed class Scene
         Roots.Add(root);
     }
 
+    /// <summary>Takes in objects made part of the scene as its newest, in creation order (a subtree carried over a reload).</summary>
+    internal void AdoptObjects(List<SceneObject> objects) => _all.AddRange(objects);
+
+    /// <summary>Some object left the scene for another without being looked for in the list of all; it leaves that list when next read.</summary>
+    internal void NoteMovedOut() => _movedOut = true;
+
     /// <summary>True while the scene is being torn down whole.</summary>
     internal bool IsUnloading => _unloading;
 

@@ -35,6 +35,9 @@ public sealed class SceneDirector
     private int? _pendingLoad;
     private bool _pendingReload;
     private SceneLoad? _background;
+    // Objects of the scene being replaced that a reload's build asked to carry over, in the order asked; once the old
+    // scene has let go of them, they wait here, inactive, for the new scene to take them (SceneObject.TryTakeCarried).
+    private readonly List<SceneObject> _carried = new();
 
     internal SceneDirector(GameEngine engine)
     {
@@ -88,6 +91,48 @@ public sealed class SceneDirector
 
         _pendingLoad = buildIndex;
         _pendingReload = false;
+    }
+
+    /// <summary>
+    /// During a reload's build (<see cref="IsReloading"/>): each of <paramref name="objects"/>, objects of the scene
+    /// being replaced, lives on with everything under it instead of going with that scene. When the old scene unloads it
+    /// leaves its parent and is switched off (its components disabled, as a deactivation does); the new scene's
+    /// code then takes it with <see cref="SceneObject.TryTakeCarried"/>, at the moment it would have built the same
+    /// objects, and it is switched on there. Whatever no object of the new scene took by the time it is live is
+    /// destroyed. A static collider under it keeps its body in the physics world for itself, as a reload keeps
+    /// static bodies for the same colliders of a new build. For what a build would make exactly the same: the
+    /// caller checks that nothing of it changed. Returns false, carrying none of them, outside a reload's build, or
+    /// when one is of another scene, destroyed, carried already, or has a pose set since the last physics step.
+    /// </summary>
+    public bool CarryOver(params ReadOnlySpan<SceneObject> objects)
+    {
+        foreach (var obj in objects)
+        {
+            ArgumentNullException.ThrowIfNull(obj, nameof(objects));
+            if (!IsReloading || obj.Scene != Current || obj.IsDestroyed || obj.IsCarried || obj.MovedSinceStep())
+                return false;
+        }
+
+        foreach (var obj in objects)
+        {
+            // One inside another counts once: the outer takes it along.
+            if (obj.IsCarried)
+                continue;
+            obj.CarriedOver = true;
+            _carried.Add(obj);
+        }
+
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="obj"/> off the carried list if it waits there for <paramref name="scene"/>.</summary>
+    internal bool TakeCarried(SceneObject obj, Scene scene)
+    {
+        if (!obj.CarriedOver || !obj.Parked || obj.Scene != scene || !_carried.RemoveSame(obj))
+            return false;
+        obj.CarriedOver = false;
+        obj.Parked = false;
+        return true;
     }
 
     /// <summary>
@@ -177,6 +222,7 @@ public sealed class SceneDirector
             finally
             {
                 IsReloading = false;
+                DestroyUncarried();
             }
 
             return true;
@@ -193,6 +239,20 @@ public sealed class SceneDirector
         }
 
         return false;
+    }
+
+    // What the new scene did not take goes now, before the physics world drops the bodies it kept for it.
+    private void DestroyUncarried()
+    {
+        foreach (var left in _carried)
+        {
+            left.CarriedOver = false;
+            // One never parked is still where it was, in a scene that did not go.
+            if (left.Parked)
+                left.DestroyParked();
+        }
+
+        _carried.Clear();
     }
 
     private Scene Build(int buildIndex, out double milliseconds)
@@ -221,6 +281,9 @@ public sealed class SceneDirector
         if (old != null)
         {
             _engine.Physics?.SceneUnloading(old);
+            // After the physics world set their static bodies aside, before the rest of the old scene goes.
+            foreach (var carried in _carried)
+                carried.ParkFor(scene);
             old.Unload();
         }
 
@@ -228,6 +291,7 @@ public sealed class SceneDirector
         Current = scene;
         LoadCount++;
         scene.GoLive();
+        DestroyUncarried();
         _engine.Physics?.SceneLive();
         LastLoadMilliseconds = buildMs + watch.Elapsed.TotalMilliseconds;
         if (StartupTrace.Enabled)

@@ -155,6 +155,13 @@ public sealed partial class SceneObject
             c.VisitHierarchy(visit);
     }
 
+    private void VisitHierarchy<T>(T state, Action<SceneObject, T> visit)
+    {
+        visit(this, state);
+        foreach (var c in _children)
+            c.VisitHierarchy(state, visit);
+    }
+
     // ---- components ----
 
     /// <summary>Adds a component. On an active object of a live scene it is created and enabled at once.</summary>
@@ -519,6 +526,101 @@ public sealed partial class SceneObject
         foreach (var child in _children)
             inOrder &= child.CollectNeverActive(into, root);
         return inOrder;
+    }
+
+    // Carried over a reload (SceneDirector.CarryOver): asked for on this object, and once parked, out of the old scene.
+    internal bool CarriedOver;
+    internal bool Parked;
+
+    /// <summary>True when this object or a parent of it is being carried over a reload of its scene.</summary>
+    internal bool IsCarried
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (o.CarriedOver)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether this object or a descendant was given a pose that the physics world has not taken in yet.</summary>
+    internal bool MovedSinceStep()
+    {
+        if (MoveQueued)
+            return true;
+        foreach (var c in _children)
+            if (c.MovedSinceStep())
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Takes this object, with everything under it, out of the scene being unloaded for <paramref name="next"/>:
+    /// switched off, out of its parent, and with none of the old physics world's bookkeeping (which let go of it).
+    /// It belongs to no list of <paramref name="next"/> until taken (see <see cref="TryTakeCarried"/>).
+    /// </summary>
+    internal void ParkFor(Scene next)
+    {
+        Deactivate();
+        if (Parent != null)
+        {
+            for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
+                p.TrackedBelow -= TrackedBelow;
+            Parent._children.Remove(this);
+            Parent.MarkLayoutDirty();
+            Parent = null;
+        }
+        else
+            Scene.Roots.Remove(this);
+
+        Scene.NoteMovedOut();
+        MarkWorldStale();
+        VisitHierarchy(next, static (o, scene) =>
+        {
+            o.Scene = scene;
+            o.PhysicsTracked = 0;
+            o.TrackedBelow = 0;
+        });
+        Parked = true;
+    }
+
+    /// <summary>Destroys a parked object no scene took, with the callbacks a scene's unload gives.</summary>
+    internal void DestroyParked()
+    {
+        Parked = false;
+        MarkDestroyed();
+        FinishDestroy();
+    }
+
+    /// <summary>
+    /// Makes <paramref name="carried"/>, an object carried over from the scene this one's replaced (see
+    /// <see cref="SceneDirector.CarryOver"/>), this object's last child, as if it and everything under it were
+    /// made here now: each object takes a new creation number in the order they were made, joins this scene's list
+    /// of all objects, and is switched on with this object (its components enabled in hierarchy order). Returns
+    /// false, changing nothing, when <paramref name="carried"/> is not waiting for this object's scene.
+    /// </summary>
+    public bool TryTakeCarried(SceneObject carried)
+    {
+        ArgumentNullException.ThrowIfNull(carried);
+        if (IsDestroyed || !Engine.Scenes.TakeCarried(carried, Scene))
+            return false;
+        var moving = Engine.RentObjectList();
+        try
+        {
+            carried.VisitHierarchy(moving.Add);
+            moving.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            foreach (var o in moving)
+                o.Serial = Interlocked.Increment(ref s_nextSerial);
+            Scene.AdoptObjects(moving);
+        }
+        finally
+        {
+            Engine.ReturnObjectList(moving);
+        }
+
+        carried.SetParent(this, keepWorldPose: false);
+        return true;
     }
 
     /// <summary>Keeps this root object alive across scene loads.</summary>

@@ -12,6 +12,9 @@ public class LevelScenery : Component
     public LevelData Data = null!;
     public LevelTerrain Terrain = null!;
 
+    /// <summary>On a restart: the geometry the level's object before placed, carried over to be taken instead of placed again.</summary>
+    internal CarriedScenery? Carried;
+
     /// <summary>True once the geometry exists.</summary>
     public bool Built { get; private set; }
 
@@ -22,7 +25,9 @@ public class LevelScenery : Component
         Built = true;
         try
         {
-            LevelGround.BuildScenery(SceneObject, Data, Terrain);
+            var carried = Carried;
+            Carried = null;
+            LevelGround.BuildScenery(SceneObject, Data, Terrain, carried);
         }
         catch (Exception e)
         {

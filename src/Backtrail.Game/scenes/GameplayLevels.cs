@@ -33,7 +33,8 @@ internal static class GameplayLevels
     /// The level objects of a mode, read from the files <paramref name="levelPath"/> names by mode and level index.
     /// A restart (a reload of the scene) takes over, as they are, the levels of the scene it replaces that were never
     /// shown and whose files have not changed: they are exactly what it would build again. The level to be shown is
-    /// always built anew.
+    /// built anew, but the ground, road and props its level object placed before are carried over to it, when
+    /// nothing of them changed (see <see cref="LevelGround.CarryScenery"/>).
     /// </summary>
     public static LevelSet Build(Scene scene, int modeIndex, Func<int, int, string> levelPath)
     {
@@ -42,6 +43,7 @@ internal static class GameplayLevels
         var engine = scene.Engine;
         var unshown = UnshownLevels.Of(engine);
         var before = engine.Scenes.IsReloading ? unshown.Of(engine.Scenes.Current, modeIndex) : null;
+        var shownBefore = before != null ? unshown.ShownOf(shown) : null;
         var now = new UnshownLevel?[count];
 
         var levels = new SceneObject[count];
@@ -65,6 +67,8 @@ internal static class GameplayLevels
             var level = i != shown && before?[i] is { } kept && kept.TryMoveInto(scene, data) ? kept : Build(scene, modeIndex, i, path, data);
             if (i != shown)
                 now[i] = level;
+            else if (shownBefore != null)
+                LevelGround.CarryScenery(shownBefore, level.Root, data);
             levels[i] = level.Root;
             spawns[i] = level.SpawnPoint;
             trolleys[i] = level.StandingTrolley;
@@ -72,7 +76,7 @@ internal static class GameplayLevels
             grips[i] = level.Grip;
         }
 
-        unshown.Keep(scene, modeIndex, now);
+        unshown.Keep(scene, modeIndex, now, shown < count ? levels[shown] : null);
         return new LevelSet(levels, spawns, trolleys, stories, grips);
     }
 
@@ -106,12 +110,16 @@ internal sealed record UnshownLevel(SceneObject Root, SceneObject SpawnPoint, Sc
     }
 }
 
-/// <summary>The levels of the gameplay scene last built that its controller does not show, for a restart of it to take over.</summary>
+/// <summary>
+/// The levels of the gameplay scene last built that its controller does not show, for a restart of it to take over,
+/// and the level object it shows, whose scenery a restart may carry over.
+/// </summary>
 internal sealed class UnshownLevels
 {
     private Scene? _scene;
     private int _mode = -1;
     private UnshownLevel?[] _levels = Array.Empty<UnshownLevel?>();
+    private SceneObject? _shown;
 
     public static UnshownLevels Of(GameEngine engine)
     {
@@ -123,7 +131,7 @@ internal sealed class UnshownLevels
             engine.Scenes.SceneLoaded += live =>
             {
                 if (live != levels._scene)
-                    levels.Keep(null, -1, Array.Empty<UnshownLevel?>());
+                    levels.Keep(null, -1, Array.Empty<UnshownLevel?>(), null);
             };
         }
 
@@ -133,10 +141,14 @@ internal sealed class UnshownLevels
     /// <summary>The unshown levels of <paramref name="scene"/> by level index, if it is the last gameplay scene built and of that mode.</summary>
     public UnshownLevel?[]? Of(Scene? scene, int mode) => scene != null && scene == _scene && mode == _mode ? _levels : null;
 
-    public void Keep(Scene? scene, int mode, UnshownLevel?[] levels)
+    /// <summary>The level object shown at <paramref name="index"/> when the scene was built, if <see cref="Of"/> found that scene; null otherwise.</summary>
+    public SceneObject? ShownOf(int index) => index < _levels.Length && _levels[index] == null ? _shown : null;
+
+    public void Keep(Scene? scene, int mode, UnshownLevel?[] levels, SceneObject? shown)
     {
         _scene = scene;
         _mode = mode;
         _levels = levels;
+        _shown = shown;
     }
 }

@@ -32,7 +32,7 @@ public static class LevelGround
     /// water and props. What they are made of is worked out once per level and quality and kept for the next loads
     /// of the same level (a restart, the next try), which only put it on new objects.
     /// </summary>
-    internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain)
+    internal static void BuildScenery(SceneObject root, LevelData data, LevelTerrain terrain, CarriedScenery? carried = null)
     {
         var quality = RenderRegistry.Of(root.Engine).Quality;
         var parts = SceneryKept.Find(terrain, quality);
@@ -47,7 +47,49 @@ public static class LevelGround
         // once nothing can draw them.
         parts.Hold();
         root.AddComponent(new SceneryHold { Parts = parts });
-        Place(root, parts);
+        if (carried == null || carried.Parts != parts || !TakeCarried(root, carried))
+            Place(root, parts);
+    }
+
+    /// <summary>
+    /// On a restart, which builds the shown level's object anew (<paramref name="newRoot"/>, from the same file as
+    /// <paramref name="oldRoot"/>, the level object the scene being replaced showed): asks for the ground, road,
+    /// water, props and edge the old level object placed to be carried over to the new one, which takes them when it
+    /// is shown instead of placing the same objects again (some 600 objects with their colliders and renderers, the
+    /// largest share of a restart). Only when every one of them is still exactly as placed.
+    /// </summary>
+    internal static void CarryScenery(SceneObject oldRoot, SceneObject newRoot, LevelData data)
+    {
+        if (oldRoot.IsDestroyed || oldRoot.GetComponent<LevelScenery>() is not { Built: true } was || !ReferenceEquals(was.Data, data) ||
+            oldRoot.GetComponent<SceneryHold>() is not { } hold || newRoot.GetComponent<LevelScenery>() is not { Built: false } now)
+            return;
+        var children = oldRoot.Children;
+        if (children.Count < PlacedNames.Length)
+            return;
+        var placed = new SceneObject[PlacedNames.Length];
+        for (int i = 0; i < placed.Length; i++)
+            placed[i] = children[children.Count - placed.Length + i];
+        if (!AsPlaced(placed, hold.Parts) || !oldRoot.Engine.Scenes.CarryOver(placed))
+            return;
+        now.Carried = new CarriedScenery(hold.Parts, placed);
+    }
+
+    // The level object's children Place makes, in its order.
+    private static readonly string[] PlacedNames = ["terrain", "road", "water", "props", "edge"];
+
+    // Puts the carried objects on the level object where Place would make them, with what Place adds to the level
+    // object between them; false, with nothing taken, when they are not all there to take.
+    private static bool TakeCarried(SceneObject root, CarriedScenery carried)
+    {
+        var placed = carried.Objects;
+        if (!root.TryTakeCarried(placed[0]))
+            return false;
+        root.TryTakeCarried(placed[1]);
+        root.TryTakeCarried(placed[2]);
+        root.AddComponent<ViewBlockers>().Spheres.AddRange(carried.Parts.Canopies);
+        root.TryTakeCarried(placed[3]);
+        root.TryTakeCarried(placed[4]);
+        return true;
     }
 
     /// <summary>
@@ -150,6 +192,99 @@ public static class LevelGround
         if (mesh != null)
             obj.AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
     }
+
+    // ---- what Place made, unchanged ----
+
+    // Whether the objects Place made from the parts are all there and unchanged: the same names, poses, children and
+    // components, all switched on. Nothing in play changes them; a restart carries over only what it would build.
+    private static bool AsPlaced(SceneObject[] placed, SceneryParts parts)
+    {
+        for (int i = 0; i < placed.Length; i++)
+            if (placed[i].Name != PlacedNames[i])
+                return false;
+        var (terrain, road, water, props, edge) = (placed[0], placed[1], placed[2], placed[3], placed[4]);
+        if (!Plain(terrain, parts.Chunks.Count, 0) || !Drawn(road, parts.Road) || !Drawn(water, parts.Water))
+            return false;
+        for (int i = 0; i < parts.Chunks.Count; i++)
+        {
+            var (name, mesh) = parts.Chunks[i];
+            var chunk = terrain.Children[i];
+            if (chunk.Name != name || !Plain(chunk, 0, 2) || !DrawsStatic(chunk.Components[0], mesh) || !Ground(chunk.Components[1], mesh.Positions, mesh.Indices))
+                return false;
+        }
+
+        int meshes = Math.Max(1, parts.PropMeshes.Count);
+        if (!Plain(props, 1 + meshes, 0))
+            return false;
+        var colliders = props.Children[0];
+        if (colliders.Name != "colliders" || !Plain(colliders, parts.Blocks.Count + parts.Ramps.Count, 0))
+            return false;
+        for (int i = 0; i < parts.Blocks.Count; i++)
+        {
+            var block = parts.Blocks[i];
+            if (!Blocks(colliders.Children[i], block.Kind, block.Position, block.Rotation, block.Size))
+                return false;
+        }
+
+        for (int i = 0; i < parts.Ramps.Count; i++)
+        {
+            var ramp = colliders.Children[parts.Blocks.Count + i];
+            if (ramp.Name != "ramp" || !Plain(ramp, 0, 1) || !Ground(ramp.Components[0], parts.Ramps[i].Vertices, parts.Ramps[i].Indices))
+                return false;
+        }
+
+        for (int i = 0; i < meshes; i++)
+            if (props.Children[1 + i].Name != $"mesh {i}" || !Drawn(props.Children[1 + i], i < parts.PropMeshes.Count ? parts.PropMeshes[i] : null))
+                return false;
+
+        int fences = Math.Max(1, parts.Fence.Count);
+        if (!Plain(edge, parts.Walls.Count + fences, 0))
+            return false;
+        for (int i = 0; i < parts.Walls.Count; i++)
+            if (!Blocks(edge.Children[i], parts.Walls[i].Name, parts.Walls[i].Position, Quaternion.Identity, parts.Walls[i].Size))
+                return false;
+        for (int i = 0; i < fences; i++)
+        {
+            var fence = edge.Children[parts.Walls.Count + i];
+            if (fence.Name != (i == 0 ? "fence" : $"fence {i + 1}") || !Drawn(fence, i < parts.Fence.Count ? parts.Fence[i] : null))
+                return false;
+        }
+
+        return true;
+    }
+
+    // Switched on, where Place leaves an object it does not move, with so many children and components, all on.
+    private static bool Plain(SceneObject obj, int children, int components) =>
+        Untouched(obj, Vector3.Zero, Quaternion.Identity) && obj.Children.Count == children && obj.Components.Count == components;
+
+    private static bool Untouched(SceneObject obj, Vector3 position, Quaternion rotation)
+    {
+        // As the setter keeps it.
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.LocalPosition != position || obj.LocalRotation != Quaternion.Normalize(rotation) || obj.LocalScale != Vector3.One)
+            return false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].IsDestroyed || !components[i].Enabled)
+                return false;
+        return true;
+    }
+
+    // An object Attach made: a static renderer of the mesh, or nothing for none.
+    private static bool Drawn(SceneObject obj, MeshData? mesh) =>
+        Plain(obj, 0, mesh == null ? 0 : 1) && (mesh == null || DrawsStatic(obj.Components[0], mesh));
+
+    private static bool DrawsStatic(Component c, MeshData mesh) =>
+        c.GetType() == typeof(MeshRenderer) && c is MeshRenderer { Static: true, Shape: MeshShape.Generated, CastsShadow: false } r &&
+        ReferenceEquals(r.Mesh, mesh) && r.Color == Color4.White && r.Size == Vector3.One && r.Offset == Vector3.Zero;
+
+    private static bool Ground(Component c, Vector3[] vertices, int[] indices) =>
+        c.GetType() == typeof(MeshCollider) && c is MeshCollider { IsTrigger: false, Layer: 0 } m && ReferenceEquals(m.Vertices, vertices) && ReferenceEquals(m.Indices, indices);
+
+    // A prop's blocking box or a wall: a box collider of that size on an object of that name and pose.
+    private static bool Blocks(SceneObject obj, string name, Vector3 position, Quaternion rotation, Vector3 size) =>
+        obj.Name == name && Untouched(obj, position, rotation) && obj.Children.Count == 0 && obj.Components.Count == 1 &&
+        obj.Components[0].GetType() == typeof(BoxCollider) && obj.Components[0] is BoxCollider { IsTrigger: false, Layer: 0 } box &&
+        box.Center == Vector3.Zero && box.Size == Vector3.Max(size, new Vector3(0.001f));
 
     internal static Quaternion Heading(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
@@ -464,6 +599,9 @@ public static class LevelGround
         return true;
     }
 }
+
+/// <summary>The objects a level object placed from <see cref="Parts"/>, carried over a restart to the same level's new object (see <see cref="LevelGround.CarryScenery"/>).</summary>
+internal sealed record CarriedScenery(SceneryParts Parts, SceneObject[] Objects);
 
 /// <summary>A blocking box of a prop: the prop's kind, where it stands in the level and its full size.</summary>
 internal readonly record struct Block(string Kind, Vector3 Position, Quaternion Rotation, Vector3 Size);

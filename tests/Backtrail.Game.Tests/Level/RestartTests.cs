@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backtrail.Engine.Physics;
+using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Autopilot;
 using Backtrail.Game.Frontend;
@@ -20,48 +21,64 @@ public class RestartTests
     // time exactly, so that the restarted level's steps fall on its frames as a fresh load's do.
     private const int RestartAt = 299;
 
-    private sealed record Drive(List<(Vector3 Position, Quaternion Rotation, int Coins)> Frames, int KeptAtRestart, int StaticsAtRestart);
+    private sealed record Drive(List<(Vector3 Position, Quaternion Rotation, int Coins)> Frames, int KeptAtRestart, int StaticsAtRestart, bool SceneryCarried);
 
-    /// <summary>The vehicle's pose and the coins picked up after every frame of the last load of the level.</summary>
-    private static Drive Play(int mode, int level, bool restart)
+    /// <summary>The shown level's ground object.</summary>
+    private static SceneObject? Terrain(int level) => GameManager.instance!.Levels[level].FindChild("terrain");
+
+    /// <summary>
+    /// The vehicle's pose and the coins picked up after every frame of the last load of the level, after so many
+    /// restarts, five seconds apart (a whole number of physics steps, so each restart falls as the first does).
+    /// </summary>
+    private static Drive Play(int mode, int level, int restarts)
     {
         var frames = new List<(Vector3, Quaternion, int, int Load)>();
         int frame = 0, kept = -1, statics = -1;
-        AutopilotRun.Play(mode, level, maxSeconds: (RestartAt + Frames + 10) / 60.0, everyFrame: engine =>
+        bool carried = true;
+        SceneObject? terrain = null;
+        AutopilotRun.Play(mode, level, maxSeconds: (RestartAt + 300 * Math.Max(0, restarts - 1) + Frames + 10) / 60.0, everyFrame: engine =>
         {
             frame++;
-            if (restart && frame == RestartAt)
+            bool restartNow = frame >= RestartAt && (frame - RestartAt) % 300 == 0 && (frame - RestartAt) / 300 < restarts;
+            if (restartNow)
             {
                 statics = PhysicsWorld.Of(engine)!.StaticColliderCount;
+                terrain = Terrain(level);
                 GameManager.instance!.restart();
             }
 
             var game = GameManager.instance!;
             frames.Add((game.geep_.Position, game.geep_.Rotation, CollisionManager.instance?.scorePoint ?? 0, engine.Scenes.LoadCount));
-            if (restart && frame == RestartAt + 1)
+            if (frame > RestartAt && (frame - RestartAt) % 300 == 1 && (frame - RestartAt) / 300 < restarts)
+            {
                 kept = PhysicsWorld.Of(engine)!.StaticsTakenOver;
+                carried &= terrain != null && ReferenceEquals(terrain, Terrain(level));
+            }
         });
 
         int last = frames[^1].Load;
         // After a restart the frame that swapped the scenes shows the new vehicle before its first frame.
-        var live = frames.Where(f => f.Load == last).Skip(restart ? 1 : 0).Take(Frames).Select(f => (f.Item1, f.Item2, f.Item3)).ToList();
-        return new Drive(live, kept, statics);
+        var live = frames.Where(f => f.Load == last).Skip(restarts > 0 ? 1 : 0).Take(Frames).Select(f => (f.Item1, f.Item2, f.Item3)).ToList();
+        return new Drive(live, kept, statics, restarts > 0 && carried);
     }
 
     [Theory]
-    [InlineData(0, 2)] // coins, gates and a cut scene
-    [InlineData(1, 0)] // the canyon road
-    [InlineData(2, 4)] // the story mode's level without a story
-    [InlineData(3, 0)] // the trolley's mode
-    public void A_restarted_level_drives_exactly_as_the_level_freshly_loaded(int mode, int level)
+    [InlineData(0, 2, 1)] // coins, gates and a cut scene
+    [InlineData(1, 0, 1)] // the canyon road
+    [InlineData(2, 4, 1)] // the story mode's level without a story
+    [InlineData(3, 0, 1)] // the trolley's mode
+    [InlineData(0, 2, 2)] // a restart of a restarted level, whose scenery was carried over once already
+    public void A_restarted_level_drives_exactly_as_the_level_freshly_loaded(int mode, int level, int restarts)
     {
-        var fresh = Play(mode, level, restart: false);
-        var restarted = Play(mode, level, restart: true);
+        var fresh = Play(mode, level, restarts: 0);
+        var restarted = Play(mode, level, restarts);
 
         Assert.Equal(Frames, fresh.Frames.Count);
         Assert.Equal(Frames, restarted.Frames.Count);
-        // It happened: the restart kept the level's ground, props, walls and trigger volumes.
+        // It happened: the restart kept the level's ground, props, walls and trigger volumes, and each restart
+        // carried the shown level's scenery over to its new level object.
         Assert.InRange(restarted.KeptAtRestart, 100, restarted.StaticsAtRestart);
+        Assert.True(restarted.SceneryCarried, "the restarted level's ground is the object the level before had");
         Assert.True(fresh.Frames[^1].Coins > 0, "the autopilot picked up coins in those ten seconds");
         Assert.True(Vector3.Distance(fresh.Frames[0].Position, fresh.Frames[^1].Position) > 30f, "the vehicle drove off");
         for (int i = 0; i < Frames; i++)
@@ -100,5 +117,74 @@ public class RestartTests
             Assert.True(ReferenceEquals(before[i], after[i]) == (i != level), $"level {i + 1} was {(i == level ? "kept though it was shown" : "built again")}");
         using var fresh = Loaded(mode, level);
         Assert.Equal(Described(fresh.Scene), Described(game.Scene));
+    }
+
+    /// <summary>Ways the shown level's placed scenery could differ from what a fresh build of it places.</summary>
+    public static TheoryData<string> Disturbances => new() { "a prop's box moved", "the fence switched off", "a ground chunk's collider switched off", "the road recoloured", "a wall resized" };
+
+    private static void Disturb(SceneObject root, string how)
+    {
+        switch (how)
+        {
+            case "a prop's box moved":
+                root.FindChild("props")!.FindChild("colliders")!.GetChild(0)!.LocalPosition += new Vector3(0, 0.01f, 0);
+                break;
+            case "the fence switched off":
+                root.FindChild("edge")!.FindChild("fence")!.SetActive(false);
+                break;
+            case "a ground chunk's collider switched off":
+                root.FindChild("terrain")!.GetChild(1)!.GetComponent<MeshCollider>()!.Enabled = false;
+                break;
+            case "the road recoloured":
+                root.FindChild("road")!.GetComponent<MeshRenderer>()!.Color = new Color4(1f, 0.9f, 0.9f, 1f);
+                break;
+            case "a wall resized":
+                root.FindChild("edge")!.GetChild(0)!.GetComponent<BoxCollider>()!.Size += Vector3.One;
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Disturbances))]
+    public void A_restart_after_the_shown_scenery_changed_places_it_anew_as_a_fresh_load_does(string disturbance)
+    {
+        const int mode = 0, level = 2;
+        using var game = Loaded(mode, level);
+        game.Host.RunFrames(30);
+        var root = GameManager.instance!.Levels[level];
+        var terrain = root.FindChild("terrain");
+        Disturb(root, disturbance);
+        game.Host.RunFrames(2); // a moved prop is in the physics world by then
+        GameManager.instance.restart();
+        game.Host.Step();
+
+        Assert.NotSame(terrain, Terrain(level));
+        using var fresh = Loaded(mode, level);
+        Assert.Equal(Described(fresh.Scene), Described(game.Scene));
+        Assert.Equal(PhysicsWorld.Of(fresh.Engine)!.StaticColliderCount, PhysicsWorld.Of(game.Engine)!.StaticColliderCount);
+    }
+
+    [Fact]
+    public void After_a_restart_another_level_of_the_mode_builds_as_a_fresh_load_of_it()
+    {
+        const int mode = 0, level = 2, next = 3;
+        using var game = Loaded(mode, level);
+        game.Host.RunFrames(30);
+        var terrain = Terrain(level);
+        GameManager.instance!.restart();
+        game.Host.Step();
+        Assert.Same(terrain, Terrain(level)); // carried over
+        game.Host.RunFrames(30);
+
+        MainManager.current_level = next;
+        GameManager.instance!.restart();
+        game.Host.Step();
+
+        Assert.Null(Terrain(level));
+        Assert.True(terrain!.IsDestroyed || terrain.Scene != game.Scene, "the level shown before left with its scene");
+        using var fresh = Loaded(mode, next);
+        Assert.Equal(Described(fresh.Scene), Described(game.Scene));
+        Assert.Equal(PhysicsWorld.Of(fresh.Engine)!.StaticColliderCount, PhysicsWorld.Of(game.Engine)!.StaticColliderCount);
+        Assert.Equal(RenderRegistry.Of(fresh.Engine).Static.Count, RenderRegistry.Of(game.Engine).Static.Count);
     }
 }

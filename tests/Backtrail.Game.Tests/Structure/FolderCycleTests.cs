@@ -23,6 +23,7 @@ public class FolderCycleTests
     {
         ("LevelScenery", "LevelGround", "a level builds its ground the first time it shows, with the world's geometry"),
         ("LevelScenery", "LevelTerrain", "as above"),
+        ("LevelScenery", "CarriedScenery", "as above: on a restart, what the level object before placed, to take instead"),
     };
 
     private static string Folder(Type t) =>

@@ -40,13 +40,72 @@ public class ReloadTests
             Hit = PhysicsWorld.Of(Engine)!.Raycast(SceneObject.Position, -Vector3.UnitY, 50f, out _);
     }
 
+    /// <summary>Counts the destroyed callbacks of its object.</summary>
+    private sealed class DestroyCounter : Component
+    {
+        public int Times;
+
+        protected override void WhenDestroyed() => Times++;
+    }
+
+    /// <summary>
+    /// Puts the course's still parts under its object when enabled, as a level object puts its scenery when shown;
+    /// on a reload that carried the still parts of the scene before, takes those instead.
+    /// </summary>
+    private sealed class StillParts : Component
+    {
+        public Course Course = null!;
+        public SceneObject? Carried;
+
+        protected override void WhenEnabled()
+        {
+            if (Carried != null && Course.TakeCarried && SceneObject.TryTakeCarried(Carried))
+                return;
+            Course.BuildStill(SceneObject.CreateChild("still"));
+        }
+    }
+
     /// <summary>
     /// A small course: a box, a ball and a slider set going over a tiled ground, into two posts (one off its
     /// object's origin), over a ramp mesh and through a trigger ball, and a probe enabled before the ground.
+    /// With <see cref="Carry"/> the ground, ramp and posts are made under one object when it is enabled, and a
+    /// reload carries them over to the new build.
     /// </summary>
     private sealed class Course
     {
         public Vector3 PostAt = new(10.5f, -1.5f, 5f);
+        public bool Carry;
+        public bool TakeCarried = true;
+
+        public void BuildStill(SceneObject parent)
+        {
+            var ground = parent.CreateChild("ground");
+            ground.Position = new Vector3(7, -2, -3);
+            ground.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+            ground.LocalScale = new Vector3(1.5f, 1f, 1.5f);
+            var mesh = new MeshCollider();
+            mesh.SetMesh(Rolling.Vertices, Rolling.Indices);
+            ground.AddComponent(mesh);
+            ground.AddComponent<DestroyCounter>();
+            Posts(parent);
+        }
+
+        private void Posts(SceneObject? parent)
+        {
+            SceneObject Made(string name) => parent != null ? parent.CreateChild(name) : _scene!.CreateObject(name);
+            var ramp = Made("ramp");
+            ramp.Position = new Vector3(-19.5f, -2.2f, -17);
+            ramp.AddComponent(new MeshCollider { Vertices = RampVertices, Indices = RampIndices });
+            var post = Made("post");
+            post.Position = PostAt;
+            post.AddComponent(new BoxCollider { Size = new Vector3(1, 6, 1) });
+            var offset = Made("offset post");
+            offset.Position = new Vector3(15f, -2.5f, -10f);
+            offset.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+            offset.AddComponent(new BoxCollider { Size = new Vector3(2, 4, 0.5f), Center = new Vector3(0, 1.5f, 0) });
+        }
+
+        private Scene? _scene;
 
         public void Build(Scene scene)
         {
@@ -61,17 +120,21 @@ public class ReloadTests
             var probe = scene.CreateObject("probe");
             probe.Position = new Vector3(-8, 10, -30);
             probe.AddComponent<EnableProbe>();
-            TiledMeshTests.Ground(scene, Rolling.Vertices, Rolling.Indices);
-            var ramp = scene.CreateObject("ramp");
-            ramp.Position = new Vector3(-19.5f, -2.2f, -17);
-            ramp.AddComponent(new MeshCollider { Vertices = RampVertices, Indices = RampIndices });
-            var post = scene.CreateObject("post");
-            post.Position = PostAt;
-            post.AddComponent(new BoxCollider { Size = new Vector3(1, 6, 1) });
-            var offset = scene.CreateObject("offset post");
-            offset.Position = new Vector3(15f, -2.5f, -10f);
-            offset.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
-            offset.AddComponent(new BoxCollider { Size = new Vector3(2, 4, 0.5f), Center = new Vector3(0, 1.5f, 0) });
+            if (Carry)
+            {
+                var parts = scene.CreateObject("still parts").AddComponent(new StillParts { Course = this });
+                // The still parts of the scene this build replaces, if it is a reload of it.
+                var before = scene.Engine.Scenes.IsReloading ? scene.Engine.Scenes.Current!.RootObjects.FirstOrDefault(o => o.Name == "still parts")?.FindChild("still") : null;
+                if (before != null && scene.Engine.Scenes.CarryOver(before))
+                    parts.Carried = before;
+            }
+            else
+            {
+                TiledMeshTests.Ground(scene, Rolling.Vertices, Rolling.Indices);
+                _scene = scene;
+                Posts(null);
+            }
+
             var trigger = scene.CreateObject("trigger");
             trigger.Position = new Vector3(-22.5f, -1.2f, -7.7f);
             trigger.AddComponent(new SphereCollider { Radius = 2.5f, IsTrigger = true });
@@ -118,26 +181,34 @@ public class ReloadTests
     }
 
     [Theory]
-    [InlineData(3, "with most of the ground still to fill in")]
-    [InlineData(60, "with the ground filled in and the bodies thrown about")]
-    public void A_reload_takes_over_the_static_bodies_and_plays_exactly_as_a_fresh_load(int framesBefore, string when)
+    [InlineData(3, false, "with most of the ground still to fill in")]
+    [InlineData(60, false, "with the ground filled in and the bodies thrown about")]
+    [InlineData(3, true, "with the still parts carried over and most of the ground still to fill in")]
+    [InlineData(60, true, "with the still parts carried over and the ground filled in")]
+    public void A_reload_takes_over_the_static_bodies_and_plays_exactly_as_a_fresh_load(int framesBefore, bool carry, string when)
     {
         const int steps = 300;
-        using var fresh = Loaded(new Course());
+        using var fresh = Loaded(new Course { Carry = carry });
         var expected = Play(fresh, steps);
 
-        using var reloaded = Loaded(new Course());
+        using var reloaded = Loaded(new Course { Carry = carry });
         reloaded.Steps(framesBefore);
         var ground = BodyOf(reloaded, "ground");
         var ramp = BodyOf(reloaded, "ramp");
         var post = BodyOf(reloaded, "offset post");
         var trigger = BodyOf(reloaded, "trigger");
+        var groundCollider = reloaded.Engine.FindObject("ground")!.GetComponent<MeshCollider>();
         Reload(reloaded);
 
         Assert.Same(ground, BodyOf(reloaded, "ground"));
         Assert.Same(ramp, BodyOf(reloaded, "ramp"));
         Assert.Same(post, BodyOf(reloaded, "offset post"));
         Assert.Same(trigger, BodyOf(reloaded, "trigger"));
+        // Carried, the ground is the same object with the same collider, now in the new scene; otherwise built again.
+        var groundNow = reloaded.Engine.FindObject("ground")!;
+        Assert.Equal(carry, ReferenceEquals(groundCollider, groundNow.GetComponent<MeshCollider>()));
+        Assert.Same(reloaded.Engine.Scenes.Current, groundNow.Scene);
+        Assert.Equal(0, groundNow.GetComponent<DestroyCounter>()?.Times ?? 0);
         Assert.Equal(0, reloaded.World.KeptStaticsWaiting);
         Assert.Equal(fresh.World.StaticColliderCount, reloaded.World.StaticColliderCount);
         var got = Play(reloaded, steps);
@@ -201,6 +272,62 @@ public class ReloadTests
         Assert.True(f.World.Raycast(from + new Vector3(0, 0, 6), -Vector3.UnitX, 8f, out var hit));
         Assert.Equal("post", hit.Collider.SceneObject.Name);
         Assert.Equal(5, f.World.StaticColliderCount);
+    }
+
+    [Fact]
+    public void Still_parts_carried_over_but_not_taken_are_destroyed_and_leave_the_world_before_the_first_step()
+    {
+        var course = new Course { Carry = true };
+        using var f = Loaded(course);
+        f.Steps(30);
+        var old = f.Engine.FindObject("still")!;
+        var counter = old.FindChild("ground")!.GetComponent<DestroyCounter>()!;
+        course.TakeCarried = false;
+        course.PostAt += new Vector3(0, 0, 6);
+        Reload(f);
+
+        Assert.True(old.IsDestroyed, "the carried parts no one took went");
+        Assert.Equal(1, counter.Times);
+        Assert.Equal(0, f.World.KeptStaticsWaiting);
+        Assert.Equal(5, f.World.StaticColliderCount);
+        var from = course.PostAt - new Vector3(0, 0, 6) + new Vector3(4, 0, 0);
+        Assert.False(f.World.Raycast(from, -Vector3.UnitX, 8f, out _), "the post where it stood before the reload is gone");
+        Assert.True(f.World.Raycast(course.PostAt + new Vector3(4, 0, 0), -Vector3.UnitX, 8f, out var hit));
+        Assert.Equal("post", hit.Collider.SceneObject.Name);
+        Assert.NotSame(old, hit.Collider.SceneObject.Parent);
+        Assert.Same(f.Engine.Scenes.Current, hit.Collider.SceneObject.Scene);
+    }
+
+    public static TheoryData<string> Refusals => new() { "outside a reload", "moved since the last step", "of the persistent scene" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Carrying_over_is_refused_where_the_new_build_could_not_take_the_object_as_it_stands(string refusal)
+    {
+        var course = new Course { Carry = true };
+        using var f = Loaded(course);
+        f.Steps(10);
+        var still = f.Engine.FindObject("still")!;
+        var counter = still.FindChild("ground")!.GetComponent<DestroyCounter>()!;
+        var keeper = f.Engine.Scenes.Persistent.CreateObject("keeper");
+        SceneObject asked = refusal == "of the persistent scene" ? keeper : still;
+        bool? answer = null;
+        f.Engine.Scenes.Table.Add(3, "asking", _ => answer = f.Engine.Scenes.CarryOver(asked));
+        if (refusal == "moved since the last step")
+            still.FindChild("post")!.Position += new Vector3(0, 1, 0);
+        if (refusal == "outside a reload")
+            f.Engine.Scenes.LoadNow(3);
+        else
+        {
+            f.Engine.Scenes.Table.Add(CourseScene, "asking", _ => answer = f.Engine.Scenes.CarryOver(asked));
+            Reload(f);
+        }
+
+        Assert.False(answer, refusal);
+        Assert.Equal(1, counter.Times); // the still parts went with their scene
+        Assert.Null(f.Engine.FindObject("still"));
+        Assert.Equal(0, f.World.KeptStaticsWaiting);
+        Assert.Equal(0, f.World.StaticColliderCount);
     }
 
     [Fact]
