@@ -68,7 +68,7 @@ public static class LevelLoader
     // once read, so one instance serves every load (and the level warm-up's thread).
     private static readonly Dictionary<string, KnownFile> Read = new();
 
-    private sealed record KnownFile(byte[] Bytes, LevelData Data, long Length, DateTime WrittenUtc, bool StampTrusted);
+    private sealed record KnownFile(byte[] Bytes, LevelData Data, bool HasFinish, long Length, DateTime WrittenUtc, bool StampTrusted);
 
     // A file system keeps last-write times only so finely (a few milliseconds here, two seconds on some), so a
     // file written again this soon after a read may keep the time the read saw: such a file's bytes are compared
@@ -81,61 +81,64 @@ public static class LevelLoader
     /// </summary>
     public static LevelData Load(string path, EngineLog log)
     {
-        string name = ShortName(path);
-        string key;
         KnownFile? known;
+        string key;
         long length;
         DateTime written, now = DateTime.UtcNow;
         byte[] bytes;
         try
         {
-            key = Path.GetFullPath(path);
+            // Taken before the bytes are read: a write after this moment leaves a later time for the next load to see.
+            var stamp = new FileInfo(path);
+            key = stamp.FullName;
             lock (Read)
                 Read.TryGetValue(key, out known);
-            // Taken before the bytes are read: a write after this moment leaves a later time for the next load to see.
-            var stamp = new FileInfo(key);
             length = stamp.Length;
             written = stamp.LastWriteTimeUtc;
             if (known is { StampTrusted: true } && known.Length == length && known.WrittenUtc == written)
-                return Checked(known.Data, name, log);
+                return Checked(known.Data, known.HasFinish, path, log);
 
             // One open for the size check and the read.
             using var file = File.OpenHandle(key);
             long size = RandomAccess.GetLength(file);
             if (size > MaxFileBytes)
             {
-                log.Error($"level file {name}: larger than {MaxFileBytes / 1024} KB, far more than a level needs; an empty level is used instead");
-                return LevelData.Empty(name);
+                log.Error($"level file {ShortName(path)}: larger than {MaxFileBytes / 1024} KB, far more than a level needs; an empty level is used instead");
+                return LevelData.Empty(ShortName(path));
             }
 
             bytes = ReadAll(file, (int)size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"level file {name}: cannot be read ({e.Message}); an empty level is used instead");
-            return LevelData.Empty(name);
+            log.Error($"level file {ShortName(path)}: cannot be read ({e.Message}); an empty level is used instead");
+            return LevelData.Empty(ShortName(path));
         }
 
         bool trusted = written < now - StampSettles;
-        var data = known != null && known.Bytes.AsSpan().SequenceEqual(bytes) ? known.Data : null;
-        if (data == null)
+        bool same = known != null && known.Bytes.AsSpan().SequenceEqual(bytes);
+        LevelData data;
+        if (same)
         {
-            if (!TryParse(Text(bytes), out data, out string fault))
-            {
-                log.Error($"level file {name}: {fault}; an empty level is used instead");
-                return LevelData.Empty(name);
-            }
+            data = known!.Data;
+        }
+        else if (!TryParse(Text(bytes), out data, out string fault))
+        {
+            log.Error($"level file {ShortName(path)}: {fault}; an empty level is used instead");
+            return LevelData.Empty(ShortName(path));
         }
 
+        // Whether it has a finish is worked out once for its bytes, not at every load of every level of its mode.
+        bool finish = same ? known!.HasFinish : HasTag(data, "complete");
         lock (Read)
-            Read[key] = new KnownFile(bytes, data, length, written, trusted);
-        return Checked(data, name, log);
+            Read[key] = new KnownFile(bytes, data, finish, length, written, trusted);
+        return Checked(data, finish, path, log);
     }
 
-    private static LevelData Checked(LevelData data, string name, EngineLog log)
+    private static LevelData Checked(LevelData data, bool hasFinish, string path, EngineLog log)
     {
-        if (!HasTag(data, "complete"))
-            log.Warning($"level file {name}: has no finish (\"complete\" trigger); it cannot be won");
+        if (!hasFinish)
+            log.Warning($"level file {ShortName(path)}: has no finish (\"complete\" trigger); it cannot be won");
         return data;
     }
 
