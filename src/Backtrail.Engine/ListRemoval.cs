@@ -21,4 +21,23 @@ public static class ListRemoval
 
         return false;
     }
+
+    /// <summary>
+    /// Removes <paramref name="item"/> itself, looking from the end, for a list that holds each entry once and where
+    /// the one to go is most often the newest: an object made as a root and then put under its parent (every
+    /// <c>CreateChild</c>) was looked for from the front of the scene's roots, with a virtual equality call each.
+    /// </summary>
+    public static bool RemoveSameFromEnd<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

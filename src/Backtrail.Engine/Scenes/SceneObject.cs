@@ -93,11 +93,11 @@ public sealed partial class SceneObject
 
         if (Parent != null)
         {
-            Parent._children.Remove(this);
+            Parent._children.RemoveSameFromEnd(this);
             Parent.MarkLayoutDirty();
         }
         else
-            Scene.Roots.Remove(this);
+            Scene.Roots.RemoveSameFromEnd(this);
 
         for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
             p.TrackedBelow -= TrackedBelow;
