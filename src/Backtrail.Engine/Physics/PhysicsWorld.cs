@@ -293,10 +293,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         var proxies = Interlocked.Exchange(ref s_parkedProxies, null);
         try
         {
+            // Emptied when they were parked: only the new tree's own few entries go in.
             if (nodes != null)
-                TakeLarger(ref nodes, ref TreeRebuilder.NodesOf(to));
+                TakeLarger(ref nodes, ref TreeRebuilder.NodesOf(to), emptied: true);
             IDynamicTreeProxy[]? own = QuietLinker.ProxyArrayOf(to);
-            if (proxies != null && own != null && TakeLarger(ref proxies, ref own))
+            if (proxies != null && own != null && TakeLarger(ref proxies, ref own, emptied: true))
                 QuietLinker.SetProxyArray(to, own);
         }
         catch (MissingFieldException)
@@ -304,14 +305,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         }
     }
 
-    // The spare array, emptied and with what own holds, in place of own when it is the larger; the old tree gives it up.
-    private static bool TakeLarger<T>(ref T[] spare, ref T[] own)
+    // The spare array, emptied (unless it is already) and with what own holds, in place of own when it is the
+    // larger; the old tree gives it up.
+    private static bool TakeLarger<T>(ref T[] spare, ref T[] own, bool emptied = false)
     {
         if (spare == null || own == null || spare.Length <= own.Length)
             return false;
         var larger = spare;
         spare = Array.Empty<T>();
-        Array.Clear(larger, own.Length, larger.Length - own.Length);
+        if (!emptied)
+            Array.Clear(larger, own.Length, larger.Length - own.Length);
         Array.Copy(own, larger, own.Length);
         own = larger;
         return true;
