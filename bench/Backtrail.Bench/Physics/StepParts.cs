@@ -87,9 +87,17 @@ public static class StepParts
     private sealed class Tally
     {
         public long Handed, Tested, Touching;
+
+        // Narrow phase only: a copy of Jitter2's penetration test on each tested pair, timed, by whether it found a
+        // touch; and Jitter2's own edge filter on each touch.
+        public long Overlapping, OverlapTicks, Apart, ApartTicks, FilterTicks;
     }
 
-    /// <summary>Counts what our filter is handed and lets through, and what Jitter2's narrow-phase filter then sees touch.</summary>
+    /// <summary>
+    /// Counts what our filter is handed and lets through, and what Jitter2's narrow-phase filter then sees touch; in the
+    /// narrow phase it also times a penetration test of each pair it lets through, the one Jitter2 runs next on the same
+    /// pose, and Jitter2's edge filter on each contact, so that what the tested pairs cost shows by kind.
+    /// </summary>
     private sealed class Census(IBroadPhaseFilter inner, INarrowPhaseFilter touch, Dictionary<(string, string, bool), Tally> tallies)
         : IBroadPhaseFilter, INarrowPhaseFilter
     {
@@ -107,20 +115,42 @@ public static class StepParts
             bool keep = inner.Filter(a, b);
             if (a is RigidBodyShape sa && b is RigidBodyShape sb)
             {
-                var tally = Of(sa, sb, InContinuousCollision?.Invoke(sa.RigidBody.World) ?? false);
+                bool swept = InContinuousCollision?.Invoke(sa.RigidBody.World) ?? false;
+                var tally = Of(sa, sb, swept);
                 tally.Handed++;
                 if (keep)
+                {
                     tally.Tested++;
+                    if (!swept)
+                        TimePenetrationTest(sa, sb, tally);
+                }
             }
 
             return keep;
         }
 
+        private static void TimePenetrationTest(RigidBodyShape a, RigidBodyShape b, Tally tally)
+        {
+            ref var da = ref a.RigidBody.Data;
+            ref var db = ref b.RigidBody.Data;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool overlap = NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out _, out _, out _, out _);
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            if (overlap)
+                (tally.Overlapping, tally.OverlapTicks) = (tally.Overlapping + 1, tally.OverlapTicks + ticks);
+            else
+                (tally.Apart, tally.ApartTicks) = (tally.Apart + 1, tally.ApartTicks + ticks);
+        }
+
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref Jitter2.LinearMath.JVector pointA, ref Jitter2.LinearMath.JVector pointB,
             ref Jitter2.LinearMath.JVector normal, ref float penetration)
         {
-            Of(a, b, InContinuousCollision?.Invoke(a.RigidBody.World) ?? false).Touching++;
-            return touch.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+            var tally = Of(a, b, InContinuousCollision?.Invoke(a.RigidBody.World) ?? false);
+            tally.Touching++;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool keep = touch.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+            tally.FilterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            return keep;
         }
     }
 
@@ -147,6 +177,15 @@ public static class StepParts
         Console.WriteLine("pairs a step over all levels (handed to our filter / tested by Jitter2 / touching), the most handed first:");
         foreach (var ((x, y, swept), t) in tallies.OrderByDescending(p => p.Value.Handed).Take(16))
             Console.WriteLine($"  {(swept ? "continuous collision" : "narrow phase"),-20} {x + " with " + y,-44} {t.Handed / (double)steps,6:0.000} / {t.Tested / (double)steps,6:0.000} / {t.Touching / (double)steps,6:0.000}");
+
+        // Each test timed alone, a clock read included, with the caches as Jitter2 would find them.
+        static double Each(long ticks, long count) => count == 0 ? 0 : ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / count;
+        static double PerStep(long ticks, long steps) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
+        Console.WriteLine("what the narrow phase's tested pairs cost, the dearest first: a penetration test that finds a touch / one that does not / the edge filter on a touch, µs each; all three, µs a step:");
+        foreach (var ((x, y, _), t) in tallies.Where(p => !p.Key.Item3 && p.Value.Tested > 0)
+                     .OrderByDescending(p => p.Value.OverlapTicks + p.Value.ApartTicks + p.Value.FilterTicks).Take(6))
+            Console.WriteLine($"  {x + " with " + y,-44} {Each(t.OverlapTicks, t.Overlapping),5:0.00} / {Each(t.ApartTicks, t.Apart),5:0.00} / {Each(t.FilterTicks, t.Touching),5:0.00}; " +
+                              $"{PerStep(t.OverlapTicks + t.ApartTicks + t.FilterTicks, steps),6:0.00} µs a step");
     }
 
     private static IEnumerable<(int Mode, int Level)> EveryLevel()
