@@ -23,6 +23,12 @@ public sealed partial class GameEngine : IDisposable
     private readonly CallbackList _afterFrame = new(CallbackMask.AfterFrame);
     private readonly CallbackList _gui = new(CallbackMask.Gui);
     private readonly List<Component> _pendingStart = new(64);
+
+    // Live components not started yet, all of them in the list above. Its other entries are started, destroyed, or
+    // were disabled before their start (they are started when enabled again, and stay listed meanwhile): a level
+    // keeps some fifty of those, and a pass that can start nothing need not look at them, three times a frame.
+    private int _startable;
+
     // Two lists that swap at the end of a frame: destroys queued while the queue is worked on wait for the next frame.
     private List<SceneObject> _destroyQueue = new(32);
     private List<SceneObject> _destroying = new(32);
@@ -195,6 +201,8 @@ public sealed partial class GameEngine : IDisposable
 
     private void RunPendingStarts()
     {
+        if (_startable == 0)
+            return;
         // Components enabled during a start are started in the same pass.
         bool started = false;
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -203,6 +211,7 @@ public sealed partial class GameEngine : IDisposable
             if (c.Started || !c.IsLive)
                 continue;
             c.Started = true;
+            _startable--;
             started = true;
             Invoke(c, CallStarted, "started");
         }
@@ -270,7 +279,10 @@ public sealed partial class GameEngine : IDisposable
         if ((mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
         if ((mask & CallbackMask.Gui) != 0) _gui.Add(c);
         if (!c.Started)
+        {
             _pendingStart.Add(c);
+            _startable++;
+        }
     }
 
     internal void Unregister(Component c)
@@ -281,6 +293,8 @@ public sealed partial class GameEngine : IDisposable
         if ((mask & CallbackMask.Frame) != 0) _frame.MarkDirty();
         if ((mask & CallbackMask.AfterFrame) != 0) _afterFrame.MarkDirty();
         if ((mask & CallbackMask.Gui) != 0) _gui.MarkDirty();
+        if (!c.Started)
+            _startable--;
     }
 
     internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);

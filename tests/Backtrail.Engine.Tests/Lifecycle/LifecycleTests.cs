@@ -174,6 +174,66 @@ public class LifecycleTests
         }
     }
 
+    // A level keeps components that were switched off before their start (the levels not shown); passes that can
+    // start nothing skip them. Whatever the frames in between, a component is started once, when it is next on,
+    // alone or with others, and where its first switching on placed it among those waiting: before one switched on
+    // after it.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    public void A_component_switched_off_before_its_start_starts_once_when_on_again_in_its_first_place(int framesOff, bool offAgainFirst)
+    {
+        using var t = new TestEngine();
+        var journal = new List<string>();
+        var early = t.Scene.CreateObject("early").AddComponent<Recorder>();
+        early.Journal = journal;
+        early.Id = "early";
+        early.Enabled = false; // before the first pass: it has not started
+        var steady = t.Scene.CreateObject("steady").AddComponent<Recorder>();
+        steady.Journal = journal;
+        steady.Id = "steady";
+        t.Host.Step();
+        Assert.Contains("steady.started", journal);
+        Assert.DoesNotContain("early.started", journal);
+
+        if (offAgainFirst)
+        {
+            // On and off again within a frame: it is listed twice, and must still start once.
+            early.Enabled = true;
+            early.Enabled = false;
+        }
+
+        t.Host.RunFrames(framesOff);
+        Assert.DoesNotContain("early.started", journal);
+
+        // A started component switched off and on meanwhile has nothing left to start.
+        steady.Enabled = false;
+        steady.Enabled = true;
+        journal.Clear();
+        if (framesOff == 0)
+        {
+            var late = t.Scene.CreateObject("late").AddComponent<Recorder>();
+            late.Journal = journal;
+            late.Id = "late";
+        }
+
+        early.Enabled = true;
+        t.Host.Step();
+        t.Host.Step();
+
+        Assert.Equal(1, journal.Count(e => e == "early.started"));
+        Assert.Contains("early.frame", journal);
+        Assert.DoesNotContain("steady.started", journal);
+        if (framesOff == 0)
+        {
+            Assert.Equal(1, journal.Count(e => e == "late.started"));
+            Assert.True(journal.IndexOf("early.started") < journal.IndexOf("late.started"),
+                "the component first switched on starts first: " + string.Join(",", journal));
+        }
+    }
+
     [Fact]
     public void Destroy_deactivates_at_once_and_detaches_at_the_end_of_the_frame()
     {
