@@ -75,17 +75,10 @@ public class Minimap : Component
         if (route == null || route.Points.Length == 0)
             return;
         Fit(route.Points);
-        var picture = KeptPictures.Cleared(Engine, "corner map", Pixels, Pixels);
-        Array.Fill(picture.Pixels, Ground);
-        float toPixels = Pixels / size;
-        Vector2 Px(Vector3 p) => MapPoint(p) * toPixels;
-        if (scenery != null)
-            foreach (var w in scenery.Data.Water)
-                CourseMap.Disc(picture, Px(new Vector3(w.Center[0], 0, w.Center[1])), w.Radius * _metresToCanvas * toPixels, Water);
-        float road = MathF.Max(1.5f, route.Width * 0.5f * _metresToCanvas * toPixels);
-        for (int i = 0; i + 1 < route.Points.Length; i++)
-            CourseMap.Line(picture, Px(route.Points[i]), Px(route.Points[i + 1]), road, CourseMap.Road);
-        picture.MarkChanged();
+        // The road is worked out from the level's file, as is the water: a restart of the level finds its map painted.
+        object drawn = scenery != null ? new MapOf(scenery.Data, route.Width, size) : route.Points;
+        var picture = KeptPictures.Painted(Engine, "corner map", Pixels, Pixels, drawn, (Map: this, Route: route, Scenery: scenery),
+            static (picture, s) => s.Map.Paint(picture, s.Route, s.Scenery));
         map.Texture = picture;
         map.Color = Color4.White;
 
@@ -101,6 +94,22 @@ public class Minimap : Component
         vehicle.AddComponent(new ImageWidget { Texture = VehicleArrow, Color = Color4.White });
         _ready = true;
         Follow();
+    }
+
+    /// <summary>What a corner map shows: a level's road and water, at a size on the canvas.</summary>
+    private sealed record MapOf(LevelData Level, float RoadWidth, float Size);
+
+    private void Paint(ImageTexture picture, LevelRoute route, LevelScenery? scenery)
+    {
+        Array.Fill(picture.Pixels, Ground);
+        float toPixels = Pixels / size;
+        Vector2 Px(Vector3 p) => MapPoint(p) * toPixels;
+        if (scenery != null)
+            foreach (var w in scenery.Data.Water)
+                CourseMap.Disc(picture, Px(new Vector3(w.Center[0], 0, w.Center[1])), w.Radius * _metresToCanvas * toPixels, Water);
+        float road = MathF.Max(1.5f, route.Width * 0.5f * _metresToCanvas * toPixels);
+        for (int i = 0; i + 1 < route.Points.Length; i++)
+            CourseMap.Line(picture, Px(route.Points[i]), Px(route.Points[i + 1]), road, CourseMap.Road);
     }
 
     protected override void EveryFrame()

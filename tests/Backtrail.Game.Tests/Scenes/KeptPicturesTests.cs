@@ -57,6 +57,35 @@ public class KeptPicturesTests
     }
 
     [Fact]
+    public void A_restart_finds_the_corner_map_painted_as_a_fresh_load_paints_it_unless_it_was_changed_since()
+    {
+        using var fresh = Game();
+        Show(fresh, 1);
+        var expected = (Color4[])Pictures(fresh).Corner.Pixels.Clone();
+
+        using var game = Game();
+        Show(game, 1);
+        var corner = Pictures(game).Corner;
+        int versions = corner.Version;
+        // A pixel written without marking the picture changed shows that the restart did not paint it again.
+        corner.Pixels[0] = Color4.White;
+        GameManager.instance!.restart();
+        game.Host.RunFrames(2);
+
+        Assert.Same(corner, Pictures(game).Corner);
+        Assert.Equal(Color4.White, corner.Pixels[0]);
+        Assert.Equal(expected[1..], corner.Pixels[1..]);
+        Assert.True(corner.Version > versions, "the new scene's map is uploaded again");
+
+        Array.Fill(corner.Pixels, Color4.White);
+        corner.MarkChanged();
+        GameManager.instance!.restart();
+        game.Host.RunFrames(2);
+
+        Assert.Equal(expected, corner.Pixels);
+    }
+
+    [Fact]
     public void Each_engine_keeps_its_own_pictures_and_another_size_gets_a_new_one()
     {
         using var one = Game();
