@@ -83,11 +83,15 @@ public class Minimap : Component
         map.Color = Color4.White;
 
         var marks = map.SceneObject;
+        // The coins' and hazards' dots under one object of their own, which has no rectangle and so lays them out
+        // in the map's: they stand still while the arrow turns every frame, and the layout copies them in one piece
+        // rather than visiting each again. They are drawn in the same order, before the gate and the arrow.
+        var still = marks.CreateChild("dots");
         foreach (var coin in Engine.FindAllWithTag(TriggerKinds.Coin))
-            _coins.Add((coin, Mark(marks, "coin dot", 7f, CoinDot)));
+            _coins.Add((coin, Mark(still, "coin dot", 7f, CoinDot)));
         foreach (string tag in new[] { TriggerKinds.Hazard, TriggerKinds.FailZone })
             foreach (var hazard in Engine.FindAllWithTag(tag))
-                _hazards.Add((hazard, Mark(marks, "hazard dot", tag == TriggerKinds.Hazard ? 8f : 10f, HazardDot)));
+                _hazards.Add((hazard, Mark(still, "hazard dot", tag == TriggerKinds.Hazard ? 8f : 10f, HazardDot)));
         _gate = Mark(marks, "gate dot", 12f, GateDot);
         var vehicle = marks.CreateChild("vehicle arrow");
         _vehicle = vehicle.AddComponent<UiRect>().Place(new Vector2(0, 0), Vector2.Zero, new Vector2(18f, 18f), new Vector2(0.5f, 0.5f));

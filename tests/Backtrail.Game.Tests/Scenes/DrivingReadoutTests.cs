@@ -122,6 +122,31 @@ public class DrivingReadoutTests
         Assert.InRange(inside.X, 0f, map.size);
         Assert.InRange(inside.Y, 0f, map.size);
 
+        // Every dot is laid out where its place on the map puts it, the still ones (kept apart from the arrow) too.
+        var ui = UiSystem.Of(game.Engine);
+        ui.Layout();
+        var mapRect = ui.RectOf(map.map)!.Value;
+        float perUnit = mapRect.Width / map.size;
+        var marks = new List<ImageWidget>();
+        void Collect(Backtrail.Engine.Scenes.SceneObject o)
+        {
+            foreach (var child in o.Children)
+            {
+                if (child.ActiveInHierarchy && child.GetComponent<ImageWidget>() is { } mark)
+                    marks.Add(mark);
+                Collect(child);
+            }
+        }
+
+        Collect(map.map.SceneObject);
+        Assert.Contains(marks, w => w.SceneObject.Name == "coin dot");
+        foreach (var mark in marks)
+        {
+            var placed = (ui.RectOf(mark)!.Value.Center - new Vector2(mapRect.X, mapRect.Y)) / perUnit;
+            var meant = mark.GetComponent<UiRect>()!.Position;
+            Assert.True(Vector2.Distance(placed, meant) < 0.01f, $"the {mark.SceneObject.Name} is laid out at {placed}, its place on the map is {meant}");
+        }
+
         coins[0].SetActive(false); // picked up
         game.Host.RunFrames(1);
         Assert.Equal(coins.Count - 1, map.CoinsShown);
