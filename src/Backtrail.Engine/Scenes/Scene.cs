@@ -6,16 +6,21 @@ namespace Backtrail.Engine.Scenes;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _all = new();
+    private readonly List<SceneObject> _all;
     private bool _movedOut;
     private bool _unloading;
 
-    internal Scene(GameEngine engine, int buildIndex, string name)
+    // objects: room for that many; a scene built again (a restart) has as many as the one it replaces.
+    internal Scene(GameEngine engine, int buildIndex, string name, int objects = 0)
     {
         Engine = engine;
         BuildIndex = buildIndex;
         Name = name;
+        _all = new List<SceneObject>(objects);
     }
+
+    /// <summary>How many objects the scene holds, those moved out into another included until the list is next read.</summary>
+    internal int ObjectCount => _all.Count;
 
     public GameEngine Engine { get; }
 

@@ -259,7 +259,9 @@ public sealed class SceneDirector
     {
         var watch = Stopwatch.StartNew();
         Table.TryGet(buildIndex, out string name, out var build);
-        var scene = new Scene(_engine, buildIndex, name);
+        // A scene built again grows its list of objects to the old one's size: made at that size, a restart's
+        // gameplay scene does not copy 2,700 objects through eleven ever larger arrays (64 KB of garbage).
+        var scene = new Scene(_engine, buildIndex, name, IsReloading ? Current!.ObjectCount : 0);
         try
         {
             build(scene);
