@@ -68,7 +68,45 @@ public static class LevelLoader
     // once read, so one instance serves every load (and the level warm-up's thread).
     private static readonly Dictionary<string, KnownFile> Read = new();
 
-    private sealed record KnownFile(byte[] Bytes, LevelData Data, bool HasFinish, long Length, DateTime WrittenUtc, bool StampTrusted);
+    private sealed record KnownFile(byte[] Bytes, LevelData Data, bool HasFinish, long Length, DateTime WrittenUtc, bool StampTrusted)
+    {
+        /// <summary>The bytes' SHA-256 in lower-case hex, once asked for (two threads may both work it out: the same).</summary>
+        public string? Hash;
+
+        /// <summary>True when the file's length and last-write time, taken now, show that it is still as read.</summary>
+        public bool StillAsRead(long length, DateTime written) => StampTrusted && Length == length && WrittenUtc == written;
+    }
+
+    // The entry of the file the stamp looks at, if any, with the file's length and last-write time now.
+    private static KnownFile? Known(FileInfo stamp, out long length, out DateTime written)
+    {
+        KnownFile? known;
+        lock (Read)
+            Read.TryGetValue(stamp.FullName, out known);
+        length = stamp.Length;
+        written = stamp.LastWriteTimeUtc;
+        return known;
+    }
+
+    /// <summary>
+    /// The SHA-256 of a level file's bytes in lower-case hex when the file is still as its last load read it (its
+    /// length and settled last-write time unchanged), worked out once from those bytes; null otherwise, or when the
+    /// file cannot be looked at. Every level start records the hash of its file, which was one more open and read.
+    /// </summary>
+    public static string? UnchangedHash(string path)
+    {
+        try
+        {
+            var known = Known(new FileInfo(path), out long length, out var written);
+            if (known == null || !known.StillAsRead(length, written))
+                return null;
+            return known.Hash ??= Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(known.Bytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
 
     // A file system keeps last-write times only so finely (a few milliseconds here, two seconds on some), so a
     // file written again this soon after a read may keep the time the read saw: such a file's bytes are compared
@@ -91,11 +129,8 @@ public static class LevelLoader
             // Taken before the bytes are read: a write after this moment leaves a later time for the next load to see.
             var stamp = new FileInfo(path);
             key = stamp.FullName;
-            lock (Read)
-                Read.TryGetValue(key, out known);
-            length = stamp.Length;
-            written = stamp.LastWriteTimeUtc;
-            if (known is { StampTrusted: true } && known.Length == length && known.WrittenUtc == written)
+            known = Known(stamp, out length, out written);
+            if (known != null && known.StillAsRead(length, written))
                 return Checked(known.Data, known.HasFinish, path, log);
 
             // One open for the size check and the read.

@@ -42,7 +42,7 @@ public static class GameBuild
     {
         try
         {
-            return Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+            return LevelLoader.UnchangedHash(path) ?? Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

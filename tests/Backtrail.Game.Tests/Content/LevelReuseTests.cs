@@ -4,6 +4,7 @@ using Backtrail.Engine.Physics;
 using Backtrail.Engine.Rendering;
 using Backtrail.Engine.Scenes;
 using Backtrail.Game.Level;
+using Backtrail.Game.Replay;
 using Backtrail.Game.Scenes;
 
 namespace Backtrail.Game.Tests.Content;
@@ -60,10 +61,13 @@ public class LevelReuseTests
             var read = File.GetLastWriteTimeUtc(path);
             var first = LevelLoader.Load(path, game.Log);
             Assert.True(ReferenceEquals(first, LevelLoader.Load(path, game.Log)), "a file left as it was gives the level read before");
+            // A run records the hash of its level's file, which is worked out from the bytes the load kept.
+            Assert.Equal(HashOnDisk(path), GameBuild.LevelHash(path));
             File.WriteAllText(path, second);
             if (stamp == "one tick")
                 File.SetLastWriteTimeUtc(path, read);
             var again = LevelLoader.Load(path, game.Log);
+            Assert.True(HashOnDisk(path) == GameBuild.LevelHash(path), $"{change}, {stamp}: the recorded hash is not the edited file's");
 
             Assert.Equal("reuse", first.Name);
             Assert.True(same == ReferenceEquals(first, again), $"{change}, {stamp}: the second read {(same ? "parsed the file again" : "kept the first level")}");
@@ -74,6 +78,8 @@ public class LevelReuseTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static string HashOnDisk(string path) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
 
     public static TheoryData<string, string> ReadAhead => new()
     {
