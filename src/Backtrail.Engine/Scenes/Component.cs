@@ -395,7 +395,22 @@ internal sealed class MethodTable
         }
     }
 
+    // What FindCallable found, by name and the argument's type: the whole scene's buttons are wired at every load,
+    // each looking through the type's public methods and copying out their parameters.
+    private readonly Dictionary<(string Name, Type? Argument), MethodInfo?> _callables = new();
+
     public MethodInfo? FindCallable(string name, object? argument)
+    {
+        var key = (name, argument?.GetType());
+        lock (_callables)
+        {
+            if (!_callables.TryGetValue(key, out var found))
+                _callables[key] = found = Callable(name, argument);
+            return found;
+        }
+    }
+
+    private MethodInfo? Callable(string name, object? argument)
     {
         foreach (var m in _public ??= _type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
