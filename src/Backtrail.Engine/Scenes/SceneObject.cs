@@ -483,15 +483,30 @@ public sealed partial class SceneObject
     /// </summary>
     public void MoveInto(Scene scene)
     {
+        if (!TryMoveInto(scene))
+            throw new InvalidOperationException($"{Name} or an object under it is active or has been; it cannot move into another scene");
+    }
+
+    /// <summary>
+    /// <see cref="MoveInto"/> when this root is inactive and nothing under it has ever been active; otherwise
+    /// returns false and moves nothing. Throws, as <see cref="MoveInto"/> does, for a child, or for a scene that is
+    /// not another one of this engine still being built.
+    /// </summary>
+    public bool TryMoveInto(Scene scene)
+    {
         ArgumentNullException.ThrowIfNull(scene);
-        if (Parent != null || _activeSelf || IsDestroyed)
-            throw new InvalidOperationException($"only an inactive root object can move into another scene; {Name} is not one");
+        if (Parent != null)
+            throw new InvalidOperationException($"only a root object can move into another scene; {Name} is not one");
         if (scene == Scene || scene.IsLive || scene.Engine != Engine)
             throw new InvalidOperationException($"{Name} can only move into another scene of its engine that is still being built");
+        if (_activeSelf || IsDestroyed)
+            return false;
         var moving = Engine.RentObjectList();
         try
         {
-            bool inOrder = CollectNeverActive(moving, this);
+            bool inOrder = true;
+            if (!CollectNeverActive(moving, ref inOrder))
+                return false;
             // A level's objects are mostly made parent first, each child after its siblings, so that the hierarchy
             // walk is their creation order already; sorting them anyway was most of moving a mode's unshown levels.
             if (!inOrder)
@@ -507,6 +522,7 @@ public sealed partial class SceneObject
 
             old.Release(this);
             scene.AdoptBuilt(this, moving);
+            return true;
         }
         finally
         {
@@ -514,18 +530,20 @@ public sealed partial class SceneObject
         }
     }
 
-    // This object and its descendants, depth first, refusing any that has been active; true when that order is their
-    // creation order. Each object's own flag says so, where its components' would each be another read from memory:
-    // a mode's unshown levels are some 2,400 objects.
-    private bool CollectNeverActive(List<SceneObject> into, SceneObject root)
+    // This object and its descendants, depth first; false when one has been active. inOrder turns false when that
+    // order is not their creation order. Each object's own flag says whether it was active, where its components'
+    // would each be another read from memory: a mode's unshown levels are some 2,400 objects.
+    private bool CollectNeverActive(List<SceneObject> into, ref bool inOrder)
     {
-        bool inOrder = into.Count == 0 || into[^1].Serial < Serial;
-        into.Add(this);
         if (_wasActive)
-            throw new InvalidOperationException($"{Name} under {root.Name} has been active; it cannot move into another scene");
+            return false;
+        if (into.Count > 0 && into[^1].Serial > Serial)
+            inOrder = false;
+        into.Add(this);
         foreach (var child in _children)
-            inOrder &= child.CollectNeverActive(into, root);
-        return inOrder;
+            if (!child.CollectNeverActive(into, ref inOrder))
+                return false;
+        return true;
     }
 
     // Carried over a reload (SceneDirector.CarryOver): asked for on this object, and once parked, out of the old scene.

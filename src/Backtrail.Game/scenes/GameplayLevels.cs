@@ -103,10 +103,7 @@ internal sealed record UnshownLevel(SceneObject Root, SceneObject SpawnPoint, Sc
     /// </summary>
     public bool TryMoveInto(Scene scene, LevelData data)
     {
-        if (!ReferenceEquals(Read, data) || Root.IsDestroyed || Root.ActiveSelf || Root.GetComponent<LevelScenery>() is not { Built: false })
-            return false;
-        Root.MoveInto(scene);
-        return true;
+        return ReferenceEquals(Read, data) && !Root.IsDestroyed && Root.GetComponent<LevelScenery>() is { Built: false } && Root.TryMoveInto(scene);
     }
 }
 
