@@ -28,39 +28,48 @@ public static class CutSceneStages
     /// </summary>
     public static SceneObject[] BuildCutScenes(Scene scene, CutSceneDressing look)
     {
-        var cuts = new SceneObject[5];
-        for (int i = 0; i < 5; i++)
-        {
-            var cut = scene.CreateObject("cut scene " + (i + 1));
-            cut.AddComponent(new MarkerPlacement { marker = "cut camera " + (i + 1) });
-            // The marker stands on the ground where the shot is taken, facing what it shows.
-            var camera = cut.CreateChild("camera");
-            camera.AddComponent(new Camera { FieldOfView = 50f, Depth = CutCameraDepth });
-            var stage = cut.CreateChild("stage");
-            stage.LocalPosition = new Vector3(0f, 0f, CutShot.StageDistance);
-            stage.AddComponent<SettleOnGround>();
-            // A slow push in keeps the shot alive; where the ground falls or rises to the subject, the camera tilts
-            // with it (a ranger below the camera was left under the caption).
-            camera.AddComponent(new CutSceneMotion
-            {
-                fromPosition = new(0f, 3.1f, -2f), toPosition = new(0f, 2.7f, 1.5f), fromAngles = new(7f, 0f, 0f), toAngles = new(6f, 0f, 0f), duration = 4f,
-                frameOn = stage,
-            });
-            switch (i)
-            {
-                case 0: WavingFigure(stage, look); break;
-                case 1: RockSlide(stage, look); break;
-                case 2: LoweringBridge(stage, look); break;
-                case 3: LoadedTrolley(stage, look); break;
-                default: FallingTree(stage, look); break;
-            }
+        var cuts = new SceneObject[CutSceneCount];
+        for (int i = 0; i < cuts.Length; i++)
+            cuts[i] = BuildCutScene(scene, look, i);
+        return cuts;
+    }
 
-            DressGround(stage, look, i);
-            cut.SetActive(false);
-            cuts[i] = cut;
+    /// <summary>How many cut scenes a gameplay scene holds.</summary>
+    public const int CutSceneCount = 5;
+
+    /// <summary>The name of cut scene <paramref name="i"/> (from 0)'s root.</summary>
+    public static string CutSceneName(int i) => "cut scene " + (i + 1);
+
+    /// <summary>Cut scene <paramref name="i"/> (from 0) of <see cref="BuildCutScenes(Scene, CutSceneDressing)"/>, hidden.</summary>
+    public static SceneObject BuildCutScene(Scene scene, CutSceneDressing look, int i)
+    {
+        var cut = scene.CreateObject(CutSceneName(i));
+        cut.AddComponent(new MarkerPlacement { marker = "cut camera " + (i + 1) });
+        // The marker stands on the ground where the shot is taken, facing what it shows.
+        var camera = cut.CreateChild("camera");
+        camera.AddComponent(new Camera { FieldOfView = 50f, Depth = CutCameraDepth });
+        var stage = cut.CreateChild("stage");
+        stage.LocalPosition = new Vector3(0f, 0f, CutShot.StageDistance);
+        stage.AddComponent<SettleOnGround>();
+        // A slow push in keeps the shot alive; where the ground falls or rises to the subject, the camera tilts
+        // with it (a ranger below the camera was left under the caption).
+        camera.AddComponent(new CutSceneMotion
+        {
+            fromPosition = new(0f, 3.1f, -2f), toPosition = new(0f, 2.7f, 1.5f), fromAngles = new(7f, 0f, 0f), toAngles = new(6f, 0f, 0f), duration = 4f,
+            frameOn = stage,
+        });
+        switch (i)
+        {
+            case 0: WavingFigure(stage, look); break;
+            case 1: RockSlide(stage, look); break;
+            case 2: LoweringBridge(stage, look); break;
+            case 3: LoadedTrolley(stage, look); break;
+            default: FallingTree(stage, look); break;
         }
 
-        return cuts;
+        DressGround(stage, look, i);
+        cut.SetActive(false);
+        return cut;
     }
 
     /// <summary>The figure that stands by the road and steps aside for the first cut scene, dressed for <paramref name="look"/>'s weather.</summary>

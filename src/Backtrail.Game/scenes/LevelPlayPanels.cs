@@ -104,7 +104,16 @@ public static class LevelPlayPanels
     public static CutSceneSet BuildCutScenes(Scene scene, GameplayHud hud, int modeIndex)
     {
         var look = CutSceneDressing.For(modeIndex);
-        var scenes = CutSceneStages.BuildCutScenes(scene, look);
+        // A restart takes over the cut scenes that did not play: each stands as built until it plays.
+        var scenes = new SceneObject[CutSceneStages.CutSceneCount];
+        var hidden = HiddenRoots.Of(scene.Engine);
+        for (int i = 0; i < scenes.Length; i++)
+        {
+            string name = CutSceneStages.CutSceneName(i);
+            scenes[i] = hidden.Take(scene, name, look) ?? CutSceneStages.BuildCutScene(scene, look, i);
+            hidden.Built(scene, name, look, scenes[i]);
+        }
+
         var standMan = CutSceneStages.BuildStandMan(scene, look);
 
         var caption = Panel(hud.Canvas, "cut caption", BottomCenter, new(0, -60), new(760, 90), PanelDark);

@@ -120,6 +120,27 @@ public class RestartTests
     }
 
     /// <summary>Ways the shown level's placed scenery could differ from what a fresh build of it places.</summary>
+    private static SceneObject?[] CutScenes(GameManager m) => [m.cut_scene, m.cut_scene2, m.cut_scene3, m.cut_scene4, m.cut_scene5];
+
+    [Fact]
+    public void A_restart_takes_over_the_cut_scenes_that_did_not_play_and_builds_the_one_that_did()
+    {
+        using var game = Loaded(0, 2);
+        game.Host.RunFrames(30);
+        var before = CutScenes(GameManager.instance!);
+        GameManager.instance!.cuton3();
+        game.Host.RunFrames(5);
+        GameManager.instance.cutoff3();
+        GameManager.instance.restart();
+        game.Host.Step();
+        var after = CutScenes(GameManager.instance!);
+
+        for (int i = 0; i < after.Length; i++)
+            Assert.True(ReferenceEquals(before[i], after[i]) == (i != 2), $"cut scene {i + 1} was {(i == 2 ? "kept though it played" : "built again")}");
+        using var fresh = Loaded(0, 2);
+        Assert.Equal(Described(fresh.Scene), Described(game.Scene));
+    }
+
     public static TheoryData<string> Disturbances => new() { "a prop's box moved", "the fence switched off", "a ground chunk's collider switched off", "the road recoloured", "a wall resized" };
 
     private static void Disturb(SceneObject root, string how)
