@@ -40,7 +40,10 @@ public sealed class GameplayHud
         root.AddComponent<Canvas>();
         hud.Canvas = root;
         var mode = ModeCatalog.Find(modeIndex);
-        BuildTopBar(hud, root, mode?.Hearts == true);
+        // The top bar under one object with no rectangle of its own, so laid out in the canvas's: it stands still
+        // while the wheel, the map's arrow and the speedometer change every frame, and the layout then copies it in
+        // one piece rather than visiting each of its pieces again. It is drawn first, as before.
+        BuildTopBar(hud, root.CreateChild("top bar"), mode?.Hearts == true);
         BuildDrivingControls(hud, root);
         BuildDrivingReadouts(hud, root);
         BuildSkipHint(root);
@@ -145,7 +148,7 @@ public sealed class GameplayHud
             // The pedals' box reaches 286 in from the right edge.
             corner = new(-24, -24), beside_pedals = new(-302, -24),
             // The switch and the shadow drawn under it.
-            touch_only = new[] { hud.SteeringSwitch.SceneObject, root.FindChild("steering switch shadow")! },
+            touch_only = new[] { hud.SteeringSwitch.SceneObject, hud.SteeringSwitch.SceneObject.Parent!.FindChild("steering switch shadow")! },
         });
 
         var mapPanel = Panel(root, "minimap", TopRight, new(-24, 134), new(232, 232), PanelDark, 16);
