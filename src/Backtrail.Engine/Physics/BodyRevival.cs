@@ -129,7 +129,7 @@ internal static class BodyRevival
     private static extern ref Island? IslandOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref List<JBody> ConnectionsOf(JBody body);
+    internal static extern ref List<JBody> ConnectionsOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     internal static extern ref HashSet<Arbiter> ContactsOf(JBody body);

@@ -28,6 +28,9 @@ internal static class JitterRoom
     /// <summary>Contacts a body can hold before its own set of them grows (a trolley on the ground has about ten).</summary>
     internal const int ContactsPerBody = 32;
 
+    /// <summary>Other moving bodies a body can touch at once before its list of them grows (a rock slide's stones piled up).</summary>
+    internal const int ConnectionsPerBody = 8;
+
     /// <summary>Shapes a body can hold before its list of them grows (a vehicle's chassis and parts).</summary>
     internal const int ShapesPerBody = 8;
 
@@ -81,12 +84,13 @@ internal static class JitterRoom
 
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Own);
 
-    /// <summary>Room for <see cref="ContactsPerBody"/> contacts and <see cref="ShapesPerBody"/> shapes in <paramref name="body"/>'s own tables.</summary>
+    /// <summary>Room for <see cref="ContactsPerBody"/> contacts, <see cref="ConnectionsPerBody"/> touching bodies and <see cref="ShapesPerBody"/> shapes in <paramref name="body"/>'s own tables.</summary>
     public static void MakeForBody(Jitter2.Dynamics.RigidBody body)
     {
         try
         {
             BodyRevival.ContactsOf(body).EnsureCapacity(ContactsPerBody);
+            BodyRevival.ConnectionsOf(body).EnsureCapacity(ConnectionsPerBody);
             QuietLinker.ShapesOf(body).EnsureCapacity(ShapesPerBody);
         }
         catch (MissingFieldException)
