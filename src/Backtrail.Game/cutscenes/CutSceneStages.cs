@@ -91,11 +91,14 @@ public static class CutSceneStages
         chokiMarker.AddComponent(new Animator { Animation = AnimationKind.Bob, Amount = 0.35f, Speed = 1.6f, IgnoreTimeScale = false, Enabled = false });
     }
 
-    /// <summary>Boulders that fall with real physics from above the "stones" marker once shown, in the stone and dust of <paramref name="look"/>'s place.</summary>
+    /// <summary>The marker a level with a rock slide puts where its stones fall.</summary>
+    public const string StonesMarker = "stones";
+
+    /// <summary>Boulders that fall with real physics from above the <see cref="StonesMarker"/> marker once shown, in the stone and dust of <paramref name="look"/>'s place.</summary>
     public static SceneObject BuildStones(Scene scene, CutSceneDressing look)
     {
         var stones = scene.CreateObject("falling stones");
-        stones.AddComponent(new MarkerPlacement { marker = "stones" });
+        stones.AddComponent(new MarkerPlacement { marker = StonesMarker });
         var random = new Random(17);
         for (int i = 0; i < 7; i++)
         {

@@ -68,6 +68,13 @@ public partial class CollisionManager : Component
 
     protected override void WhenStarted()
     {
+        SetUpTrolley();
+        // After the trolley, whose body would otherwise be one of the stones' readied ones.
+        PrepareStones();
+    }
+
+    private void SetUpTrolley()
+    {
         if (GameManager.currentlevel < TrolleyFromLevel)
         {
             vehicle_trolli?.SetActive(false);
@@ -81,6 +88,16 @@ public partial class CollisionManager : Component
             return;
         vehicle_trolli.SetActive(true);
         WidenCameraForTrolley();
+    }
+
+    /// <summary>
+    /// In a level with a rock slide, the falling stones' bodies and balls are readied now rather than made in the frame
+    /// they drop in (some 10 KB of garbage in that frame). They take their ids as they go in, so they fall as before.
+    /// </summary>
+    private void PrepareStones()
+    {
+        if (GameManager.instance?.stones_ is { } stones && !stones.ActiveSelf && Engine.FindObject(CutScenes.CutSceneStages.StonesMarker) != null)
+            PhysicsWorld.Of(Engine)?.Prepare(stones);
     }
 
     protected override void TriggerEntered(Collider other)

@@ -63,6 +63,41 @@ public class SteadyPlayAllocationTests
             $"mode {mode + 1} level {level + 1}: {allocatingFrames} of {Frames} frames of driving allocated, {total} bytes in all (the better of two windows)");
     }
 
+    /// <summary>
+    /// Regression: a rock slide's seven stones had their Jitter2 bodies and balls made in the frame they fell (some
+    /// 10 KB), and each stone's list of the bodies it touches grew as the stones piled up (56 to 112 B at a time).
+    /// </summary>
+    [Fact]
+    public void A_rock_slide_drops_its_stones_without_garbage()
+    {
+        using var game = new GameTestEngine();
+        var world = PhysicsWorld.Install(game.Engine);
+        Backtrail.Game.Autopilot.Autopilot.Install(game.Engine);
+        game.Engine.Scenes.Table.Add(2, "gameplay", GameplayScene.For(0, new GameplayOptions { ShowFrameRate = true }));
+        MainManager.mode_index = 0;
+        MainManager.current_level = 1; // its rock slide comes some 20 s in
+        game.Start(2);
+        var stones = GameManager.instance!.stones_;
+        long dropped = 0;
+        for (int f = 0; f < 60 * 40 && !stones.ActiveSelf; f++)
+        {
+            dropped = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step();
+            dropped = GC.GetAllocatedBytesForCurrentThread() - dropped;
+        }
+
+        Assert.True(stones.ActiveSelf, "the autopilot never set off the rock slide");
+        int bodies = world.BodyCount;
+
+        // Then the stones settle, knocking into each other and the ground.
+        long settling = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(300);
+        settling = GC.GetAllocatedBytesForCurrentThread() - settling;
+
+        Assert.True(bodies >= 7, $"only {bodies} bodies in the world as the stones fell");
+        Assert.True(dropped + settling <= 256, $"the frame the stones fell in allocated {dropped} bytes, the five seconds after it {settling}");
+    }
+
     private static (int AllocatingFrames, long Total, float Driven) Drive(GameTestEngine game, int frames)
     {
         var start = GameManager.instance!.vehicles_[0].Position;
