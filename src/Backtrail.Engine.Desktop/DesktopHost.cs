@@ -205,7 +205,9 @@ public sealed class DesktopHost
                 // A scene's first frame holds the first drawing of its meshes: the trace shows when a load ends for the player.
                 _tracedFrame = StartupTrace.Enabled && _engine.Scenes.LoadCount != loadsBefore ? NewSceneFrame : null;
                 _options.AfterFrame?.Invoke(dt);
-                if (_options.QuitAfter is { } q && Seconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
+                // By the time the frame ended: a frame that began before the time was up but ended after it is the
+                // last, however quickly it began (a launch told to stop after 1 ms ends after its cover frame).
+                if (_options.QuitAfter is { } q && clock.Elapsed.TotalSeconds >= q && (_options.ScreenshotPath == null || ScreenshotWritten))
                     break;
                 if (Frames == 1 && _options.FirstScene is int first)
                 {

@@ -145,7 +145,7 @@ public static class LaunchBench
         Launch("dotnet", [bench, BareArgument]);
         // A first launch of each build: the operating system's file cache, and what the game keeps for its next launch.
         for (int b = 0; b < builds.Count; b++)
-            Launch(builds[b], ["--data-dir", data[b], "--mode", $"{levels[0].Mode + 1}", "--level", $"{levels[0].Level + 1}", "--seconds", "0.05"]);
+            Launch(builds[b], ["--data-dir", data[b], "--mode", $"{levels[0].Mode + 1}", "--level", $"{levels[0].Level + 1}", "--seconds", "0.2"]);
         for (int r = 0; r < rounds; r++)
         {
             bare.Add(Launch("dotnet", [bench, BareArgument]));
@@ -155,7 +155,7 @@ public static class LaunchBench
                     // A launch whose trace lacks a stage (seen once on a crowded machine) is run again, at most twice.
                     for (int attempt = 0; attempt < 3; attempt++)
                     {
-                        var trace = Traced(builds[b], ["--data-dir", data[b], "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.05"]);
+                        var trace = Traced(builds[b], ["--data-dir", data[b], "--mode", $"{levels[i].Mode + 1}", "--level", $"{levels[i].Level + 1}", "--seconds", "0.2"]);
                         double cover = Stage(trace, "first frame drawn");
                         var sample = (Stage(trace, "first scene loaded") - cover, Stage(trace, "new scene's first frame drawn") - cover);
                         if (double.IsNaN(sample.Item1 + sample.Item2))

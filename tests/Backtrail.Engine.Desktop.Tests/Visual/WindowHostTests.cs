@@ -15,6 +15,13 @@ public class WindowHostTests
         public void Leave() => Engine.App.Quit();
     }
 
+    private sealed class SlowFrame : Component
+    {
+        public const double Seconds = 0.2;
+
+        protected override void EveryFrame() => Thread.Sleep(TimeSpan.FromSeconds(Seconds));
+    }
+
     [WindowFact]
     public void The_window_closes_when_the_game_quits()
     {
@@ -26,6 +33,23 @@ public class WindowHostTests
         Assert.True(host.Run(), "the window should open (is a display there?)");
         Assert.True(host.Seconds < 5, $"the loop should end soon after the game quits, not after {host.Seconds:0.0} s");
         Assert.True(host.Frames > 3, "some frames should have been drawn first");
+    }
+
+    [WindowFact]
+    public void A_launch_told_to_stop_before_its_first_frame_ends_stops_after_that_frame()
+    {
+        // The launch benches end each launch after its first frame this way; a first frame that began within the
+        // time used to go on to build the first scene, however long the frame took.
+        bool built = false;
+        using var engine = QuietEngine();
+        engine.Scenes.Table.Add(0, "cover", scene => scene.CreateObject("cover").AddComponent<SlowFrame>());
+        engine.Scenes.Table.Add(1, "first", scene => built = true);
+        engine.Start(0);
+        var host = new DesktopHost(engine, new DesktopOptions { QuitAfter = SlowFrame.Seconds / 2, FirstScene = 1, Silent = true });
+
+        Assert.True(host.Run(), "the window should open (is a display there?)");
+        Assert.Equal(1, host.Frames);
+        Assert.False(built, "the first scene is not built after the last frame");
     }
 
     [WindowFact]
