@@ -530,6 +530,19 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>True when this object is inactive and neither it nor anything under it has ever been active.</summary>
+    public bool NeverRan => !_activeSelf && !IsDestroyed && NothingRanBelow();
+
+    private bool NothingRanBelow()
+    {
+        if (_wasActive)
+            return false;
+        foreach (var child in _children)
+            if (!child.NothingRanBelow())
+                return false;
+        return true;
+    }
+
     // This object and its descendants, depth first; false when one has been active. inOrder turns false when that
     // order is not their creation order. Each object's own flag says whether it was active, where its components'
     // would each be another read from memory: a mode's unshown levels are some 2,400 objects.

@@ -53,12 +53,9 @@ public static class GameplayScene
         StaticSelections.ChooseMode(modeIndex);
         BuildWorld(scene);
         var levels = GameplayLevels.Build(scene, modeIndex, levelPath);
-        var vehicles = BuildVehicles(scene);
-        int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
         int levelIndex = Math.Clamp(MainManager.current_level, 0, levels.Count - 1);
-        // A scene load plays one level: its ground sets how well every vehicle's tyres hold.
-        foreach (var v in vehicles)
-            LevelSurface.Apply(v.GetComponent<VehicleController>()!.Handling, levels.Grips[levelIndex]);
+        var vehicles = BuildVehicles(scene, levels.Grips[levelIndex]);
+        int selected = Math.Clamp(my_vehicles.counter, 0, vehicles.Length - 1);
 
         // The arrow is live before the controller spawns the vehicle, whose trigger handler looks for it then.
         var arrow = LevelPlayScenery.BuildArrow(scene);
@@ -160,13 +157,29 @@ public static class GameplayScene
         scene.CreateObject("sun").AddComponent(LevelSky.Daylight());
     }
 
-    /// <summary>The garage's vehicles in vehicle-index order, each with its trigger handler; built inactive.</summary>
-    private static SceneObject[] BuildVehicles(Scene scene)
+    /// <summary>
+    /// The garage's vehicles in vehicle-index order, each with its trigger handler and its trolley, their tyres
+    /// holding as the level's ground <paramref name="grip"/> lets them; built inactive. A restart takes over those
+    /// not driven, which stand as built for the same vehicle and ground.
+    /// </summary>
+    private static SceneObject[] BuildVehicles(Scene scene, float grip)
     {
         var vehicles = new SceneObject[VehicleCatalog.Count];
+        var hidden = HiddenRoots.Of(scene.Engine);
         for (int i = 0; i < vehicles.Length; i++)
         {
+            string name = "vehicle " + i;
+            var from = (VehicleCatalog.Get(i), grip);
+            if (hidden.Take(scene, name, from) is { } kept)
+            {
+                vehicles[i] = kept[0];
+                hidden.Built(scene, name, from, kept);
+                continue;
+            }
+
             var built = VehicleFactory.Build(scene, i);
+            // A scene load plays one level: its ground sets how well every vehicle's tyres hold.
+            LevelSurface.Apply(built.Root.GetComponent<VehicleController>()!.Handling, grip);
             var checkpointSound = built.Root.AddComponent(new AudioSource { Clip = AudioClips.Checkpoint, Volume = 0.8f });
             built.Root.AddComponent(new CollisionManager
             {
@@ -183,6 +196,7 @@ public static class GameplayScene
             built.Root.AddComponent<CourseReset>();
             LevelPlayScenery.RigTrolley(built.Trolley, built.Hitch, built.Root.GetComponent<RigidBody>()!);
             vehicles[i] = built.Root;
+            hidden.Built(scene, name, from, built.Root, built.Trolley);
         }
 
         return vehicles;

@@ -6,11 +6,12 @@ namespace Backtrail.Game.Scenes;
 /// <summary>
 /// Roots a gameplay scene builds hidden, by name, with what each was built from, for a reload of the scene (a
 /// restart) to take over as they are instead of building them again: a root nothing of which has run since it was
-/// built, and built from the same thing, is exactly what the build would make (the cut scenes' stages of a mode).
+/// built, and built from the same thing, is exactly what the build would make (the cut scenes' stages of a mode,
+/// the garage's vehicles not driven). Roots noted together (a vehicle and its trolley) are taken over together or not at all.
 /// </summary>
 internal sealed class HiddenRoots
 {
-    private readonly Dictionary<string, (Scene Scene, object From, SceneObject Root)> _built = new();
+    private readonly Dictionary<string, (Scene Scene, object From, SceneObject[] Roots)> _built = new();
 
     public static HiddenRoots Of(GameEngine engine)
     {
@@ -31,18 +32,23 @@ internal sealed class HiddenRoots
     }
 
     /// <summary>
-    /// The root named <paramref name="name"/> of the scene a reload is replacing, moved into <paramref name="scene"/>,
-    /// when it was built from <paramref name="from"/> and nothing of it has run; otherwise null (and outside a reload).
+    /// The roots noted under <paramref name="name"/> for the scene a reload is replacing, moved into
+    /// <paramref name="scene"/> in the order noted, when they were built from <paramref name="from"/> and nothing of
+    /// any of them has run; otherwise null (and outside a reload).
     /// </summary>
-    public SceneObject? Take(Scene scene, string name, object from)
+    public SceneObject[]? Take(Scene scene, string name, object from)
     {
         var director = scene.Engine.Scenes;
-        if (!director.IsReloading || !_built.TryGetValue(name, out var built) || built.Scene != director.Current
-            || !Equals(built.From, from) || !built.Root.TryMoveInto(scene))
+        if (!director.IsReloading || !_built.TryGetValue(name, out var built) || built.Scene != director.Current || !Equals(built.From, from))
             return null;
-        return built.Root;
+        foreach (var root in built.Roots)
+            if (!root.NeverRan)
+                return null;
+        foreach (var root in built.Roots)
+            root.MoveInto(scene);
+        return built.Roots;
     }
 
-    /// <summary>Notes <paramref name="root"/>, built from <paramref name="from"/> (or taken over) under that name for <paramref name="scene"/>.</summary>
-    public void Built(Scene scene, string name, object from, SceneObject root) => _built[name] = (scene, from, root);
+    /// <summary>Notes <paramref name="roots"/>, built from <paramref name="from"/> (or taken over) under that name for <paramref name="scene"/>.</summary>
+    public void Built(Scene scene, string name, object from, params SceneObject[] roots) => _built[name] = (scene, from, roots);
 }

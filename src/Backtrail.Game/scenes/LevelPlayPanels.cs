@@ -110,7 +110,7 @@ public static class LevelPlayPanels
         for (int i = 0; i < scenes.Length; i++)
         {
             string name = CutSceneStages.CutSceneName(i);
-            scenes[i] = hidden.Take(scene, name, look) ?? CutSceneStages.BuildCutScene(scene, look, i);
+            scenes[i] = hidden.Take(scene, name, look)?[0] ?? CutSceneStages.BuildCutScene(scene, look, i);
             hidden.Built(scene, name, look, scenes[i]);
         }
 

@@ -122,24 +122,39 @@ public class RestartTests
     /// <summary>Ways the shown level's placed scenery could differ from what a fresh build of it places.</summary>
     private static SceneObject?[] CutScenes(GameManager m) => [m.cut_scene, m.cut_scene2, m.cut_scene3, m.cut_scene4, m.cut_scene5];
 
-    [Fact]
-    public void A_restart_takes_over_the_cut_scenes_that_did_not_play_and_builds_the_one_that_did()
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 0)] // ground that holds less: each vehicle's grip is set from it
+    public void A_restart_takes_over_the_cut_scenes_and_vehicles_not_used_and_builds_those_that_were(int mode, int level)
     {
-        using var game = Loaded(0, 2);
+        using var game = Loaded(mode, level);
         game.Host.RunFrames(30);
-        var before = CutScenes(GameManager.instance!);
-        GameManager.instance!.cuton3();
+        var cutsBefore = CutScenes(GameManager.instance!);
+        var vehiclesBefore = GameManager.instance!.vehicles_.ToArray();
+        var driven = GameManager.instance.geep_;
+        GameManager.instance.cuton3();
         game.Host.RunFrames(5);
         GameManager.instance.cutoff3();
         GameManager.instance.restart();
         game.Host.Step();
-        var after = CutScenes(GameManager.instance!);
+        var cutsAfter = CutScenes(GameManager.instance!);
+        var vehiclesAfter = GameManager.instance!.vehicles_;
 
-        for (int i = 0; i < after.Length; i++)
-            Assert.True(ReferenceEquals(before[i], after[i]) == (i != 2), $"cut scene {i + 1} was {(i == 2 ? "kept though it played" : "built again")}");
-        using var fresh = Loaded(0, 2);
+        for (int i = 0; i < cutsAfter.Length; i++)
+            Assert.True(ReferenceEquals(cutsBefore[i], cutsAfter[i]) == (i != 2), $"cut scene {i + 1} was {(i == 2 ? "kept though it played" : "built again")}");
+        Assert.True(vehiclesAfter.Length > 1, "the garage has vehicles that were not driven");
+        for (int i = 0; i < vehiclesAfter.Length; i++)
+            Assert.True(ReferenceEquals(vehiclesBefore[i], vehiclesAfter[i]) == (vehiclesBefore[i] != driven), $"vehicle {i} was {(vehiclesBefore[i] == driven ? "kept though it was driven" : "built again")}");
+        using var fresh = Loaded(mode, level);
         Assert.Equal(Described(fresh.Scene), Described(game.Scene));
+        // Its tyres hold as the level's ground lets them, once: not the grip applied again to the kept handling.
+        Assert.Equal(Grips(fresh), Grips(game));
     }
+
+    /// <summary>Every vehicle's grip and side grip, in creation order.</summary>
+    private static List<(float, float)> Grips(GameTestEngine game) =>
+        game.Scene.AllObjects.Select(o => o.GetComponent<Backtrail.Vehicles.VehicleController>()?.Handling).OfType<Backtrail.Vehicles.VehicleHandling>()
+            .Select(h => (h.Grip, h.SideGrip)).ToList();
 
     public static TheoryData<string> Disturbances => new() { "a prop's box moved", "the fence switched off", "a ground chunk's collider switched off", "the road recoloured", "a wall resized" };
 
