@@ -87,12 +87,13 @@ public class ReloadTests
             mesh.SetMesh(Rolling.Vertices, Rolling.Indices);
             ground.AddComponent(mesh);
             ground.AddComponent<DestroyCounter>();
-            Posts(parent);
+            Posts(parent.Scene, parent);
         }
 
-        private void Posts(SceneObject? parent)
+        // Under the parent when there is one, otherwise roots of the scene.
+        private void Posts(Scene scene, SceneObject? parent)
         {
-            SceneObject Made(string name) => parent != null ? parent.CreateChild(name) : _scene!.CreateObject(name);
+            SceneObject Made(string name) => parent != null ? parent.CreateChild(name) : scene.CreateObject(name);
             var ramp = Made("ramp");
             ramp.Position = new Vector3(-19.5f, -2.2f, -17);
             ramp.AddComponent(new MeshCollider { Vertices = RampVertices, Indices = RampIndices });
@@ -104,8 +105,6 @@ public class ReloadTests
             offset.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
             offset.AddComponent(new BoxCollider { Size = new Vector3(2, 4, 0.5f), Center = new Vector3(0, 1.5f, 0) });
         }
-
-        private Scene? _scene;
 
         public void Build(Scene scene)
         {
@@ -131,8 +130,7 @@ public class ReloadTests
             else
             {
                 TiledMeshTests.Ground(scene, Rolling.Vertices, Rolling.Indices);
-                _scene = scene;
-                Posts(null);
+                Posts(scene, null);
             }
 
             var trigger = scene.CreateObject("trigger");
