@@ -36,6 +36,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Static bodies kept from the scene before a reload and not taken over yet (for benchmarks and tests).</summary>
     internal int KeptStaticsWaiting => _keptWaiting;
 
+    /// <summary>Colliders carried over a reload that the world still lists; none once the new scene is live.</summary>
+    internal int CarriedListed => _carried.Count;
+
     /// <summary>Static colliders that took over their bodies from the scene before at the last reload.</summary>
     public int StaticsTakenOver { get; private set; }
 
@@ -156,7 +159,11 @@ public sealed partial class PhysicsWorld
     private void DropUnclaimedStatics()
     {
         if (_keptWaiting == 0)
+        {
+            _carried.Clear(); // every carried collider took its own body back
             return;
+        }
+
         foreach (var pair in _kept)
         {
             for (var kept = pair.Value; kept != null;)

@@ -285,7 +285,11 @@ public sealed class SceneDirector
             _engine.Physics?.SceneUnloading(old);
             // After the physics world set their static bodies aside, before the rest of the old scene goes.
             foreach (var carried in _carried)
-                carried.ParkFor(scene);
+            {
+                // One under another carried object goes along with it, whichever was asked for first.
+                if (carried.Parent is not { IsCarried: true })
+                    carried.ParkFor(scene);
+            }
             old.Unload();
         }
 

@@ -504,21 +504,12 @@ public sealed partial class SceneObject
         var moving = Engine.RentObjectList();
         try
         {
-            bool inOrder = true;
-            if (!CollectNeverActive(moving, ref inOrder))
+            if (!CollectNeverActive(moving))
                 return false;
-            // A level's objects are mostly made parent first, each child after its siblings, so that the hierarchy
-            // walk is their creation order already; sorting them anyway was most of moving a mode's unshown levels.
-            if (!inOrder)
-                moving.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            Renumber(moving);
             var old = Scene;
-            // New numbers taken as one block, in the same order as one at a time.
-            long serial = Interlocked.Add(ref s_nextSerial, moving.Count) - moving.Count;
             foreach (var o in moving)
-            {
-                o.Serial = ++serial;
                 o.Scene = scene;
-            }
 
             old.Release(this);
             scene.AdoptBuilt(this, moving);
@@ -543,20 +534,38 @@ public sealed partial class SceneObject
         return true;
     }
 
-    // This object and its descendants, depth first; false when one has been active. inOrder turns false when that
-    // order is not their creation order. Each object's own flag says whether it was active, where its components'
-    // would each be another read from memory: a mode's unshown levels are some 2,400 objects.
-    private bool CollectNeverActive(List<SceneObject> into, ref bool inOrder)
+    // This object and its descendants, depth first; false when one has been active. Each object's own flag says
+    // whether it was active, where its components' would each be another read from memory: a mode's unshown levels
+    // are some 2,400 objects.
+    private bool CollectNeverActive(List<SceneObject> into)
     {
         if (_wasActive)
             return false;
-        if (into.Count > 0 && into[^1].Serial > Serial)
-            inOrder = false;
         into.Add(this);
         foreach (var child in _children)
-            if (!child.CollectNeverActive(into, ref inOrder))
+            if (!child.CollectNeverActive(into))
                 return false;
         return true;
+    }
+
+    // New creation numbers for objects joining another scene as its newest, in the order they were made, taken as
+    // one block (the same numbers as one at a time). A level's objects are mostly made parent first, each child after
+    // its siblings, so a hierarchy walk is their creation order already; sorting it anyway was most of moving a
+    // mode's unshown levels.
+    private static void Renumber(List<SceneObject> objects)
+    {
+        for (int i = 1; i < objects.Count; i++)
+        {
+            if (objects[i - 1].Serial > objects[i].Serial)
+            {
+                objects.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+                break;
+            }
+        }
+
+        long serial = Interlocked.Add(ref s_nextSerial, objects.Count) - objects.Count;
+        foreach (var o in objects)
+            o.Serial = ++serial;
     }
 
     // Carried over a reload (SceneDirector.CarryOver): asked for on this object, and once parked, out of the old scene.
@@ -640,9 +649,7 @@ public sealed partial class SceneObject
         try
         {
             carried.VisitHierarchy(moving.Add);
-            moving.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
-            foreach (var o in moving)
-                o.Serial = Interlocked.Increment(ref s_nextSerial);
+            Renumber(moving);
             Scene.AdoptObjects(moving);
         }
         finally

@@ -119,7 +119,7 @@ public class RestartTests
         Assert.Equal(Described(fresh.Scene), Described(game.Scene));
     }
 
-    /// <summary>Ways the shown level's placed scenery could differ from what a fresh build of it places.</summary>
+    /// <summary>The controller's five cut scenes, in order.</summary>
     private static SceneObject?[] CutScenes(GameManager m) => [m.cut_scene, m.cut_scene2, m.cut_scene3, m.cut_scene4, m.cut_scene5];
 
     [Theory]
@@ -156,6 +156,7 @@ public class RestartTests
         game.Scene.AllObjects.Select(o => o.GetComponent<Backtrail.Vehicles.VehicleController>()?.Handling).OfType<Backtrail.Vehicles.VehicleHandling>()
             .Select(h => (h.Grip, h.SideGrip)).ToList();
 
+    /// <summary>Ways the shown level's placed scenery could differ from what a fresh build of it places.</summary>
     public static TheoryData<string> Disturbances => new() { "a prop's box moved", "the fence switched off", "a ground chunk's collider switched off", "the road recoloured", "a wall resized" };
 
     private static void Disturb(SceneObject root, string how)

@@ -75,6 +75,7 @@ public class ReloadTests
     {
         public Vector3 PostAt = new(10.5f, -1.5f, 5f);
         public bool Carry;
+        public bool AskGroundFirst;
         public bool TakeCarried = true;
 
         public void BuildStill(SceneObject parent)
@@ -124,7 +125,7 @@ public class ReloadTests
                 var parts = scene.CreateObject("still parts").AddComponent(new StillParts { Course = this });
                 // The still parts of the scene this build replaces, if it is a reload of it.
                 var before = scene.Engine.Scenes.IsReloading ? scene.Engine.Scenes.Current!.RootObjects.FirstOrDefault(o => o.Name == "still parts")?.FindChild("still") : null;
-                if (before != null && scene.Engine.Scenes.CarryOver(before))
+                if (before != null && (AskGroundFirst ? scene.Engine.Scenes.CarryOver(before.FindChild("ground")!, before) : scene.Engine.Scenes.CarryOver(before)))
                     parts.Carried = before;
             }
             else
@@ -326,6 +327,36 @@ public class ReloadTests
         Assert.Null(f.Engine.FindObject("still"));
         Assert.Equal(0, f.World.KeptStaticsWaiting);
         Assert.Equal(0, f.World.StaticColliderCount);
+    }
+
+    [Fact]
+    public void An_object_asked_for_before_the_one_it_is_under_goes_along_with_that_one()
+    {
+        using var f = Loaded(new Course { Carry = true, AskGroundFirst = true });
+        f.Steps(10);
+        var still = f.Engine.FindObject("still")!;
+        var ground = still.FindChild("ground")!;
+        Reload(f);
+
+        Assert.Same(still, f.Engine.FindObject("still"));
+        Assert.Same(still, ground.Parent);
+        Assert.False(ground.IsDestroyed);
+        Assert.Same(f.Engine.Scenes.Current, ground.Scene);
+        Assert.Equal(0, ground.GetComponent<DestroyCounter>()!.Times);
+    }
+
+    [Fact]
+    public void Carried_parts_taken_back_are_not_listed_by_the_world_once_the_new_scene_is_live()
+    {
+        using var f = Loaded(new Course { Carry = true });
+        for (int reload = 1; reload <= 3; reload++)
+        {
+            f.Steps(10);
+            Reload(f);
+
+            Assert.True(f.World.StaticsTakenOver > 0, "the carried parts took their bodies back");
+            Assert.Equal(0, f.World.CarriedListed); // else each restart adds a level's colliders to the list, held for good
+        }
     }
 
     [Fact]
