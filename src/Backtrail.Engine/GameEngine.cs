@@ -302,7 +302,12 @@ public sealed partial class GameEngine : IDisposable
     // Activation works on lists of objects; nested activations (an enable that activates another object) each rent one.
     private readonly Stack<List<SceneObject>> _objectLists = new();
 
-    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>(16);
+    // Room for a whole panel's subtree: a list that grew in play (the map and its dots shown again after a cut
+    // scene) was garbage in a frame.
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>(ObjectListRoom);
+
+    /// <summary>Objects a rented list holds before it grows: more than any panel of the display has.</summary>
+    internal const int ObjectListRoom = 256;
 
     internal void ReturnObjectList(List<SceneObject> list)
     {

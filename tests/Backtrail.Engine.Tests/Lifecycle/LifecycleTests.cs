@@ -234,6 +234,49 @@ public class LifecycleTests
         }
     }
 
+    /// <summary>Shows its panel when enabled, as the display shows the map again when a cut scene ends.</summary>
+    private sealed class ShowsPanel : Component
+    {
+        public SceneObject? Panel;
+
+        protected override void WhenEnabled() => Panel?.SetActive(true);
+    }
+
+    private sealed class Piece : Component
+    {
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)] // more than a list the activation rents held before it grew
+    public void Showing_a_panel_again_makes_no_garbage(int pieces)
+    {
+        // Regression: the map's dots shown again after a cut scene grew the list the activation rents, 280 B in a frame.
+        using var t = new TestEngine();
+        // At the load: a panel shown from another's enable, so that the activation's lists are made then.
+        var shower = t.Scene.CreateObject("shower");
+        var small = t.Scene.CreateObject("small panel");
+        small.CreateChild("piece").AddComponent<Piece>();
+        small.SetActive(false);
+        shower.SetActive(false);
+        shower.AddComponent(new ShowsPanel { Panel = small });
+        shower.SetActive(true);
+        // The panel shown again later, its pieces made while it shows (as the map's dots are at the start).
+        var panel = t.Scene.CreateObject("panel");
+        for (int i = 0; i < pieces; i++)
+            panel.CreateChild($"piece {i}").AddComponent<Piece>();
+        t.Host.RunFrames(3);
+        panel.SetActive(false);
+        t.Host.RunFrames(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        panel.SetActive(true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(panel.FindChild($"piece {pieces - 1}") is { ActiveInHierarchy: true }, "the panel is shown");
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void Destroy_deactivates_at_once_and_detaches_at_the_end_of_the_frame()
     {
