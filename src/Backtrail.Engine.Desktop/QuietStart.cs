@@ -23,11 +23,13 @@ internal sealed class QuietStart
     private bool _started;
     private bool _ended;
 
-    /// <summary>Starts holding collections off, on a worker; returns at once.</summary>
+    /// <summary>Starts holding collections off, on a thread of its own; returns at once.</summary>
     public static QuietStart Begin(long bytes)
     {
         var quiet = new QuietStart();
-        ThreadPool.UnsafeQueueUserWorkItem(q => q.Start(bytes), quiet, preferLocal: false);
+        // Not the pool's: a launch straight into a level has just queued its warm-up there, and on a machine of one
+        // or two cores the opening collection waited behind it until after the window opened, on the main thread's time.
+        new Thread(() => quiet.Start(bytes)) { IsBackground = true, Name = "quiet start" }.Start();
         return quiet;
     }
 
@@ -47,6 +49,11 @@ internal sealed class QuietStart
         lock (_gate)
         {
             if (_ended)
+                return;
+            // The runtime makes room for small and for large objects each, and keeps what it made ready for a region
+            // it then refuses: under a heap limit near that (a memory-capped container) the level's ground ran out
+            // of memory. Collect as usual there.
+            if (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes < 4 * bytes)
                 return;
             try
             {

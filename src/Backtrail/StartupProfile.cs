@@ -22,7 +22,7 @@ public static class StartupProfile
     /// than one through the startup screens and the menu, so each kind keeps its own.
     /// </summary>
     public static string NameFor(CommandLine options) =>
-        options.Extra.ContainsKey("--mode") || options.Extra.ContainsKey("--level") ? "launch-level.jitprofile" : "launch.jitprofile";
+        Backtrail.Game.Rules.ModeCatalog.ForScene(GameSetup.StartScene(options)) != null ? "launch-level.jitprofile" : "launch.jitprofile";
 
     /// <summary>
     /// Starts using and recording the profile for <paramref name="options"/> under <paramref name="dataDir"/>; false

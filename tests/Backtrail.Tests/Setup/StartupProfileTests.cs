@@ -9,6 +9,9 @@ public sealed class StartupProfileTests() : TempDataFolder("startup-profile")
     [InlineData("--level 1", "launch-level.jitprofile")]
     [InlineData("", "launch.jitprofile")]
     [InlineData("--autopilot --seconds 120", "launch.jitprofile")]
+    [InlineData("--vehicle 2", "launch-level.jitprofile")]
+    [InlineData("--replay run.btrun", "launch-level.jitprofile")]
+    [InlineData("--demo track", "launch.jitprofile")]
     public void A_launch_straight_into_a_level_keeps_its_profile_apart_from_a_launch_through_the_menu(string args, string profile)
     {
         var options = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out string error);
