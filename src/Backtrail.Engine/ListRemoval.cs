@@ -1,6 +1,6 @@
 namespace Backtrail.Engine;
 
-/// <summary>Taking a component out of a list of live ones by reference.</summary>
+/// <summary>Finding and taking an entry out of a list by reference.</summary>
 public static class ListRemoval
 {
     /// <summary>
@@ -10,16 +10,24 @@ public static class ListRemoval
     /// </summary>
     public static bool RemoveSame<T>(this List<T> list, T item) where T : class
     {
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (ReferenceEquals(list[i], item))
-            {
-                list.RemoveAt(i);
-                return true;
-            }
-        }
+        int i = list.IndexOfSame(item);
+        if (i < 0)
+            return false;
+        list.RemoveAt(i);
+        return true;
+    }
 
-        return false;
+    /// <summary>
+    /// Where <paramref name="item"/> itself first is, or -1. Unlike <see cref="List{T}.IndexOf(T)"/> it needs no
+    /// equality comparer: once objects leave their parents by reference, the first gate passed in a process was the
+    /// first to make the scene objects' one (88 B in play).
+    /// </summary>
+    public static int IndexOfSame<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item))
+                return i;
+        return -1;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Backtrail.Engine;
 using Backtrail.Engine.Audio;
 using Backtrail.Engine.Physics;
 using Backtrail.Engine.Scenes;
@@ -260,7 +261,7 @@ public partial class CollisionManager : Component
         if (pointer == null || pointer.Checkpoints.Count == 0)
             return; // the pointer has not found its checkpoints yet
         var list = pointer.Checkpoints;
-        int position = list.IndexOf(checkpoint);
+        int position = list.IndexOfSame(checkpoint);
         if (position < list.Count - 1)
             position++;
         else
