@@ -24,6 +24,10 @@ public sealed partial class GameEngine : IDisposable
     private readonly CallbackList _gui = new(CallbackMask.Gui);
     private readonly List<Component> _pendingStart = new(64);
 
+    // The runtime's comparer for searches of lists of objects, made with the engine rather than at the first such
+    // search in play (88 B in a frame): building a scene no longer makes it, as objects leave the roots by reference.
+    private readonly EqualityComparer<SceneObject> _objectComparer = EqualityComparer<SceneObject>.Default;
+
     // Live components not started yet, all of them in the list above. Its other entries are started, destroyed, or
     // were disabled before their start (they are started when enabled again, and stay listed meanwhile): a level
     // keeps some fifty of those, and a pass that can start nothing need not look at them, three times a frame.
