@@ -171,8 +171,8 @@ public static class LevelGround
 
         foreach (var (vertices, indices) in parts.Ramps)
             colliders.CreateChild("ramp").AddComponent(new MeshCollider { Vertices = vertices, Indices = indices });
-        for (int i = 0; i < Math.Max(1, parts.PropMeshes.Count); i++)
-            Attach(props, $"mesh {i}", i < parts.PropMeshes.Count ? parts.PropMeshes[i] : null);
+        for (int i = 0; i < Slots(parts.PropMeshes); i++)
+            Attach(props, PropMeshName(i), Piece(parts.PropMeshes, i));
 
         var edge = root.CreateChild("edge");
         foreach (var wall in parts.Walls)
@@ -182,9 +182,19 @@ public static class LevelGround
             obj.AddComponent(new BoxCollider { Size = wall.Size });
         }
 
-        for (int i = 0; i < Math.Max(1, parts.Fence.Count); i++)
-            Attach(edge, i == 0 ? "fence" : $"fence {i + 1}", i < parts.Fence.Count ? parts.Fence[i] : null);
+        for (int i = 0; i < Slots(parts.Fence); i++)
+            Attach(edge, FenceName(i), Piece(parts.Fence, i));
     }
+
+    // One object for each piece of the props and of the fence, and one empty object where there are none: the same
+    // rules for Place and for AsPlaced, so a restart carries over exactly what a fresh build would place.
+    private static int Slots(List<MeshData> pieces) => Math.Max(1, pieces.Count);
+
+    private static MeshData? Piece(List<MeshData> pieces, int i) => i < pieces.Count ? pieces[i] : null;
+
+    private static string PropMeshName(int i) => $"mesh {i}";
+
+    private static string FenceName(int i) => i == 0 ? "fence" : $"fence {i + 1}";
 
     private static void Attach(SceneObject parent, string name, MeshData? mesh)
     {
@@ -213,7 +223,7 @@ public static class LevelGround
                 return false;
         }
 
-        int meshes = Math.Max(1, parts.PropMeshes.Count);
+        int meshes = Slots(parts.PropMeshes);
         if (!Plain(props, 1 + meshes, 0))
             return false;
         var colliders = props.Children[0];
@@ -234,10 +244,10 @@ public static class LevelGround
         }
 
         for (int i = 0; i < meshes; i++)
-            if (props.Children[1 + i].Name != $"mesh {i}" || !Drawn(props.Children[1 + i], i < parts.PropMeshes.Count ? parts.PropMeshes[i] : null))
+            if (props.Children[1 + i].Name != PropMeshName(i) || !Drawn(props.Children[1 + i], Piece(parts.PropMeshes, i)))
                 return false;
 
-        int fences = Math.Max(1, parts.Fence.Count);
+        int fences = Slots(parts.Fence);
         if (!Plain(edge, parts.Walls.Count + fences, 0))
             return false;
         for (int i = 0; i < parts.Walls.Count; i++)
@@ -246,7 +256,7 @@ public static class LevelGround
         for (int i = 0; i < fences; i++)
         {
             var fence = edge.Children[parts.Walls.Count + i];
-            if (fence.Name != (i == 0 ? "fence" : $"fence {i + 1}") || !Drawn(fence, i < parts.Fence.Count ? parts.Fence[i] : null))
+            if (fence.Name != FenceName(i) || !Drawn(fence, Piece(parts.Fence, i)))
                 return false;
         }
 
