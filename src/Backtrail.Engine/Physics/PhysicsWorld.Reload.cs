@@ -178,11 +178,11 @@ public sealed partial class PhysicsWorld
 
         foreach (var c in _carried)
         {
-            if (c.Carried == null)
+            if (c.Carried is not { } kept)
                 continue; // taken back
             if (!_disposed)
-                TakeOut(c.Carried!.Body);
-            Spare(c.Carried!);
+                TakeOut(kept.Body);
+            Spare(kept);
             c.Carried = null;
         }
 

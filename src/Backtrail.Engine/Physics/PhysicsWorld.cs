@@ -55,7 +55,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     private PhysicsWorld(GameEngine engine, int substeps)
     {
         PrepareNarrowPhase();
-        _ = BodyRevival.Available; // its one check of Jitter2's parts, with the engine rather than at the first revival
         _engine = engine;
         _world = NewJitterWorld(substeps, new JVector(0, -9.81f, 0));
         TakeParkedTree(_world.DynamicTree);
@@ -167,7 +166,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
     /// rigid bodies go back in with the shapes they had (the default where this Jitter2 allows it); tests compare
     /// the two.
     /// </summary>
-    internal bool ReuseBodies { get; set; } = BodyRevival.Available;
+    internal bool ReuseBodies { get; set; } = BodyRevival.Available; // also its one check of Jitter2's parts, with the engine rather than at the first revival
 
     /// <summary>Jitter2 bodies made anew from spares so far (for tests).</summary>
     internal int BodiesRevived { get; private set; }
@@ -247,12 +246,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         try
         {
             TakeLarger(ref TreeRebuilder.NodesOf(from), ref TreeRebuilder.NodesOf(to));
-            IDynamicTreeProxy[]? spare = QuietLinker.ProxyArrayOf(from), own = QuietLinker.ProxyArrayOf(to);
-            if (spare != null && own != null && TakeLarger(ref spare, ref own))
-            {
-                QuietLinker.SetProxyArray(from, spare);
-                QuietLinker.SetProxyArray(to, own);
-            }
+            TakeLarger(ref QuietLinker.ProxyArrayOf(from), ref QuietLinker.ProxyArrayOf(to));
         }
         catch (MissingFieldException)
         {
@@ -271,10 +265,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
         {
             var nodes = TreeRebuilder.NodesOf(from);
             var proxies = QuietLinker.ProxyArrayOf(from);
-            if (proxies == null)
-                return;
             TreeRebuilder.NodesOf(from) = Array.Empty<DynamicTree.Node>();
-            QuietLinker.SetProxyArray(from, Array.Empty<IDynamicTreeProxy>());
+            QuietLinker.ProxyArrayOf(from) = Array.Empty<IDynamicTreeProxy>();
             // Emptied now, so that what the old world held is not kept alive by them.
             Array.Clear(nodes);
             Array.Clear(proxies);
@@ -296,9 +288,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IPhysicsPresentat
             // Emptied when they were parked: only the new tree's own few entries go in.
             if (nodes != null)
                 TakeLarger(ref nodes, ref TreeRebuilder.NodesOf(to), emptied: true);
-            IDynamicTreeProxy[]? own = QuietLinker.ProxyArrayOf(to);
-            if (proxies != null && own != null && TakeLarger(ref proxies, ref own, emptied: true))
-                QuietLinker.SetProxyArray(to, own);
+            if (proxies != null)
+                TakeLarger(ref proxies, ref QuietLinker.ProxyArrayOf(to), emptied: true);
         }
         catch (MissingFieldException)
         {

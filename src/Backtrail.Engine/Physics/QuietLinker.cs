@@ -221,11 +221,11 @@ internal static class QuietLinker
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
     private static extern ref PartitionedSet<IDynamicTreeProxy> ProxiesOf(DynamicTree tree);
 
-    /// <summary>The array behind <paramref name="tree"/>'s set of proxies, which grows by doubling; null when this Jitter2 keeps it otherwise.</summary>
-    public static IDynamicTreeProxy[]? ProxyArrayOf(DynamicTree tree) => Works ? SetOf<IDynamicTreeProxy>.Elements(ProxiesOf(tree)) : null;
-
-    /// <summary>Puts <paramref name="array"/> behind <paramref name="tree"/>'s set of proxies; only where <see cref="ProxyArrayOf"/> found one.</summary>
-    public static void SetProxyArray(DynamicTree tree, IDynamicTreeProxy[] array) => SetOf<IDynamicTreeProxy>.Elements(ProxiesOf(tree)) = array;
+    /// <summary>
+    /// The array behind <paramref name="tree"/>'s set of proxies, which grows by doubling; throws
+    /// <see cref="MissingFieldException"/> when this Jitter2 keeps it otherwise.
+    /// </summary>
+    public static ref IDynamicTreeProxy[] ProxyArrayOf(DynamicTree tree) => ref SetOf<IDynamicTreeProxy>.Elements(ProxiesOf(tree));
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
     private static extern ref int NodePointerOf(DynamicTree tree);
