@@ -91,14 +91,7 @@ public sealed partial class SceneObject
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
 
-        if (Parent != null)
-        {
-            Parent._children.RemoveSameFromEnd(this);
-            Parent.MarkLayoutDirty();
-        }
-        else
-            Scene.Roots.RemoveSameFromEnd(this);
-
+        LeaveSiblings();
         for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
             p.TrackedBelow -= TrackedBelow;
         Parent = parent;
@@ -464,13 +457,7 @@ public sealed partial class SceneObject
         Engine.Routines.StopAllOf(this);
         if (unloading)
             return; // the parent clears its list, the scene its roots and its list of all objects
-        if (Parent != null)
-        {
-            Parent._children.Remove(this);
-            Parent.MarkLayoutDirty();
-        }
-        else
-            Scene.Roots.Remove(this);
+        LeaveSiblings();
         Scene.Forget(this);
     }
 
@@ -595,6 +582,19 @@ public sealed partial class SceneObject
         return false;
     }
 
+    // Out of its parent's children (whose layout changes) or out of the scene's roots, by reference: each list holds
+    // an object once, and the one to go is most often among the newest.
+    private void LeaveSiblings()
+    {
+        if (Parent != null)
+        {
+            Parent._children.RemoveSameFromEnd(this);
+            Parent.MarkLayoutDirty();
+        }
+        else
+            Scene.Roots.RemoveSameFromEnd(this);
+    }
+
     /// <summary>
     /// Takes this object, with everything under it, out of the scene being unloaded for <paramref name="next"/>:
     /// switched off, out of its parent, and with none of the old physics world's bookkeeping (which let go of it).
@@ -603,16 +603,10 @@ public sealed partial class SceneObject
     internal void ParkFor(Scene next)
     {
         Deactivate();
-        if (Parent != null)
-        {
-            for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
-                p.TrackedBelow -= TrackedBelow;
-            Parent._children.Remove(this);
-            Parent.MarkLayoutDirty();
-            Parent = null;
-        }
-        else
-            Scene.Roots.Remove(this);
+        LeaveSiblings();
+        for (var p = Parent; p != null && TrackedBelow > 0; p = p.Parent)
+            p.TrackedBelow -= TrackedBelow;
+        Parent = null;
 
         Scene.NoteMovedOut();
         MarkWorldStale();

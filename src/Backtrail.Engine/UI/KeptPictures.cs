@@ -41,16 +41,13 @@ public sealed class KeptPictures
     {
         ArgumentNullException.ThrowIfNull(content);
         var kept = Of(engine);
-        if (kept._pictures.TryGetValue(name, out var picture) && picture.Width == width && picture.Height == height &&
-            kept._paintedFor.TryGetValue(name, out var was) && was.Version == picture.Version && was.Content.Equals(content))
+        if (!kept._pictures.TryGetValue(name, out var picture) || picture.Width != width || picture.Height != height ||
+            !kept._paintedFor.TryGetValue(name, out var was) || was.Version != picture.Version || !was.Content.Equals(content))
         {
-            picture.MarkChanged();
-            kept._paintedFor[name] = (content, picture.Version);
-            return picture;
+            picture = Cleared(engine, name, width, height);
+            paint(picture, state);
         }
 
-        picture = Cleared(engine, name, width, height);
-        paint(picture, state);
         picture.MarkChanged();
         kept._paintedFor[name] = (content, picture.Version);
         return picture;
