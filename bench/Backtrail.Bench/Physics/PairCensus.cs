@@ -61,25 +61,16 @@ public static class PairCensus
     {
         int most = 0, largest = 0;
         string where = "";
-        for (int mode = 0; mode < Backtrail.Game.Rules.ModeCatalog.Count; mode++)
-            for (int level = 0; level < Backtrail.Game.Scenes.GameplayLevels.AuthoredCount(mode); level++)
+        foreach (var (mode, level) in EveryWorld.EveryLevel())
+        {
+            EveryWorld.Play(mode, level, jitter => jitter.PreStep += _ =>
             {
-                Jitter2.World? watched = null;
-                AutopilotRun.Play(mode, level, maxSeconds: 240, everyFrame: engine =>
-                {
-                    var jitter = PhysicsWorld.Of(engine)!.Jitter;
-                    if (watched == jitter)
-                        return;
-                    watched = jitter; // a restart makes a new world
-                    jitter.PreStep += _ =>
-                    {
-                        var (size, count) = jitter.DynamicTree.HashSetInfo;
-                        largest = Math.Max(largest, size);
-                        if (count > most)
-                            (most, where) = (count, $"mode {mode + 1} level {level + 1}");
-                    };
-                });
-            }
+                var (size, count) = jitter.DynamicTree.HashSetInfo;
+                largest = Math.Max(largest, size);
+                if (count > most)
+                    (most, where) = (count, $"mode {mode + 1} level {level + 1}");
+            });
+        }
 
         Console.WriteLine($"most pairs Jitter2's table held at once over every authored level: {most} ({where}); kept at {PairTable.Slots} slots, " +
                           $"room for {PairTable.Slots / 2} before Jitter2 grows it; the largest it was in any step: {largest} slots");

@@ -43,20 +43,12 @@ public static class StepParts
             double wall = 0;
             for (int level = 0; level < GameplayLevels.AuthoredCount(mode); level++)
             {
-                World? watched = null;
-                wall += AutopilotRun.Play(mode, level, maxSeconds: 240, everyFrame: engine =>
+                wall += EveryWorld.Play(mode, level, jitter => jitter.PostStep += _ =>
                 {
-                    var jitter = PhysicsWorld.Of(engine)!.Jitter;
-                    if (watched == jitter)
-                        return;
-                    watched = jitter; // a restart or a new scene makes a new Jitter2 world
-                    jitter.PostStep += _ =>
-                    {
-                        steps++;
-                        var t = jitter.DebugTimings;
-                        for (int i = 0; i < stages.Length; i++)
-                            stages[i] += t[i];
-                    };
+                    steps++;
+                    var t = jitter.DebugTimings;
+                    for (int i = 0; i < stages.Length; i++)
+                        stages[i] += t[i];
                 }).WallSeconds;
             }
 
@@ -158,15 +150,10 @@ public static class StepParts
     {
         var tallies = new Dictionary<(string, string, bool), Tally>();
         long steps = 0;
-        foreach (var (mode, level) in EveryLevel())
+        foreach (var (mode, level) in EveryWorld.EveryLevel())
         {
-            World? watched = null;
-            AutopilotRun.Play(mode, level, maxSeconds: 240, everyFrame: engine =>
+            EveryWorld.Play(mode, level, jitter =>
             {
-                var jitter = PhysicsWorld.Of(engine)!.Jitter;
-                if (watched == jitter)
-                    return;
-                watched = jitter;
                 var census = new Census(jitter.BroadPhaseFilter!, jitter.NarrowPhaseFilter!, tallies);
                 jitter.BroadPhaseFilter = census;
                 jitter.NarrowPhaseFilter = census;
@@ -188,13 +175,6 @@ public static class StepParts
                               $"{PerStep(t.OverlapTicks + t.ApartTicks + t.FilterTicks, steps),6:0.00} µs a step");
     }
 
-    private static IEnumerable<(int Mode, int Level)> EveryLevel()
-    {
-        for (int mode = 0; mode < ModeCatalog.Count; mode++)
-            for (int level = 0; level < GameplayLevels.AuthoredCount(mode); level++)
-                yield return (mode, level);
-    }
-
     /// <summary>Every level played twice, with our layer's leave-outs and without, the first side taking turns.</summary>
     private static void PrintSkipping(int rounds)
     {
@@ -205,30 +185,22 @@ public static class StepParts
             var ms = new double[2];
             var wall = new double[2];
             int n = 0;
-            foreach (var (mode, level) in EveryLevel())
+            foreach (var (mode, level) in EveryWorld.EveryLevel())
             {
                 for (int k = 0; k < 2; k++)
                 {
                     int side = (n + k + round) % 2; // 0: clear pairs left out, as in play
-                    World? watched = null;
-                    wall[side] += AutopilotRun.Play(mode, level, maxSeconds: 240,
+                    wall[side] += EveryWorld.Play(mode, level,
+                        jitter => jitter.PostStep += _ =>
+                        {
+                            foreach (double stage in jitter.DebugTimings)
+                                ms[side] += stage;
+                        },
                         setup: engine =>
                         {
                             var world = PhysicsWorld.Of(engine)!;
                             world.SkipsClearPairs = side == 0;
                             world.SkipsRepeatedPlacement = side == 0;
-                        },
-                        everyFrame: engine =>
-                        {
-                            var jitter = PhysicsWorld.Of(engine)!.Jitter;
-                            if (watched == jitter)
-                                return;
-                            watched = jitter;
-                            jitter.PostStep += _ =>
-                            {
-                                foreach (double stage in jitter.DebugTimings)
-                                    ms[side] += stage;
-                            };
                         }).WallSeconds;
                 }
 
